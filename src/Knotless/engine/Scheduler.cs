@@ -43,6 +43,7 @@ public sealed class Scheduler
         {
             // A routine cannot run on an inactive or destroyed object.
             r.running = false;
+            _scene.Log.Warning($"Routine of {owner.GetType().Name} could not start because '{owner.SceneObject.Name}' is inactive or destroyed.");
             return r;
         }
         _routines.Add(r);
@@ -121,7 +122,8 @@ public sealed class Scheduler
             var r = _routines[i];
             if (r.running && r.wait == FrameRoutine.WaitKind.EndOfFrame && r.yieldFrame <= frame)
             {
-                if (r.yieldFrame == frame || r.yieldFrame < frame) { r.wait = FrameRoutine.WaitKind.None; Advance(r); }
+                r.wait = FrameRoutine.WaitKind.None;
+                Advance(r);
             }
         }
     }
