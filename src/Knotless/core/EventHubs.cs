@@ -1,0 +1,25 @@
+using System.Reflection;
+
+/// <summary>Operations over all four event hubs at once.</summary>
+public static class EventHubs
+{
+    static readonly Type[] Hubs = { typeof(EventManager), typeof(Tutorial.TutorialEvents), typeof(DevelopmentEvents), typeof(DebugEvents) };
+
+    /// <summary>Removes every handler from every event of every hub (used between tests and on a host restart).</summary>
+    public static void ResetAll()
+    {
+        foreach (var hub in Hubs)
+            foreach (var f in hub.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) f.SetValue(null, null);
+    }
+
+    /// <summary>Total number of handlers subscribed across all hubs (for leak checks in tests).</summary>
+    public static int HandlerCount()
+    {
+        int n = 0;
+        foreach (var hub in Hubs)
+            foreach (var f in hub.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType) && f.GetValue(null) is Delegate d) n += d.GetInvocationList().Length;
+        return n;
+    }
+}
