@@ -68,9 +68,9 @@ public sealed class FlowTests
         Assert.Equal(new[] { f.Rope(0, 0).SceneObject, f.Rope(0, 1).SceneObject }, rec.Freed);
         Assert.Equal(new[] { "Untied", "Untied" }, rec.Audio);
 
-        // Everyone of island 0 is free: island 0 is left, the camera glides to island 1, which starts 3 s later.
-        FreeAllMeeples(f, f.Islands[1]);
-        Assert.Equal(1, f.Game.currentIslandIndex);
+        // The meeples set off and count as free at once: island 0 is left, the camera glides to island 1, which
+        // becomes active 3 s later.
+        Assert.True(f.Host.RunUntil(() => f.Game.currentIslandIndex == 1, 1f));
         Assert.Equal(new[] { f.Islands[1].Position }, rec.Camera);
         Assert.False(f.Rope(0, 0).startHandler!.GetComponent<Handle>()!.IsOnActiveIsland);
         f.Host.RunFor(2.9f);
@@ -81,27 +81,45 @@ public sealed class FlowTests
         Assert.True(f.Rope(1, 0).startHandler!.GetComponent<Handle>()!.IsOnActiveIsland);
         Assert.Equal(f.Content.Palette.Lookup(f.Rope(1, 0).ColorTag), f.Rope(1, 0).GetComponent<MeshRenderer>()!.Material.Color);
 
+        // The meeples arrive on island 1 and register there with its ropes.
+        Assert.True(f.Host.RunUntil(() => f.Game.meepleControls.All(m => m.CurrentIsland == f.Islands[1] && !m.moveMeeple), 20f));
+        Assert.Equal(2, f.Setup(1).meeples.Count);
+
         EventManager.OnUntaggled(f.Rope(1, 0).SceneObject);
         EventManager.OnUntaggled(f.Rope(1, 1).SceneObject);
         Assert.Equal(new[] { 0.25f, 0.5f, 0.75f, 1f }, rec.Progress);
 
-        FreeAllMeeples(f, f.Islands[2]);
+        // Meeples bound for the final island are free only when they get there; the last arrival ends the level.
+        Assert.True(f.Host.RunUntil(() => rec.Ends.Count > 0, 20f));
         Assert.Equal(2, f.Game.currentIslandIndex);
         Assert.Equal(new[] { 0 }, rec.Ends);
         Assert.True(VecMath.Same(f.Islands[2].Position - new Vec3(0, 0, 20), rec.Camera[^1]));
-        Assert.Equal("LevelComplete", rec.Audio[^1]);
-        Assert.Equal(1, f.Objects.PlayerManager.playerInfo.playerCurrentLevel);
-        Assert.Equal(25, f.Objects.PlayerManager.playerInfo.playerCoins);
+        Assert.Contains("LevelComplete", rec.Audio);
+        Assert.Equal(1, f.Store.GetInt("playerCurrentLevel"));
+        Assert.Equal(25, f.Store.GetInt("playerCoins"));
         Assert.All(f.Game.meepleControls, m => Assert.False(m.IsActive));
         // The last playable island stays active.
         Assert.True(f.Rope(1, 0).startHandler!.GetComponent<Handle>()!.IsOnActiveIsland);
 
         // A further all-free check on the final island changes nothing: no second end, no more coins.
         EventManager.OnCheckAllMeeples();
+        f.Host.RunFor(4f);
         Assert.Equal(2, f.Game.currentIslandIndex);
         Assert.Single(rec.Ends);
-        Assert.Equal(25, f.Objects.PlayerManager.playerInfo.playerCoins);
+        Assert.Equal(25, f.Store.GetInt("playerCoins"));
         Assert.True(f.Rope(1, 0).startHandler!.GetComponent<Handle>()!.IsOnActiveIsland);
+    }
+
+    [Fact]
+    public void WithoutAStoredLevelTheFirstLevelIsLoaded()
+    {
+        var f = new GameFixture();
+        var loaded = new List<int>();
+        EventManager.LoadNewLevelEvent += i => loaded.Add(i);
+        f.RunUntilLoaded();
+        Assert.Equal(new[] { 0 }, loaded);
+        Assert.Equal(0, f.Game.currentLevel);
+        Assert.Equal(2, f.Islands.Count);
     }
 
     [Fact]

@@ -13,9 +13,9 @@ internal sealed class GameFixture
         EventHubs.ResetAll();
         Host = new HeadlessHost();
         Host.Scene.Services.Set<ISettingsStore>(Store);
+        if (startLevel is int l) Store.SetInt("playerCurrentLevel", l);
         Content = content ?? GameContent.Load();
         Objects = GameSceneBuilder.Build(Host.Scene, Content, settings);
-        if (startLevel is int l) Objects.PlayerManager.playerInfo.playerCurrentLevel = l;
     }
 
     public HeadlessHost Host { get; }
