@@ -88,9 +88,9 @@ public sealed class FileSettingsStoreTests : IDisposable
     public void SecondCorruptFileInTheSameSecondGetsItsOwnName()
     {
         File.WriteAllText(_dir.SettingsFile, "{");
-        _ = new FileSettingsStore(_dir.SettingsFile, null, Noon);
+        _ = new FileSettingsStore(_dir.SettingsFile, new EngineLog(), Noon);
         File.WriteAllText(_dir.SettingsFile, "{{");
-        var s = new FileSettingsStore(_dir.SettingsFile, null, Noon);
+        var s = new FileSettingsStore(_dir.SettingsFile, new EngineLog(), Noon);
         Assert.Equal(_dir.SettingsFile + ".corrupt-20260304T123015Z-1", s.SetAsidePath);
         Assert.Equal("{", File.ReadAllText(_dir.SettingsFile + ".corrupt-20260304T123015Z"));
     }
