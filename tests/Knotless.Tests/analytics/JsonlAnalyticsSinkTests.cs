@@ -100,9 +100,9 @@ public sealed class JsonlAnalyticsSinkTests : IDisposable
     [InlineData("/own", "/xdg", "/home/u", "/own")]
     [InlineData("", "/xdg", "/home/u", "/xdg/knotless")]
     [InlineData(null, null, "/home/u", "/home/u/.local/share/knotless")]
-    public void DataFolderFollowsTheEnvironment(string? own, string? xdg, string home, string expected)
+    public void DataFolderIsTheSettingsStoresFolder(string? own, string? xdg, string home, string expected)
     {
         var env = new Dictionary<string, string?> { ["KNOTLESS_DATA_DIR"] = own, ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
-        Assert.Equal(expected, DataFolder.Resolve(k => env.GetValueOrDefault(k)));
+        Assert.Equal(expected, DataDirectory.Resolve(k => env.GetValueOrDefault(k)));
     }
 }

@@ -1,7 +1,7 @@
 using Knotless.Engine;
-using Tutorial;
+using global::Tutorial;
 
-namespace Knotless.Tests.Tutorial;
+namespace Knotless.Tests.TutorialGuide;
 
 [Collection(EventHubCollection.Name)]
 public sealed class TutorialGuideTests : IDisposable
@@ -121,6 +121,19 @@ public sealed class TutorialGuideTests : IDisposable
         TutorialEvents.OnNextTutorialStep();
         Assert.False(_image.Visible);
         Assert.Equal(0, _manager.tutorialStep);
+    }
+
+    [Fact]
+    public void TheImageTheScreensSwitchOnIsThePointersOwn()
+    {
+        MarkAnchors();
+        TutorialEvents.OnNextTutorialStep();
+        TutorialEvents.OnNextTutorialStep();
+        Assert.False(_image.Visible);
+
+        // A new tutorial level starts: the screens switch on the first image of the guide's hierarchy.
+        _guide.GetComponentInChildren<Knotless.Engine.UI.UiImage>()!.Enabled = true;
+        Assert.True(_image.Visible);
     }
 
     [Fact]
