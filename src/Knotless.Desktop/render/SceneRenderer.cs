@@ -115,9 +115,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(c3);
         _lit.Set(_lit.Time, time);
         _lit.Set(_lit.SunDir, SunDirection);
-        _lit.Set(_lit.SunColor, new Vec3(1.0f, 0.93f, 0.8f) * 0.95f);
-        _lit.Set(_lit.SkyAmbient, new Vec3(0.52f, 0.62f, 0.78f));
-        _lit.Set(_lit.GroundAmbient, new Vec3(0.33f, 0.3f, 0.26f));
+        _lit.Set(_lit.SunColor, new Vec3(1.0f, 0.93f, 0.8f) * 0.72f);
+        _lit.Set(_lit.SkyAmbient, new Vec3(0.42f, 0.48f, 0.6f));
+        _lit.Set(_lit.GroundAmbient, new Vec3(0.26f, 0.23f, 0.2f));
         _lit.Set(_lit.ViewPos, model.Position);
         _lit.Set(_lit.FogColor, new Vec3(SkyHorizon.R, SkyHorizon.G, SkyHorizon.B) / 255f);
         _lit.Set(_lit.FogStart, 60f);
@@ -356,12 +356,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Mesh(_knob, m, r.Material.Color, LitShaderSource.ModeLit, highlight);
         if (s.Shape >= 0)
         {
-            var e = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0, 0.45f, 0) * m;
+            var e = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0, 0.9f, 0) * m;
             Mesh(_emblems[s.Shape], e, new Rgba(1f, 1f, 1f), LitShaderSource.ModeUnlit, 0f);
         }
         if (s.Lift > 0.01f)
         {
-            var ring = Matrix4x4.CreateScale(1.4f, 1f, 1.4f) * Matrix4x4.CreateTranslation(0, -0.2f, 0) * m;
+            var ring = Matrix4x4.CreateScale(1.4f, 1f, 1.4f) * Matrix4x4.CreateTranslation(0, 0.35f, 0) * m;
             Mesh(_ring, ring, new Rgba(1f, 0.95f, 0.6f), LitShaderSource.ModeUnlit, 0f);
         }
     }
