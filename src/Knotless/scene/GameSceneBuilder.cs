@@ -27,6 +27,7 @@ public static class GameSceneBuilder
         gameManager.ropePositionsSO = content.RopeShapes;
         var playerManager = controller.AddComponent<PlayerManager>();
         var controlManager = controller.AddComponent<ControlManager>();
+        controlManager.moveSpeed = settings.handleMoveSpeed;
         var uiManager = controller.AddComponent<UIManager>();
 
         // The level builder with its level list and templates.
@@ -43,6 +44,7 @@ public static class GameSceneBuilder
         cameraObject.Position = settings.cameraOffset;
         cameraObject.Rotation = VecMath.FromEuler(settings.cameraAngle);
         var camera = cameraObject.AddComponent<Camera>();
+        GameCamera.Attach(cameraObject, settings.cameraAngle, settings.cameraOffset, settings.cameraSpeed);
 
         // Further scene-level components (scores, feedback, tutorial, analytics, development tools) are added here.
 
