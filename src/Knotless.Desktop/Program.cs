@@ -1,10 +1,22 @@
+using Knotless.Desktop.Host;
+
 namespace Knotless.Desktop;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("Knotless desktop host: not wired yet.");
-        return 0;
+        if (!HostOptions.Parse(args, out var options, out string error))
+        {
+            Console.Error.WriteLine($"Knotless: {error}\n{HostOptions.Usage}");
+            return DesktopHost.ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return DesktopHost.ExitOk;
+        }
+        var host = new DesktopHost(options, () => new DemoSession());
+        return host.Run();
     }
 }

@@ -9,8 +9,7 @@ public static class EventHubs
     public static void ResetAll()
     {
         foreach (var hub in Hubs)
-            foreach (var f in hub.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) f.SetValue(null, null);
+            foreach (var f in EventFields(hub)) f.SetValue(null, null);
     }
 
     /// <summary>Total number of handlers subscribed across all hubs (for leak checks in tests).</summary>
@@ -18,8 +17,17 @@ public static class EventHubs
     {
         int n = 0;
         foreach (var hub in Hubs)
-            foreach (var f in hub.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-                if (typeof(Delegate).IsAssignableFrom(f.FieldType) && f.GetValue(null) is Delegate d) n += d.GetInvocationList().Length;
+            foreach (var f in EventFields(hub))
+                if (f.GetValue(null) is Delegate d) n += d.GetInvocationList().Length;
         return n;
+    }
+
+    /// <summary>The backing fields of the hub's static events (a field named like its event); other static
+    /// delegate fields of a hub are left alone.</summary>
+    static IEnumerable<FieldInfo> EventFields(Type hub)
+    {
+        const BindingFlags Flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var f in hub.GetFields(Flags))
+            if (typeof(Delegate).IsAssignableFrom(f.FieldType) && hub.GetEvent(f.Name, Flags) is not null) yield return f;
     }
 }

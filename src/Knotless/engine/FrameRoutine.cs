@@ -39,6 +39,7 @@ public sealed class FrameRoutine
     internal double resumeTime;
     internal long yieldFrame;
     internal FrameRoutine? waitingFor;
+    internal FrameRoutine? waiter;   // the routine that yielded this one
     internal Func<bool>? until;
     internal bool running = true;
 
