@@ -60,7 +60,7 @@ public sealed unsafe class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow
+        Raylib.SetConfigFlags((_options.NoMsaa ? 0 : ConfigFlags.Msaa4xHint) | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow
             | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(_options.Width, _options.Height, "Knotless");
         if (!Raylib.IsWindowReady())
@@ -140,6 +140,7 @@ public sealed unsafe class DesktopHost
             HandleKeys(ref quit);
             _pointer.Poll(realInput: _script is null);
             var scene = _session.Scene;
+            if (!ReferenceEquals(scene.Services.Get<IInputSource>(), _pointer)) scene.Services.Set<IInputSource>(_pointer);
             var screen = new Vec2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             scene.Physics.ScreenSize = screen;
             _fit.Apply(scene, screen);
