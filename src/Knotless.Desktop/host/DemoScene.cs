@@ -19,8 +19,8 @@ public static class DemoScene
     public static void Build(Scene scene)
     {
         var camObj = scene.CreateObject("Main Camera");
-        camObj.Position = new Vec3(0f, 17f, -15f);
-        camObj.Rotation = Quaternion.CreateFromAxisAngle(Vec3.UnitX, 0.78f);
+        camObj.Position = new Vec3(0f, 20f, -14f);
+        camObj.Rotation = Quaternion.CreateFromAxisAngle(Vec3.UnitX, 50f * MathF.PI / 180f);
         camObj.AddComponent<Camera>().FieldOfViewY = 50f;
 
         var near = Island(scene, "Island0", new Vec3(0, 0, 0));
@@ -28,18 +28,18 @@ public static class DemoScene
         var solverObj = scene.CreateObject("Ropes");
         solverObj.AddComponent<RopeSolver>();
         // Start anchors along the front edge of the near island, end anchors on the far island, crossing.
-        int[] ends = [2, 3, 0, 1];
+        int[] ends = [1, 3, 0, 2];
         for (int i = 0; i < 4; i++)
         {
-            var start = Anchor(scene, near, new Vec3(-4.5f + i * 3f, 0.5f, 4f), i);
-            var end = Anchor(scene, far, new Vec3(-4.5f + ends[i] * 3f, 0.5f, -4f), -1);
+            var start = Anchor(scene, near, new Vec3(-4.5f + i * 3f, 0.4f, 4f), i);
+            var end = Anchor(scene, far, new Vec3(-4.5f + ends[i] * 3f, 0.4f, -4f), -1);
             end.GetComponent<MeshRenderer>()!.Material.Color = Colours[i];
             var rope = scene.CreateObject("Rope" + i, solverObj);
             var rr = rope.AddComponent<MeshRenderer>();
             rr.Kind = MeshKind.Rope;
             rr.Material.Color = Colours[i];
             var handle = scene.CreateObject("Handle", rope);
-            handle.Position = start.Position + new Vec3(0, 0.75f, 0);
+            handle.Position = start.Position;
             handle.LocalScale = new Vec3(0.9f);
             var hr = handle.AddComponent<MeshRenderer>();
             hr.Kind = MeshKind.Knob;
@@ -52,14 +52,14 @@ public static class DemoScene
             start.GetComponent<MeshRenderer>()!.Material.Color = Colours[i];
         }
         // Free anchors.
-        Anchor(scene, near, new Vec3(-3f, 0.5f, 0.5f), -1);
-        Anchor(scene, near, new Vec3(3f, 0.5f, 0.5f), -1);
+        Anchor(scene, near, new Vec3(-3f, 0.4f, 0.5f), -1);
+        Anchor(scene, near, new Vec3(3f, 0.4f, 0.5f), -1);
 
         string[] poses = ["", "Walking", "Balance", "Finished"];
         for (int i = 0; i < 4; i++)
         {
             var m = scene.CreateObject("Meeple" + i);
-            m.Position = new Vec3(-4.5f + i * 3f, 0.5f, -2.5f);
+            m.Position = new Vec3(-4.5f + i * 3f, 0f, -2.5f);
             m.Rotation = Quaternion.CreateFromAxisAngle(Vec3.UnitY, MathF.PI + 0.3f * (i - 1.5f));
             m.LocalScale = new Vec3(1.2f);
             var r = m.AddComponent<MeshRenderer>();
@@ -77,13 +77,13 @@ public static class DemoScene
         island.Position = at;
         var ground = scene.CreateObject("Ground", island);
         ground.LocalPosition = new Vec3(0, -0.5f, 0);
-        ground.LocalScale = new Vec3(14f, 1f, 12f);
+        ground.LocalScale = new Vec3(12f, 1f, 12f);
         var g = ground.AddComponent<MeshRenderer>();
         g.Kind = MeshKind.IslandGround;
         g.Material.Color = new Rgba(0.55f, 0.82f, 0.42f);
         var bottom = scene.CreateObject("Bottom", island);
-        bottom.LocalPosition = new Vec3(0, -4f, 0);
-        bottom.LocalScale = new Vec3(14f, 6f, 12f);
+        bottom.LocalPosition = new Vec3(0, -2.5f, 0);
+        bottom.LocalScale = new Vec3(10.8f, 3f, 10.8f);
         var b = bottom.AddComponent<MeshRenderer>();
         b.Kind = MeshKind.IslandBottom;
         b.Material.Color = new Rgba(0.62f, 0.5f, 0.4f);
@@ -95,7 +95,7 @@ public static class DemoScene
         var a = scene.CreateObject("Anchor", island);
         a.Tag = "Anchor";
         a.LocalPosition = local;
-        a.LocalScale = new Vec3(0.9f);
+        a.LocalScale = new Vec3(0.6f, 0.8f, 0.6f);
         var r = a.AddComponent<MeshRenderer>();
         r.Kind = MeshKind.Post;
         r.Material.Color = colour >= 0 ? Colours[colour] : Rgba.White;

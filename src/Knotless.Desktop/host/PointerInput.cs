@@ -6,7 +6,7 @@ namespace Knotless.Desktop.Host;
 /// The primary pointer of the window: the left mouse button, or the first touch where the platform reports
 /// touches. Scripted taps replace the real pointer for the frame they are injected in.
 /// </summary>
-public sealed class PointerInput
+public sealed class PointerInput : IInputSource
 {
     Vec2? _injected;
 
@@ -18,6 +18,10 @@ public sealed class PointerInput
     /// <summary>Set by the UI layer when the pointer is over one of its elements.</summary>
     public Func<Vec2, bool>? IsOverUi { get; set; }
     public bool OverUi => IsOverUi is { } f && f(Position);
+
+    bool IInputSource.PrimaryPointerDown => PressedThisFrame;
+    Vec2 IInputSource.PointerPosition => Position;
+    bool IInputSource.PointerOverUI => OverUi;
 
     /// <summary>Makes the next <see cref="Poll"/> report a press at <paramref name="screen"/>.</summary>
     public void InjectTap(Vec2 screen) => _injected = screen;

@@ -9,7 +9,7 @@ public sealed class ShaderLoadException(string message) : Exception(message);
 public sealed unsafe class LitShader : IDisposable
 {
     public Shader Shader { get; private set; }
-    public readonly int Mode, Time, Highlight, SunDir, SunColor, SkyAmbient, GroundAmbient, ViewPos, FogColor, FogStart, FogEnd, BlobCount, Blobs;
+    public readonly int Mode, Time, Highlight, SunDir, SunColor, SkyAmbient, GroundAmbient, ViewPos, FogColor, FogStart, FogEnd;
 
     LitShader(Shader s)
     {
@@ -17,7 +17,6 @@ public sealed unsafe class LitShader : IDisposable
         Mode = Loc("mode"); Time = Loc("time"); Highlight = Loc("highlight");
         SunDir = Loc("sunDir"); SunColor = Loc("sunColor"); SkyAmbient = Loc("skyAmbient"); GroundAmbient = Loc("groundAmbient");
         ViewPos = Loc("viewPos"); FogColor = Loc("fogColor"); FogStart = Loc("fogStart"); FogEnd = Loc("fogEnd");
-        BlobCount = Loc("blobCount"); Blobs = Loc("blobs");
     }
 
     int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
@@ -40,7 +39,6 @@ public sealed unsafe class LitShader : IDisposable
     public void Set(int loc, float v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float);
     public void Set(int loc, int v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Int);
     public void Set(int loc, Vec3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
-    public void Set(int loc, Vector4* v, int count) => Raylib.SetShaderValueV(Shader, loc, v, ShaderUniformDataType.Vec4, count);
 
     public void Dispose()
     {

@@ -4,10 +4,7 @@ namespace Knotless.Desktop.Render;
 public static class LitShaderSource
 {
     /// <summary>Surface modes selected by the "mode" uniform.</summary>
-    public const int ModeLit = 0, ModeRope = 1, ModeWater = 2, ModeGround = 3, ModeUnlit = 4;
-
-    /// <summary>Most blob shadows one frame can carry.</summary>
-    public const int MaxBlobs = 48;
+    public const int ModeLit = 0, ModeRope = 1, ModeWater = 2, ModeGround = 3, ModeUnlit = 4, ModeShadow = 5;
 
     public const string Vertex = """
         #version 330
@@ -65,25 +62,7 @@ public static class LitShaderSource
         uniform vec3 fogColor;
         uniform float fogStart;
         uniform float fogEnd;
-        uniform int blobCount;
-        uniform vec4 blobs[48];
         out vec4 finalColor;
-
-        float blobShadow(vec3 p)
-        {
-            float s = 0.0;
-            for (int i = 0; i < blobCount; i++)
-            {
-                vec4 b = blobs[i];
-                float h = b.y - p.y;
-                if (h < -0.05) continue;
-                float r = b.w * (1.0 + h * 0.12);
-                float d = length(p.xz - b.xz) / r;
-                float k = (1.0 - smoothstep(0.35, 1.0, d)) * clamp(1.0 - h / 5.0, 0.0, 1.0);
-                s = max(s, k);
-            }
-            return s;
-        }
 
         void main()
         {
@@ -91,6 +70,13 @@ public static class LitShaderSource
             if (!gl_FrontFacing) n = -n;
             vec3 base = colDiffuse.rgb * fragColor.rgb;
             vec3 v = normalize(viewPos - fragPosition);
+            if (mode == 5)
+            {
+                // Soft round contact shadow on a flat quad: dark in the middle, fading to nothing at the rim.
+                float d = length(fragTexCoord - vec2(0.5)) * 2.0;
+                finalColor = vec4(0.05, 0.08, 0.12, colDiffuse.a * (1.0 - smoothstep(0.25, 1.0, d)));
+                return;
+            }
             if (mode == 4)
             {
                 finalColor = vec4(base, colDiffuse.a);
@@ -112,12 +98,9 @@ public static class LitShaderSource
             float wrap = clamp((ndl + 0.35) / 1.35, 0.0, 1.0);
             float diffuse = wrap * wrap * (3.0 - 2.0 * wrap);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            float shadow = 0.0;
-            if (mode == 2 || mode == 3) shadow = blobShadow(fragPosition) * 0.6;
-            vec3 light = ambient + sunColor * diffuse * (1.0 - shadow);
-            light *= (1.0 - shadow * 0.35);
+            vec3 light = ambient + sunColor * diffuse;
             vec3 h = normalize(v - sunDir);
-            float spec = pow(max(dot(n, h), 0.0), mode == 2 ? 90.0 : 28.0) * (mode == 2 ? 0.9 : 0.18) * (1.0 - shadow);
+            float spec = pow(max(dot(n, h), 0.0), mode == 2 ? 90.0 : 28.0) * (mode == 2 ? 0.9 : 0.18);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.22;
             vec3 c = base * light + sunColor * spec + skyAmbient * rim * 0.6;
             if (mode == 2)

@@ -28,6 +28,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public float PinMoved;
         public float TouchWindow;
         public int ShapeColour = -1;
+        public int ShapeGeneration = -1;
+        public bool Resolved;
+        public Handle? Handle;
+        public AnchorPoint? Anchor;
         public int Shape = ShapeCues.None;
         public float Hover;
         public float Lift;
@@ -43,7 +47,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<MeshRenderer, Slot> _slots = new(ReferenceEqualityComparer.Instance);
     readonly List<MeshRenderer> _renderers = new();
     readonly List<MeshRenderer> _dead = new();
-    readonly Vector4[] _blobs = new Vector4[LitShaderSource.MaxBlobs];
+    /// <summary>Most contact shadows drawn in one frame.</summary>
+    public const int MaxShadows = 160;
+    readonly Vector4[] _blobs = new Vector4[MaxShadows];
+    readonly List<MeshRenderer> _grounds = new();
     readonly ShapeCues _cues = new();
     int _blobCount;
     int _frame;
@@ -73,7 +80,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _knob = Shapes.Knob().Upload();
         _coin = Shapes.Coin().Upload();
         _plane = Shapes.Grid(1f, 1).Upload();
-        _water = Shapes.Grid(600f, 90).Upload();
+        _water = Shapes.Grid(WaterSize, WaterCells).Upload();
         _ring = Shapes.Cylinder(0.5f, -0.02f, 0.02f, 28).Upload();
         _meepleBody = Shapes.Sphere(new Vec3(0.3f, 0.36f, 0.27f), 12, 18).Upload();
         _meepleHead = Shapes.Sphere(new Vec3(0.22f), 12, 18).Upload();
@@ -106,28 +113,32 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         _renderers.Clear();
         scene.FindComponents(_renderers);
+        ReadControl(scene);
         float time = (float)scene.Clock.Time;
         CollectBlobs(unscaledDelta);
 
         Raylib.BeginMode3D(c3);
         _lit.Set(_lit.Time, time);
         _lit.Set(_lit.SunDir, SunDirection);
-        _lit.Set(_lit.SunColor, new Vec3(1.0f, 0.93f, 0.8f) * 0.95f);
-        _lit.Set(_lit.SkyAmbient, new Vec3(0.52f, 0.62f, 0.78f));
-        _lit.Set(_lit.GroundAmbient, new Vec3(0.33f, 0.3f, 0.26f));
+        _lit.Set(_lit.SunColor, new Vec3(1.0f, 0.93f, 0.8f) * 0.72f);
+        _lit.Set(_lit.SkyAmbient, new Vec3(0.42f, 0.48f, 0.6f));
+        _lit.Set(_lit.GroundAmbient, new Vec3(0.26f, 0.23f, 0.2f));
         _lit.Set(_lit.ViewPos, model.Position);
         _lit.Set(_lit.FogColor, new Vec3(SkyHorizon.R, SkyHorizon.G, SkyHorizon.B) / 255f);
         _lit.Set(_lit.FogStart, 60f);
         _lit.Set(_lit.FogEnd, 260f);
-        _lit.Set(_lit.BlobCount, _blobCount);
-        fixed (Vector4* b = _blobs) _lit.Set(_lit.Blobs, b, LitShaderSource.MaxBlobs);
 
         DrawWater(model.Position + model.Forward * 40f);
-        for (int i = 0; i < _renderers.Count; i++)
+        // Ground first, then the soft contact shadows on it, then everything standing on it.
+        for (int pass = 0; pass < 2; pass++)
         {
-            var r = _renderers[i];
-            if (!r.IsActiveAndEnabled) continue;
-            DrawRenderer(r, model, screen, pointer, time, unscaledDelta);
+            for (int i = 0; i < _renderers.Count; i++)
+            {
+                var r = _renderers[i];
+                if (!r.IsActiveAndEnabled || IsGround(r.Kind) != (pass == 0)) continue;
+                DrawRenderer(r, model, screen, pointer, time, unscaledDelta);
+            }
+            if (pass == 0) DrawShadows();
         }
         Raylib.EndMode3D();
 
@@ -144,19 +155,77 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     float _waterLevel = -6f;
+    Scene? _controlScene;
+    ControlManager? _control;
+    SceneObject? _selected;
+    SceneObject? _lastSelected;
+    bool _dropCheckPending;
+
+    /// <summary>
+    /// Reads the drag control's state: the lifted handle, and the moment the untangle test after a drop ran, when
+    /// the dropped rope shows where it still touches other ropes.
+    /// </summary>
+    void ReadControl(Scene scene)
+    {
+        if (!ReferenceEquals(scene, _controlScene) || (_control is not null && !_control.SceneObject.IsAlive))
+        {
+            _controlScene = scene;
+            _control = scene.FindComponent<ControlManager>();
+            _lastSelected = null;
+        }
+        var cm = _control;
+        _selected = cm is not null && cm.activeHandle is { IsAlive: true } h ? h : null;
+        if (_selected is not null) _lastSelected = _selected;
+        bool pending = cm is not null && cm.PostDropPending;
+        if (_dropCheckPending && !pending && _lastSelected is { IsAlive: true } dropped && dropped.Parent is { } rope)
+        {
+            var rr = rope.GetComponent<MeshRenderer>();
+            if (rr is not null && _slots.TryGetValue(rr, out var slot)) slot.TouchWindow = 1.2f;
+        }
+        _dropCheckPending = pending;
+    }
+    const float WaterSize = 500f;
+    const int WaterCells = 60;
+
+    static bool IsGround(MeshKind k) => k is MeshKind.IslandGround or MeshKind.IslandBottom or MeshKind.Plane;
+
+    void DrawShadows()
+    {
+        if (_blobCount == 0) return;
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _blobCount; i++)
+        {
+            var b = _blobs[i];
+            float d = b.W * 2f;
+            var m = Matrix4x4.CreateScale(d, 1f, d) * Matrix4x4.CreateTranslation(b.X, b.Y + 0.02f, b.Z);
+            Mesh(_plane, m, new Rgba(0, 0, 0, _blobAlpha[i]), LitShaderSource.ModeShadow, 0f);
+        }
+        Rlgl.EnableDepthMask();
+    }
 
     void DrawWater(Vec3 around)
     {
-        const float cell = 600f / 90f;
+        const float cell = WaterSize / WaterCells;
         var m = Matrix4x4.CreateTranslation(MathF.Round(around.X / cell) * cell, _waterLevel, MathF.Round(around.Z / cell) * cell);
         Mesh(_water, m, new Rgba(WaterColour.X, WaterColour.Y, WaterColour.Z), LitShaderSource.ModeWater, 0f);
     }
 
+    readonly float[] _blobAlpha = new float[MaxShadows];
+
     void CollectBlobs(float dt)
     {
         _blobCount = 0;
+        _grounds.Clear();
         float lowestGround = float.PositiveInfinity;
-        _anyLifted = false;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (!r.IsActiveAndEnabled || r.Kind != MeshKind.IslandGround) continue;
+            _grounds.Add(r);
+            var o = r.SceneObject;
+            lowestGround = MathF.Min(lowestGround, o.Position.Y - MathF.Abs(o.LocalScale.Y) * 0.5f);
+        }
+        if (float.IsFinite(lowestGround)) _waterLevel = lowestGround - 9f;
         // Figures and handles first, then stretches of rope, so the most important shadows survive the cap.
         for (int pass = 0; pass < 2; pass++)
             for (int i = 0; i < _renderers.Count; i++)
@@ -165,30 +234,39 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (!r.IsActiveAndEnabled) continue;
                 var o = r.SceneObject;
                 var kind = r.Kind;
-                if (pass == 0 && kind == MeshKind.IslandGround)
-                {
-                    float top = o.Position.Y - MathF.Abs(o.LocalScale.Y) * 0.5f;
-                    lowestGround = MathF.Min(lowestGround, top);
-                }
-                if (pass == 0 && (kind == MeshKind.Meeple || kind == MeshKind.Knob || (r.CastsShadow && kind != MeshKind.Rope)))
+                if (pass == 0 && (kind == MeshKind.Meeple || kind == MeshKind.Knob || (r.CastsShadow && kind != MeshKind.Rope && !IsGround(kind))))
                 {
                     var s = MaxAbs(o.LocalScale);
-                    AddBlob(o.Position, kind == MeshKind.Meeple ? 0.45f * s : 0.55f * s);
+                    AddBlob(o.Position, kind == MeshKind.Meeple ? 0.42f * s : 0.55f * s, 0.5f);
                 }
                 else if (pass == 1 && kind == MeshKind.Rope && _slots.TryGetValue(r, out var slot) && slot.Tube is { } tube)
                 {
                     int n = tube.ParticleCount;
-                    int step = Math.Max(2, n / 6);
-                    for (int k = step / 2; k < n; k += step) AddBlob(tube.Point(k), RopeRadius * 3.5f);
+                    int step = Math.Max(1, n / 14);
+                    for (int k = step / 2; k < n; k += step) AddBlob(tube.Point(k), RopeRadius * 2.6f, 0.28f);
                 }
             }
-        if (float.IsFinite(lowestGround)) _waterLevel = lowestGround - 9f;
     }
 
-    void AddBlob(Vec3 p, float radius)
+    /// <summary>Queues a contact shadow on the island ground straight below <paramref name="p"/>, fading with height.</summary>
+    void AddBlob(Vec3 p, float radius, float strength)
     {
         if (_blobCount >= _blobs.Length) return;
-        _blobs[_blobCount++] = new Vector4(p, radius);
+        for (int g = 0; g < _grounds.Count; g++)
+        {
+            var o = _grounds[g].SceneObject;
+            var local = o.InverseTransformPoint(p);
+            var half = Vec3.Abs(o.LocalScale) * 0.5f;
+            if (MathF.Abs(local.X) > half.X || MathF.Abs(local.Z) > half.Z) continue;
+            float top = o.Position.Y + half.Y;
+            float h = p.Y - top;
+            if (h < -0.3f) continue;
+            float fade = Math.Clamp(1f - h / 6f, 0f, 1f);
+            if (fade <= 0f) return;
+            _blobAlpha[_blobCount] = strength * fade;
+            _blobs[_blobCount++] = new Vector4(p.X, top, p.Z, radius * (1f + MathF.Max(0f, h) * 0.12f));
+            return;
+        }
     }
 
     static float MaxAbs(Vec3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
@@ -201,6 +279,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             _slots[r] = s;
         }
         s.Seen = true;
+        if (!s.Resolved)
+        {
+            s.Resolved = true;
+            s.Handle = r.SceneObject.GetComponent<Handle>();
+            s.Anchor = r.SceneObject.GetComponent<AnchorPoint>();
+        }
         return s;
     }
 
@@ -255,9 +339,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     void UpdateShape(Slot s, MeshRenderer r)
     {
         int packed = ShapeCues.Pack(r.Material.Color);
-        if (packed == s.ShapeColour) return;
+        if (packed == s.ShapeColour && s.ShapeGeneration == _cues.Generation) return;
         s.ShapeColour = packed;
         _cues.Learn(r.SceneObject, r.Material.Color);
+        s.ShapeGeneration = _cues.Generation;
         s.Shape = _cues.ShapeOf(r.Material.Color);
     }
 
@@ -266,7 +351,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         var s = SlotOf(r);
         UpdateShape(s, r);
         var o = r.SceneObject;
-        bool free = ShapeCues.IsNeutral(r.Material.Color);
+        bool free, interactive;
+        if (_control is not null)
+        {
+            var ap = s.Anchor;
+            interactive = ap is not null && ap.isOnActiveIsland && !ap.isOccupied;
+            free = interactive && (_selected?.GetComponent<Handle>()?.attachAnchor != o);
+        }
+        else
+        {
+            free = ShapeCues.IsNeutral(r.Material.Color);
+            interactive = free;
+        }
         // Hover: the pointer within the post's projected size.
         bool hovered = false;
         if (cam.WorldToScreen(o.Position, screen, out var sp) && cam.WorldToScreen(o.Position + cam.Up * MaxAbs(o.LocalScale) * 0.6f, screen, out var edge))
@@ -274,8 +370,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             float rad = MathF.Max(14f, Vec2.Distance(sp, edge));
             hovered = Vec2.DistanceSquared(sp, pointer) < rad * rad;
         }
-        s.Hover = MoveTo(s.Hover, hovered ? 1f : 0f, dt * 8f);
-        float target = free && _anyLifted ? 1f : 0f;
+        s.Hover = MoveTo(s.Hover, hovered && interactive ? 1f : 0f, dt * 8f);
+        bool selecting = _control is not null ? _selected is not null : _anyLifted;
+        float target = free && selecting ? 1f : 0f;
         s.Lift = MoveTo(s.Lift, target, dt * 4f);
         float time = _frame / 60f;
         float pulse = s.Lift * (0.5f + 0.5f * MathF.Sin(time * 5f + s.Phase));
@@ -300,9 +397,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var s = SlotOf(r);
         UpdateShape(s, r);
-        float y = r.SceneObject.Position.Y;
-        if (y < s.RestY) s.RestY = y;
-        bool lifted = y > s.RestY + 0.5f;
+        bool lifted;
+        if (_control is not null) lifted = s.Handle is not null && ReferenceEquals(r.SceneObject, _selected);
+        else
+        {
+            // Without a drag control (demo scenes) a handle counts as lifted when it is well above where it rested.
+            float y = r.SceneObject.Position.Y;
+            if (y < s.RestY) s.RestY = y;
+            lifted = y > s.RestY + 0.5f;
+        }
         if (lifted) _anyLifted = true;
         s.Lift = MoveTo(s.Lift, lifted ? 1f : 0f, dt * 5f);
         // A resting handle breathes gently to invite a tap; a lifted one glows.
@@ -312,12 +415,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Mesh(_knob, m, r.Material.Color, LitShaderSource.ModeLit, highlight);
         if (s.Shape >= 0)
         {
-            var e = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0, 0.45f, 0) * m;
+            var e = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0, 0.9f, 0) * m;
             Mesh(_emblems[s.Shape], e, new Rgba(1f, 1f, 1f), LitShaderSource.ModeUnlit, 0f);
         }
         if (s.Lift > 0.01f)
         {
-            var ring = Matrix4x4.CreateScale(1.4f, 1f, 1.4f) * Matrix4x4.CreateTranslation(0, -0.2f, 0) * m;
+            var ring = Matrix4x4.CreateScale(1.4f, 1f, 1.4f) * Matrix4x4.CreateTranslation(0, 0.35f, 0) * m;
             Mesh(_ring, ring, new Rgba(1f, 0.95f, 0.6f), LitShaderSource.ModeUnlit, 0f);
         }
     }
@@ -349,14 +452,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var heat = s.Tube!.Heat;
         for (int i = 0; i < heat.Length; i++) heat[i] = MathF.Max(0f, heat[i] - dt * 0.9f);
-        var pin = actor.StartPin?.Position ?? actor.SceneObject.Position;
-        float moved = Vec3.Distance(pin, s.LastPin);
-        s.LastPin = pin;
-        if (moved > 1e-3f) { s.PinMoved += moved; s.PinStill = 0f; }
-        else
+        if (_control is null)
         {
-            s.PinStill += dt;
-            if (s.PinMoved > 1.5f && s.PinStill > 0.12f) { s.TouchWindow = 1.2f; s.PinMoved = 0f; }
+            // Without a drag control (demo scenes): a handle that travelled and came to rest counts as dropped.
+            var pin = actor.StartPin?.Position ?? actor.SceneObject.Position;
+            float moved = Vec3.Distance(pin, s.LastPin);
+            s.LastPin = pin;
+            if (moved > 1e-3f) { s.PinMoved += moved; s.PinStill = 0f; }
+            else
+            {
+                s.PinStill += dt;
+                if (s.PinMoved > 1.5f && s.PinStill > 0.12f) { s.TouchWindow = 1.2f; s.PinMoved = 0f; }
+            }
         }
         if (s.TouchWindow <= 0f) return;
         s.TouchWindow -= dt;

@@ -236,12 +236,15 @@ public static class Shapes
         return b;
     }
 
-    /// <summary>Rope handle knob fitting the unit box: a short stem and a round, domed grip.</summary>
+    /// <summary>
+    /// Rope handle knob standing on its origin (the point where the rope is tied, which rests on an anchor's
+    /// centre): a short stem and a round, domed grip about one unit across whose top is at y = 0.9.
+    /// </summary>
     public static MeshBuilder Knob()
     {
         var b = new MeshBuilder();
-        b.Append(Cylinder(0.2f, -0.5f, 0f, 16), Matrix4x4.Identity, new Rgba(0.82f, 0.82f, 0.82f));
-        b.Append(Sphere(new Vec3(0.5f, 0.32f, 0.5f), 10, 22), Matrix4x4.CreateTranslation(0, 0.12f, 0));
+        b.Append(Cylinder(0.18f, 0f, 0.5f, 16), Matrix4x4.Identity, new Rgba(0.82f, 0.82f, 0.82f));
+        b.Append(Sphere(new Vec3(0.5f, 0.3f, 0.5f), 10, 22), Matrix4x4.CreateTranslation(0, 0.6f, 0));
         return b;
     }
 

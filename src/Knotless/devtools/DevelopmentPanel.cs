@@ -1,4 +1,5 @@
 using Knotless.Engine;
+using Knotless.Engine.UI;
 
 /// <summary>
 /// The development panel's logic, drawn by the UI toolkit: open or closed (F1 or the --dev switch), the
@@ -19,6 +20,10 @@ public sealed class DevelopmentPanel : Component
     public DebugEvents? console;
     /// <summary>Shape file to write captures to; when empty, the store's own source file is used.</summary>
     public string shapeFilePath = "";
+    /// <summary>The panel's widgets, shown while the panel is open (null without a canvas).</summary>
+    public SceneObject? view;
+    /// <summary>The toggle widget that mirrors <see cref="developmentToggle"/>, or null.</summary>
+    public UiToggle? modeToggle;
 
     /// <summary>Result line of the last capture, for the panel to show.</summary>
     public string LastCaptureStatus { get; private set; } = "";
@@ -33,14 +38,24 @@ public sealed class DevelopmentPanel : Component
         console ??= GetComponentInChildren<DebugEvents>();
     }
 
+    protected internal override void Start() => Open(isOpen);
+
     /// <summary>Opens or closes the panel (the F1 key).</summary>
-    public void Toggle() => isOpen = !isOpen;
+    public void Toggle() => Open(!isOpen);
+
+    /// <summary>Shows or hides the panel.</summary>
+    public void Open(bool open)
+    {
+        isOpen = open;
+        if (view is not null && view.ActiveSelf != open) view.SetActive(open);
+    }
 
     /// <summary>Sets the development-mode toggle and announces the change, as a click on the toggle does.</summary>
     public void SetDevelopmentMode(bool on)
     {
         if (developmentToggle.IsOn == on) return;
         developmentToggle.IsOn = on;
+        if (modeToggle is not null) modeToggle.isOn = on;
         changeIsland?.TurnDevelpmentModeOn(developmentToggle);
     }
 

@@ -1,5 +1,6 @@
 using Knotless.Engine;
 using Knotless.Engine.Particles;
+using Knotless.Engine.UI;
 using Tutorial;
 
 /// <summary>
@@ -26,7 +27,9 @@ public static class FeedbackSceneParts
     /// <param name="scene">The game scene.</param>
     /// <param name="ropeShapes">The rope-shape store captures go into (the one the levels take their shapes from).</param>
     /// <param name="developmentPanelOpen">Open the development panel at start (the --dev switch).</param>
-    public static Parts Add(Scene scene, RopePositionsSO ropeShapes, bool developmentPanelOpen = false)
+    /// <param name="uiRoot">The canvas object of the screens; the development panel's widgets go there. Without it the
+    /// panel works without widgets (headless runs).</param>
+    public static Parts Add(Scene scene, RopePositionsSO ropeShapes, bool developmentPanelOpen = false, SceneObject? uiRoot = null)
     {
         var sound = scene.CreateObject("Sound");
         sound.AddComponent<AudioSource>();
@@ -45,6 +48,9 @@ public static class FeedbackSceneParts
             root.AddComponent<TutorialManager>();
             var pointer = scene.CreateObject("TutorialPointer", root);
             pointer.AddComponent<TutorialPointer>();
+            // The image the screens switch on when a tutorial level starts; drawn in the world, not on the canvas.
+            var hand = pointer.AddComponent<UiImage>();
+            hand.Picture = UiPicture.Pointer;
             image = pointer.AddComponent<TutorialPointerImage>();
         });
         var guide = scene.Instantiate(guideTemplate, Vec3.Zero, Quat.Identity);
@@ -62,9 +68,11 @@ public static class FeedbackSceneParts
             console = consoleObject.AddComponent<DebugEvents>();
         });
         var panelObject = scene.Instantiate(panelTemplate, Vec3.Zero, Quat.Identity);
+        var panel = panelObject.GetComponent<DevelopmentPanel>()!;
+        if (uiRoot is not null) DevelopmentPanelView.Build(uiRoot, panel);
 
         return new Parts(sound, audio, haptics, analytics, guide, tutorial, image!,
-            panelObject.GetComponent<DevelopmentPanel>()!, console!);
+            panel, console!);
     }
 
     /// <summary>Gives a rope its untangle effect: a burst of sparks in the rope's colour on an object two levels below

@@ -76,8 +76,5 @@ public sealed class TutorialManager : Component
     }
 
     /// <summary>Switches the pointer's image on or off (the screens show it when a tutorial level starts).</summary>
-    public void ShowPointer(bool show)
-    {
-        if (pointerImage is not null) pointerImage.Enabled = show;
-    }
+    public void ShowPointer(bool show) => pointerImage?.Show(show);
 }

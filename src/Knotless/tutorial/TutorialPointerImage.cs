@@ -1,11 +1,13 @@
 using Knotless.Engine;
+using Knotless.Engine.UI;
 
 namespace Tutorial;
 
 /// <summary>
 /// The visible pointer of the tutorial guide: a hand drawn over the scene at its object's world position, bobbing up
-/// and down to catch the eye. Switched on and off through <see cref="Component.Enabled"/>; the object's position is
-/// never changed by the bob, which the renderer reads from <see cref="DrawPosition"/>.
+/// and down to catch the eye. It shows while the pointer's <see cref="UiImage"/> on the same object is switched on
+/// (the image the screens and the guide switch), or, on an object without one, while this component is enabled. The
+/// bob never changes the object's position; the renderer reads <see cref="DrawPosition"/>.
 /// </summary>
 public sealed class TutorialPointerImage : Component
 {
@@ -25,6 +27,26 @@ public sealed class TutorialPointerImage : Component
         }
     }
 
+    UiImage? _image;
+    bool _looked;
+
+    /// <summary>The pointer's image widget on this object, or null.</summary>
+    public UiImage? Image
+    {
+        get
+        {
+            if (!_looked) { _image = GetComponent<UiImage>(); _looked = true; }
+            return _image;
+        }
+    }
+
     /// <summary>True when the pointer should be drawn.</summary>
-    public bool Visible => IsActiveAndEnabled;
+    public bool Visible => IsActiveAndEnabled && (Image?.IsActiveAndEnabled ?? true);
+
+    /// <summary>Switches the pointer on or off: its image when it has one, otherwise this component.</summary>
+    public void Show(bool show)
+    {
+        if (Image is { } image) image.Enabled = show;
+        else Enabled = show;
+    }
 }

@@ -54,16 +54,16 @@ public sealed class GameScreens
         var gameCol = Column(gameScreen);
         var menuButton = IconButton(gameCol, "MenuButton", UiPicture.Home, Blue, manager.BackToMainMenu, new Vec2(0, 0), new Vec2(40, 60));
         var restartButton = IconButton(gameCol, "RestartButton", UiPicture.Restart, Orange, manager.ResetGame, new Vec2(0, 0), new Vec2(190, 60));
-        var levelLabel = Ui.Text(gameCol, "LevelLabel", "LEVEL 1", 72, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 70), new Vec2(520, 90)));
+        var levelLabel = Ui.Text(gameCol, "LevelLabel", "LEVEL 1", 72, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 70), new Vec2(420, 90)));
         levelLabel.ShadowColor = Shadow;
         var progressWidget = Ui.Node(gameCol, "LevelProgress", r => r.At(new Vec2(0.5f, 0), new Vec2(0, 185), new Vec2(640, 46)));
         var bar = progressWidget.AddComponent<UiSlider>();
         bar.BackgroundColor = new Rgba(0f, 0f, 0f, 0.30f);
         bar.FillColor = Green;
-        var scoreCaption = Ui.Text(gameCol, "ScoreCaption", "SCORE", 34, new Rgba(1, 1, 1, 0.85f), r => r.At(new Vec2(0.5f, 0), new Vec2(-45, 262), new Vec2(170, 50)));
+        var scoreCaption = Ui.Text(gameCol, "ScoreCaption", "SCORE", 34, new Rgba(1, 1, 1, 0.85f), r => r.At(new Vec2(0.5f, 0), new Vec2(-125, 262), new Vec2(230, 50)));
         scoreCaption.Align = UiTextAlign.Right;
         scoreCaption.ShadowColor = Shadow;
-        var scoreText = Ui.Text(gameCol, "ScoreText", "0", 46, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(60, 262), new Vec2(160, 56)));
+        var scoreText = Ui.Text(gameCol, "ScoreText", "0", 46, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(110, 262), new Vec2(200, 56)));
         scoreText.Align = UiTextAlign.Left;
         scoreText.ShadowColor = Shadow;
         var popup = Ui.Node(gameCol, "SessionCompleted", r => r.At(new Vec2(0.5f, 0), new Vec2(0, 560), new Vec2(900, 160)));
@@ -117,7 +117,7 @@ public sealed class GameScreens
         var title = Ui.Text(startCol, "Title", "KNOTLESS", 170, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 400), new Vec2(1000, 200)));
         title.ShadowColor = new Rgba(0.1f, 0.1f, 0.3f, 0.6f);
         title.ShadowOffset = 9f;
-        var tagline = Ui.Text(startCol, "Tagline", "UNTANGLE EVERY ROPE", 50, new Rgba(1f, 1f, 1f, 0.9f), r => r.At(new Vec2(0.5f, 0), new Vec2(0, 540), new Vec2(900, 70)));
+        var tagline = Ui.Text(startCol, "Tagline", "UNTANGLE EVERY ROPE", 50, new Rgba(1f, 1f, 1f, 0.9f), r => r.At(new Vec2(0.5f, 0), new Vec2(0, 620), new Vec2(900, 70)));
         tagline.ShadowColor = Shadow;
         var bestPill = Ui.Panel(startCol, "BestPill", new Rgba(0f, 0f, 0f, 0.35f), 999, r => r.At(new Vec2(0.5f, 1), new Vec2(0, -560), new Vec2(620, 100)));
         bestPill.RaycastTarget = false;
@@ -134,7 +134,7 @@ public sealed class GameScreens
         var menuCol = Column(menu);
         var menuTitle = Ui.Text(menuCol, "Title", "KNOTLESS", 150, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 480), new Vec2(1000, 190)));
         menuTitle.ShadowColor = Shadow;
-        Ui.Text(menuCol, "Subtitle", "MAIN MENU", 56, Gold, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 620), new Vec2(900, 80)));
+        Ui.Text(menuCol, "Subtitle", "MAIN MENU", 56, Gold, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 690), new Vec2(900, 80)));
         var menuSwitch = menu.AddComponent<PanelSwitch>();
         menuSwitch.hide = menu;
         menuSwitch.show = start;
@@ -191,7 +191,7 @@ public sealed class GameScreens
         // ---- Coin layer: the counter and the coins in flight, always shown ----
         var coinLayer = Ui.Node(root, "CoinLayer", r => r.Fill());
         var coinCol = Column(coinLayer);
-        var counter = Ui.Panel(coinCol, "CoinCounter", new Rgba(0f, 0f, 0f, 0.38f), 999, r => r.At(new Vec2(1, 0), new Vec2(-40, 60), new Vec2(300, 100)));
+        var counter = Ui.Panel(coinCol, "CoinCounter", new Rgba(0f, 0f, 0f, 0.38f), 999, r => r.At(new Vec2(1, 0), new Vec2(-30, 60), new Vec2(280, 100)));
         counter.RaycastTarget = false;
         var counterCoin = Ui.Image(counter.SceneObject, "Coin", UiPicture.Coin, Rgba.White, r => r.At(new Vec2(0, 0.5f), new Vec2(10, 0), new Vec2(84, 84), new Vec2(0, 0.5f)));
         var coinsText = Ui.Text(counter.SceneObject, "PlayerCoins", "0", 54, Rgba.White, r => r.Fill(105, 0, 24, 0));

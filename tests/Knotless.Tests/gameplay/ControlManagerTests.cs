@@ -142,6 +142,42 @@ public sealed class ControlManagerTests
         Assert.InRange(f.Scene.Clock.Time - landed, 0.1 - 1e-6, 0.1 + 0.0051);
     }
 
+    [Fact]
+    public void AfterTheWaitEveryRopeOfTheTargetIslandIsTestedInRopeOrder()
+    {
+        using var f = new PlayFixture(4, true, 0, 1, 2);
+        var announced = new List<string>();
+        void Record(SceneObject rope) => announced.Add(rope.Name);
+        EventManager.UntaggledEvent += Record;
+        f.Tap(f.Handles[0]);
+        f.Run(0.3f);
+        f.Tap(f.Anchors[3]);
+        Assert.True(f.Host.RunUntil(() => f.Control.PostDropPending, 3f));
+        double landed = f.Scene.Clock.Time;
+        Assert.True(f.Host.RunUntil(() => announced.Count > 0, 1f, 0.005f));
+        Assert.True(f.Scene.Clock.Time - landed >= 0.1 - 1e-6);
+        Assert.Equal(new[] { "Rope0", "Rope1", "Rope2" }, announced);
+        Assert.False(f.Control.moveRopeToAnchor);
+        EventManager.UntaggledEvent -= Record;
+    }
+
+    [Fact]
+    public void AResetDuringTheWaitRunsNoStaleTest()
+    {
+        using var f = new PlayFixture(4, true, 0, 1);
+        int announced = 0;
+        void Record(SceneObject rope) => announced++;
+        EventManager.UntaggledEvent += Record;
+        f.Tap(f.Handles[0]);
+        f.Run(0.3f);
+        f.Tap(f.Anchors[3]);
+        Assert.True(f.Host.RunUntil(() => f.Control.PostDropPending, 3f));
+        EventManager.OnResetGame();
+        f.Run(0.5f);
+        Assert.Equal(0, announced);
+        EventManager.UntaggledEvent -= Record;
+    }
+
     public static TheoryData<string> RefusedPicks => new() { "meeples walk", "inactive handle", "inactive anchor", "occupied anchor" };
 
     [Theory]

@@ -1,6 +1,7 @@
 using Knotless.Engine;
 using Knotless.Engine.Physics;
 
+
 namespace Knotless.Tests.Gameplay;
 
 /// <summary>
@@ -24,7 +25,11 @@ public sealed class PlayFixture : IDisposable
 
     public Scene Scene => Host.Scene;
 
-    public PlayFixture(int anchorCount = 4, params int[] ropeAnchors)
+    public PlayFixture(int anchorCount = 4, params int[] ropeAnchors) : this(anchorCount, false, ropeAnchors) { }
+
+    /// <summary>With <paramref name="simulated"/> the ropes are straight parallel rope actors of a solver on the
+    /// island, ending 26 units further along z, so their untangle test has real contact reports.</summary>
+    public PlayFixture(int anchorCount, bool simulated, params int[] ropeAnchors)
     {
         EventHubs.ResetAll();
         if (ropeAnchors.Length == 0) ropeAnchors = new[] { 0, 1 };
@@ -58,9 +63,15 @@ public sealed class PlayFixture : IDisposable
         Ground.Position = new Vec3(0f, -1f, 0f);
         Ground.AddComponent<BoxCollider>().Size = new Vec3(30f, 1f, 30f);
 
+        SceneObject ropeParent = Island;
+        if (simulated)
+        {
+            ropeParent = Scene.CreateObject("Solver", Island);
+            ropeParent.AddComponent<RopeSolver>();
+        }
         for (int r = 0; r < ropeAnchors.Length; r++)
         {
-            var rope = Scene.CreateObject("Rope" + r, Island);
+            var rope = Scene.CreateObject("Rope" + r, ropeParent);
             var control = rope.AddComponent<RopeControler>();
             var handle = Scene.CreateObject("Handle" + r, rope);
             handle.Position = Anchors[ropeAnchors[r]].Position;
@@ -70,6 +81,15 @@ public sealed class PlayFixture : IDisposable
             h.isAttachedToNewAnchor = true;
             h.isOnActiveIsland = true;
             control.startHandler = handle;
+            if (simulated)
+            {
+                var end = Scene.CreateObject("End" + r, rope);
+                end.Position = handle.Position + new Vec3(0f, 0f, 26f);
+                control.endhandler = end;
+                var actor = rope.AddComponent<RopeActor>();
+                actor.StartPin = handle;
+                actor.EndPin = end;
+            }
             control.startAnchor = Anchors[ropeAnchors[r]];
             Anchors[ropeAnchors[r]].GetComponent<AnchorPoint>()!.isOccupied = true;
             Setup.ropesControled.Add(rope);

@@ -2,26 +2,65 @@ namespace Knotless.Engine.Physics;
 
 /// <summary>
 /// One rope: an ordered chain of particles registered with the <see cref="RopeSolver"/> on its parent object.
-/// Both ends are pinned to scene objects (the rope's handles) and follow them.
+/// Both ends are pinned to scene objects (the rope's handles) and follow them. A new rope is laid on a straight
+/// line between its pins at its first step unless a shape has been written into its positions before.
 /// </summary>
 public sealed class RopeActor : Component
 {
     internal int[] solverIndices = Array.Empty<int>();
+    /// <summary>Index of the first particle in the solver arrays (particles of one rope are contiguous).</summary>
+    internal int start;
+    /// <summary>Index of this rope in the solver's actor list.</summary>
+    internal int actorIndex = -1;
+    /// <summary>True until the first step or until a shape is written: the first step lays the rope straight.</summary>
     internal bool layoutPending;
+    /// <summary>True when the pins must be taken as they are at the next step (no motion interpolated from the last one).</summary>
+    internal bool pinReset = true;
+    internal Vec3 startPinPrev, endPinPrev, startPinNext, endPinNext;
+    internal bool hasStartPin, hasEndPin;
+    internal float restSegment;
 
-    /// <summary>Number of particles of the chain. Set before the rope is first enabled.</summary>
+    /// <summary>Number of particles of the chain (at least 2). Set before the rope is first enabled.</summary>
     public int ParticleCount { get; set; } = 32;
 
-    /// <summary>Object the first particle is pinned to.</summary>
+    /// <summary>Object the first particle is pinned to; null leaves that end free.</summary>
     public SceneObject? StartPin { get; set; }
-    /// <summary>Object the last particle is pinned to.</summary>
+    /// <summary>Object the last particle is pinned to; null leaves that end free.</summary>
     public SceneObject? EndPin { get; set; }
+
+    /// <summary>
+    /// Rest length of the whole rope. Zero (the default) takes the distance between the pins at the rope's first
+    /// step, lengthened by <see cref="Slack"/>.
+    /// </summary>
+    public float Length { get; set; }
+
+    /// <summary>
+    /// Extra length over the pin distance when <see cref="Length"/> is measured (0.005 = 0.5 % longer, which
+    /// lets a rope between two islands sag by about 5 % of its span).
+    /// </summary>
+    public float Slack { get; set; } = 0.005f;
 
     /// <summary>The solver this rope is registered with, or null.</summary>
     public RopeSolver? Solver { get; private set; }
 
     /// <summary>Solver indices of the particles, in rope order.</summary>
     public IReadOnlyList<int> SolverIndices => solverIndices;
+
+    /// <summary>Rest distance between neighbouring particles (0 before the first step).</summary>
+    public float RestSegmentLength => restSegment;
+
+    /// <summary>Current length of the particle polyline.</summary>
+    public float CurrentLength => Solver?.PolylineLength(this) ?? 0f;
+
+    /// <summary>Relative stretch of the chain: current length over rest length, minus one.</summary>
+    public float Stretch
+    {
+        get
+        {
+            float rest = restSegment * (solverIndices.Length - 1);
+            return rest > 0f ? CurrentLength / rest - 1f : 0f;
+        }
+    }
 
     protected internal override void OnEnable()
     {
@@ -35,25 +74,13 @@ public sealed class RopeActor : Component
         Solver = null;
     }
 
-    /// <summary>Puts the particles on a straight line between the two pins.</summary>
+    /// <summary>Puts the particles on a straight line between the two pins and stops them.</summary>
     public void LayStraight()
     {
         if (Solver is null || solverIndices.Length == 0) return;
-        Vec3 a = StartPin?.Position ?? SceneObject.Position;
-        Vec3 b = EndPin?.Position ?? SceneObject.Position;
-        int n = solverIndices.Length;
-        for (int i = 0; i < n; i++)
-        {
-            float t = n == 1 ? 0f : i / (float)(n - 1);
-            var p = Vec3.Lerp(a, b, t);
-            Solver.SetPositionRaw(solverIndices[i], new Vector4(p, 0f));
-        }
+        Solver.LayStraight(this);
     }
 
-    internal void PinEnds()
-    {
-        if (Solver is null || solverIndices.Length == 0) return;
-        if (StartPin is not null) Solver.SetPositionRaw(solverIndices[0], new Vector4(StartPin.Position, 0f));
-        if (EndPin is not null) Solver.SetPositionRaw(solverIndices[^1], new Vector4(EndPin.Position, 0f));
-    }
+    internal Vec3 StartPoint => StartPin?.Position ?? SceneObject.Position;
+    internal Vec3 EndPoint => EndPin?.Position ?? SceneObject.Position;
 }

@@ -1,18 +1,35 @@
 namespace Knotless.Engine.Physics;
 
 /// <summary>
-/// Simulates the ropes (<see cref="RopeActor"/>s) on its child objects as particle chains and reports the
-/// particle-to-particle contacts between different ropes after every step. Switched off, it neither steps nor reports.
+/// Simulates the ropes (<see cref="RopeActor"/>s) on its child objects as particle chains with position-based
+/// dynamics in small substeps, and reports the contacts between different ropes after every step. Ropes collide
+/// as capsules (the segments between neighbouring particles), so they cannot slip through each other whatever the
+/// particle spacing; a rope never collides with or reports contacts against itself. Switched off, it neither
+/// steps nor reports. Positions are in world space.
 /// </summary>
-public sealed class RopeSolver : Component
+public sealed partial class RopeSolver : Component
 {
     readonly List<RopeActor> _actors = new();
-    Vector4[] _positions = new Vector4[256];
+    Vector4[] _pos = new Vector4[256];
+    Vector4[] _prev = new Vector4[256];
+    Vector4[] _vel = new Vector4[256];
+    Vector4[] _stepStart = new Vector4[256];
+    float[] _invMass = new float[256];
     int[] _owner = new int[256];
     int _particleCount;
     readonly ContactReport _report = new();
     readonly List<SolverContact> _contacts = new();
     long _steps;
+
+    int _substeps = 20, _iterations = 1, _threadCount = 1;
+    float _radius = 0.2f, _margin = 0.1f, _damping = 4f, _bend = 0.02f, _friction = 0.5f, _ropeFriction = 0.1f;
+
+    RopeWorkers? _workers;
+
+    // Per-step values the phases read.
+    float _h, _dampFactor, _pinT;
+    Vector4 _gravityStep;
+    int _sub, _iter;
 
     /// <summary>Raised after every step with the sender and that step's contact report.</summary>
     public event Action<RopeSolver, ContactReport>? OnCollision;
@@ -20,31 +37,90 @@ public sealed class RopeSolver : Component
     /// <summary>Ropes registered with this solver, in registration order.</summary>
     public IReadOnlyList<RopeActor> Actors => _actors;
 
+    /// <summary>Number of particles of all registered ropes; solver indices run from 0 to this minus one.</summary>
     public int ParticleCount => _particleCount;
     public long StepCount => _steps;
+    /// <summary>The report of the latest step (the same object every step).</summary>
     public ContactReport LastReport => _report;
 
     /// <summary>Gravity acceleration in world units per second squared.</summary>
     public Vec3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
-    /// <summary>Position of a particle (x, y, z, w) by solver index.</summary>
-    public Vector4 GetPosition(int solverIndex) => _positions[solverIndex];
+    /// <summary>Substeps per step (1 to 1000). Each substep integrates, then projects every constraint.</summary>
+    public int Substeps { get => _substeps; set => _substeps = Math.Clamp(value, 1, 1000); }
 
-    /// <summary>Writes a particle position. Non-finite values are refused with a warning.</summary>
-    public void SetPosition(int solverIndex, Vector4 position)
+    /// <summary>Constraint passes per substep (1 to 100). With small steps one pass is usually best.</summary>
+    public int Iterations { get => _iterations; set => _iterations = Math.Clamp(value, 1, 100); }
+
+    /// <summary>Rope radius: ropes collide as capsules of this radius (at least 0.001).</summary>
+    public float Radius { get => _radius; set => _radius = MathF.Max(0.001f, float.IsFinite(value) ? value : 0.2f); }
+
+    /// <summary>
+    /// Extra distance beyond touching (two radii) within which particles of different ropes are reported in
+    /// contact, so ropes resting on each other always report and ropes with a visible gap never do.
+    /// </summary>
+    public float ContactMargin { get => _margin; set => _margin = MathF.Max(0f, float.IsFinite(value) ? value : 0f); }
+
+    /// <summary>Velocity damping per second (velocities shrink by e^(−damping·t)).</summary>
+    public float Damping { get => _damping; set => _damping = MathF.Max(0f, float.IsFinite(value) ? value : 0f); }
+
+    /// <summary>Fraction (0 to 1) of the bend correction applied per substep; 0 makes the rope fully limp.</summary>
+    public float BendStiffness { get => _bend; set => _bend = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f); }
+
+    /// <summary>Friction coefficient between ropes and static colliders.</summary>
+    public float Friction { get => _friction; set => _friction = MathF.Max(0f, float.IsFinite(value) ? value : 0f); }
+
+    /// <summary>Friction coefficient between two ropes.</summary>
+    public float RopeFriction { get => _ropeFriction; set => _ropeFriction = MathF.Max(0f, float.IsFinite(value) ? value : 0f); }
+
+    /// <summary>
+    /// Threads used for the per-rope work of a step (1 = the calling thread only). Results are identical for any
+    /// count: ropes are independent within a phase and rope-to-rope contacts are solved in one fixed order.
+    /// </summary>
+    public int ThreadCount
     {
-        if ((uint)solverIndex >= (uint)_particleCount) return;
-        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z))
-        {
-            Log.Warning($"Rope solver '{SceneObject.Name}': refused a non-finite position for particle {solverIndex}.");
-            return;
-        }
-        _positions[solverIndex] = position;
-        var a = ActorOfParticle(solverIndex);
-        if (a is not null) a.layoutPending = false;
+        get => _threadCount;
+        set => _threadCount = Math.Clamp(value, 1, 64);
     }
 
-    internal void SetPositionRaw(int solverIndex, Vector4 position) => _positions[solverIndex] = position;
+    /// <summary>Position of a particle (x, y, z, 0) by solver index.</summary>
+    public Vector4 GetPosition(int solverIndex)
+    {
+        if ((uint)solverIndex >= (uint)_particleCount) throw new ArgumentOutOfRangeException(nameof(solverIndex));
+        return _pos[solverIndex];
+    }
+
+    /// <summary>Velocity of a particle (x, y, z, 0) by solver index.</summary>
+    public Vector4 GetVelocity(int solverIndex)
+    {
+        if ((uint)solverIndex >= (uint)_particleCount) throw new ArgumentOutOfRangeException(nameof(solverIndex));
+        return _vel[solverIndex];
+    }
+
+    /// <summary>
+    /// Writes a particle position (w is ignored) and stops the particle. The rope then counts as shaped and is not
+    /// laid straight at its first step. Indices outside the solver and non-finite values are refused with a warning.
+    /// </summary>
+    public void SetPosition(int solverIndex, Vector4 position)
+    {
+        if ((uint)solverIndex >= (uint)_particleCount)
+        {
+            Log.Warning($"Rope solver '{SceneObject.Name}': refused a position for particle {solverIndex}, which it does not have ({_particleCount} particles).");
+            return;
+        }
+        if (!IsSane(position))
+        {
+            Log.Warning($"Rope solver '{SceneObject.Name}': refused position {position} for particle {solverIndex} (not finite or beyond ±{MaxCoordinate}).");
+            return;
+        }
+        var p = new Vector4(position.X, position.Y, position.Z, 0f);
+        _pos[solverIndex] = p;
+        _prev[solverIndex] = p;
+        _vel[solverIndex] = Vector4.Zero;
+        var a = _actors[_owner[solverIndex]];
+        a.layoutPending = false;
+        a.pinReset = true;
+    }
 
     /// <summary>The rope that owns a particle, or null for an index outside the solver.</summary>
     public RopeActor? ActorOfParticle(int solverIndex)
@@ -54,45 +130,83 @@ public sealed class RopeSolver : Component
         return o >= 0 && o < _actors.Count ? _actors[o] : null;
     }
 
-    protected internal override void OnEnable() => Scene.Physics.Register(this);
+    /// <summary>Sum of ½·v² over the free particles (unit mass each).</summary>
+    public float KineticEnergy()
+    {
+        double e = 0;
+        for (int i = 0; i < _particleCount; i++)
+            if (_invMass[i] > 0f) e += 0.5 * _vel[i].LengthSquared();
+        return (float)e;
+    }
+
+    protected internal override void OnEnable()
+    {
+        // Handles may have moved while the solver was off: take them as they are, without interpolated travel.
+        for (int i = 0; i < _actors.Count; i++) _actors[i].pinReset = true;
+        Scene.Physics.Register(this);
+    }
+
     protected internal override void OnDisable() => Scene.Physics.Unregister(this);
+
+    protected internal override void OnDestroy() => _workers?.Dispose();
 
     internal void Register(RopeActor actor)
     {
         if (_actors.Contains(actor)) return;
         int n = actor.ParticleCount;
+        if (n < 2)
+        {
+            Log.Warning($"Rope solver '{SceneObject.Name}': rope '{actor.SceneObject.Name}' asked for {n} particles; it gets 2.");
+            n = 2;
+            actor.ParticleCount = 2;
+        }
         EnsureCapacity(_particleCount + n);
         var indices = new int[n];
         for (int i = 0; i < n; i++)
         {
-            indices[i] = _particleCount + i;
-            _owner[_particleCount + i] = _actors.Count;
+            int k = _particleCount + i;
+            indices[i] = k;
+            _owner[k] = _actors.Count;
+            _invMass[k] = 1f;
+            _vel[k] = Vector4.Zero;
         }
+        actor.start = _particleCount;
+        actor.actorIndex = _actors.Count;
         _particleCount += n;
         _actors.Add(actor);
         actor.solverIndices = indices;
         actor.layoutPending = true;
-        actor.LayStraight();
+        actor.restSegment = 0f;
+        LayStraight(actor);
+        actor.layoutPending = true;
     }
 
     internal void Unregister(RopeActor actor)
     {
         int idx = _actors.IndexOf(actor);
         if (idx < 0) return;
-        // Rebuild the particle arrays without the actor, keeping the others' order.
-        var old = (Vector4[])_positions.Clone();
+        // Rebuild the particle arrays without the actor, keeping the others' order (and so their contiguity).
+        var oldPos = (Vector4[])_pos.Clone();
+        var oldVel = (Vector4[])_vel.Clone();
+        var oldMass = (float[])_invMass.Clone();
         _actors.RemoveAt(idx);
         actor.solverIndices = Array.Empty<int>();
+        actor.actorIndex = -1;
         _particleCount = 0;
         for (int a = 0; a < _actors.Count; a++)
         {
             var act = _actors[a];
             var prev = act.solverIndices;
             var next = new int[prev.Length];
+            act.start = _particleCount;
+            act.actorIndex = a;
             for (int i = 0; i < prev.Length; i++)
             {
                 next[i] = _particleCount;
-                _positions[_particleCount] = old[prev[i]];
+                _pos[_particleCount] = oldPos[prev[i]];
+                _prev[_particleCount] = oldPos[prev[i]];
+                _vel[_particleCount] = oldVel[prev[i]];
+                _invMass[_particleCount] = oldMass[prev[i]];
                 _owner[_particleCount] = a;
                 _particleCount++;
             }
@@ -102,24 +216,304 @@ public sealed class RopeSolver : Component
 
     void EnsureCapacity(int n)
     {
-        if (_positions.Length >= n) return;
-        int size = Math.Max(n, _positions.Length * 2);
-        Array.Resize(ref _positions, size);
+        if (_pos.Length >= n) return;
+        int size = Math.Max(n, _pos.Length * 2);
+        Array.Resize(ref _pos, size);
+        Array.Resize(ref _prev, size);
+        Array.Resize(ref _vel, size);
+        Array.Resize(ref _stepStart, size);
+        Array.Resize(ref _invMass, size);
         Array.Resize(ref _owner, size);
     }
+
+    internal void LayStraight(RopeActor actor)
+    {
+        Vec3 a = actor.StartPoint, b = actor.EndPoint;
+        if (!IsFinite(a)) a = actor.SceneObject.Position;
+        if (!IsFinite(b)) b = a;
+        int n = actor.solverIndices.Length, s = actor.start;
+        for (int i = 0; i < n; i++)
+        {
+            float t = n == 1 ? 0f : i / (float)(n - 1);
+            var p = new Vector4(Vec3.Lerp(a, b, t), 0f);
+            _pos[s + i] = p;
+            _prev[s + i] = p;
+            _vel[s + i] = Vector4.Zero;
+        }
+        actor.layoutPending = false;
+        actor.pinReset = true;
+    }
+
+    /// <summary>Writes a particle position without any check (for tests of recovery from bad states).</summary>
+    internal void SetPositionRaw(int solverIndex, Vector4 position) => _pos[solverIndex] = position;
+
+    internal float PolylineLength(RopeActor actor)
+    {
+        int n = actor.solverIndices.Length, s = actor.start;
+        float len = 0f;
+        for (int i = 0; i + 1 < n; i++) len += Vector4.Distance(_pos[s + i], _pos[s + i + 1]);
+        return len;
+    }
+
+    RopeWorkers EnsureWorkers()
+    {
+        if (_workers is null || _workers.Count != _threadCount)
+        {
+            _workers?.Dispose();
+            _workers = new RopeWorkers(this, _threadCount);
+        }
+        _workers.Partition(_actors, _particleCount);
+        return _workers;
+    }
+
+    /// <summary>Largest coordinate magnitude a particle may have; anything beyond counts as a blown-up state.</summary>
+    public const float MaxCoordinate = 1e6f;
+
+    static bool IsSane(Vector4 v) => MathF.Abs(v.X) <= MaxCoordinate && MathF.Abs(v.Y) <= MaxCoordinate && MathF.Abs(v.Z) <= MaxCoordinate;
+
+    static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    static bool IsFinite(Vector4 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>One physics step of <paramref name="dt"/> seconds; raises <see cref="OnCollision"/> afterwards.</summary>
     internal void StepSolver(float dt)
     {
         _steps++;
-        foreach (var a in _actors)
-        {
-            if (a.layoutPending) a.LayStraight();
-            a.PinEnds();
-        }
-        _contacts.Clear();
+        if (dt > 0f && float.IsFinite(dt) && _particleCount > 0) Simulate(dt);
         _report.Contacts = _contacts;
         _report.Step = _steps;
         OnCollision?.Invoke(this, _report);
     }
+
+    void Simulate(float dt)
+    {
+        float maxPinMove = PrepareActors();
+        RecoverBadRopes();
+        int substeps = _substeps;
+        _h = dt / substeps;
+        _dampFactor = MathF.Exp(-_damping * _h);
+        var g = Gravity;
+        if (!IsFinite(g)) g = Vec3.Zero;
+        _gravityStep = new Vector4(g * _h, 0f);
+
+        // Bound on how far any particle can travel during this step: candidate pairs gathered now stay valid.
+        float maxSpeed2 = 0f;
+        var pos = _pos; var vel = _vel; var start = _stepStart;
+        for (int i = 0; i < _particleCount; i++)
+        {
+            start[i] = pos[i];
+            float v2 = vel[i].LengthSquared();
+            if (v2 > maxSpeed2) maxSpeed2 = v2;
+        }
+        float motion = 1.5f * (MathF.Sqrt(maxSpeed2) * dt + g.Length() * dt * dt) + maxPinMove + 0.02f;
+
+        GatherStaticShapes();
+        BuildStaticCandidates(motion);
+        BuildPairCandidates(motion);
+
+        var workers = _threadCount > 1 && _actors.Count > 1 ? EnsureWorkers() : null;
+        for (int sub = 0; sub < substeps; sub++)
+        {
+            _sub = sub;
+            _pinT = (sub + 1) / (float)substeps;
+            for (int it = 0; it < _iterations; it++)
+            {
+                _iter = it;
+                if (workers is not null) workers.Run(RopePhaseKind.Constraints);
+                else RopePhase(RopePhaseKind.Constraints, 0, _actors.Count);
+                SolvePairs();
+            }
+        }
+        if (workers is not null) workers.Run(RopePhaseKind.Finish);
+        else RopePhase(RopePhaseKind.Finish, 0, _actors.Count);
+
+        RecoverBadRopes();
+
+        // Contacts are exact at the end of the step: if something travelled farther than the bound allowed,
+        // gather the candidates again from the final positions.
+        float maxMove2 = 0f;
+        for (int i = 0; i < _particleCount; i++)
+        {
+            float m2 = Vector4.DistanceSquared(pos[i], start[i]);
+            if (m2 > maxMove2) maxMove2 = m2;
+        }
+        if (!(maxMove2 <= motion * motion)) BuildPairCandidates(0f);
+        BuildContacts();
+
+        for (int a = 0; a < _actors.Count; a++)
+        {
+            var act = _actors[a];
+            act.startPinPrev = act.startPinNext;
+            act.endPinPrev = act.endPinNext;
+        }
+    }
+
+    /// <summary>Reads the pins, lays out new ropes, fixes rest lengths; returns the largest pin travel of the step.</summary>
+    float PrepareActors()
+    {
+        float maxMove = 0f;
+        for (int a = 0; a < _actors.Count; a++)
+        {
+            var act = _actors[a];
+            if (act.layoutPending) LayStraight(act);
+            int n = act.solverIndices.Length, s = act.start;
+            act.hasStartPin = act.StartPin is { IsAlive: true };
+            act.hasEndPin = act.EndPin is { IsAlive: true };
+            Vec3 sp = act.hasStartPin ? act.StartPin!.Position : act.startPinPrev;
+            Vec3 ep = act.hasEndPin ? act.EndPin!.Position : act.endPinPrev;
+            if (!IsFinite(sp)) sp = act.pinReset ? new Vec3(_pos[s].X, _pos[s].Y, _pos[s].Z) : act.startPinPrev;
+            if (!IsFinite(ep)) ep = act.pinReset ? new Vec3(_pos[s + n - 1].X, _pos[s + n - 1].Y, _pos[s + n - 1].Z) : act.endPinPrev;
+            act.startPinNext = sp;
+            act.endPinNext = ep;
+            if (act.pinReset)
+            {
+                act.startPinPrev = sp;
+                act.endPinPrev = ep;
+                act.pinReset = false;
+            }
+            if (act.restSegment <= 0f)
+            {
+                float length = act.Length > 0f && float.IsFinite(act.Length)
+                    ? act.Length
+                    : Vec3.Distance(act.StartPoint, act.EndPoint) * (1f + MathF.Max(0f, act.Slack));
+                if (!(length > 1e-4f)) length = 1e-4f * (n - 1);
+                act.restSegment = length / (n - 1);
+            }
+            _invMass[s] = act.hasStartPin ? 0f : 1f;
+            _invMass[s + n - 1] = act.hasEndPin ? 0f : 1f;
+            if (act.hasStartPin) maxMove = MathF.Max(maxMove, Vec3.Distance(act.startPinPrev, sp));
+            if (act.hasEndPin) maxMove = MathF.Max(maxMove, Vec3.Distance(act.endPinPrev, ep));
+        }
+        return maxMove;
+    }
+
+    /// <summary>Work on the ropes [from, to): independent per rope, so any split over threads gives equal results.</summary>
+    internal void RopePhase(RopePhaseKind kind, int from, int to)
+    {
+        for (int a = from; a < to; a++)
+        {
+            var act = _actors[a];
+            if (kind == RopePhaseKind.Finish) { FinishRope(act); continue; }
+            if (_iter == 0) IntegrateRope(act, _sub > 0);
+            SolveRope(act, true);
+            SolveStatic(act);
+        }
+    }
+
+    void IntegrateRope(RopeActor act, bool updateVelocity)
+    {
+        int s = act.start, e = s + act.solverIndices.Length;
+        var pos = _pos; var prev = _prev; var vel = _vel; var w = _invMass;
+        float invH = 1f / _h, damp = _dampFactor, h = _h;
+        Vector4 g = _gravityStep;
+        for (int i = s; i < e; i++)
+        {
+            Vector4 p = pos[i];
+            Vector4 v = updateVelocity ? (p - prev[i]) * (invH * damp) : vel[i];
+            prev[i] = p;
+            if (w[i] > 0f)
+            {
+                v += g;
+                pos[i] = p + v * h;
+            }
+            vel[i] = v;
+        }
+        if (act.hasStartPin) pos[s] = new Vector4(Vec3.Lerp(act.startPinPrev, act.startPinNext, _pinT), 0f);
+        if (act.hasEndPin) pos[e - 1] = new Vector4(Vec3.Lerp(act.endPinPrev, act.endPinNext, _pinT), 0f);
+    }
+
+    void SolveRope(RopeActor act, bool forward)
+    {
+        int s = act.start, n = act.solverIndices.Length;
+        var pos = _pos; var w = _invMass;
+        float rest = act.restSegment;
+        if (forward)
+        {
+            for (int i = s; i < s + n - 1; i++) Stretch(pos, w, i, i + 1, rest);
+        }
+        else
+        {
+            for (int i = s + n - 2; i >= s; i--) Stretch(pos, w, i, i + 1, rest);
+        }
+        // Tethers to the pinned ends: no particle may be farther from a pin than the rope length between them.
+        // They bound the stretch of the whole chain at once, which one sweep of the links cannot do, and keep a
+        // falling rope from bouncing when it comes taut.
+        if (act.hasStartPin) Tether(pos, s, s + 1, s + n - 1, 1, rest);
+        if (act.hasEndPin) Tether(pos, s + n - 1, s + n - 2, s, -1, rest);
+        float bend = _bend;
+        if (bend > 0f)
+        {
+            float rest2 = 2f * rest;
+            for (int i = s; i < s + n - 2; i++) Distance(pos, w, i, i + 2, rest2, bend);
+        }
+    }
+
+    /// <summary>A rope link resists stretching only: a slack rope does not push its particles apart.</summary>
+    static void Stretch(Vector4[] pos, float[] w, int i, int j, float rest)
+    {
+        float wi = w[i], wj = w[j], ws = wi + wj;
+        if (ws <= 0f) return;
+        Vector4 d = pos[j] - pos[i];
+        float len2 = d.LengthSquared();
+        if (len2 <= rest * rest) return;
+        float len = MathF.Sqrt(len2);
+        Vector4 corr = d * ((len - rest) / (len * ws));
+        pos[i] += corr * wi;
+        pos[j] -= corr * wj;
+    }
+
+    static void Tether(Vector4[] pos, int pin, int first, int last, int dir, float rest)
+    {
+        Vector4 anchor = pos[pin];
+        float limit = rest;
+        for (int i = first; dir > 0 ? i < last : i > last; i += dir, limit += rest)
+        {
+            Vector4 d = pos[i] - anchor;
+            float len2 = d.LengthSquared();
+            if (len2 <= limit * limit) continue;
+            float len = MathF.Sqrt(len2);
+            pos[i] = anchor + d * (limit / len);
+        }
+    }
+
+    static void Distance(Vector4[] pos, float[] w, int i, int j, float rest, float stiffness)
+    {
+        float wi = w[i], wj = w[j], ws = wi + wj;
+        if (ws <= 0f) return;
+        Vector4 d = pos[j] - pos[i];
+        float len2 = d.LengthSquared();
+        if (len2 <= 1e-20f) return;
+        float len = MathF.Sqrt(len2);
+        Vector4 corr = d * (stiffness * (len - rest) / (len * ws));
+        pos[i] += corr * wi;
+        pos[j] -= corr * wj;
+    }
+
+    void FinishRope(RopeActor act)
+    {
+        int s = act.start, e = s + act.solverIndices.Length;
+        var pos = _pos; var prev = _prev; var vel = _vel;
+        float k = _dampFactor / _h;
+        for (int i = s; i < e; i++) vel[i] = (pos[i] - prev[i]) * k;
+    }
+
+    /// <summary>A rope with a non-finite position is laid straight between its handles, with a warning.</summary>
+    void RecoverBadRopes()
+    {
+        for (int a = 0; a < _actors.Count; a++)
+        {
+            var act = _actors[a];
+            int s = act.start, e = s + act.solverIndices.Length;
+            bool bad = false;
+            for (int i = s; i < e && !bad; i++) bad = !IsSane(_pos[i]) || !IsFinite(_vel[i]);
+            if (!bad) continue;
+            LayStraight(act);
+            act.startPinPrev = act.startPinNext;
+            act.endPinPrev = act.endPinNext;
+            act.pinReset = false;
+            Log.Warning($"Rope solver '{SceneObject.Name}': rope '{act.SceneObject.Name}' reached a non-finite position and was laid straight between its handles.");
+        }
+    }
 }
+
+/// <summary>The per-rope phases of a solver step.</summary>
+internal enum RopePhaseKind { Constraints, Finish }

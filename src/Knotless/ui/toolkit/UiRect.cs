@@ -60,8 +60,15 @@ public sealed class UiRect : Component
         }
     }
 
-    /// <summary>The widget's rectangle in canvas reference units.</summary>
-    public UiBox Box => Resolve(ParentBox);
+    /// <summary>The widget's rectangle in canvas reference units (the canvas's own object covers the canvas).</summary>
+    public UiBox Box
+    {
+        get
+        {
+            var own = Canvas;
+            return own is not null && own.SceneObject == SceneObject ? own.Box : Resolve(ParentBox);
+        }
+    }
 
     UiBox Resolve(UiBox parent)
     {

@@ -1,0 +1,339 @@
+namespace Knotless.Engine.Physics;
+
+// Collision detection and response of the rope solver: static colliders per particle, and rope-to-rope
+// contacts between segments found through a spatial hash built once per step.
+public sealed partial class RopeSolver
+{
+    RopeStaticShape[] _shapes = new RopeStaticShape[16];
+    int _shapeCount;
+    // Static candidates: (particle, shape), ordered by particle, so each rope owns one contiguous range.
+    int[] _scParticle = new int[64], _scShape = new int[64];
+    int _scCount;
+    int[] _scRopeFrom = new int[8], _scRopeTo = new int[8];
+
+    // Segments of this step: the first particle of each, midpoint (w = half length), grid cell.
+    int[] _segParticle = new int[256];
+    Vector4[] _segMid = new Vector4[256];
+    int[] _cellX = new int[256], _cellY = new int[256], _cellZ = new int[256];
+    int[] _segKey = new int[256], _sorted = new int[256], _bucket = new int[513];
+    int _segCount;
+    // Candidate segment pairs (first particles of the two segments; the second always belongs to a later rope).
+    int[] _pairA = new int[256], _pairB = new int[256];
+    int _pairCount;
+    SolverContact[] _found = new SolverContact[64];
+
+    void GatherStaticShapes()
+    {
+        _shapeCount = 0;
+        var colliders = Scene.Physics.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.CollidesWithRopes || c.IsTrigger || !c.IsActiveAndEnabled) continue;
+            if (_shapeCount == _shapes.Length) Array.Resize(ref _shapes, _shapes.Length * 2);
+            _shapes[_shapeCount++] = RopeStaticShape.From(c);
+        }
+    }
+
+    void BuildStaticCandidates(float motion)
+    {
+        _scCount = 0;
+        int ropes = _actors.Count;
+        if (_scRopeFrom.Length < ropes)
+        {
+            Array.Resize(ref _scRopeFrom, Math.Max(ropes, _scRopeFrom.Length * 2));
+            Array.Resize(ref _scRopeTo, _scRopeFrom.Length);
+        }
+        float reach = _radius + motion;
+        var pos = _pos;
+        for (int a = 0; a < ropes; a++)
+        {
+            var act = _actors[a];
+            _scRopeFrom[a] = _scCount;
+            int s = act.start, e = s + act.solverIndices.Length;
+            for (int k = 0; k < _shapeCount; k++)
+            {
+                Vec3 min = _shapes[k].Min - new Vec3(reach), max = _shapes[k].Max + new Vec3(reach);
+                // Boxes (flat ground) push particles; round posts push whole segments, so a rope cannot slip
+                // round a post between two of its particles.
+                bool segments = _shapes[k].Kind == 1;
+                int last = segments ? e - 1 : e;
+                for (int i = s; i < last; i++)
+                {
+                    Vector4 p = pos[i];
+                    if (segments)
+                    {
+                        Vector4 p1 = pos[i + 1];
+                        if (MathF.Max(p.X, p1.X) < min.X || MathF.Min(p.X, p1.X) > max.X || MathF.Max(p.Y, p1.Y) < min.Y
+                            || MathF.Min(p.Y, p1.Y) > max.Y || MathF.Max(p.Z, p1.Z) < min.Z || MathF.Min(p.Z, p1.Z) > max.Z) continue;
+                    }
+                    else if (p.X < min.X || p.X > max.X || p.Y < min.Y || p.Y > max.Y || p.Z < min.Z || p.Z > max.Z) continue;
+                    if (_scCount == _scParticle.Length)
+                    {
+                        Array.Resize(ref _scParticle, _scCount * 2);
+                        Array.Resize(ref _scShape, _scCount * 2);
+                    }
+                    _scParticle[_scCount] = i;
+                    _scShape[_scCount] = k;
+                    _scCount++;
+                }
+            }
+            _scRopeTo[a] = _scCount;
+        }
+    }
+
+    void SolveStatic(RopeActor act)
+    {
+        int from = _scRopeFrom[act.actorIndex], to = _scRopeTo[act.actorIndex];
+        if (from == to) return;
+        var pos = _pos; var prev = _prev; var w = _invMass;
+        float r = _radius, mu = _friction;
+        for (int k = from; k < to; k++)
+        {
+            int i = _scParticle[k];
+            ref readonly RopeStaticShape shape = ref _shapes[_scShape[k]];
+            if (shape.Kind == 1) { SegmentAgainstRound(i, in shape); continue; }
+            if (w[i] <= 0f) continue;
+            Vec3 p = new(pos[i].X, pos[i].Y, pos[i].Z);
+            Vec3 was = new(prev[i].X, prev[i].Y, prev[i].Z);
+            if (!shape.Resolve(ref p, was, r, out Vec3 n, out float depth)) continue;
+            // Friction: take away tangential travel of this substep, up to mu times the push-out depth.
+            Vec3 travel = p - was;
+            Vec3 tangent = travel - n * Vec3.Dot(travel, n);
+            float tl = tangent.Length();
+            if (tl > 1e-12f) p -= tangent * MathF.Min(1f, mu * depth / tl);
+            pos[i] = new Vector4(p, 0f);
+        }
+    }
+
+    /// <summary>Pushes the rope segment [i, i+1] out of a sphere or capsule, back to the side it came from.</summary>
+    void SegmentAgainstRound(int i, in RopeStaticShape shape)
+    {
+        var pos = _pos; var prev = _prev; var w = _invMass;
+        float wi = w[i], wj = w[i + 1];
+        if (wi + wj <= 0f) return;
+        Vector4 a = new(shape.A, 0f), b = new(shape.B, 0f);
+        Vector4 p0 = pos[i], p1 = pos[i + 1];
+        RopeGeometry.ClosestParameters(p0, p1, a, b, out float s, out float t);
+        Vector4 c = p0 + (p1 - p0) * s, core = a + (b - a) * t;
+        Vector4 diff = c - core;
+        float reach = shape.Radius + _radius;
+        float d2 = diff.LengthSquared();
+        if (!(d2 < reach * reach)) return;
+        float d = MathF.Sqrt(d2);
+        Vector4 before = prev[i] + (prev[i + 1] - prev[i]) * s - core;
+        Vector4 n;
+        float depth;
+        if (Vector4.Dot(before, diff) < 0f && before.LengthSquared() > 1e-12f)
+        {
+            n = Vector4.Normalize(before);
+            depth = reach - Vector4.Dot(diff, n);
+        }
+        else
+        {
+            n = d > 1e-6f ? diff / d : RopeGeometry.CoincidentNormal(p1 - p0, b - a);
+            depth = reach - d;
+        }
+        float ga = wi * (1f - s), gb = wj * s;
+        float wsum = ga * (1f - s) + gb * s;
+        if (wsum <= 0f) return;
+        Vector4 corr = n * (depth / wsum);
+        pos[i] = p0 + corr * ga;
+        pos[i + 1] = p1 + corr * gb;
+    }
+
+    static int CellHash(int x, int y, int z) => (x * 73856093) ^ (y * 19349663) ^ (z * 83492791);
+
+    /// <summary>
+    /// Gathers the segment pairs of different ropes that may come within touching-plus-margin distance during
+    /// this step, given that no particle travels farther than <paramref name="motion"/>.
+    /// </summary>
+    void BuildPairCandidates(float motion)
+    {
+        _pairCount = 0;
+        int segs = 0;
+        for (int a = 0; a < _actors.Count; a++) segs += _actors[a].solverIndices.Length - 1;
+        if (_segParticle.Length < segs)
+        {
+            int size = Math.Max(segs, _segParticle.Length * 2);
+            Array.Resize(ref _segParticle, size); Array.Resize(ref _segMid, size);
+            Array.Resize(ref _cellX, size); Array.Resize(ref _cellY, size); Array.Resize(ref _cellZ, size);
+            Array.Resize(ref _segKey, size); Array.Resize(ref _sorted, size);
+        }
+        if (_actors.Count < 2) { _segCount = 0; return; }
+        var pos = _pos;
+        float maxHalf = 0f;
+        int k = 0;
+        for (int a = 0; a < _actors.Count; a++)
+        {
+            var act = _actors[a];
+            int s = act.start, e = s + act.solverIndices.Length - 1;
+            for (int i = s; i < e; i++)
+            {
+                Vector4 p0 = pos[i], p1 = pos[i + 1];
+                float half = 0.5f * Vector4.Distance(p0, p1);
+                if (half > maxHalf) maxHalf = half;
+                Vector4 mid = (p0 + p1) * 0.5f;
+                _segMid[k] = new Vector4(mid.X, mid.Y, mid.Z, half);
+                _segParticle[k] = i;
+                k++;
+            }
+        }
+        _segCount = segs;
+        float reach = 2f * _radius + _margin + 2f * motion;
+        float cell = 2f * maxHalf + reach;
+        float inv = 1f / cell;
+        int tableSize = 16;
+        while (tableSize < 2 * segs) tableSize <<= 1;
+        if (_bucket.Length < tableSize + 1) _bucket = new int[tableSize + 1];
+        int mask = tableSize - 1;
+        Array.Clear(_bucket, 0, tableSize + 1);
+        for (int j = 0; j < segs; j++)
+        {
+            Vector4 m = _segMid[j];
+            int cx = (int)MathF.Floor(m.X * inv), cy = (int)MathF.Floor(m.Y * inv), cz = (int)MathF.Floor(m.Z * inv);
+            _cellX[j] = cx; _cellY[j] = cy; _cellZ[j] = cz;
+            int key = CellHash(cx, cy, cz) & mask;
+            _segKey[j] = key;
+            _bucket[key + 1]++;
+        }
+        for (int b = 0; b < tableSize; b++) _bucket[b + 1] += _bucket[b];
+        // Stable placement (ascending segment index inside each bucket) keeps the pair order deterministic.
+        for (int j = 0; j < segs; j++) _sorted[_bucket[_segKey[j]]++] = j;
+        for (int b = tableSize; b > 0; b--) _bucket[b] = _bucket[b - 1];
+        _bucket[0] = 0;
+
+        var owner = _owner;
+        for (int j = 0; j < segs; j++)
+        {
+            Vector4 m = _segMid[j];
+            int ownA = owner[_segParticle[j]];
+            int cx = _cellX[j], cy = _cellY[j], cz = _cellZ[j];
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int nx = cx + dx, ny = cy + dy, nz = cz + dz;
+                        int key = CellHash(nx, ny, nz) & mask;
+                        int end = _bucket[key + 1];
+                        for (int q = _bucket[key]; q < end; q++)
+                        {
+                            int o = _sorted[q];
+                            if (o <= j || _cellX[o] != nx || _cellY[o] != ny || _cellZ[o] != nz) continue;
+                            int pb = _segParticle[o];
+                            if (owner[pb] == ownA) continue;
+                            Vector4 mo = _segMid[o];
+                            float limit = m.W + mo.W + reach;
+                            float dxm = m.X - mo.X, dym = m.Y - mo.Y, dzm = m.Z - mo.Z;
+                            if (dxm * dxm + dym * dym + dzm * dzm > limit * limit) continue;
+                            if (_pairCount == _pairA.Length)
+                            {
+                                Array.Resize(ref _pairA, _pairCount * 2);
+                                Array.Resize(ref _pairB, _pairCount * 2);
+                            }
+                            _pairA[_pairCount] = _segParticle[j];
+                            _pairB[_pairCount] = pb;
+                            _pairCount++;
+                        }
+                    }
+        }
+    }
+
+    /// <summary>Pushes apart every candidate pair of segments closer than two radii, in candidate order.</summary>
+    void SolvePairs()
+    {
+        var pos = _pos; var prev = _prev; var w = _invMass;
+        float touch = 2f * _radius, touch2 = touch * touch, mu = _ropeFriction;
+        for (int k = 0; k < _pairCount; k++)
+        {
+            int a = _pairA[k], b = _pairB[k];
+            Vector4 p0 = pos[a], p1 = pos[a + 1], q0 = pos[b], q1 = pos[b + 1];
+            RopeGeometry.ClosestParameters(p0, p1, q0, q1, out float s, out float t);
+            Vector4 c1 = p0 + (p1 - p0) * s, c2 = q0 + (q1 - q0) * t;
+            Vector4 diff = c2 - c1;
+            float d2 = diff.LengthSquared();
+            if (!(d2 < touch2)) continue;
+            float d = MathF.Sqrt(d2);
+            Vector4 n = d > 1e-4f ? diff / d : RopeGeometry.CoincidentNormal(p1 - p0, q1 - q0);
+            Vector4 c1p = prev[a] + (prev[a + 1] - prev[a]) * s, c2p = prev[b] + (prev[b + 1] - prev[b]) * t;
+            Vector4 before = c2p - c1p;
+            float depth = touch - d;
+            if (Vector4.Dot(before, diff) < 0f && before.LengthSquared() > 1e-12f)
+            {
+                // The segments crossed each other since the substep began: push back to the sides they came from.
+                n = Vector4.Normalize(before);
+                depth = touch - Vector4.Dot(diff, n);
+            }
+            float wa0 = w[a] * (1f - s), wa1 = w[a + 1] * s, wb0 = w[b] * (1f - t), wb1 = w[b + 1] * t;
+            float ga = wa0 * (1f - s) + wa1 * s, gb = wb0 * (1f - t) + wb1 * t;
+            float wsum = ga + gb;
+            if (wsum <= 0f) continue;
+            Vector4 corr = n * (depth / wsum);
+            pos[a] = p0 - corr * wa0;
+            pos[a + 1] = p1 - corr * wa1;
+            pos[b] = q0 + corr * wb0;
+            pos[b + 1] = q1 + corr * wb1;
+            if (mu <= 0f) continue;
+            // Friction: reduce the relative sliding of the two contact points over this substep.
+            Vector4 c1n = c1 - corr * ga, c2n = c2 + corr * gb;
+            Vector4 rel = (c2n - c2p) - (c1n - c1p);
+            Vector4 tangent = rel - n * Vector4.Dot(rel, n);
+            float tl = tangent.Length();
+            if (tl <= 1e-12f) continue;
+            Vector4 ct = tangent * (MathF.Min(1f, mu * depth / tl) / wsum);
+            pos[a] += ct * wa0;
+            pos[a + 1] += ct * wa1;
+            pos[b] -= ct * wb0;
+            pos[b + 1] -= ct * wb1;
+        }
+    }
+
+    /// <summary>
+    /// The step's report: for every pair of segments of different ropes closer than two radii plus the margin,
+    /// the nearest particle of each, one contact per particle pair (the closest), ordered by particle indices.
+    /// </summary>
+    void BuildContacts()
+    {
+        int count = 0;
+        float reach = 2f * _radius + _margin, reach2 = reach * reach;
+        var pos = _pos;
+        for (int k = 0; k < _pairCount; k++)
+        {
+            int a = _pairA[k], b = _pairB[k];
+            Vector4 p0 = pos[a], p1 = pos[a + 1], q0 = pos[b], q1 = pos[b + 1];
+            RopeGeometry.ClosestParameters(p0, p1, q0, q1, out float s, out float t);
+            Vector4 c1 = p0 + (p1 - p0) * s, c2 = q0 + (q1 - q0) * t;
+            Vector4 diff = c1 - c2;
+            float d2 = diff.LengthSquared();
+            if (!(d2 < reach2)) continue;
+            float d = MathF.Sqrt(d2);
+            Vector4 n = d > 1e-4f ? diff / d : -RopeGeometry.CoincidentNormal(p1 - p0, q1 - q0);
+            var c = new SolverContact
+            {
+                firstParticle = s <= 0.5f ? a : a + 1,
+                secondParticle = t <= 0.5f ? b : b + 1,
+                point = new Vec3((c1.X + c2.X) * 0.5f, (c1.Y + c2.Y) * 0.5f, (c1.Z + c2.Z) * 0.5f),
+                normal = new Vec3(n.X, n.Y, n.Z),
+                distance = d - 2f * _radius,
+            };
+            if (count == _found.Length) Array.Resize(ref _found, count * 2);
+            // Insertion by (first, second); candidates come nearly in order, so this stays close to linear.
+            int at = count;
+            while (at > 0 && Before(c, _found[at - 1])) { _found[at] = _found[at - 1]; at--; }
+            if (at > 0 && _found[at - 1].firstParticle == c.firstParticle && _found[at - 1].secondParticle == c.secondParticle)
+            {
+                // Same particle pair from a neighbouring segment pair: keep the closer one.
+                if (c.distance < _found[at - 1].distance) _found[at - 1] = c;
+                for (int m = at; m < count; m++) _found[m] = _found[m + 1];
+                continue;
+            }
+            _found[at] = c;
+            count++;
+        }
+        _contacts.Clear();
+        for (int i = 0; i < count; i++) _contacts.Add(_found[i]);
+    }
+
+    static bool Before(in SolverContact x, in SolverContact y) =>
+        x.firstParticle < y.firstParticle || (x.firstParticle == y.firstParticle && x.secondParticle < y.secondParticle);
+}
