@@ -143,6 +143,9 @@ public sealed class GameTemplates
         end.LocalScale = new Vec3(0.8f);
         end.AddComponent<MeshRenderer>().Kind = MeshKind.Knob;
 
+        // The untangle effect, two levels below the rope.
+        FeedbackSceneParts.AddRopeEffect(root, Rgba.White);
+
         actor.StartPin = start;
         actor.EndPin = end;
         rc.startHandler = start;
