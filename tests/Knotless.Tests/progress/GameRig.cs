@@ -34,8 +34,6 @@ public sealed class GameRig
         Ui = Controller.AddComponent<UIManager>();
         // Created after the controller, as in the game scene: its board must still answer the start screen.
         Scores = Scene.CreateObject("ScoreManager").AddComponent<ScoreManager>();
-        // The level flow controller starts the stored level.
-        Game.CurrentLevel = Player.playerInfo.playerCurrentLevel;
         Screens = GameScreens.Build(Ui);
     }
 
