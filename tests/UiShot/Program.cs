@@ -7,7 +7,7 @@ using Raylib_cs;
 
 // Draws the game's screens in a real window and saves a screenshot plus a JSON list of the drawn labels
 // (name, text, colour, box in pixels), for the screenshot tests. Arguments: width height state out.png, where
-// state is start, game or finish. The 3D level is not part of this picture; a sky gradient stands in for it.
+// state is start, game, finish, settings, menu, loading or development. The 3D level is not part of this picture; a sky gradient stands in for it.
 if (args.Length < 4) { Console.Error.WriteLine("usage: UiShot <width> <height> <start|game|finish> <out.png>"); return 64; }
 int width = int.Parse(args[0], CultureInfo.InvariantCulture), height = int.Parse(args[1], CultureInfo.InvariantCulture);
 string state = args[2], output = Path.GetFullPath(args[3]);
@@ -43,6 +43,10 @@ switch (state)
         EventManager.OnEndLevel(0);
         host.RunFor(0.6f);
         break;
+    case "settings": ui.EnableSetting(); break;
+    case "menu": ui.BackToMainMenu(); host.RunFor(1.1f); break;
+    case "loading": ui.ResetGame(); break;
+    case "development": ui.StartLevel(); game.developmentMode = true; host.Step(); break;
 }
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -52,8 +56,10 @@ var renderer = new UiRenderer();
 renderer.Load();
 try
 {
+    int encodingsAfterFirstFrame = 0;
     for (int frame = 0; frame < 3; frame++)
     {
+        if (frame == 1) encodingsAfterFirstFrame = renderer.TextEncodings;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.DrawRectangleGradientV(0, 0, width, height, new Color(120, 190, 240, 255), new Color(60, 150, 160, 255));
@@ -68,7 +74,8 @@ try
         }
         Raylib.EndDrawing();
     }
-    WriteLabels(screens.Canvas, Path.ChangeExtension(output, ".json"), renderer.Fonts.HasTrueType);
+    WriteLabels(screens.Canvas, Path.ChangeExtension(output, ".json"), renderer.Fonts.HasTrueType,
+        encodingsAfterFirstFrame, renderer.TextEncodings);
 }
 finally
 {
@@ -77,7 +84,7 @@ finally
 }
 return 0;
 
-static void WriteLabels(UiCanvas canvas, string path, bool trueType)
+static void WriteLabels(UiCanvas canvas, string path, bool trueType, int encodingsFirst, int encodingsLast)
 {
     var visible = new List<UiGraphic>();
     canvas.CollectVisible(visible);
@@ -85,6 +92,8 @@ static void WriteLabels(UiCanvas canvas, string path, bool trueType)
     using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
     w.WriteStartObject();
     w.WriteBoolean("trueTypeFont", trueType);
+    w.WriteNumber("textEncodingsAfterFirstFrame", encodingsFirst);
+    w.WriteNumber("textEncodingsAfterLastFrame", encodingsLast);
     w.WriteStartArray("widgets");
     foreach (var g in visible)
     {

@@ -156,7 +156,9 @@ public sealed class GameScreens
         soundToggle.targetGraphic = soundCross;
         soundCross.Enabled = false;
         soundToggle.onValueChanged = manager.ToggleSounds;
-        var hapticToggle = ToggleRow(sCard.SceneObject, "Haptics", "HAPTICS", UiPicture.Vibration, 450, out _);
+        // The haptics switch shows its state by itself; its icon keeps no muted mark.
+        var hapticToggle = ToggleRow(sCard.SceneObject, "Haptics", "HAPTICS", UiPicture.Vibration, 450, out var hapticCross);
+        hapticCross.SceneObject.Destroy();
         hapticToggle.onValueChanged = manager.ToggleHaptic;
         settings.SetActive(false);
 

@@ -43,6 +43,8 @@ public sealed class ScreenshotTests(DisplayFixture display)
         if (File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"))
             Assert.True(doc.RootElement.GetProperty("trueTypeFont").GetBoolean());
         var widgets = doc.RootElement.GetProperty("widgets").EnumerateArray().ToList();
+        // Labels are encoded once; frames that change no string encode nothing.
+        Assert.Equal(doc.RootElement.GetProperty("textEncodingsAfterFirstFrame").GetInt32(), doc.RootElement.GetProperty("textEncodingsAfterLastFrame").GetInt32());
 
         foreach (var (name, text) in Expected[state])
         {
