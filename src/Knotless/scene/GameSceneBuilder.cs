@@ -45,6 +45,7 @@ public static class GameSceneBuilder
         var camera = cameraObject.AddComponent<Camera>();
 
         // Further scene-level components (scores, feedback, tutorial, analytics, development tools) are added here.
+        FeedbackSceneParts.Add(scene, content.RopeShapes);
 
         return new GameSceneObjects(scene, settings, templates, controller, gameManager, playerManager, controlManager,
             uiManager, levelDesign, cameraObject, camera);
