@@ -12,7 +12,7 @@ namespace Knotless.Desktop.Host;
 public sealed unsafe class DesktopHost
 {
     /// <summary>Exit codes of the process.</summary>
-    public const int ExitOk = 0, ExitUsage = 64, ExitNoDisplay = 69, ExitGraphics = 70, ExitScript = 65;
+    public const int ExitOk = 0, ExitUsage = 64, ExitScript = 65, ExitNoContent = 66, ExitNoDisplay = 69, ExitGraphics = 70;
 
     readonly HostOptions _options;
     readonly Func<IGameSession> _createSession;
@@ -62,7 +62,9 @@ public sealed unsafe class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags((_options.NoMsaa ? 0 : ConfigFlags.Msaa4xHint) | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow
             | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(_options.Width, _options.Height, "Knotless");
+        _session = _createSession();
+        var placement = _options.SizeGiven || _session.Store is null ? null : WindowPlacement.Load(_session.Store);
+        Raylib.InitWindow(placement?.Width ?? _options.Width, placement?.Height ?? _options.Height, "Knotless");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"Knotless: cannot open a window: the display '{DisplayName()}' refused an OpenGL 3.3 window");
@@ -71,6 +73,7 @@ public sealed unsafe class DesktopHost
         try
         {
             Raylib.SetWindowMinSize(240, 320);
+            if (placement is { } p) RestorePosition(p);
             Raylib.SetExitKey(KeyboardKey.Null);
             // Vsync may do nothing (e.g. under a virtual display), so the frame rate is always capped as well.
             Raylib.SetTargetFPS(_options.Measure ? 0 : 60);
@@ -80,8 +83,9 @@ public sealed unsafe class DesktopHost
                 Console.Error.WriteLine($"Knotless: graphics driver problem: {e.Message}");
                 return ExitGraphics;
             }
-            _session = _createSession();
-            return Loop();
+            int code = Loop();
+            SavePlacement();
+            return code;
         }
         finally
         {
@@ -90,6 +94,26 @@ public sealed unsafe class DesktopHost
             _status.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Puts the window where it was last time, if that place is still on a monitor.</summary>
+    static void RestorePosition(WindowPlacement p)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(m);
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        bool visible = p.X + p.Width / 2 > origin.X && p.X + p.Width / 2 < origin.X + mw && p.Y >= origin.Y && p.Y < origin.Y + mh - 40;
+        if (visible) Raylib.SetWindowPosition(p.X, p.Y);
+    }
+
+    /// <summary>Remembers the window's size and place for the next start (not for sizes given on the command line or scripted runs).</summary>
+    void SavePlacement()
+    {
+        var store = _session?.Store;
+        if (store is null || _options.SizeGiven || _options.Script is not null || _options.Frames > 0 || _options.Measure) return;
+        if (Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized()) return;
+        var pos = Raylib.GetWindowPosition();
+        new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save(store);
     }
 
     static string DisplayName() =>
@@ -126,13 +150,13 @@ public sealed unsafe class DesktopHost
             if (_options.FixedStep) dt = 1f / 60f;
             bool minimised = Raylib.IsWindowMinimized();
 
-            // Script steps due now; a tap takes the rest of the frame.
+            // Script steps due now; a tap or a screenshot takes the rest of the frame.
             if (_script is not null)
             {
                 while (_script.TryNext(_session.Scene.Clock.UnscaledTime, out var step))
                 {
                     if (!RunStep(step, ref quit)) { exitCode = ExitScript; quit = true; }
-                    if (step.Verb is ScriptVerb.Tap or ScriptVerb.TapHandle or ScriptVerb.TapAnchor || quit) break;
+                    if (step.Verb is ScriptVerb.Tap or ScriptVerb.TapHandle or ScriptVerb.TapAnchor or ScriptVerb.Screenshot || quit) break;
                 }
                 if (_script.Finished && frameBudget < 0 && _pendingShots.Count == 0 && !quit) quit = FinishAfterScript();
             }

@@ -28,6 +28,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public float PinMoved;
         public float TouchWindow;
         public int ShapeColour = -1;
+        public int ShapeGeneration = -1;
+        public bool Resolved;
+        public Handle? Handle;
+        public AnchorPoint? Anchor;
         public int Shape = ShapeCues.None;
         public float Hover;
         public float Lift;
@@ -109,6 +113,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         _renderers.Clear();
         scene.FindComponents(_renderers);
+        ReadControl(scene);
         float time = (float)scene.Clock.Time;
         CollectBlobs(unscaledDelta);
 
@@ -150,6 +155,35 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     float _waterLevel = -6f;
+    Scene? _controlScene;
+    ControlManager? _control;
+    SceneObject? _selected;
+    SceneObject? _lastSelected;
+    bool _dropCheckPending;
+
+    /// <summary>
+    /// Reads the drag control's state: the lifted handle, and the moment the untangle test after a drop ran, when
+    /// the dropped rope shows where it still touches other ropes.
+    /// </summary>
+    void ReadControl(Scene scene)
+    {
+        if (!ReferenceEquals(scene, _controlScene) || (_control is not null && !_control.SceneObject.IsAlive))
+        {
+            _controlScene = scene;
+            _control = scene.FindComponent<ControlManager>();
+            _lastSelected = null;
+        }
+        var cm = _control;
+        _selected = cm is not null && cm.activeHandle is { IsAlive: true } h ? h : null;
+        if (_selected is not null) _lastSelected = _selected;
+        bool pending = cm is not null && cm.PostDropPending;
+        if (_dropCheckPending && !pending && _lastSelected is { IsAlive: true } dropped && dropped.Parent is { } rope)
+        {
+            var rr = rope.GetComponent<MeshRenderer>();
+            if (rr is not null && _slots.TryGetValue(rr, out var slot)) slot.TouchWindow = 1.2f;
+        }
+        _dropCheckPending = pending;
+    }
     const float WaterSize = 500f;
     const int WaterCells = 60;
 
@@ -245,6 +279,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             _slots[r] = s;
         }
         s.Seen = true;
+        if (!s.Resolved)
+        {
+            s.Resolved = true;
+            s.Handle = r.SceneObject.GetComponent<Handle>();
+            s.Anchor = r.SceneObject.GetComponent<AnchorPoint>();
+        }
         return s;
     }
 
@@ -299,9 +339,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     void UpdateShape(Slot s, MeshRenderer r)
     {
         int packed = ShapeCues.Pack(r.Material.Color);
-        if (packed == s.ShapeColour) return;
+        if (packed == s.ShapeColour && s.ShapeGeneration == _cues.Generation) return;
         s.ShapeColour = packed;
         _cues.Learn(r.SceneObject, r.Material.Color);
+        s.ShapeGeneration = _cues.Generation;
         s.Shape = _cues.ShapeOf(r.Material.Color);
     }
 
@@ -310,7 +351,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         var s = SlotOf(r);
         UpdateShape(s, r);
         var o = r.SceneObject;
-        bool free = ShapeCues.IsNeutral(r.Material.Color);
+        bool free, interactive;
+        if (_control is not null)
+        {
+            var ap = s.Anchor;
+            interactive = ap is not null && ap.isOnActiveIsland && !ap.isOccupied;
+            free = interactive && (_selected?.GetComponent<Handle>()?.attachAnchor != o);
+        }
+        else
+        {
+            free = ShapeCues.IsNeutral(r.Material.Color);
+            interactive = free;
+        }
         // Hover: the pointer within the post's projected size.
         bool hovered = false;
         if (cam.WorldToScreen(o.Position, screen, out var sp) && cam.WorldToScreen(o.Position + cam.Up * MaxAbs(o.LocalScale) * 0.6f, screen, out var edge))
@@ -318,8 +370,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             float rad = MathF.Max(14f, Vec2.Distance(sp, edge));
             hovered = Vec2.DistanceSquared(sp, pointer) < rad * rad;
         }
-        s.Hover = MoveTo(s.Hover, hovered ? 1f : 0f, dt * 8f);
-        float target = free && _anyLifted ? 1f : 0f;
+        s.Hover = MoveTo(s.Hover, hovered && interactive ? 1f : 0f, dt * 8f);
+        bool selecting = _control is not null ? _selected is not null : _anyLifted;
+        float target = free && selecting ? 1f : 0f;
         s.Lift = MoveTo(s.Lift, target, dt * 4f);
         float time = _frame / 60f;
         float pulse = s.Lift * (0.5f + 0.5f * MathF.Sin(time * 5f + s.Phase));
@@ -344,9 +397,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var s = SlotOf(r);
         UpdateShape(s, r);
-        float y = r.SceneObject.Position.Y;
-        if (y < s.RestY) s.RestY = y;
-        bool lifted = y > s.RestY + 0.5f;
+        bool lifted;
+        if (_control is not null) lifted = s.Handle is not null && ReferenceEquals(r.SceneObject, _selected);
+        else
+        {
+            // Without a drag control (demo scenes) a handle counts as lifted when it is well above where it rested.
+            float y = r.SceneObject.Position.Y;
+            if (y < s.RestY) s.RestY = y;
+            lifted = y > s.RestY + 0.5f;
+        }
         if (lifted) _anyLifted = true;
         s.Lift = MoveTo(s.Lift, lifted ? 1f : 0f, dt * 5f);
         // A resting handle breathes gently to invite a tap; a lifted one glows.
@@ -393,14 +452,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var heat = s.Tube!.Heat;
         for (int i = 0; i < heat.Length; i++) heat[i] = MathF.Max(0f, heat[i] - dt * 0.9f);
-        var pin = actor.StartPin?.Position ?? actor.SceneObject.Position;
-        float moved = Vec3.Distance(pin, s.LastPin);
-        s.LastPin = pin;
-        if (moved > 1e-3f) { s.PinMoved += moved; s.PinStill = 0f; }
-        else
+        if (_control is null)
         {
-            s.PinStill += dt;
-            if (s.PinMoved > 1.5f && s.PinStill > 0.12f) { s.TouchWindow = 1.2f; s.PinMoved = 0f; }
+            // Without a drag control (demo scenes): a handle that travelled and came to rest counts as dropped.
+            var pin = actor.StartPin?.Position ?? actor.SceneObject.Position;
+            float moved = Vec3.Distance(pin, s.LastPin);
+            s.LastPin = pin;
+            if (moved > 1e-3f) { s.PinMoved += moved; s.PinStill = 0f; }
+            else
+            {
+                s.PinStill += dt;
+                if (s.PinMoved > 1.5f && s.PinStill > 0.12f) { s.TouchWindow = 1.2f; s.PinMoved = 0f; }
+            }
         }
         if (s.TouchWindow <= 0f) return;
         s.TouchWindow -= dt;

@@ -117,7 +117,7 @@ public sealed class GameScreens
         var title = Ui.Text(startCol, "Title", "KNOTLESS", 170, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 400), new Vec2(1000, 200)));
         title.ShadowColor = new Rgba(0.1f, 0.1f, 0.3f, 0.6f);
         title.ShadowOffset = 9f;
-        var tagline = Ui.Text(startCol, "Tagline", "UNTANGLE EVERY ROPE", 50, new Rgba(1f, 1f, 1f, 0.9f), r => r.At(new Vec2(0.5f, 0), new Vec2(0, 540), new Vec2(900, 70)));
+        var tagline = Ui.Text(startCol, "Tagline", "UNTANGLE EVERY ROPE", 50, new Rgba(1f, 1f, 1f, 0.9f), r => r.At(new Vec2(0.5f, 0), new Vec2(0, 620), new Vec2(900, 70)));
         tagline.ShadowColor = Shadow;
         var bestPill = Ui.Panel(startCol, "BestPill", new Rgba(0f, 0f, 0f, 0.35f), 999, r => r.At(new Vec2(0.5f, 1), new Vec2(0, -560), new Vec2(620, 100)));
         bestPill.RaycastTarget = false;
@@ -134,7 +134,7 @@ public sealed class GameScreens
         var menuCol = Column(menu);
         var menuTitle = Ui.Text(menuCol, "Title", "KNOTLESS", 150, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 480), new Vec2(1000, 190)));
         menuTitle.ShadowColor = Shadow;
-        Ui.Text(menuCol, "Subtitle", "MAIN MENU", 56, Gold, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 620), new Vec2(900, 80)));
+        Ui.Text(menuCol, "Subtitle", "MAIN MENU", 56, Gold, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 690), new Vec2(900, 80)));
         var menuSwitch = menu.AddComponent<PanelSwitch>();
         menuSwitch.hide = menu;
         menuSwitch.show = start;

@@ -46,6 +46,9 @@ public static class DesktopProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
+        // A fresh data folder per run: the player's real progress is never touched, and no run sees another's.
+        string data = Path.Combine(Path.GetTempPath(), "knotless-test-" + Guid.NewGuid().ToString("N"));
+        psi.Environment["KNOTLESS_DATA_DIR"] = data;
         // Software GL so runs are alike on every machine.
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         using var p = Process.Start(psi)!;
@@ -58,6 +61,8 @@ public static class DesktopProcess
             return new DesktopRun(-1, stdout.Result, stderr.Result + $"\n(killed after {timeout.TotalSeconds:F0} s)");
         }
         p.WaitForExit();
+        try { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+        catch (IOException) { }
         return new DesktopRun(p.ExitCode, stdout.Result, stderr.Result);
     }
 }
