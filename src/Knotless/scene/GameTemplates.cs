@@ -150,6 +150,7 @@ public sealed class GameTemplates
         actor.EndPin = end;
         rc.startHandler = start;
         rc.endhandler = end;
+        FeedbackSceneParts.AddRopeEffect(root);
     }
 
     void BuildMeeple(SceneObject root)
