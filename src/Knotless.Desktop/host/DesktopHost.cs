@@ -119,11 +119,11 @@ public sealed unsafe class DesktopHost
         if (visible) Raylib.SetWindowPosition(p.X, p.Y);
     }
 
-    /// <summary>Remembers the window's size and place for the next start (not for sizes given on the command line or scripted runs).</summary>
+    /// <summary>Remembers the window's size and place for the next start (not a size given on the command line).</summary>
     void SavePlacement()
     {
         var store = _session?.Store;
-        if (store is null || _options.SizeGiven || _options.Script is not null || _options.Frames > 0 || _options.Measure) return;
+        if (store is null || _options.SizeGiven || _options.Measure) return;
         if (Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized()) return;
         var pos = Raylib.GetWindowPosition();
         new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save(store);
