@@ -18,8 +18,7 @@ public sealed class GameScreensInGameTests : IDisposable
     public void ALevelPlayedToItsEndLeadsThroughTheFinishPanelToTheNextLevel()
     {
         var f = new GameFixture(startLevel: 0);
-        f.Scene.CreateObject("ScoreManager").AddComponent<ScoreManager>();
-        var screens = GameScreens.Build(f.Objects.UIManager);
+        var screens = GameScreens.BuildWithScoreBoard(f.Objects.UIManager);
         var ui = f.Objects.UIManager;
         int levels = f.Content.Levels.Count;
         f.RunUntilLoaded();
