@@ -237,14 +237,24 @@ public sealed class FileSettingsStore : ISettingsStore
         else DebugEvents.OnDebugAction(message);
     }
 
+    static bool _folderSyncUnavailable;
+
     // The rename is only durable once the folder entry itself reaches the disk.
     static void SyncFolder(string folder)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        int fd = Native.open(folder, 0);
-        if (fd < 0) return;
-        Native.fsync(fd);
-        Native.close(fd);
+        if (_folderSyncUnavailable || (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())) return;
+        try
+        {
+            int fd = Native.open(folder, 0);
+            if (fd < 0) return;
+            Native.fsync(fd);
+            Native.close(fd);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without the C library's calls the file itself is still flushed; only the folder entry is not.
+            _folderSyncUnavailable = true;
+        }
     }
 
     static partial class Native
