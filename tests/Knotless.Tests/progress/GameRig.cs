@@ -19,11 +19,11 @@ public sealed class LevelCountStub : Component
 /// </summary>
 public sealed class GameRig
 {
-    public GameRig(string settingsFile, int levels = 5, float width = 540, float height = 960)
+    public GameRig(string settingsFile, int levels = 5, float width = 540, float height = 960, bool storeWithLog = true)
     {
         Scene = new Scene();
         Scene.Physics.ScreenSize = new Vec2(width, height);
-        Store = new FileSettingsStore(settingsFile, Scene.Log);
+        Store = storeWithLog ? new FileSettingsStore(settingsFile, Scene.Log) : new FileSettingsStore(settingsFile, null);
         Scene.Services.Set<ISettingsStore>(Store);
         Host = new HeadlessHost(Scene);
 

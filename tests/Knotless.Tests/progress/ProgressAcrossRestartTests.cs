@@ -16,9 +16,9 @@ public sealed class ProgressAcrossRestartTests : IDisposable
         _dir.Dispose();
     }
 
-    GameRig Start(int levels = 5)
+    GameRig Start(int levels = 5, bool storeWithLog = true)
     {
-        var rig = new GameRig(_dir.SettingsFile, levels);
+        var rig = new GameRig(_dir.SettingsFile, levels, storeWithLog: storeWithLog);
         EventManager.UpdateBestScoreEvent += _bestAnnounced.Add;
         rig.Host.Step();
         return rig;
@@ -131,8 +131,10 @@ public sealed class ProgressAcrossRestartTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(_dir.SettingsFile));
     }
 
-    [Fact]
-    public void CorruptSaveStartsFromDefaultsAndTheConsoleNamesTheSetAsideFile()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // opened before the scene existed: the scene's log still hears of it
+    public void CorruptSaveStartsFromDefaultsAndTheConsoleNamesTheSetAsideFile(bool storeWithLog)
     {
         var rig = Start();
         rig.FinishLevel(0);
@@ -142,7 +144,7 @@ public sealed class ProgressAcrossRestartTests : IDisposable
         var console = new List<string>();
         DebugEvents.DebugActionEvent += console.Add;
 
-        rig = Start();
+        rig = Start(storeWithLog: storeWithLog);
 
         Assert.Equal(0, rig.Player.playerInfo.playerCurrentLevel);
         Assert.Equal("0", rig.Ui.playerCoins!.Text);
