@@ -3,9 +3,9 @@ using Knotless.Engine.Physics;
 
 namespace Knotless.Bench.Game;
 
-/// <summary>One untangle test over the ropes of the largest starter level's biggest island, against a contact
-/// report of the given size in which every rope touches another (so no rope is announced and each test walks the
-/// report).</summary>
+/// <summary>One untangle test over the ropes of the largest starter level's biggest island (four ropes), against a
+/// contact report of the given size in which every rope touches another, so no rope is announced. Ropes 0 and 1 touch
+/// in every contact but the last, which is the only one of ropes 2 and 3: their tests walk the whole report.</summary>
 [MemoryDiagnoser]
 public class UntangleBenchmarks
 {
@@ -25,8 +25,9 @@ public class UntangleBenchmarks
         var report = new ContactReport { Contacts = new List<SolverContact>() };
         for (int c = 0; c < Contacts; c++)
         {
-            var a = actors[c % actors.Count];
-            var b = actors[(c + 1) % actors.Count];
+            bool last = c == Contacts - 1;
+            var a = actors[last ? 2 : 0];
+            var b = actors[last ? 3 : 1];
             report.Contacts.Add(new SolverContact { firstParticle = a.SolverIndices[c % a.ParticleCount], secondParticle = b.SolverIndices[(c * 7) % b.ParticleCount] });
         }
         foreach (var r in _ropes) r.frame = report;

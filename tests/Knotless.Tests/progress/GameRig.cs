@@ -28,14 +28,12 @@ public sealed class GameRig
         Host = new HeadlessHost(Scene);
 
         Scene.CreateObject("LevelDesign").AddComponent<LevelCountStub>().levels = levels;
-        // The score board is built before the screens ask it for the start screen's best score.
-        Scores = Scene.CreateObject("ScoreManager").AddComponent<ScoreManager>();
         Controller = Scene.CreateObject("GameController");
         Game = Controller.AddComponent<GameManager>();
         Player = Controller.AddComponent<PlayerManager>();
         Ui = Controller.AddComponent<UIManager>();
-        // The level flow controller starts the stored level.
-        Game.CurrentLevel = Player.playerInfo.playerCurrentLevel;
+        // Created after the controller, as in the game scene: its board must still answer the start screen.
+        Scores = Scene.CreateObject("ScoreManager").AddComponent<ScoreManager>();
         Screens = GameScreens.Build(Ui);
     }
 

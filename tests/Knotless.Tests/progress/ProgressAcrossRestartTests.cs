@@ -132,6 +132,27 @@ public sealed class ProgressAcrossRestartTests : IDisposable
     }
 
     [Fact]
+    public void CorruptSaveStartsFromDefaultsAndTheConsoleNamesTheSetAsideFile()
+    {
+        var rig = Start();
+        rig.FinishLevel(0);
+        rig.Shutdown();
+        EventHubs.ResetAll();
+        File.WriteAllText(_dir.SettingsFile, "{\"playerCoins\": 25, \"playerCurr");
+        var console = new List<string>();
+        DebugEvents.DebugActionEvent += console.Add;
+
+        rig = Start();
+
+        Assert.Equal(0, rig.Player.playerInfo.playerCurrentLevel);
+        Assert.Equal("0", rig.Ui.playerCoins!.Text);
+        string aside = rig.Store.SetAsidePath!;
+        Assert.StartsWith(_dir.SettingsFile + ".corrupt-", aside, StringComparison.Ordinal);
+        Assert.Single(console, m => m.Contains(aside, StringComparison.Ordinal));
+        Assert.True(rig.Scene.Log.Contains(aside));
+    }
+
+    [Fact]
     public void LevelOutsideTheBoardIsAnnouncedButNotStored()
     {
         var rig = Start(levels: 0);
