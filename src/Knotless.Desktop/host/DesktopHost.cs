@@ -60,7 +60,7 @@ public sealed unsafe class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags((_options.NoMsaa ? 0 : ConfigFlags.Msaa4xHint) | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow
+        Raylib.SetConfigFlags((_options.Msaa ?? !LikelySoftwareGl() ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow
             | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
         _session = _createSession();
         var placement = _options.SizeGiven || _session.Store is null ? null : WindowPlacement.Load(_session.Store);
@@ -96,6 +96,19 @@ public sealed unsafe class DesktopHost
         }
     }
 
+    /// <summary>
+    /// True when OpenGL will almost surely be rasterised on the CPU: no GPU render node, or Mesa told to use
+    /// software. There 4x multisampling costs about a third of the frame, so it is left off unless asked for.
+    /// </summary>
+    static bool LikelySoftwareGl()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        try { return !Directory.Exists("/dev/dri") || Directory.GetFiles("/dev/dri", "renderD*").Length == 0; }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>Puts the window where it was last time, if that place is still on a monitor.</summary>
     static void RestorePosition(WindowPlacement p)
     {
@@ -106,11 +119,11 @@ public sealed unsafe class DesktopHost
         if (visible) Raylib.SetWindowPosition(p.X, p.Y);
     }
 
-    /// <summary>Remembers the window's size and place for the next start (not for sizes given on the command line or scripted runs).</summary>
+    /// <summary>Remembers the window's size and place for the next start (not a size given on the command line).</summary>
     void SavePlacement()
     {
         var store = _session?.Store;
-        if (store is null || _options.SizeGiven || _options.Script is not null || _options.Frames > 0 || _options.Measure) return;
+        if (store is null || _options.SizeGiven || _options.Measure) return;
         if (Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized()) return;
         var pos = Raylib.GetWindowPosition();
         new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save(store);
@@ -208,7 +221,7 @@ public sealed unsafe class DesktopHost
             if (frameBudget > 0 && frame >= frameBudget + (stats is not null ? warmup : 0)) quit = true;
         }
         if (stats is not null)
-            Console.WriteLine(stats.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), firstFrameMs, _session.Caption, capped: false));
+            Console.WriteLine(stats.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), firstFrameMs, _session.Caption.Length > 0 ? _session.Caption : _session.ToString() ?? "", capped: false));
         return exitCode;
     }
 
