@@ -16,7 +16,19 @@ internal static class Program
             Console.WriteLine(HostOptions.Usage);
             return DesktopHost.ExitOk;
         }
-        var host = new DesktopHost(options, () => new DemoSession());
+        IGameSession session;
+        if (options.Demo) session = new DemoSession();
+        else
+        {
+            var game = GameSession.Open(options.Level, out string problem);
+            if (game is null)
+            {
+                Console.Error.WriteLine($"Knotless: {problem}");
+                return options.Level >= 0 ? DesktopHost.ExitUsage : DesktopHost.ExitNoContent;
+            }
+            session = game;
+        }
+        var host = new DesktopHost(options, () => session);
         return host.Run();
     }
 }

@@ -28,7 +28,7 @@ public static class DemoScene
         var solverObj = scene.CreateObject("Ropes");
         solverObj.AddComponent<RopeSolver>();
         // Start anchors along the front edge of the near island, end anchors on the far island, crossing.
-        int[] ends = [2, 3, 0, 1];
+        int[] ends = [1, 3, 0, 2];
         for (int i = 0; i < 4; i++)
         {
             var start = Anchor(scene, near, new Vec3(-4.5f + i * 3f, 0.4f, 4f), i);

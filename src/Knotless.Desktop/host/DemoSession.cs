@@ -9,6 +9,8 @@ public sealed class DemoSession : IGameSession
 
     public Scene Scene { get; private set; }
 
+    public ISettingsStore? Store => null;
+
     public string Caption => "Knotless - demo scene";
 
     public void Restart() => Scene = Create();

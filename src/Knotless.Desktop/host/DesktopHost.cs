@@ -12,7 +12,7 @@ namespace Knotless.Desktop.Host;
 public sealed unsafe class DesktopHost
 {
     /// <summary>Exit codes of the process.</summary>
-    public const int ExitOk = 0, ExitUsage = 64, ExitNoDisplay = 69, ExitGraphics = 70, ExitScript = 65;
+    public const int ExitOk = 0, ExitUsage = 64, ExitScript = 65, ExitNoContent = 66, ExitNoDisplay = 69, ExitGraphics = 70;
 
     readonly HostOptions _options;
     readonly Func<IGameSession> _createSession;
@@ -60,9 +60,11 @@ public sealed unsafe class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags((_options.NoMsaa ? 0 : ConfigFlags.Msaa4xHint) | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow
+        Raylib.SetConfigFlags((_options.Msaa ?? !LikelySoftwareGl() ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow
             | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(_options.Width, _options.Height, "Knotless");
+        _session = _createSession();
+        var placement = _options.SizeGiven || _session.Store is null ? null : WindowPlacement.Load(_session.Store);
+        Raylib.InitWindow(placement?.Width ?? _options.Width, placement?.Height ?? _options.Height, "Knotless");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"Knotless: cannot open a window: the display '{DisplayName()}' refused an OpenGL 3.3 window");
@@ -71,6 +73,7 @@ public sealed unsafe class DesktopHost
         try
         {
             Raylib.SetWindowMinSize(240, 320);
+            if (placement is { } p) RestorePosition(p);
             Raylib.SetExitKey(KeyboardKey.Null);
             // Vsync may do nothing (e.g. under a virtual display), so the frame rate is always capped as well.
             Raylib.SetTargetFPS(_options.Measure ? 0 : 60);
@@ -80,8 +83,9 @@ public sealed unsafe class DesktopHost
                 Console.Error.WriteLine($"Knotless: graphics driver problem: {e.Message}");
                 return ExitGraphics;
             }
-            _session = _createSession();
-            return Loop();
+            int code = Loop();
+            SavePlacement();
+            return code;
         }
         finally
         {
@@ -90,6 +94,39 @@ public sealed unsafe class DesktopHost
             _status.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// True when OpenGL will almost surely be rasterised on the CPU: no GPU render node, or Mesa told to use
+    /// software. There 4x multisampling costs about a third of the frame, so it is left off unless asked for.
+    /// </summary>
+    static bool LikelySoftwareGl()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        try { return !Directory.Exists("/dev/dri") || Directory.GetFiles("/dev/dri", "renderD*").Length == 0; }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Puts the window where it was last time, if that place is still on a monitor.</summary>
+    static void RestorePosition(WindowPlacement p)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(m);
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        bool visible = p.X + p.Width / 2 > origin.X && p.X + p.Width / 2 < origin.X + mw && p.Y >= origin.Y && p.Y < origin.Y + mh - 40;
+        if (visible) Raylib.SetWindowPosition(p.X, p.Y);
+    }
+
+    /// <summary>Remembers the window's size and place for the next start (not a size given on the command line).</summary>
+    void SavePlacement()
+    {
+        var store = _session?.Store;
+        if (store is null || _options.SizeGiven || _options.Measure) return;
+        if (Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized()) return;
+        var pos = Raylib.GetWindowPosition();
+        new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save(store);
     }
 
     static string DisplayName() =>
@@ -110,7 +147,10 @@ public sealed unsafe class DesktopHost
     {
         var stats = _options.Measure ? new FrameStats(Math.Max(1, _options.Frames > 0 ? _options.Frames : 600)) : null;
         int frameBudget = _options.Frames > 0 ? _options.Frames : (_options.Measure ? 600 : -1);
+        // Frames before steady play (loading, the first glide) are left out of the figures: 60 frames and 3 game seconds.
         const int warmup = 60;
+        const double warmupSeconds = 3.0;
+        int measuredFrom = -1;
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
         double firstFrameMs = -1;
@@ -126,13 +166,13 @@ public sealed unsafe class DesktopHost
             if (_options.FixedStep) dt = 1f / 60f;
             bool minimised = Raylib.IsWindowMinimized();
 
-            // Script steps due now; a tap takes the rest of the frame.
+            // Script steps due now; a tap or a screenshot takes the rest of the frame.
             if (_script is not null)
             {
                 while (_script.TryNext(_session.Scene.Clock.UnscaledTime, out var step))
                 {
                     if (!RunStep(step, ref quit)) { exitCode = ExitScript; quit = true; }
-                    if (step.Verb is ScriptVerb.Tap or ScriptVerb.TapHandle or ScriptVerb.TapAnchor || quit) break;
+                    if (step.Verb is ScriptVerb.Tap or ScriptVerb.TapHandle or ScriptVerb.TapAnchor or ScriptVerb.Screenshot || quit) break;
                 }
                 if (_script.Finished && frameBudget < 0 && _pendingShots.Count == 0 && !quit) quit = FinishAfterScript();
             }
@@ -176,15 +216,16 @@ public sealed unsafe class DesktopHost
                 firstFrameMs = FrameStats.SinceProcessStart();
                 if (_options.Measure) Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"measure: first frame drawn {firstFrameMs:F0} ms after process start"));
             }
-            if (stats is not null && frame > warmup)
+            if (stats is not null && measuredFrom < 0 && frame > warmup && scene.Clock.UnscaledTime >= warmupSeconds) measuredFrom = (int)frame;
+            if (stats is not null && measuredFrom >= 0)
             {
                 double f = 1000.0 / Stopwatch.Frequency;
                 stats.Add((t1 - t0) * f, (t2 - t1) * f, (t2 - t0) * f, a1 - a0, a2 - a1);
             }
-            if (frameBudget > 0 && frame >= frameBudget + (stats is not null ? warmup : 0)) quit = true;
+            if (frameBudget > 0 && (stats is null ? frame >= frameBudget : measuredFrom >= 0 && frame - measuredFrom >= frameBudget)) quit = true;
         }
         if (stats is not null)
-            Console.WriteLine(stats.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), firstFrameMs, _session.Caption, capped: false));
+            Console.WriteLine(stats.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), firstFrameMs, _session.Caption.Length > 0 ? _session.Caption : _session.ToString() ?? "", capped: false));
         return exitCode;
     }
 

@@ -52,6 +52,18 @@ public static class Probe
         if (cam is not null) cam.Model.WorldToScreen(world, screen, out p);
         w.WriteBoolean("onScreen", on);
         Pair(w, "screen", p);
+        if (r.SceneObject.GetComponent<Handle>() is { } h)
+        {
+            w.WriteBoolean("active", h.IsOnActiveIsland);
+            w.WriteBoolean("resting", h.IsAttachedToNewAnchor);
+            var cm = r.Scene.FindComponent<ControlManager>();
+            w.WriteBoolean("lifted", cm is not null && ReferenceEquals(cm.activeHandle, r.SceneObject));
+        }
+        if (r.SceneObject.GetComponent<AnchorPoint>() is { } a)
+        {
+            w.WriteBoolean("active", a.IsOnActiveIsland);
+            w.WriteBoolean("occupied", a.IsOccupied);
+        }
         w.WriteEndObject();
     }
 
@@ -60,17 +72,19 @@ public static class Probe
         w.WriteStartArray(name); w.WriteNumberValue(v.X); w.WriteNumberValue(v.Y); w.WriteEndArray();
     }
 
-    /// <summary>Handle knobs, in scene order.</summary>
-    public static List<MeshRenderer> Handles(Scene scene) => OfKind(scene, MeshKind.Knob);
+    /// <summary>The rope start handles a player can pick (knobs with a <see cref="Handle"/>), in scene order; every knob in scenes without them.</summary>
+    public static List<MeshRenderer> Handles(Scene scene) => OfKind(scene, MeshKind.Knob, o => o.GetComponent<Handle>() is not null);
 
-    /// <summary>Anchor posts, in scene order.</summary>
-    public static List<MeshRenderer> Anchors(Scene scene) => OfKind(scene, MeshKind.Post);
+    /// <summary>The anchors a handle can go to (posts with an <see cref="AnchorPoint"/>), in scene order; every post in scenes without them.</summary>
+    public static List<MeshRenderer> Anchors(Scene scene) => OfKind(scene, MeshKind.Post, o => o.GetComponent<AnchorPoint>() is not null);
 
-    static List<MeshRenderer> OfKind(Scene scene, MeshKind kind)
+    static List<MeshRenderer> OfKind(Scene scene, MeshKind kind, Func<SceneObject, bool> game)
     {
         var all = new List<MeshRenderer>();
         scene.FindComponents(all);
         var result = new List<MeshRenderer>();
+        foreach (var r in all) if (r.Kind == kind && r.IsActiveAndEnabled && game(r.SceneObject)) result.Add(r);
+        if (result.Count > 0) return result;
         foreach (var r in all) if (r.Kind == kind && r.IsActiveAndEnabled) result.Add(r);
         return result;
     }

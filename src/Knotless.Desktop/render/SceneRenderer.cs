@@ -28,6 +28,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public float PinMoved;
         public float TouchWindow;
         public int ShapeColour = -1;
+        public int ShapeGeneration = -1;
+        public bool Resolved;
+        public Handle? Handle;
+        public AnchorPoint? Anchor;
         public int Shape = ShapeCues.None;
         public float Hover;
         public float Lift;
@@ -92,12 +96,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         _frame++;
         int w = (int)screen.X, h = (int)screen.Y;
-        Raylib.DrawRectangleGradientV(0, 0, w, h, SkyTop, SkyHorizon);
-
         var cam = scene.Physics.MainCamera;
         CameraModel model = cam is not null && cam.IsActiveAndEnabled
             ? cam.Model
             : new CameraModel(new Vec3(0, 14, -18), Quaternion.CreateFromYawPitchRoll(0, 0.6f, 0), 50f);
+        // The sky only where the view reaches above the horizon; a camera looking down sees water to the top edge.
+        Raylib.ClearBackground(SkyHorizon);
+        if (model.ScreenPointToRay(new Vec2(w * 0.5f, 0f), screen).Direction.Y > -0.08f)
+            Raylib.DrawRectangleGradientV(0, 0, w, h, SkyTop, SkyHorizon);
         var c3 = new Camera3D
         {
             Position = model.Position,
@@ -109,6 +115,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         _renderers.Clear();
         scene.FindComponents(_renderers);
+        ReadControl(scene);
         float time = (float)scene.Clock.Time;
         CollectBlobs(unscaledDelta);
 
@@ -122,9 +129,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _lit.Set(_lit.FogColor, new Vec3(SkyHorizon.R, SkyHorizon.G, SkyHorizon.B) / 255f);
         _lit.Set(_lit.FogStart, 60f);
         _lit.Set(_lit.FogEnd, 260f);
-
-        DrawWater(model.Position + model.Forward * 40f);
-        // Ground first, then the soft contact shadows on it, then everything standing on it.
+        // Ground first, then the soft contact shadows on it, then everything standing on it; the water last, so
+        // the depth test skips the water hidden under the islands (a software renderer pays for every fragment).
         for (int pass = 0; pass < 2; pass++)
         {
             for (int i = 0; i < _renderers.Count; i++)
@@ -135,6 +141,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             if (pass == 0) DrawShadows();
         }
+        DrawWater(model.Position + model.Forward * 40f);
         Raylib.EndMode3D();
 
         if ((_frame & 127) == 0) Sweep();
@@ -150,6 +157,35 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     float _waterLevel = -6f;
+    Scene? _controlScene;
+    ControlManager? _control;
+    SceneObject? _selected;
+    SceneObject? _lastSelected;
+    bool _dropCheckPending;
+
+    /// <summary>
+    /// Reads the drag control's state: the lifted handle, and the moment the untangle test after a drop ran, when
+    /// the dropped rope shows where it still touches other ropes.
+    /// </summary>
+    void ReadControl(Scene scene)
+    {
+        if (!ReferenceEquals(scene, _controlScene) || (_control is not null && !_control.SceneObject.IsAlive))
+        {
+            _controlScene = scene;
+            _control = scene.FindComponent<ControlManager>();
+            _lastSelected = null;
+        }
+        var cm = _control;
+        _selected = cm is not null && cm.activeHandle is { IsAlive: true } h ? h : null;
+        if (_selected is not null) _lastSelected = _selected;
+        bool pending = cm is not null && cm.PostDropPending;
+        if (_dropCheckPending && !pending && _lastSelected is { IsAlive: true } dropped && dropped.Parent is { } rope)
+        {
+            var rr = rope.GetComponent<MeshRenderer>();
+            if (rr is not null && _slots.TryGetValue(rr, out var slot)) slot.TouchWindow = 1.2f;
+        }
+        _dropCheckPending = pending;
+    }
     const float WaterSize = 500f;
     const int WaterCells = 60;
 
@@ -245,6 +281,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             _slots[r] = s;
         }
         s.Seen = true;
+        if (!s.Resolved)
+        {
+            s.Resolved = true;
+            s.Handle = r.SceneObject.GetComponent<Handle>();
+            s.Anchor = r.SceneObject.GetComponent<AnchorPoint>();
+        }
         return s;
     }
 
@@ -299,9 +341,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     void UpdateShape(Slot s, MeshRenderer r)
     {
         int packed = ShapeCues.Pack(r.Material.Color);
-        if (packed == s.ShapeColour) return;
+        if (packed == s.ShapeColour && s.ShapeGeneration == _cues.Generation) return;
         s.ShapeColour = packed;
         _cues.Learn(r.SceneObject, r.Material.Color);
+        s.ShapeGeneration = _cues.Generation;
         s.Shape = _cues.ShapeOf(r.Material.Color);
     }
 
@@ -310,7 +353,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         var s = SlotOf(r);
         UpdateShape(s, r);
         var o = r.SceneObject;
-        bool free = ShapeCues.IsNeutral(r.Material.Color);
+        bool free, interactive;
+        if (_control is not null)
+        {
+            var ap = s.Anchor;
+            interactive = ap is not null && ap.isOnActiveIsland && !ap.isOccupied;
+            free = interactive && (_selected?.GetComponent<Handle>()?.attachAnchor != o);
+        }
+        else
+        {
+            free = ShapeCues.IsNeutral(r.Material.Color);
+            interactive = free;
+        }
         // Hover: the pointer within the post's projected size.
         bool hovered = false;
         if (cam.WorldToScreen(o.Position, screen, out var sp) && cam.WorldToScreen(o.Position + cam.Up * MaxAbs(o.LocalScale) * 0.6f, screen, out var edge))
@@ -318,8 +372,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             float rad = MathF.Max(14f, Vec2.Distance(sp, edge));
             hovered = Vec2.DistanceSquared(sp, pointer) < rad * rad;
         }
-        s.Hover = MoveTo(s.Hover, hovered ? 1f : 0f, dt * 8f);
-        float target = free && _anyLifted ? 1f : 0f;
+        s.Hover = MoveTo(s.Hover, hovered && interactive ? 1f : 0f, dt * 8f);
+        bool selecting = _control is not null ? _selected is not null : _anyLifted;
+        float target = free && selecting ? 1f : 0f;
         s.Lift = MoveTo(s.Lift, target, dt * 4f);
         float time = _frame / 60f;
         float pulse = s.Lift * (0.5f + 0.5f * MathF.Sin(time * 5f + s.Phase));
@@ -344,9 +399,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var s = SlotOf(r);
         UpdateShape(s, r);
-        float y = r.SceneObject.Position.Y;
-        if (y < s.RestY) s.RestY = y;
-        bool lifted = y > s.RestY + 0.5f;
+        bool lifted;
+        if (_control is not null) lifted = s.Handle is not null && ReferenceEquals(r.SceneObject, _selected);
+        else
+        {
+            // Without a drag control (demo scenes) a handle counts as lifted when it is well above where it rested.
+            float y = r.SceneObject.Position.Y;
+            if (y < s.RestY) s.RestY = y;
+            lifted = y > s.RestY + 0.5f;
+        }
         if (lifted) _anyLifted = true;
         s.Lift = MoveTo(s.Lift, lifted ? 1f : 0f, dt * 5f);
         // A resting handle breathes gently to invite a tap; a lifted one glows.
@@ -393,14 +454,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var heat = s.Tube!.Heat;
         for (int i = 0; i < heat.Length; i++) heat[i] = MathF.Max(0f, heat[i] - dt * 0.9f);
-        var pin = actor.StartPin?.Position ?? actor.SceneObject.Position;
-        float moved = Vec3.Distance(pin, s.LastPin);
-        s.LastPin = pin;
-        if (moved > 1e-3f) { s.PinMoved += moved; s.PinStill = 0f; }
-        else
+        if (_control is null)
         {
-            s.PinStill += dt;
-            if (s.PinMoved > 1.5f && s.PinStill > 0.12f) { s.TouchWindow = 1.2f; s.PinMoved = 0f; }
+            // Without a drag control (demo scenes): a handle that travelled and came to rest counts as dropped.
+            var pin = actor.StartPin?.Position ?? actor.SceneObject.Position;
+            float moved = Vec3.Distance(pin, s.LastPin);
+            s.LastPin = pin;
+            if (moved > 1e-3f) { s.PinMoved += moved; s.PinStill = 0f; }
+            else
+            {
+                s.PinStill += dt;
+                if (s.PinMoved > 1.5f && s.PinStill > 0.12f) { s.TouchWindow = 1.2f; s.PinMoved = 0f; }
+            }
         }
         if (s.TouchWindow <= 0f) return;
         s.TouchWindow -= dt;

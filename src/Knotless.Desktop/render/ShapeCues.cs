@@ -1,17 +1,18 @@
-using System.Reflection;
 using Knotless.Engine;
 
 namespace Knotless.Desktop.Render;
 
 /// <summary>
-/// Picks the colour-blind emblem (0 circle, 1 triangle, 2 square, 3 diamond) for a colour. Objects that carry a
-/// colour tag (a component with an enum property "ColorTag") teach the table which colour means which tag, so
+/// Picks the colour-blind emblem (0 circle, 1 triangle, 2 square, 3 diamond) for a colour. Ropes and figures,
+/// which carry a colour tag, teach the table which colour means which tag, so
 /// anchors and handles, which only know their colour, show the same emblem as the rope and figures of that colour.
 /// </summary>
 public sealed class ShapeCues
 {
     readonly Dictionary<int, int> _shapeOfColour = new();
-    readonly Dictionary<Type, PropertyInfo?> _tagProperty = new();
+
+    /// <summary>Counts changes of the table; a cached choice older than this is chosen again.</summary>
+    public int Generation { get; private set; }
 
     /// <summary>No emblem: the colour is white or grey (a free anchor, an inactive figure).</summary>
     public const int None = -1;
@@ -23,28 +24,20 @@ public sealed class ShapeCues
     public void Learn(SceneObject obj, Rgba colour)
     {
         int tag = TagOf(obj);
-        if (tag >= 0 && !IsNeutral(colour)) _shapeOfColour[Pack(colour)] = tag % 4;
+        if (tag < 0 || IsNeutral(colour)) return;
+        int key = Pack(colour);
+        if (_shapeOfColour.TryGetValue(key, out int known) && known == tag % 4) return;
+        _shapeOfColour[key] = tag % 4;
+        Generation++;
     }
 
-    /// <summary>Tag of the first component up the parent chain with an enum "ColorTag" property, or −1.</summary>
-    public int TagOf(SceneObject obj)
+    /// <summary>Colour tag of a rope (or a part of one, such as its handle) or a figure, or −1.</summary>
+    public static int TagOf(SceneObject obj)
     {
-        for (var o = obj; o is not null; o = o.Parent)
-        {
-            var comps = o.Components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                var t = comps[i].GetType();
-                if (!_tagProperty.TryGetValue(t, out var p))
-                {
-                    p = t.GetProperty("ColorTag", BindingFlags.Public | BindingFlags.Instance);
-                    if (p is not null && !p.PropertyType.IsEnum) p = null;
-                    _tagProperty[t] = p;
-                }
-                if (p is not null) return Convert.ToInt32(p.GetValue(comps[i]), System.Globalization.CultureInfo.InvariantCulture);
-            }
-        }
-        return -1;
+        var rope = obj.GetComponentInParent<RopeControler>();
+        if (rope is not null) return (int)rope.ColorTag;
+        var meeple = obj.GetComponentInParent<MeepleControll>();
+        return meeple is not null ? (int)meeple.ColorTag : -1;
     }
 
     /// <summary>Emblem of a colour: a learned tag's shape, else one chosen by hue; <see cref="None"/> for neutral colours.</summary>

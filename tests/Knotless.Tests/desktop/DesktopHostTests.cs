@@ -49,15 +49,18 @@ public sealed class DesktopHostTests(DisplayFixture display)
         Assert.True(colours.Count > 50, $"only {colours.Count} distinct colours in {png}");
     }
 
-    [Fact]
-    public void ScriptedScreenshotsShowEveryRopeInItsOwnColourAndEveryHandle()
+    [Theory]
+    [InlineData("--level", "0")]
+    [InlineData("--demo")]
+    public void EveryRopeShowsItsOwnColourAtItsMiddleAndEveryHandleIsDrawn(params string[] scene)
     {
         string d = display.Require();
-        string script = Path.Combine(DesktopProcess.OutDir, "ropes.script");
-        File.WriteAllLines(script, ["wait 1", "screenshot ropes.png"]);
-        var run = DesktopProcess.Run(d, Timeout, "--fixed-step", "--script", script);
+        string name = "ropes" + string.Concat(scene).Replace("-", "");
+        string script = Path.Combine(DesktopProcess.OutDir, name + ".script");
+        File.WriteAllLines(script, ["wait 1.5", $"screenshot {name}.png"]);
+        var run = DesktopProcess.Run(d, Timeout, [.. scene, "--fixed-step", "--script", script]);
         Assert.True(run.ExitCode == 0, run.ToString());
-        var (img, probe) = Load("ropes");
+        var (img, probe) = Load(name);
         var ropes = probe.RootElement.GetProperty("ropes");
         Assert.True(ropes.GetArrayLength() > 0, "the scene has no ropes");
         foreach (var rope in ropes.EnumerateArray())
@@ -75,6 +78,63 @@ public sealed class DesktopHostTests(DisplayFixture display)
             Assert.True(ColourDistance(img.Pixel(x, y), background) > 40,
                 $"handle {h.GetProperty("name").GetString()} at ({x},{y}) is drawn as background {background}");
         }
+    }
+
+    [Fact]
+    public void ALiftedHandleIsDrawnAboveWhereItRested()
+    {
+        string d = display.Require();
+        string script = Path.Combine(DesktopProcess.OutDir, "lift.script");
+        File.WriteAllLines(script, ["wait 1.5", "screenshot lift-rest.png", "tap-handle 0", "wait 0.8", "screenshot lift-up.png"]);
+        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--fixed-step", "--script", script);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var (restImg, rest) = Load("lift-rest");
+        var (upImg, up) = Load("lift-up");
+        var before = rest.RootElement.GetProperty("handles")[0];
+        var after = up.RootElement.GetProperty("handles")[0];
+        Assert.False(before.GetProperty("lifted").GetBoolean());
+        Assert.True(after.GetProperty("lifted").GetBoolean(), "the tap did not lift handle 0");
+        var (x0, y0) = ScreenPoint(before, restImg);
+        var (x1, y1) = ScreenPoint(after, upImg);
+        Assert.True(y1 < y0 - 20, $"lifted handle at y={y1}, resting at y={y0}");
+        // The knob is really drawn there: its own colour family at its new place, and the old place shows something else.
+        var colour = Hex(after.GetProperty("colour").GetString()!);
+        Assert.True(NearHue(upImg, x1, y1 - 6, colour), $"no pixel of the handle's hue near ({x1},{y1}) in the lifted frame");
+        Assert.False(NearHue(restImg, x1, y1 - 6, colour, radius: 2), $"the resting frame already has the handle's colour at ({x1},{y1})");
+    }
+
+    [Fact]
+    public void TheWindowOpensAtItsRememberedSizeAndRemembersItOnExit()
+    {
+        string d = display.Require();
+        string data = Path.Combine(Path.GetTempPath(), "knotless-place-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            File.WriteAllText(Path.Combine(data, "settings.json"), """{ "windowX": 30, "windowY": 40, "windowWidth": 600, "windowHeight": 800 }""");
+            string png = Path.Combine(DesktopProcess.OutDir, "placement.png");
+            var run = DesktopProcess.Run(d, Timeout, data, ["--frames", "10", "--screenshot", png]);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            var img = PngImage.Load(png);
+            Assert.Equal((600, 800), (img.Width, img.Height));
+            using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+            Assert.Equal(600, saved.RootElement.GetProperty("windowWidth").GetInt32());
+            Assert.Equal(800, saved.RootElement.GetProperty("windowHeight").GetInt32());
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
+    /// <summary>Whether a pixel of <paramref name="colour"/>'s hue lies within <paramref name="radius"/> pixels.</summary>
+    static bool NearHue(PngImage img, int x, int y, (byte, byte, byte) colour, int radius = 8)
+    {
+        for (int dy = -radius; dy <= radius; dy++)
+            for (int dx = -radius; dx <= radius; dx++)
+            {
+                int px = Math.Clamp(x + dx, 0, img.Width - 1), py = Math.Clamp(y + dy, 0, img.Height - 1);
+                var p = img.Pixel(px, py);
+                if (Saturation(p) > 0.35f && HueDistance(p, colour) < 20f) return true;
+            }
+        return false;
     }
 
     static (PngImage, JsonDocument) Load(string name)
