@@ -48,9 +48,9 @@ public sealed class GameSettings
 
     // ---- Camera framing (for the game camera's controller) ----
     /// <summary>Euler angles in degrees of the game camera: looking down the row (+z) from above.</summary>
-    public Vec3 cameraAngle = new(50f, 0f, 0f);
+    public Vec3 cameraAngle = new(58f, 0f, 0f);
     /// <summary>Camera position relative to the island it frames.</summary>
-    public Vec3 cameraOffset = new(0f, 20f, -14f);
+    public Vec3 cameraOffset = new(0f, 15f, -3f);
     /// <summary>Base camera glide speed, units per second.</summary>
     public float cameraSpeed = 8f;
 
