@@ -1,4 +1,5 @@
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Knotless.Engine.Physics;
 
@@ -83,9 +84,7 @@ internal unsafe struct ChainCursor
         bool last = i == N - 1;
         Vector4 x0 = Load(in L0, i, in sp, last), x1 = Load(in L1, i, in sp, last);
         Vector4 x2 = Load(in L2, i, in sp, last), x3 = Load(in L3, i, in sp, last);
-        var xx = Vector128.Create(x0.X, x1.X, x2.X, x3.X);
-        var xy = Vector128.Create(x0.Y, x1.Y, x2.Y, x3.Y);
-        var xz = Vector128.Create(x0.Z, x1.Z, x2.Z, x3.Z);
+        Transpose(x0, x1, x2, x3, out var xx, out var xy, out var xz);
         var wc = Vector128.Create(L0.W[i], L1.W[i], L2.W[i], L3.W[i]);
         var zero = Vector128<float>.Zero;
         var rest = _rest;
@@ -120,8 +119,41 @@ internal unsafe struct ChainCursor
         _bx = xx; _by = xy; _bz = xz; _wb = wc;
     }
 
+    /// <summary>Four positions to one vector per coordinate (lane k = position k).</summary>
+    static void Transpose(Vector4 p0, Vector4 p1, Vector4 p2, Vector4 p3, out Vector128<float> x, out Vector128<float> y, out Vector128<float> z)
+    {
+        if (Sse.IsSupported)
+        {
+            var a = p0.AsVector128(); var b = p1.AsVector128(); var c = p2.AsVector128(); var d = p3.AsVector128();
+            var t0 = Sse.UnpackLow(a, b);   // a.x b.x a.y b.y
+            var t1 = Sse.UnpackLow(c, d);   // c.x d.x c.y d.y
+            var t2 = Sse.UnpackHigh(a, b);  // a.z b.z a.w b.w
+            var t3 = Sse.UnpackHigh(c, d);  // c.z d.z c.w d.w
+            x = Sse.MoveLowToHigh(t0, t1);
+            y = Sse.MoveHighToLow(t1, t0);
+            z = Sse.MoveLowToHigh(t2, t3);
+            return;
+        }
+        x = Vector128.Create(p0.X, p1.X, p2.X, p3.X);
+        y = Vector128.Create(p0.Y, p1.Y, p2.Y, p3.Y);
+        z = Vector128.Create(p0.Z, p1.Z, p2.Z, p3.Z);
+    }
+
     void Store(int i, Vector128<float> x, Vector128<float> y, Vector128<float> z)
     {
+        if (Sse.IsSupported)
+        {
+            var zero = Vector128<float>.Zero;
+            var t0 = Sse.UnpackLow(x, y);    // x0 y0 x1 y1
+            var t1 = Sse.UnpackLow(z, zero); // z0 0 z1 0
+            var t2 = Sse.UnpackHigh(x, y);   // x2 y2 x3 y3
+            var t3 = Sse.UnpackHigh(z, zero);
+            L0.P[i] = Sse.MoveLowToHigh(t0, t1).AsVector4();
+            if (L1.Active) L1.P[i] = Sse.MoveHighToLow(t1, t0).AsVector4();
+            if (L2.Active) L2.P[i] = Sse.MoveLowToHigh(t2, t3).AsVector4();
+            if (L3.Active) L3.P[i] = Sse.MoveHighToLow(t3, t2).AsVector4();
+            return;
+        }
         L0.P[i] = new Vector4(x.GetElement(0), y.GetElement(0), z.GetElement(0), 0f);
         if (L1.Active) L1.P[i] = new Vector4(x.GetElement(1), y.GetElement(1), z.GetElement(1), 0f);
         if (L2.Active) L2.P[i] = new Vector4(x.GetElement(2), y.GetElement(2), z.GetElement(2), 0f);
