@@ -42,6 +42,9 @@ public sealed class GameSettings
     // ---- Ropes ----
     /// <summary>Particles of every rope.</summary>
     public int ropeParticleCount = 32;
+    /// <summary>Length a rope has over the distance between its anchors (0.02 = 2 % longer): enough to sag a little
+    /// between the islands and to be carried a few anchors sideways without being pulled taut.</summary>
+    public float ropeSlack = 0.02f;
 
     // ---- Camera framing (for the game camera's controller) ----
     /// <summary>Euler angles in degrees of the game camera: looking down the row (+z) from above.</summary>
