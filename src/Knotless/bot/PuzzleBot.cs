@@ -33,6 +33,8 @@ public sealed class PuzzleBot
     SceneObject? _settlingIsland;
     double _settledAt = double.MaxValue;
     int[] _predictedTwists = Array.Empty<int>();
+    SceneObject? _blockedRope;
+    int _blockedIsland;
 
     public PuzzleBot(Scene scene, ScriptedInput input, GameManager game, ControlManager control)
     {
@@ -64,6 +66,7 @@ public sealed class PuzzleBot
         _settlingIsland = null;
         _settledAt = double.MaxValue;
         _misses = 0;
+        _blockedRope = null;
     }
 
     /// <summary>Decides and taps; call once before every frame.</summary>
@@ -110,9 +113,9 @@ public sealed class PuzzleBot
     {
         var row = setup.startAnchors;
         if (row is null) return false;
-        foreach (var child in row.Children)
+        for (int i = 0; i < row.ChildCount; i++)
         {
-            var a = child.GetComponent<AnchorPoint>();
+            var a = row.GetChild(i).GetComponent<AnchorPoint>();
             if (a is not null) return a.isOnActiveIsland;
         }
         return false;
@@ -124,6 +127,13 @@ public sealed class PuzzleBot
         var setup = PlayableIsland();
         if (setup is null) return;
         if (!HasUnannouncedRope(setup)) return;
+        // The last plan was held up by meeples walking its rope: nothing to read again until they are across.
+        if (_blockedRope is not null)
+        {
+            var blocked = _blockedRope.IsAlive ? _blockedRope.GetComponent<RopeControler>() : null;
+            if (blocked is not null && blocked.meepleMovesOnRope && _blockedIsland == _game.currentIslandIndex) return;
+            _blockedRope = null;
+        }
 
         var layout = TwistReader.Read(setup, out var problem);
         if (layout is null)
@@ -150,7 +160,13 @@ public sealed class PuzzleBot
             planLength = plan.MoveCount;
         }
         var rope = layout.Ropes[move.Rope].GetComponent<RopeControler>();
-        if (rope is not null && rope.meepleMovesOnRope) return; // its meeples are still walking: wait for them
+        if (rope is not null && rope.meepleMovesOnRope)
+        {
+            // Its meeples are still walking: wait for them.
+            _blockedRope = layout.Ropes[move.Rope];
+            _blockedIsland = _game.currentIslandIndex;
+            return;
+        }
         _layout = layout;
         _move = move;
         _handle = layout.HandleOf(move.Rope);
