@@ -147,7 +147,10 @@ public sealed unsafe class DesktopHost
     {
         var stats = _options.Measure ? new FrameStats(Math.Max(1, _options.Frames > 0 ? _options.Frames : 600)) : null;
         int frameBudget = _options.Frames > 0 ? _options.Frames : (_options.Measure ? 600 : -1);
+        // Frames before steady play (loading, the first glide) are left out of the figures: 60 frames and 3 game seconds.
         const int warmup = 60;
+        const double warmupSeconds = 3.0;
+        int measuredFrom = -1;
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
         double firstFrameMs = -1;
@@ -213,12 +216,13 @@ public sealed unsafe class DesktopHost
                 firstFrameMs = FrameStats.SinceProcessStart();
                 if (_options.Measure) Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"measure: first frame drawn {firstFrameMs:F0} ms after process start"));
             }
-            if (stats is not null && frame > warmup)
+            if (stats is not null && measuredFrom < 0 && frame > warmup && scene.Clock.UnscaledTime >= warmupSeconds) measuredFrom = (int)frame;
+            if (stats is not null && measuredFrom >= 0)
             {
                 double f = 1000.0 / Stopwatch.Frequency;
                 stats.Add((t1 - t0) * f, (t2 - t1) * f, (t2 - t0) * f, a1 - a0, a2 - a1);
             }
-            if (frameBudget > 0 && frame >= frameBudget + (stats is not null ? warmup : 0)) quit = true;
+            if (frameBudget > 0 && (stats is null ? frame >= frameBudget : measuredFrom >= 0 && frame - measuredFrom >= frameBudget)) quit = true;
         }
         if (stats is not null)
             Console.WriteLine(stats.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), firstFrameMs, _session.Caption.Length > 0 ? _session.Caption : _session.ToString() ?? "", capped: false));
