@@ -31,6 +31,20 @@ public class EngineFrameBenchmarks
         }
     }
 
+    sealed class Waiting : Component
+    {
+        public int steps;
+        protected internal override void Start() => StartRoutine(Loop());
+        IEnumerator Loop()
+        {
+            while (true)
+            {
+                steps++;
+                yield return Wait.Seconds(0.05f);
+            }
+        }
+    }
+
     const int Count = 1000;
     HeadlessHost _host = null!;
 
@@ -50,6 +64,9 @@ public class EngineFrameBenchmarks
     [GlobalSetup(Target = nameof(RoutineEveryFrame))]
     public void SetupLooping() => Build<Looping>();
 
+    [GlobalSetup(Target = nameof(RoutineWaitingSeconds))]
+    public void SetupWaiting() => Build<Waiting>();
+
     [Benchmark(Baseline = true, Description = "1,000 components doing nothing")]
     public void IdleComponents() => _host.Step();
 
@@ -58,4 +75,7 @@ public class EngineFrameBenchmarks
 
     [Benchmark(Description = "1,000 components each resuming a routine every frame")]
     public void RoutineEveryFrame() => _host.Step();
+
+    [Benchmark(Description = "1,000 components each in a routine waiting 0.05 s in a loop")]
+    public void RoutineWaitingSeconds() => _host.Step();
 }

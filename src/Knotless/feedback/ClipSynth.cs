@@ -24,11 +24,26 @@ public static class ClipSynth
     public static List<MyAudioClips> CreateAudioClips()
     {
         var list = new List<MyAudioClips>(Clips.Length);
-        foreach (var (name, _) in Clips) list.Add(new MyAudioClips(name, Create(name)));
+        foreach (var (name, _) in Clips) list.Add(new MyAudioClips(name, Get(name)));
         return list;
     }
 
-    /// <summary>Synthesises the clip of one sound name; an unknown name gives null.</summary>
+    static readonly Dictionary<string, SoundClip> Cache = new(StringComparer.Ordinal);
+
+    /// <summary>The clip of one sound name, synthesised on first request and shared afterwards (clips are
+    /// immutable); an unknown name gives null.</summary>
+    public static SoundClip? Get(string name)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(name, out var clip)) return clip;
+            clip = Create(name);
+            if (clip is not null) Cache[name] = clip;
+            return clip;
+        }
+    }
+
+    /// <summary>Synthesises a fresh clip of one sound name; an unknown name gives null.</summary>
     public static SoundClip? Create(string name)
     {
         float seconds = -1f;

@@ -73,6 +73,7 @@ internal sealed class RopeShapeDto
 [JsonSerializable(typeof(LevelFileDto))]
 [JsonSerializable(typeof(PaletteFileDto))]
 [JsonSerializable(typeof(RopeShapesFileDto))]
+[JsonSerializable(typeof(string))]
 internal sealed partial class ContentJsonContext : JsonSerializerContext
 {
 }

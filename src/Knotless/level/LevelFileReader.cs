@@ -91,8 +91,12 @@ public static class LevelFileReader
 
     static string FirstSentence(string message)
     {
-        int i = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return (i > 0 ? message[..i] : message).Trim();
+        foreach (var cut in new[] { " Path:", " LineNumber:" })
+        {
+            int i = message.IndexOf(cut, StringComparison.Ordinal);
+            if (i > 0) message = message[..i];
+        }
+        return message.Trim();
     }
 
     // ---- Shape of the document: fields, kinds, colours and tags ----

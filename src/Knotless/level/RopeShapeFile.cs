@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 /// <summary>Reads and writes the rope-shape file (<c>{"ropePositions":[{"ropeID":"L001-1-0","particlePositions":[[x,y,z],...]}]}</c>).
@@ -62,18 +64,30 @@ public static class RopeShapeFile
         return store;
     }
 
-    /// <summary>Writes the store to <paramref name="path"/>, records in store order.</summary>
+    /// <summary>Writes the store to <paramref name="path"/>, records in store order, four positions to a line so the
+    /// file reads and diffs well.</summary>
     public static void Save(string path, RopePositionsSO store)
     {
-        var dto = new RopeShapesFileDto { ropePositions = new List<RopeShapeDto>() };
-        foreach (var r in store.ropePositions)
+        var sb = new StringBuilder();
+        sb.Append("{\n  \"ropePositions\": [");
+        for (int r = 0; r < store.ropePositions.Count; r++)
         {
-            var pts = new List<float[]>(r.particlePositions.Count);
-            foreach (var p in r.particlePositions) pts.Add(new[] { Round(p.X), Round(p.Y), Round(p.Z) });
-            dto.ropePositions.Add(new RopeShapeDto { ropeID = r.ropeID, particlePositions = pts });
+            var rec = store.ropePositions[r];
+            sb.Append(r == 0 ? "\n" : ",\n");
+            sb.Append("    { \"ropeID\": ").Append(JsonSerializer.Serialize(rec.ropeID, ContentJsonContext.Default.String)).Append(", \"particlePositions\": [");
+            var pts = rec.particlePositions;
+            for (int i = 0; i < pts.Count; i++)
+            {
+                sb.Append(i == 0 ? "\n      " : i % 4 == 0 ? ",\n      " : ", ");
+                sb.Append('[').Append(Num(pts[i].X)).Append(", ").Append(Num(pts[i].Y)).Append(", ").Append(Num(pts[i].Z)).Append(']');
+            }
+            sb.Append(" ] }");
         }
-        File.WriteAllText(path, JsonSerializer.Serialize(dto, ContentJsonContext.Default.RopeShapesFileDto));
+        sb.Append("\n  ]\n}\n");
+        File.WriteAllText(path, sb.ToString());
     }
+
+    static string Num(float v) => Round(v).ToString("R", CultureInfo.InvariantCulture);
 
     static float Round(float v) => MathF.Round(v, 4);
 }

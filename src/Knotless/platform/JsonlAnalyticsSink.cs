@@ -16,50 +16,71 @@ public sealed class JsonlAnalyticsSink : IAnalyticsClient, IDisposable
     public const string RotatedFileName = "analytics.1.jsonl";
     public const long RotateBytes = 1L << 20;
     public const int DefaultCapacity = 16384;
+    /// <summary>Longest sleep of an idle writer before it looks at the queue again.</summary>
+    const int IdlePollMilliseconds = 100;
+    /// <summary>Pause of a woken writer before it takes the queued events.</summary>
+    const int CoalesceMilliseconds = 2;
 
     readonly struct Entry
     {
-        public readonly long UtcTicks;
+        public readonly long Milliseconds;   // monotonic clock when sent
         public readonly ProgressionStatus Status;
         public readonly string Level;
         public readonly string Score;
 
-        public Entry(long utcTicks, ProgressionStatus status, string level, string score)
+        public Entry(long milliseconds, ProgressionStatus status, string level, string score)
         {
-            UtcTicks = utcTicks;
+            Milliseconds = milliseconds;
             Status = status;
             Level = level;
             Score = score;
         }
     }
 
+    /// <summary>The queue cursors, each on its own cache line so the writer's updates do not slow the sender.</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit, Size = 320)]
+    struct Cursors
+    {
+        [System.Runtime.InteropServices.FieldOffset(64)] public long Tail;         // next free slot (sender)
+        [System.Runtime.InteropServices.FieldOffset(72)] public long SeenHead;     // sender's last look at Head
+        [System.Runtime.InteropServices.FieldOffset(136)] public long Head;        // next entry to write (writer)
+        [System.Runtime.InteropServices.FieldOffset(208)] public int Idle;         // 1 while the writer sleeps
+    }
+
+    Cursors _c;
     readonly Entry[] _ring;
     readonly Func<DateTimeOffset> _now;
+    readonly Func<long> _monotonic;
     readonly Action<string>? _log;
     readonly Thread _thread;
     readonly ManualResetEventSlim _wake = new(false);
     readonly ManualResetEventSlim _gate = new(true);
-    long _head;        // next entry the writer takes (writer thread writes)
-    long _tail;        // next free slot (producer writes)
     long _flushed;     // entries written and flushed to the file
     long _dropped;     // entries refused because the queue was full
     long _failed;      // entries lost to write errors
-    int _idle;         // 1 while the writer sleeps
     volatile bool _stopping;
     bool _disposed;
 
     /// <param name="folder">Folder of the file; created when missing.</param>
-    /// <param name="now">Wall clock for the event times (the host passes the system clock).</param>
+    /// <param name="now">Wall clock for the event times (the host passes the system clock); read by the writer.</param>
+    /// <param name="monotonicMilliseconds">A cheap monotonic clock in milliseconds (the host passes
+    /// <c>Environment.TickCount64</c>); read once per event by the sender. An event's time is the wall clock when it
+    /// is written, less the event's age on this clock.</param>
     /// <param name="log">Receives diagnostic lines (dropped events, write errors); called from the writer thread.</param>
     /// <param name="capacity">Most events waiting to be written.</param>
-    public JsonlAnalyticsSink(string folder, Func<DateTimeOffset> now, Action<string>? log = null, int capacity = DefaultCapacity)
+    public JsonlAnalyticsSink(string folder, Func<DateTimeOffset> now, Func<long> monotonicMilliseconds,
+        Action<string>? log = null, int capacity = DefaultCapacity)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         Folder = folder;
         FilePath = Path.Combine(folder, FileName);
         _now = now;
+        _monotonic = monotonicMilliseconds;
         _log = log;
         _ring = new Entry[capacity];
+        // Touch the whole queue now, so the first burst does not pay for the memory pages on the main thread.
+        for (int i = 0; i < _ring.Length; i += 64) _ring[i] = new Entry(0, ProgressionStatus.Start, "", "");
+        Array.Clear(_ring);
         _thread = new Thread(WriterLoop) { IsBackground = true, Name = "analytics-writer" };
         _thread.Start();
     }
@@ -74,30 +95,34 @@ public sealed class JsonlAnalyticsSink : IAnalyticsClient, IDisposable
     /// <summary>Events written to the file and flushed.</summary>
     public long WrittenCount => Interlocked.Read(ref _flushed);
     /// <summary>Events accepted so far.</summary>
-    public long AcceptedCount => Volatile.Read(ref _tail);
+    public long AcceptedCount => Volatile.Read(ref _c.Tail);
 
     public void Initialize() { }
 
     public void NewProgressionEvent(ProgressionStatus status, string progression01, string progression02)
     {
         if (_disposed) return;
-        long tail = _tail;
-        if (tail - Volatile.Read(ref _head) >= _ring.Length)
+        long tail = _c.Tail;
+        // The writer's cursor is read only when the queue looks full, so a steady stream of sends touches no line
+        // the writer thread keeps changing.
+        if (tail - _c.SeenHead >= _ring.Length && tail - (_c.SeenHead = Volatile.Read(ref _c.Head)) >= _ring.Length)
         {
             Interlocked.Increment(ref _dropped);
         }
         else
         {
-            _ring[tail % _ring.Length] = new Entry(_now().UtcTicks, status, progression01, progression02);
-            Volatile.Write(ref _tail, tail + 1);
+            _ring[tail % _ring.Length] = new Entry(_monotonic(), status, progression01, progression02);
+            Volatile.Write(ref _c.Tail, tail + 1);
         }
-        if (Interlocked.CompareExchange(ref _idle, 0, 1) == 1) _wake.Set();
+        // Wake a sleeping writer. A wake missed in a race with the writer falling asleep only delays the write until
+        // its next periodic look.
+        if (Volatile.Read(ref _c.Idle) == 1 && Interlocked.CompareExchange(ref _c.Idle, 0, 1) == 1) _wake.Set();
     }
 
     /// <summary>Waits until every accepted event is on disk, or the timeout passes; true when all are.</summary>
     public bool Flush(TimeSpan timeout)
     {
-        long target = Volatile.Read(ref _tail);
+        long target = Volatile.Read(ref _c.Tail);
         var until = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
         while (Interlocked.Read(ref _flushed) + Interlocked.Read(ref _failed) < target)
         {
@@ -126,6 +151,7 @@ public sealed class JsonlAnalyticsSink : IAnalyticsClient, IDisposable
     void WriterLoop()
     {
         FileStream? stream = null;
+        long length = 0;   // bytes in the current file, counted here rather than asked of the file system per line
         long reportedDrops = 0;
         bool reportedError = false;
         var line = new MemoryStream(128);
@@ -135,8 +161,8 @@ public sealed class JsonlAnalyticsSink : IAnalyticsClient, IDisposable
             while (true)
             {
                 _gate.Wait();
-                long head = _head;
-                long tail = Volatile.Read(ref _tail);
+                long head = _c.Head;
+                long tail = Volatile.Read(ref _c.Tail);
                 if (head == tail)
                 {
                     long drops = Interlocked.Read(ref _dropped);
@@ -148,34 +174,44 @@ public sealed class JsonlAnalyticsSink : IAnalyticsClient, IDisposable
                     }
                     if (_stopping) break;
                     _wake.Reset();
-                    Interlocked.Exchange(ref _idle, 1);
-                    if (Volatile.Read(ref _tail) != head) { Interlocked.Exchange(ref _idle, 0); continue; }
-                    _wake.Wait(250);
-                    Interlocked.Exchange(ref _idle, 0);
+                    Interlocked.Exchange(ref _c.Idle, 1);
+                    if (Volatile.Read(ref _c.Tail) != head) { Interlocked.Exchange(ref _c.Idle, 0); continue; }
+                    _wake.Wait(IdlePollMilliseconds);
+                    Interlocked.Exchange(ref _c.Idle, 0);
                     continue;
                 }
 
+                // Let a burst finish before reading it: a writer that chases the sender shares cache lines of the
+                // queue with it and slows every send.
+                if (!_stopping)
+                {
+                    Thread.Sleep(CoalesceMilliseconds);
+                    tail = Volatile.Read(ref _c.Tail);
+                }
                 long written = 0, failed = 0;
+                long wallNow = _now().UtcTicks, monoNow = _monotonic();
                 for (long i = head; i < tail; i++)
                 {
                     ref Entry e = ref _ring[i % _ring.Length];
                     line.SetLength(0);
                     json.Reset(line);
-                    Format(json, e);
+                    Format(json, e, wallNow - (monoNow - e.Milliseconds) * TimeSpan.TicksPerMillisecond);
                     json.Flush();
                     line.WriteByte((byte)'\n');
                     e = default;   // let the label strings go
                     try
                     {
-                        stream ??= Open();
-                        if (stream.Length > 0 && stream.Length + line.Length > RotateBytes)
+                        if (stream is null) { stream = Open(); length = stream.Length; }
+                        if (length > 0 && length + line.Length > RotateBytes)
                         {
                             stream.Dispose();
                             stream = null;
                             File.Move(FilePath, Path.Combine(Folder, RotatedFileName), overwrite: true);
                             stream = Open();
+                            length = 0;
                         }
                         stream.Write(line.GetBuffer(), 0, (int)line.Length);
+                        length += line.Length;
                         written++;
                         reportedError = false;
                     }
@@ -188,7 +224,7 @@ public sealed class JsonlAnalyticsSink : IAnalyticsClient, IDisposable
                         reportedError = true;
                     }
                 }
-                Volatile.Write(ref _head, tail);
+                Volatile.Write(ref _c.Head, tail);
                 try { stream?.Flush(); }
                 catch (IOException ex)
                 {
@@ -211,10 +247,10 @@ public sealed class JsonlAnalyticsSink : IAnalyticsClient, IDisposable
         return new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, 4096);
     }
 
-    static void Format(Utf8JsonWriter json, in Entry e)
+    static void Format(Utf8JsonWriter json, in Entry e, long utcTicks)
     {
         json.WriteStartObject();
-        json.WriteString("time", new DateTime(e.UtcTicks, DateTimeKind.Utc).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+        json.WriteString("time", new DateTime(Math.Max(0L, utcTicks), DateTimeKind.Utc).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
         json.WriteString("status", e.Status == ProgressionStatus.Start ? "start" : "complete");
         json.WriteString("level", e.Level);
         json.WriteString("score", e.Score);

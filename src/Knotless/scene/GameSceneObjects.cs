@@ -12,5 +12,9 @@ public sealed record GameSceneObjects(
     ControlManager ControlManager,
     UIManager UIManager,
     LevelDesign.LevelDesign LevelDesign,
+    ScoreManager ScoreManager,
     SceneObject CameraObject,
-    Camera Camera);
+    Camera Camera,
+    MainCameraController CameraController,
+    GameScreens Screens,
+    FeedbackSceneParts.Parts Feedback);

@@ -13,8 +13,9 @@ public sealed class JsonlAnalyticsSinkTests : IDisposable
 
     JsonlAnalyticsSink Sink(int capacity = JsonlAnalyticsSink.DefaultCapacity, string? folder = null)
     {
+        // The wall clock stands still; the monotonic clock ticks one millisecond per reading.
         long n = 0;
-        return new JsonlAnalyticsSink(folder ?? _dir, () => T0.AddMilliseconds(Interlocked.Increment(ref n)), l => { lock (_log) _log.Add(l); }, capacity);
+        return new JsonlAnalyticsSink(folder ?? _dir, () => T0, () => Interlocked.Increment(ref n), l => { lock (_log) _log.Add(l); }, capacity);
     }
 
     [Fact]
@@ -22,17 +23,39 @@ public sealed class JsonlAnalyticsSinkTests : IDisposable
     {
         using (var sink = Sink())
         {
+            sink.PauseWriter();   // both events are written in one batch, 2 ms and 1 ms after they were sent
             sink.NewProgressionEvent(ProgressionStatus.Start, "00000", "0");
             sink.NewProgressionEvent(ProgressionStatus.Complete, "00012", "35");
+            sink.ResumeWriter();
             Assert.True(sink.Flush(TimeSpan.FromSeconds(10)));
         }
         var lines = JsonlAnalyticsSink.ReadLines(Path.Combine(_dir, "analytics.jsonl"));
         Assert.Equal(new[]
         {
-            ("2026-03-04T05:06:07.891Z", "start", "00000", "0"),
-            ("2026-03-04T05:06:07.892Z", "complete", "00012", "35"),
+            ("2026-03-04T05:06:07.888Z", "start", "00000", "0"),
+            ("2026-03-04T05:06:07.889Z", "complete", "00012", "35"),
         }, lines);
         Assert.Equal(2, File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl")).Length);
+    }
+
+    [Fact]
+    public void ANewRunAppendsAndRotatesAFileThatIsAlreadyNearlyFull()
+    {
+        Directory.CreateDirectory(_dir);
+        string path = Path.Combine(_dir, JsonlAnalyticsSink.FileName);
+        File.WriteAllText(path, new string('x', (int)JsonlAnalyticsSink.RotateBytes - 10) + "\n");
+        using (var sink = Sink())
+        {
+            sink.NewProgressionEvent(ProgressionStatus.Start, "00001", "0");
+            Assert.True(sink.Flush(TimeSpan.FromSeconds(10)));
+        }
+        using (var sink = Sink())
+        {
+            sink.NewProgressionEvent(ProgressionStatus.Start, "00002", "0");
+            Assert.True(sink.Flush(TimeSpan.FromSeconds(10)));
+        }
+        Assert.Equal(JsonlAnalyticsSink.RotateBytes - 9, new FileInfo(Path.Combine(_dir, JsonlAnalyticsSink.RotatedFileName)).Length);
+        Assert.Equal(new[] { "00001", "00002" }, JsonlAnalyticsSink.ReadLines(path).Select(l => l.Level));
     }
 
     [Fact]
