@@ -19,6 +19,21 @@ public sealed class DesktopHostTests(DisplayFixture display)
         Assert.DoesNotContain("Exception", run.Stderr);
     }
 
+    [Fact]
+    public void ADisplayWithoutOpenGlIsReportedInsteadOfCrashing()
+    {
+        display.Require();
+        var (server, noGl, problem) = DisplayFixture.StartXvfb("-extension", "GLX");
+        if (noGl is null) Assert.Fail(problem);
+        try
+        {
+            var run = DesktopProcess.Run(noGl, Timeout, "--frames", "5");
+            Assert.True(run.ExitCode == 69, run.ToString());
+            Assert.Contains("offers no OpenGL", run.Stderr);
+        }
+        finally { DisplayFixture.Stop(server); }
+    }
+
     [Theory]
     [InlineData(64, "unknown option", "--bogus")]
     [InlineData(64, "--frames", "--frames", "zero")]
