@@ -6,6 +6,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args is [DisplayProbe.ProbeOption]) return DisplayProbe.RunProbe();
         if (!HostOptions.Parse(args, out var options, out string error))
         {
             Console.Error.WriteLine($"Knotless: {error}\n{HostOptions.Usage}");

@@ -60,7 +60,7 @@ public sealed unsafe class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags((_options.NoMsaa ? 0 : ConfigFlags.Msaa4xHint) | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow
+        Raylib.SetConfigFlags((_options.Msaa ?? !LikelySoftwareGl() ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow
             | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
         _session = _createSession();
         var placement = _options.SizeGiven || _session.Store is null ? null : WindowPlacement.Load(_session.Store);
@@ -96,6 +96,19 @@ public sealed unsafe class DesktopHost
         }
     }
 
+    /// <summary>
+    /// True when OpenGL will almost surely be rasterised on the CPU: no GPU render node, or Mesa told to use
+    /// software. There 4x multisampling costs about a third of the frame, so it is left off unless asked for.
+    /// </summary>
+    static bool LikelySoftwareGl()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        try { return !Directory.Exists("/dev/dri") || Directory.GetFiles("/dev/dri", "renderD*").Length == 0; }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>Puts the window where it was last time, if that place is still on a monitor.</summary>
     static void RestorePosition(WindowPlacement p)
     {
@@ -106,11 +119,11 @@ public sealed unsafe class DesktopHost
         if (visible) Raylib.SetWindowPosition(p.X, p.Y);
     }
 
-    /// <summary>Remembers the window's size and place for the next start (not for sizes given on the command line or scripted runs).</summary>
+    /// <summary>Remembers the window's size and place for the next start (not a size given on the command line).</summary>
     void SavePlacement()
     {
         var store = _session?.Store;
-        if (store is null || _options.SizeGiven || _options.Script is not null || _options.Frames > 0 || _options.Measure) return;
+        if (store is null || _options.SizeGiven || _options.Measure) return;
         if (Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized()) return;
         var pos = Raylib.GetWindowPosition();
         new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save(store);
@@ -124,8 +137,22 @@ public sealed unsafe class DesktopHost
     {
         why = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        string? x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(x))
+        {
+            if (DisplayProbe.CheckX11() is { } problem)
+            {
+                why = $"the X display '{x}' {problem}";
+                return false;
+            }
+            if (DisplayProbe.CheckWindowInChild(TimeSpan.FromSeconds(20)) is { } glProblem)
+            {
+                why = $"the X display '{x}' {glProblem}";
+                return false;
+            }
+            return true;
+        }
         why = "no display (DISPLAY and WAYLAND_DISPLAY are unset); run it in a desktop session or under xvfb-run";
         return false;
     }
@@ -134,7 +161,10 @@ public sealed unsafe class DesktopHost
     {
         var stats = _options.Measure ? new FrameStats(Math.Max(1, _options.Frames > 0 ? _options.Frames : 600)) : null;
         int frameBudget = _options.Frames > 0 ? _options.Frames : (_options.Measure ? 600 : -1);
+        // Frames before steady play (loading, the first glide) are left out of the figures: 60 frames and 3 game seconds.
         const int warmup = 60;
+        const double warmupSeconds = 3.0;
+        int measuredFrom = -1;
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
         double firstFrameMs = -1;
@@ -200,15 +230,16 @@ public sealed unsafe class DesktopHost
                 firstFrameMs = FrameStats.SinceProcessStart();
                 if (_options.Measure) Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"measure: first frame drawn {firstFrameMs:F0} ms after process start"));
             }
-            if (stats is not null && frame > warmup)
+            if (stats is not null && measuredFrom < 0 && frame > warmup && scene.Clock.UnscaledTime >= warmupSeconds) measuredFrom = (int)frame;
+            if (stats is not null && measuredFrom >= 0)
             {
                 double f = 1000.0 / Stopwatch.Frequency;
                 stats.Add((t1 - t0) * f, (t2 - t1) * f, (t2 - t0) * f, a1 - a0, a2 - a1);
             }
-            if (frameBudget > 0 && frame >= frameBudget + (stats is not null ? warmup : 0)) quit = true;
+            if (frameBudget > 0 && (stats is null ? frame >= frameBudget : measuredFrom >= 0 && frame - measuredFrom >= frameBudget)) quit = true;
         }
         if (stats is not null)
-            Console.WriteLine(stats.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), firstFrameMs, _session.Caption, capped: false));
+            Console.WriteLine(stats.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), firstFrameMs, _session.Caption.Length > 0 ? _session.Caption : _session.ToString() ?? "", capped: false));
         return exitCode;
     }
 

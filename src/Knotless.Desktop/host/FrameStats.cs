@@ -59,14 +59,19 @@ public sealed class FrameStats
         var (dm, dp) = Summary(_draw, _n);
         var (tm, tp) = Summary(_total, _n);
         long au = 0, ad = 0;
-        for (int i = 0; i < _n; i++) { au += _allocUpdate[i]; ad += _allocDraw[i]; }
+        int allocating = 0;
+        for (int i = 0; i < _n; i++)
+        {
+            au += _allocUpdate[i]; ad += _allocDraw[i];
+            if (_allocUpdate[i] + _allocDraw[i] > 0) allocating++;
+        }
         double rssMiB = ReadRssBytes() / (1024.0 * 1024.0);
         var ci = CultureInfo.InvariantCulture;
         return string.Create(ci,
             $"measure: scene={sceneName} size={width}x{height} frames={_n} pacing={(capped ? "capped 60" : "uncapped")}\n" +
             $"measure: frame mean {tm:F2} ms p99 {tp:F2} ms | update mean {um:F2} ms p99 {up:F2} ms | draw mean {dm:F2} ms p99 {dp:F2} ms\n" +
             $"measure: first frame {firstFrameMs:F0} ms after process start | RSS {rssMiB:F1} MiB | " +
-            $"allocated per frame: update {(double)au / Math.Max(1, _n):F1} B, draw {(double)ad / Math.Max(1, _n):F1} B");
+            $"allocated per frame: update {(double)au / Math.Max(1, _n):F1} B, draw {(double)ad / Math.Max(1, _n):F1} B ({allocating} of {_n} frames allocated)");
     }
 
     /// <summary>Milliseconds since this process started.</summary>

@@ -28,6 +28,9 @@ public sealed class GameSession : IGameSession
 
     public string Caption => "";
 
+    /// <summary>Names the session in measurements.</summary>
+    public override string ToString() => "game";
+
     public void Restart() => _objects.UIManager.ResetGame();
 
     public bool HandleEscape()

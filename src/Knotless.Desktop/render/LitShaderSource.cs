@@ -92,7 +92,9 @@ public static class LitShaderSource
                 float groove = smoothstep(0.0, 0.18, strand) * (1.0 - smoothstep(0.82, 1.0, strand));
                 base *= mix(0.62, 1.06, groove);
                 float tint = fragColor.a < 1.0 ? 1.0 - fragColor.a : 0.0;
-                base = mix(base, vec3(1.0, 0.18, 0.12), tint * (0.55 + 0.45 * sin(time * 18.0)));
+                // Where a dropped rope still touches another, it flashes white with dark bands: unlike any rope colour.
+                float flash = tint * (0.6 + 0.4 * sin(time * 16.0));
+                base = mix(base, mix(vec3(1.0), vec3(0.1), step(0.5, fract(u * 0.5))), flash * 0.85);
             }
             float ndl = dot(n, -sunDir);
             float wrap = clamp((ndl + 0.35) / 1.35, 0.0, 1.0);

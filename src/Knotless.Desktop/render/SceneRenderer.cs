@@ -96,12 +96,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         _frame++;
         int w = (int)screen.X, h = (int)screen.Y;
-        Raylib.DrawRectangleGradientV(0, 0, w, h, SkyTop, SkyHorizon);
-
         var cam = scene.Physics.MainCamera;
         CameraModel model = cam is not null && cam.IsActiveAndEnabled
             ? cam.Model
             : new CameraModel(new Vec3(0, 14, -18), Quaternion.CreateFromYawPitchRoll(0, 0.6f, 0), 50f);
+        // The sky only where the view reaches above the horizon; a camera looking down sees water to the top edge.
+        Raylib.ClearBackground(SkyHorizon);
+        if (model.ScreenPointToRay(new Vec2(w * 0.5f, 0f), screen).Direction.Y > -0.08f)
+            Raylib.DrawRectangleGradientV(0, 0, w, h, SkyTop, SkyHorizon);
         var c3 = new Camera3D
         {
             Position = model.Position,
@@ -127,9 +129,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _lit.Set(_lit.FogColor, new Vec3(SkyHorizon.R, SkyHorizon.G, SkyHorizon.B) / 255f);
         _lit.Set(_lit.FogStart, 60f);
         _lit.Set(_lit.FogEnd, 260f);
-
-        DrawWater(model.Position + model.Forward * 40f);
-        // Ground first, then the soft contact shadows on it, then everything standing on it.
+        // Ground first, then the soft contact shadows on it, then everything standing on it; the water last, so
+        // the depth test skips the water hidden under the islands (a software renderer pays for every fragment).
         for (int pass = 0; pass < 2; pass++)
         {
             for (int i = 0; i < _renderers.Count; i++)
@@ -140,6 +141,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             if (pass == 0) DrawShadows();
         }
+        DrawWater(model.Position + model.Forward * 40f);
         Raylib.EndMode3D();
 
         if ((_frame & 127) == 0) Sweep();

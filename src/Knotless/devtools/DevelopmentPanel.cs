@@ -59,37 +59,43 @@ public sealed class DevelopmentPanel : Component
         changeIsland?.TurnDevelpmentModeOn(developmentToggle);
     }
 
-    /// <summary>The capture button: every rope reports its shape into the store, then the store is written to its
-    /// shape file. A failed write is reported on the console and in the log; the captured shapes stay in memory.</summary>
+    /// <summary>The capture button: every rope reports its shape into the store, then the store is written to the
+    /// shape files it belongs to (see <see cref="ShapeFilePaths"/>). A failed write is reported on the console and in
+    /// the log; the captured shapes stay in memory and the old file stays whole.</summary>
     public void CaptureShapes()
     {
         getRopes?.RequestRopeParticles();
         var store = storeParticles?.ropePositionsSO;
         if (store is null) { Report("No rope-shape store to capture into", warn: true); return; }
         LastCaptureCount = store.ropePositions.Count;
-        string path = ShapeFilePath(store);
-        if (path.Length == 0)
+        var paths = ShapeFilePaths(store);
+        if (paths.Count == 0)
         {
             Report("Rope shapes captured (" + LastCaptureCount + " ropes); no shape file to write", warn: false);
             return;
         }
-        try
+        foreach (string path in paths)
         {
-            RopeShapeExporter.Save(store, path);
-            Report("Rope shapes saved to " + path + " (" + LastCaptureCount + " ropes)", warn: false);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Report(path + ": rope shapes could not be written (" + ex.Message + ")", warn: true);
+            try
+            {
+                RopeShapeExporter.Save(store, path);
+                Report("Rope shapes saved to " + path + " (" + LastCaptureCount + " ropes)", warn: false);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Report(path + ": rope shapes could not be written (" + ex.Message + ")", warn: true);
+            }
         }
     }
 
-    /// <summary>The file a capture writes: <see cref="shapeFilePath"/>, else the store's source when it is a file.</summary>
-    public string ShapeFilePath(RopePositionsSO store)
+    /// <summary>The files a capture writes: <see cref="shapeFilePath"/> when set, else the file the store was loaded
+    /// from, preceded by its source-tree original when the game runs from a build of the source tree.</summary>
+    public List<string> ShapeFilePaths(RopePositionsSO store)
     {
-        if (shapeFilePath.Length > 0) return shapeFilePath;
+        if (shapeFilePath.Length > 0) return new List<string> { shapeFilePath };
         string src = store.Source;
-        return src.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? src : "";
+        if (!src.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) return new List<string>();
+        return ShapeFileLocator.Targets(src, AppContext.BaseDirectory);
     }
 
     /// <summary>The console's text, for drawing.</summary>

@@ -1,11 +1,11 @@
-using System.Globalization;
 using System.Text.Json;
 
 /// <summary>
-/// Writes a rope-shape store back to its shape file, so shapes captured in the running game can ship:
-/// <c>{"ropePositions":[{"ropeID":"...","particlePositions":[[x,y,z],...]},...]}</c>, records in store order, floats in
-/// their shortest round-trip form. The file is replaced atomically (written next to it, then moved over it), so a
-/// crash mid-write leaves the old file whole.
+/// Writes a rope-shape store back to a shape file in the format <see cref="RopeShapeFile"/> reads, so shapes captured
+/// in the running game can ship: <c>{"ropePositions":[{"ropeID":"...","particlePositions":[[x,y,z],...]},...]}</c>,
+/// records in store order, floats in their shortest round-trip form so a reload gives exactly the captured shapes.
+/// The file is replaced atomically (written next to it, then moved over it), so a crash mid-write leaves the old file
+/// whole.
 /// </summary>
 public static class RopeShapeExporter
 {
@@ -59,34 +59,5 @@ public static class RopeShapeExporter
         }
         w.WriteEndArray();
         w.WriteEndObject();
-    }
-
-    /// <summary>Reads a shape file written by <see cref="Save"/>. Throws InvalidDataException naming the file and the
-    /// record for malformed content.</summary>
-    public static RopePositionsSO Load(string path)
-    {
-        var store = new RopePositionsSO { Source = path };
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-        if (!doc.RootElement.TryGetProperty("ropePositions", out var list) || list.ValueKind != JsonValueKind.Array)
-            throw new InvalidDataException($"{path}: missing array 'ropePositions'");
-        int index = 0;
-        foreach (var rec in list.EnumerateArray())
-        {
-            string where = string.Create(CultureInfo.InvariantCulture, $"{path}: ropePositions[{index}]");
-            if (!rec.TryGetProperty("ropeID", out var id) || id.ValueKind != JsonValueKind.String)
-                throw new InvalidDataException(where + ": missing string 'ropeID'");
-            if (!rec.TryGetProperty("particlePositions", out var pts) || pts.ValueKind != JsonValueKind.Array)
-                throw new InvalidDataException(where + ": missing array 'particlePositions'");
-            var positions = new List<Vec3>(pts.GetArrayLength());
-            foreach (var p in pts.EnumerateArray())
-            {
-                if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 3)
-                    throw new InvalidDataException(where + ": each particle position must be [x, y, z]");
-                positions.Add(new Vec3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle()));
-            }
-            store.ropePositions.Add(new RopeParticlePosition(id.GetString()!, positions));
-            index++;
-        }
-        return store;
     }
 }

@@ -1,5 +1,6 @@
 using Knotless.Engine;
 using Knotless.Engine.Particles;
+using Knotless.Engine.Rendering;
 using Knotless.Engine.UI;
 using Tutorial;
 
@@ -55,6 +56,8 @@ public static class FeedbackSceneParts
         });
         var guide = scene.Instantiate(guideTemplate, Vec3.Zero, Quat.Identity);
         var tutorial = guide.GetComponent<TutorialManager>()!;
+        // The level flow controller switches the guide on for tutorial levels only.
+        if (scene.FindComponent<GameManager>() is { } game && game.tutorialManager is null) game.tutorialManager = guide;
 
         DebugEvents? console = null;
         var panelTemplate = new Template("DevelopmentPanel", root =>
@@ -75,9 +78,10 @@ public static class FeedbackSceneParts
             panel, console!);
     }
 
-    /// <summary>Gives a rope its untangle effect: a burst of sparks in the rope's colour on an object two levels below
-    /// the rope, played when the rope's meeples are freed.</summary>
-    public static ParticleEmitter AddRopeEffect(SceneObject rope, Rgba color)
+    /// <summary>Gives a rope its untangle effect: a burst of sparks on an object two levels below the rope, played when
+    /// the rope's meeples are freed. The sparks take the rope's colour when it plays (the colour of the rope's
+    /// renderer), or <paramref name="color"/> for a rope without one.</summary>
+    public static ParticleEmitter AddRopeEffect(SceneObject rope, Rgba? color = null)
     {
         var holder = rope.Scene.CreateObject("Effects", rope);
         var burst = rope.Scene.CreateObject("UntieBurst", holder);
@@ -88,8 +92,10 @@ public static class FeedbackSceneParts
         emitter.ConeAngle = 70f;
         emitter.StartSize = 0.35f;
         emitter.EndSize = 0.05f;
-        emitter.StartColor = color;
-        emitter.EndColor = color with { A = 0f };
+        var c = color ?? Rgba.White;
+        emitter.StartColor = c;
+        emitter.EndColor = c with { A = 0f };
+        if (color is null) emitter.TintSource = rope.GetComponent<MeshRenderer>();
         burst.AddComponent<ParticleEvents>();
         return emitter;
     }

@@ -280,6 +280,19 @@ public sealed class MeepleControll : Component
             }
         }
         if (currentIsland is not null) EventManager.OnMeepleOnIsland(currentIsland, SceneObject, false);
+        FollowAnnouncedRope();
+    }
+
+    /// <summary>A meeple that arrives on the active island after the rope it was just given has already been
+    /// announced untangled would never hear of it again and hold the island forever: it starts its walk at once,
+    /// as if it had been there when the rope came free.</summary>
+    void FollowAnnouncedRope()
+    {
+        if (!isActive || isFree || moveMeeple) return;
+        var rope = myRope?.GetComponent<RopeControler>();
+        var handle = myRope?.GetComponentInChildren<Handle>();
+        if (rope is null || handle is null) return;
+        if (!rope.sendEvents && handle.isOnActiveIsland) StartRoutine(WaitBeforeMove());
     }
 
     void Turn()

@@ -64,10 +64,15 @@ public sealed class FileSettingsStore : ISettingsStore
         Save();
     }
 
-    /// <summary>Sends warnings met while loading to the debug console (once); call when the console listens.</summary>
-    public void ReportToConsole()
+    /// <summary>Sends warnings met while loading to the debug console (once); call when the console listens. A store
+    /// opened without a log also writes them to <paramref name="log"/>, so the scene's log names the file too.</summary>
+    public void ReportToConsole(EngineLog? log = null)
     {
-        foreach (var m in _consoleBacklog) DebugEvents.OnDebugAction(m);
+        foreach (var m in _consoleBacklog)
+        {
+            if (_log is null) log?.Warning(m);
+            DebugEvents.OnDebugAction(m);
+        }
         _consoleBacklog.Clear();
     }
 
@@ -160,6 +165,7 @@ public sealed class FileSettingsStore : ISettingsStore
         }
     }
 
+    // Temporary files are only left behind by a write that was cut off; the game runs one instance at a time.
     void RemoveStaleTemporaries()
     {
         try
@@ -231,14 +237,24 @@ public sealed class FileSettingsStore : ISettingsStore
         else DebugEvents.OnDebugAction(message);
     }
 
+    static bool _folderSyncUnavailable;
+
     // The rename is only durable once the folder entry itself reaches the disk.
     static void SyncFolder(string folder)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        int fd = Native.open(folder, 0);
-        if (fd < 0) return;
-        Native.fsync(fd);
-        Native.close(fd);
+        if (_folderSyncUnavailable || (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())) return;
+        try
+        {
+            int fd = Native.open(folder, 0);
+            if (fd < 0) return;
+            Native.fsync(fd);
+            Native.close(fd);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without the C library's calls the file itself is still flushed; only the folder entry is not.
+            _folderSyncUnavailable = true;
+        }
     }
 
     static partial class Native

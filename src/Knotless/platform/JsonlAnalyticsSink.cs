@@ -151,6 +151,7 @@ public sealed class JsonlAnalyticsSink : IAnalyticsClient, IDisposable
     void WriterLoop()
     {
         FileStream? stream = null;
+        long length = 0;   // bytes in the current file, counted here rather than asked of the file system per line
         long reportedDrops = 0;
         bool reportedError = false;
         var line = new MemoryStream(128);
@@ -200,15 +201,17 @@ public sealed class JsonlAnalyticsSink : IAnalyticsClient, IDisposable
                     e = default;   // let the label strings go
                     try
                     {
-                        stream ??= Open();
-                        if (stream.Length > 0 && stream.Length + line.Length > RotateBytes)
+                        if (stream is null) { stream = Open(); length = stream.Length; }
+                        if (length > 0 && length + line.Length > RotateBytes)
                         {
                             stream.Dispose();
                             stream = null;
                             File.Move(FilePath, Path.Combine(Folder, RotatedFileName), overwrite: true);
                             stream = Open();
+                            length = 0;
                         }
                         stream.Write(line.GetBuffer(), 0, (int)line.Length);
+                        length += line.Length;
                         written++;
                         reportedError = false;
                     }

@@ -18,6 +18,6 @@ public static class SettingsStoreAccess
     /// <summary>Passes problems the store met while opening to the debug console.</summary>
     public static void ReportPending(Scene scene)
     {
-        if (scene.Services.Get<ISettingsStore>() is FileSettingsStore file) file.ReportToConsole();
+        if (scene.Services.Get<ISettingsStore>() is FileSettingsStore file) file.ReportToConsole(scene.Log);
     }
 }

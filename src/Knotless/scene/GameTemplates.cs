@@ -144,8 +144,8 @@ public sealed class GameTemplates
         end.LocalScale = new Vec3(0.8f);
         end.AddComponent<MeshRenderer>().Kind = MeshKind.Knob;
 
-        // The untangle effect, two levels below the rope.
-        FeedbackSceneParts.AddRopeEffect(root, Rgba.White);
+        // The untangle effect, two levels below the rope, in the rope's colour when it plays.
+        FeedbackSceneParts.AddRopeEffect(root);
 
         actor.StartPin = start;
         actor.EndPin = end;

@@ -77,6 +77,14 @@ public sealed class GameScreens
         var finish = Ui.Node(root, "FinishPanel", r => r.Fill());
         Ui.Panel(finish, "Backdrop", Dim, 0, r => r.Fill());
         var finishCol = Column(finish);
+        // New-best badge: a spinning sunburst with a crown, above the card (drawn first, so the card and its ribbon cover the rays).
+        var newBest = Ui.Node(finishCol, "NewBestScore", r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -600), new Vec2(520, 300)));
+        var burst = Ui.Image(newBest, "Sunburst", UiPicture.Sunburst, new Rgba(1f, 0.97f, 0.8f, 0.3f), r => r.At(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(460, 460)));
+        burst.SceneObject.AddComponent<Spin>().spinSpeed = 40f;
+        Ui.Image(newBest, "Crown", UiPicture.Crown, Gold, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -70), new Vec2(170, 130)));
+        var newBestLabel = Ui.Text(newBest, "Label", "NEW BEST!", 84, Rgba.White, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 60), new Vec2(620, 110)));
+        newBestLabel.ShadowColor = new Rgba(0.6f, 0.3f, 0f, 0.7f);
+        newBest.SetActive(false);
         var card = Ui.Panel(finishCol, "Card", Card, 70, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 80), new Vec2(860, 1040)));
         card.ShadowOffset = 18f;
         var ribbon = Ui.Panel(card.SceneObject, "Ribbon", Orange, 999, r => r.At(new Vec2(0.5f, 0), new Vec2(0, -40), new Vec2(700, 150), new Vec2(0.5f, 0)));
@@ -96,14 +104,6 @@ public sealed class GameScreens
         levelCoins.Align = UiTextAlign.Left;
         var nextButton = Ui.Button(card.SceneObject, "NextButton", "NEXT LEVEL", 70, Green, manager.NextLevel,
             r => r.At(new Vec2(0.5f, 1), new Vec2(0, -70), new Vec2(620, 170), new Vec2(0.5f, 1)));
-        // New-best badge: a spinning sunburst with a crown, above the card.
-        var newBest = Ui.Node(finishCol, "NewBestScore", r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -600), new Vec2(520, 300)));
-        var burst = Ui.Image(newBest, "Sunburst", UiPicture.Sunburst, new Rgba(1f, 0.9f, 0.4f, 0.55f), r => r.At(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(460, 460)));
-        burst.SceneObject.AddComponent<Spin>().spinSpeed = 40f;
-        Ui.Image(newBest, "Crown", UiPicture.Crown, Gold, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -70), new Vec2(170, 130)));
-        var newBestLabel = Ui.Text(newBest, "Label", "NEW BEST!", 84, Rgba.White, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 60), new Vec2(620, 110)));
-        newBestLabel.ShadowColor = new Rgba(0.6f, 0.3f, 0f, 0.7f);
-        newBest.SetActive(false);
         finish.SetActive(false);
 
         var confettiObject = Ui.Node(root, "Confetti", r => r.Fill());
@@ -124,7 +124,7 @@ public sealed class GameScreens
         var startBest = Ui.Text(bestPill.SceneObject, "LevelBestScore", "BEST SCORE: 0", 50, Rgba.White, r => r.Fill(20, 0, 20, 0));
         var playButton = Ui.Button(startCol, "PlayButton", "PLAY", 96, Green, manager.StartLevel, r => r.At(new Vec2(0.5f, 1), new Vec2(0, -330), new Vec2(600, 190)));
         var settingsButton = IconButton(startCol, "SettingsButton", UiPicture.Gear, Blue, manager.EnableSetting, new Vec2(0, 1), new Vec2(60, -60));
-        var version = Ui.Text(startCol, "Version", "v0.0.0", 36, new Rgba(1f, 1f, 1f, 0.75f), r => r.At(new Vec2(1, 1), new Vec2(-50, -80), new Vec2(320, 60)));
+        var version = Ui.Text(startCol, "Version", "v0.0.0", 36, new Rgba(0.86f, 0.91f, 1f, 1f), r => r.At(new Vec2(1, 1), new Vec2(-50, -80), new Vec2(320, 60)));
         version.Align = UiTextAlign.Right;
         version.ShadowColor = Shadow;
 
@@ -156,7 +156,9 @@ public sealed class GameScreens
         soundToggle.targetGraphic = soundCross;
         soundCross.Enabled = false;
         soundToggle.onValueChanged = manager.ToggleSounds;
-        var hapticToggle = ToggleRow(sCard.SceneObject, "Haptics", "HAPTICS", UiPicture.Vibration, 450, out _);
+        // The haptics switch shows its state by itself; its icon keeps no muted mark.
+        var hapticToggle = ToggleRow(sCard.SceneObject, "Haptics", "HAPTICS", UiPicture.Vibration, 450, out var hapticCross);
+        hapticCross.SceneObject.Destroy();
         hapticToggle.onValueChanged = manager.ToggleHaptic;
         settings.SetActive(false);
 

@@ -8,9 +8,7 @@ using Knotless.Engine.UI;
 /// finish panel and the development labels. It sits on the controller object next to <see cref="GameManager"/> and
 /// must be added after it: before-first-frame steps run in the order the components were added, so the level flow
 /// controller has taken the stored level by the time this component fills the start labels from its
-/// <see cref="GameManager.CurrentLevel"/>. For the same reason the <see cref="ScoreManager"/> must be created before
-/// the controller object, so that its board is built when the start screen asks for the best score. Its public
-/// operations are bound to buttons and toggles.
+/// <see cref="GameManager.CurrentLevel"/>. Its public operations are bound to buttons and toggles.
 /// </summary>
 public sealed class UIManager : Component
 {

@@ -39,6 +39,26 @@ public sealed class JsonlAnalyticsSinkTests : IDisposable
     }
 
     [Fact]
+    public void ANewRunAppendsAndRotatesAFileThatIsAlreadyNearlyFull()
+    {
+        Directory.CreateDirectory(_dir);
+        string path = Path.Combine(_dir, JsonlAnalyticsSink.FileName);
+        File.WriteAllText(path, new string('x', (int)JsonlAnalyticsSink.RotateBytes - 10) + "\n");
+        using (var sink = Sink())
+        {
+            sink.NewProgressionEvent(ProgressionStatus.Start, "00001", "0");
+            Assert.True(sink.Flush(TimeSpan.FromSeconds(10)));
+        }
+        using (var sink = Sink())
+        {
+            sink.NewProgressionEvent(ProgressionStatus.Start, "00002", "0");
+            Assert.True(sink.Flush(TimeSpan.FromSeconds(10)));
+        }
+        Assert.Equal(JsonlAnalyticsSink.RotateBytes - 9, new FileInfo(Path.Combine(_dir, JsonlAnalyticsSink.RotatedFileName)).Length);
+        Assert.Equal(new[] { "00001", "00002" }, JsonlAnalyticsSink.ReadLines(path).Select(l => l.Level));
+    }
+
+    [Fact]
     public void ABurstBelowTheQueueBoundLosesNothing()
     {
         using var sink = Sink(capacity: 16384);

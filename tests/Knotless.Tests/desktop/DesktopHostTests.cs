@@ -19,6 +19,21 @@ public sealed class DesktopHostTests(DisplayFixture display)
         Assert.DoesNotContain("Exception", run.Stderr);
     }
 
+    [Fact]
+    public void ADisplayWithoutOpenGlIsReportedInsteadOfCrashing()
+    {
+        display.Require();
+        var (server, noGl, problem) = DisplayFixture.StartXvfb("-extension", "GLX");
+        if (noGl is null) Assert.Fail(problem);
+        try
+        {
+            var run = DesktopProcess.Run(noGl, Timeout, "--frames", "5");
+            Assert.True(run.ExitCode == 69, run.ToString());
+            Assert.Contains("offers no OpenGL", run.Stderr);
+        }
+        finally { DisplayFixture.Stop(server); }
+    }
+
     [Theory]
     [InlineData(64, "unknown option", "--bogus")]
     [InlineData(64, "--frames", "--frames", "zero")]
@@ -101,6 +116,27 @@ public sealed class DesktopHostTests(DisplayFixture display)
         var colour = Hex(after.GetProperty("colour").GetString()!);
         Assert.True(NearHue(upImg, x1, y1 - 6, colour), $"no pixel of the handle's hue near ({x1},{y1}) in the lifted frame");
         Assert.False(NearHue(restImg, x1, y1 - 6, colour, radius: 2), $"the resting frame already has the handle's colour at ({x1},{y1})");
+    }
+
+    [Fact]
+    public void TheWindowOpensAtItsRememberedSizeAndRemembersItOnExit()
+    {
+        string d = display.Require();
+        string data = Path.Combine(Path.GetTempPath(), "knotless-place-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            File.WriteAllText(Path.Combine(data, "settings.json"), """{ "windowX": 30, "windowY": 40, "windowWidth": 600, "windowHeight": 800 }""");
+            string png = Path.Combine(DesktopProcess.OutDir, "placement.png");
+            var run = DesktopProcess.Run(d, Timeout, data, ["--frames", "10", "--screenshot", png]);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            var img = PngImage.Load(png);
+            Assert.Equal((600, 800), (img.Width, img.Height));
+            using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+            Assert.Equal(600, saved.RootElement.GetProperty("windowWidth").GetInt32());
+            Assert.Equal(800, saved.RootElement.GetProperty("windowHeight").GetInt32());
+        }
+        finally { Directory.Delete(data, recursive: true); }
     }
 
     /// <summary>Whether a pixel of <paramref name="colour"/>'s hue lies within <paramref name="radius"/> pixels.</summary>

@@ -30,7 +30,10 @@ public static class DesktopProcess
     }
 
     /// <summary>Runs the host with <paramref name="args"/>; <paramref name="display"/> null runs it with no display at all.</summary>
-    public static DesktopRun Run(string? display, TimeSpan timeout, params string[] args)
+    public static DesktopRun Run(string? display, TimeSpan timeout, params string[] args) => Run(display, timeout, null, args);
+
+    /// <summary>Runs the host with the player data folder <paramref name="dataDir"/> (a fresh one, removed afterwards, when null).</summary>
+    public static DesktopRun Run(string? display, TimeSpan timeout, string? dataDir, string[] args)
     {
         // The host's assembly is copied next to the tests by the project reference; run it with the same runtime.
         string dll = Path.Combine(AppContext.BaseDirectory, "Knotless.Desktop.dll");
@@ -47,7 +50,8 @@ public static class DesktopProcess
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
         // A fresh data folder per run: the player's real progress is never touched, and no run sees another's.
-        string data = Path.Combine(Path.GetTempPath(), "knotless-test-" + Guid.NewGuid().ToString("N"));
+        bool ownData = dataDir is null;
+        string data = dataDir ?? Path.Combine(Path.GetTempPath(), "knotless-test-" + Guid.NewGuid().ToString("N"));
         psi.Environment["KNOTLESS_DATA_DIR"] = data;
         // Software GL so runs are alike on every machine.
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
@@ -61,7 +65,7 @@ public static class DesktopProcess
             return new DesktopRun(-1, stdout.Result, stderr.Result + $"\n(killed after {timeout.TotalSeconds:F0} s)");
         }
         p.WaitForExit();
-        try { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+        try { if (ownData && Directory.Exists(data)) Directory.Delete(data, recursive: true); }
         catch (IOException) { }
         return new DesktopRun(p.ExitCode, stdout.Result, stderr.Result);
     }

@@ -112,13 +112,14 @@ public sealed class ShapeCaptureTests : IDisposable
     }
 
     [Fact]
-    public void CaptureWritesTheShapeFileAtomicallyAndItReloadsToTheSameShapes()
+    public void CaptureWritesTheShapeFileAtomicallyAndTheLoaderReadsBackTheSameShapes()
     {
-        string path = Path.Combine(_dir, "assets", "rope-shapes.json");
+        string path = Path.Combine(_dir, "levels", "rope-shapes.json");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, "{\"ropePositions\":[]}");
         _store.Source = path;
-        _store.ropePositions.Add(Rec("Kept", new Vec3(0.1f, -0.2f, 1e-7f)));
+        _store.ropePositions.Add(new RopeParticlePosition("Kept",
+            Enumerable.Range(0, 9).Select(i => new Vec3(0.1f * i, -0.2f, 1e-7f * (i + 1))).ToList()));
         var r = Rope("L2_I0_R3", particles: 9);
         _host.Step();
         Bend(r, 0.3f);
@@ -126,7 +127,9 @@ public sealed class ShapeCaptureTests : IDisposable
         _parts.DevelopmentPanel.CaptureShapes();
 
         Assert.False(File.Exists(path + ".tmp"));
-        var back = RopeShapeExporter.Load(path);
+        var warnings = new List<string>();
+        var back = RopeShapeFile.Load(path, 9, warnings);
+        Assert.Empty(warnings);
         Assert.Equal(_store.ropePositions.Select(x => x.ropeID), back.ropePositions.Select(x => x.ropeID));
         for (int i = 0; i < back.ropePositions.Count; i++)
             Assert.Equal(_store.ropePositions[i].particlePositions, back.ropePositions[i].particlePositions);   // exact floats
@@ -151,16 +154,22 @@ public sealed class ShapeCaptureTests : IDisposable
         Assert.Contains(_host.Scene.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith(path, StringComparison.Ordinal));
     }
 
-    [Theory]
-    [InlineData("{}", "missing array 'ropePositions'")]
-    [InlineData("{\"ropePositions\":[{\"particlePositions\":[]}]}", "ropePositions[0]: missing string 'ropeID'")]
-    [InlineData("{\"ropePositions\":[{\"ropeID\":\"A\",\"particlePositions\":[[1,2]]}]}", "ropePositions[0]: each particle position must be [x, y, z]")]
-    public void MalformedShapeFilesNameTheFileAndTheField(string json, string expected)
+    [Fact]
+    public void ShippedShapesAreWrittenToTheSourceTreeAndTheLoadedCopy()
     {
-        Directory.CreateDirectory(_dir);
-        string path = Path.Combine(_dir, "bad.json");
-        File.WriteAllText(path, json);
-        var ex = Assert.Throws<InvalidDataException>(() => RopeShapeExporter.Load(path));
-        Assert.Equal(path + ": " + expected, ex.Message);
+        // root/Knotless.slnx, root/src/Knotless/assets, and a build below it with its copy of the assets.
+        string root = Path.Combine(_dir, "tree");
+        string assets = Path.Combine(root, "src", "Knotless", "assets");
+        string build = Path.Combine(root, "src", "Knotless", "bin", "Debug", "net10.0");
+        Directory.CreateDirectory(assets);
+        Directory.CreateDirectory(Path.Combine(build, "assets"));
+        File.WriteAllText(Path.Combine(root, "Knotless.slnx"), "<Solution />");
+        string copy = Path.Combine(build, "assets", "rope-shapes.json");
+
+        Assert.Equal(new[] { Path.Combine(assets, "rope-shapes.json"), copy }, ShapeFileLocator.Targets(copy, build));
+        string levels = Path.Combine(_dir, "my-levels", "rope-shapes.json");
+        Assert.Equal(new[] { levels }, ShapeFileLocator.Targets(levels, build));
+        Assert.Equal(new[] { copy }, ShapeFileLocator.Targets(copy, Path.Combine(_dir, "elsewhere")));
+        Assert.Empty(ShapeFileLocator.Targets("", build));
     }
 }

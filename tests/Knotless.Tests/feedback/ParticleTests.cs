@@ -63,8 +63,13 @@ public sealed class ParticleTests : IDisposable
         var o = _host.Scene.CreateObject("Fx");
         var e = o.AddComponent(new ParticleEmitter
         {
-            BurstCount = 50, Lifetime = 1f, Jitter = 0.2f, StartSize = 1f, EndSize = 0f,
-            StartColor = new Rgba(1, 1, 0, 1), EndColor = new Rgba(1, 1, 0, 0),
+            BurstCount = 50,
+            Lifetime = 1f,
+            Jitter = 0.2f,
+            StartSize = 1f,
+            EndSize = 0f,
+            StartColor = new Rgba(1, 1, 0, 1),
+            EndColor = new Rgba(1, 1, 0, 0),
         });
         _host.Step();
         e.Play();

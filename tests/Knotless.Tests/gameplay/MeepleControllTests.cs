@@ -107,6 +107,36 @@ public sealed class MeepleControllTests
         Assert.Equal(1, f.CheckAllMeeples);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void AMeepleArrivingAfterItsNextRopeWasAnnouncedWalksOn(bool announced, bool walksOn)
+    {
+        using var f = new MeepleFixture(islands: 3);
+        var m = f.Meeples[0];
+        // Island 1's own rope to island 2, already untangled (or not) while the meeple is on its way.
+        var next = f.Scene.CreateObject("Rope1", f.Islands[2]);
+        var rc = next.AddComponent<RopeControler>();
+        rc.colorTag = CustomEnums.COLORTAGS.Color1;
+        var handle = f.Scene.CreateObject("Handle1", next);
+        handle.Position = new Vec3(0f, 0.5f, 36f);
+        handle.AddComponent<Handle>().isOnActiveIsland = true;
+        var end = f.Scene.CreateObject("EndAnchor1", f.Islands[2]);
+        end.Position = new Vec3(0f, 0.5f, 60f);
+        rc.endAnchor = end;
+        rc.sendEvents = !announced;
+        f.Islands[1].GetComponent<IslandSetup>()!.ropesControled.Add(next);
+
+        f.Free();
+        Assert.True(f.Host.RunUntil(() => m.moveMeeple, 1f));
+        EventManager.OnChangeCurrentIsland(f.Islands[1]);
+        Assert.True(f.Host.RunUntil(() => !m.moveMeeple, 20f));
+        Assert.Same(next, m.myRope);
+        f.Host.RunFor(1f);
+        Assert.Equal(walksOn, m.moveMeeple || m.currentIsland == f.Islands[2]);
+        Assert.Equal(walksOn, rc.meepleMovesOnRope);
+    }
+
     [Fact]
     public void TwoMeeplesOnOneRopeWalkApartAndTheLockClearsWithTheLast()
     {

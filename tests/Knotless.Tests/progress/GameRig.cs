@@ -19,23 +19,21 @@ public sealed class LevelCountStub : Component
 /// </summary>
 public sealed class GameRig
 {
-    public GameRig(string settingsFile, int levels = 5, float width = 540, float height = 960)
+    public GameRig(string settingsFile, int levels = 5, float width = 540, float height = 960, bool storeWithLog = true)
     {
         Scene = new Scene();
         Scene.Physics.ScreenSize = new Vec2(width, height);
-        Store = new FileSettingsStore(settingsFile, Scene.Log);
+        Store = storeWithLog ? new FileSettingsStore(settingsFile, Scene.Log) : new FileSettingsStore(settingsFile, null);
         Scene.Services.Set<ISettingsStore>(Store);
         Host = new HeadlessHost(Scene);
 
         Scene.CreateObject("LevelDesign").AddComponent<LevelCountStub>().levels = levels;
-        // The score board is built before the screens ask it for the start screen's best score.
-        Scores = Scene.CreateObject("ScoreManager").AddComponent<ScoreManager>();
         Controller = Scene.CreateObject("GameController");
         Game = Controller.AddComponent<GameManager>();
         Player = Controller.AddComponent<PlayerManager>();
         Ui = Controller.AddComponent<UIManager>();
-        // The level flow controller starts the stored level.
-        Game.CurrentLevel = Player.playerInfo.playerCurrentLevel;
+        // Created after the controller, as in the game scene: its board must still answer the start screen.
+        Scores = Scene.CreateObject("ScoreManager").AddComponent<ScoreManager>();
         Screens = GameScreens.Build(Ui);
     }
 

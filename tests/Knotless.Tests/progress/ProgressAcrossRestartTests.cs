@@ -16,9 +16,9 @@ public sealed class ProgressAcrossRestartTests : IDisposable
         _dir.Dispose();
     }
 
-    GameRig Start(int levels = 5)
+    GameRig Start(int levels = 5, bool storeWithLog = true)
     {
-        var rig = new GameRig(_dir.SettingsFile, levels);
+        var rig = new GameRig(_dir.SettingsFile, levels, storeWithLog: storeWithLog);
         EventManager.UpdateBestScoreEvent += _bestAnnounced.Add;
         rig.Host.Step();
         return rig;
@@ -129,6 +129,29 @@ public sealed class ProgressAcrossRestartTests : IDisposable
         EventManager.OnRegisterScore(level, score);
         Assert.Empty(_bestAnnounced);
         Assert.Equal(before, File.ReadAllBytes(_dir.SettingsFile));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // opened before the scene existed: the scene's log still hears of it
+    public void CorruptSaveStartsFromDefaultsAndTheConsoleNamesTheSetAsideFile(bool storeWithLog)
+    {
+        var rig = Start();
+        rig.FinishLevel(0);
+        rig.Shutdown();
+        EventHubs.ResetAll();
+        File.WriteAllText(_dir.SettingsFile, "{\"playerCoins\": 25, \"playerCurr");
+        var console = new List<string>();
+        DebugEvents.DebugActionEvent += console.Add;
+
+        rig = Start(storeWithLog: storeWithLog);
+
+        Assert.Equal(0, rig.Player.playerInfo.playerCurrentLevel);
+        Assert.Equal("0", rig.Ui.playerCoins!.Text);
+        string aside = rig.Store.SetAsidePath!;
+        Assert.StartsWith(_dir.SettingsFile + ".corrupt-", aside, StringComparison.Ordinal);
+        Assert.Single(console, m => m.Contains(aside, StringComparison.Ordinal));
+        Assert.True(rig.Scene.Log.Contains(aside));
     }
 
     [Fact]

@@ -36,6 +36,7 @@ public sealed class UIManagerFlowTests : IDisposable
         EventManager.ToggleHapticEvent += on => _events.Add("haptic " + on);
         Rig.Host.Step();
         if (waitForCover) Rig.Host.RunFor(1.05f);
+        _events.Clear(); // the level flow controller's own start-up load
     }
 
     [Fact]

@@ -27,6 +27,9 @@ public sealed class ParticleEmitter : Component
     public float EndSize { get; set; } = 0.05f;
     public Rgba StartColor { get; set; } = Rgba.White;
     public Rgba EndColor { get; set; } = new(1f, 1f, 1f, 0f);
+    /// <summary>When set, every burst takes its colours from this renderer's material at the moment it plays (start in
+    /// that colour, end in it fully transparent), so an effect matches an object whose colour changes.</summary>
+    public Rendering.MeshRenderer? TintSource { get; set; }
     /// <summary>Run on unscaled time (effects of menus that show while the game is paused).</summary>
     public bool UseUnscaledTime { get; set; }
 
@@ -46,6 +49,12 @@ public sealed class ParticleEmitter : Component
     /// <summary>Emits a new burst; particles still flying from the previous one are replaced.</summary>
     public void Play()
     {
+        if (TintSource is { } tint)
+        {
+            var c = tint.Material.Color;
+            StartColor = c;
+            EndColor = c with { A = 0f };
+        }
         int n = Math.Max(0, BurstCount);
         if (_particles.Length < n) _particles = new Particle[n];
         Vec3 origin = SceneObject.Position;
