@@ -128,6 +128,7 @@ public sealed class GameTemplates
         var scene = root.Scene;
         var actor = root.AddComponent<RopeActor>();
         actor.ParticleCount = s.ropeParticleCount;
+        actor.Slack = s.ropeSlack;
         var rc = root.AddComponent<RopeControler>();
         rc.colorsScriptable = Palette;
         root.AddComponent<GetRopePositions>();

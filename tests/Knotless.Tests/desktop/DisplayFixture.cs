@@ -18,8 +18,15 @@ public sealed class DisplayFixture : IDisposable
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
+        (_xvfb, Display, Problem) = StartXvfb();
+    }
+
+    /// <summary>Starts a private Xvfb with <paramref name="extra"/> arguments; returns it and its display, or the problem.</summary>
+    public static (Process? Server, string? Display, string Problem) StartXvfb(params string[] extra)
+    {
         string? xvfb = FindOnPath("Xvfb");
-        if (xvfb is null) { Problem = "DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)"; return; }
+        if (xvfb is null) return (null, null, "DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)");
+        Process? server = null;
         try
         {
             var psi = new ProcessStartInfo(xvfb)
@@ -29,22 +36,22 @@ public sealed class DisplayFixture : IDisposable
                 UseShellExecute = false,
             };
             foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1200x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            _xvfb = Process.Start(psi)!;
-            _xvfb.ErrorDataReceived += (_, _) => { };
-            _xvfb.BeginErrorReadLine();
-            var line = _xvfb.StandardOutput.ReadLineAsync();
+            foreach (var a in extra) psi.ArgumentList.Add(a);
+            server = Process.Start(psi)!;
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            var line = server.StandardOutput.ReadLineAsync();
             if (!line.Wait(TimeSpan.FromSeconds(15)) || string.IsNullOrWhiteSpace(line.Result))
             {
-                Problem = "Xvfb did not report a display within 15 s";
-                Stop();
-                return;
+                Stop(server);
+                return (null, null, "Xvfb did not report a display within 15 s");
             }
-            Display = ":" + line.Result.Trim();
+            return (server, ":" + line.Result.Trim(), "");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Problem = $"Xvfb could not be started: {e.Message}";
-            Stop();
+            Stop(server);
+            return (null, null, $"Xvfb could not be started: {e.Message}");
         }
     }
 
@@ -70,18 +77,22 @@ public sealed class DisplayFixture : IDisposable
         return null;
     }
 
-    void Stop()
+    /// <summary>Stops a server started by <see cref="StartXvfb"/>.</summary>
+    public static void Stop(Process? server)
     {
         try
         {
-            if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+            if (server is { HasExited: false }) { server.Kill(); server.WaitForExit(5000); }
         }
         catch (InvalidOperationException) { }
-        _xvfb?.Dispose();
-        _xvfb = null;
+        server?.Dispose();
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop(_xvfb);
+        _xvfb = null;
+    }
 }
 
 /// <summary>The window tests share one display and run one at a time (each run is a CPU-heavy software renderer).</summary>
