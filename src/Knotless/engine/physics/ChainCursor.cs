@@ -20,11 +20,8 @@ internal struct ChainStep
 /// <summary>One rope of a <see cref="ChainCursor"/> lane.</summary>
 internal unsafe struct ChainLane
 {
-    /// <summary>Particle 0 of the sweep; with <see cref="S"/> = −1 these point at the rope's last particle.</summary>
     public Vector4* P, Q, V;
     public float* W;
-    /// <summary>Sweep direction through memory: +1 from the start pin, −1 from the end pin.</summary>
-    public int S;
     public float Rest;
     public bool HasStart, HasEnd, Active;
     public Vector4 StartPin, EndPin;
@@ -45,20 +42,20 @@ internal unsafe struct ChainCursor
 
     static Vector4 Integrate(in ChainLane l, int i, Vector4 x, in ChainStep sp)
     {
-        Vector4 v = sp.UpdateVelocity ? (x - l.Q[i * l.S]) * sp.VelocityScale : l.V[i * l.S];
-        l.Q[i * l.S] = x;
-        if (l.W[i * l.S] > 0f)
+        Vector4 v = sp.UpdateVelocity ? (x - l.Q[i]) * sp.VelocityScale : l.V[i];
+        l.Q[i] = x;
+        if (l.W[i] > 0f)
         {
             v += sp.Gravity;
             x += v * sp.H;
         }
-        l.V[i * l.S] = v;
+        l.V[i] = v;
         return x;
     }
 
     static Vector4 Load(in ChainLane l, int i, in ChainStep sp, bool last)
     {
-        Vector4 x = l.P[i * l.S];
+        Vector4 x = l.P[i];
         if (sp.Integrate && l.Active) x = Integrate(in l, i, x, in sp);
         if (last && l.HasEnd) x = l.EndPin;
         return x;
@@ -88,7 +85,7 @@ internal unsafe struct ChainCursor
         Vector4 x0 = Load(in L0, i, in sp, last), x1 = Load(in L1, i, in sp, last);
         Vector4 x2 = Load(in L2, i, in sp, last), x3 = Load(in L3, i, in sp, last);
         Transpose(x0, x1, x2, x3, out var xx, out var xy, out var xz);
-        var wc = Vector128.Create(L0.W[i * L0.S], L1.W[i * L1.S], L2.W[i * L2.S], L3.W[i * L3.S]);
+        var wc = Vector128.Create(L0.W[i], L1.W[i], L2.W[i], L3.W[i]);
         var zero = Vector128<float>.Zero;
         var rest = _rest;
 
@@ -151,16 +148,16 @@ internal unsafe struct ChainCursor
             var t1 = Sse.UnpackLow(z, zero); // z0 0 z1 0
             var t2 = Sse.UnpackHigh(x, y);   // x2 y2 x3 y3
             var t3 = Sse.UnpackHigh(z, zero);
-            L0.P[i * L0.S] = Sse.MoveLowToHigh(t0, t1).AsVector4();
-            if (L1.Active) L1.P[i * L1.S] = Sse.MoveHighToLow(t1, t0).AsVector4();
-            if (L2.Active) L2.P[i * L2.S] = Sse.MoveLowToHigh(t2, t3).AsVector4();
-            if (L3.Active) L3.P[i * L3.S] = Sse.MoveHighToLow(t3, t2).AsVector4();
+            L0.P[i] = Sse.MoveLowToHigh(t0, t1).AsVector4();
+            if (L1.Active) L1.P[i] = Sse.MoveHighToLow(t1, t0).AsVector4();
+            if (L2.Active) L2.P[i] = Sse.MoveLowToHigh(t2, t3).AsVector4();
+            if (L3.Active) L3.P[i] = Sse.MoveHighToLow(t3, t2).AsVector4();
             return;
         }
-        L0.P[i * L0.S] = new Vector4(x.GetElement(0), y.GetElement(0), z.GetElement(0), 0f);
-        if (L1.Active) L1.P[i * L1.S] = new Vector4(x.GetElement(1), y.GetElement(1), z.GetElement(1), 0f);
-        if (L2.Active) L2.P[i * L2.S] = new Vector4(x.GetElement(2), y.GetElement(2), z.GetElement(2), 0f);
-        if (L3.Active) L3.P[i * L3.S] = new Vector4(x.GetElement(3), y.GetElement(3), z.GetElement(3), 0f);
+        L0.P[i] = new Vector4(x.GetElement(0), y.GetElement(0), z.GetElement(0), 0f);
+        if (L1.Active) L1.P[i] = new Vector4(x.GetElement(1), y.GetElement(1), z.GetElement(1), 0f);
+        if (L2.Active) L2.P[i] = new Vector4(x.GetElement(2), y.GetElement(2), z.GetElement(2), 0f);
+        if (L3.Active) L3.P[i] = new Vector4(x.GetElement(3), y.GetElement(3), z.GetElement(3), 0f);
     }
 
     public void End()
@@ -186,8 +183,8 @@ internal unsafe struct ChainCursor
         if (!hs && !he) return;
         for (int i = 1; i < n - 1; i++)
         {
-            if (l.W[i * l.S] <= 0f) continue;
-            Vector4 x = l.P[i * l.S];
+            if (l.W[i] <= 0f) continue;
+            Vector4 x = l.P[i];
             if (hs)
             {
                 Vector4 t = x - sp;
@@ -200,7 +197,7 @@ internal unsafe struct ChainCursor
                 float lim = (n - 1 - i) * rest, t2 = t.X * t.X + t.Y * t.Y + t.Z * t.Z;
                 if (t2 > lim * lim) x = ep + t * (lim / MathF.Sqrt(t2));
             }
-            l.P[i * l.S] = x;
+            l.P[i] = x;
         }
     }
 }

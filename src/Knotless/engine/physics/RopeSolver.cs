@@ -406,9 +406,7 @@ public sealed partial class RopeSolver : Component
         fixed (Vector4* pos = _pos, prev = _prev, vel = _vel)
         fixed (float* w = _invMass)
         {
-            // Ropes of equal length are swept four at a time, one per vector lane. Sweeps alternate between
-            // starting at the start pin and at the end pin, so neither end lags behind in taking up stretch.
-            bool reverse = ((_sub + _iter) & 1) == 1;
+            // Ropes of equal length are swept four at a time, one per vector lane.
             int a = from;
             while (a < to)
             {
@@ -416,10 +414,10 @@ public sealed partial class RopeSolver : Component
                 int group = 1;
                 while (group < 4 && a + group < to && _actors[a + group].solverIndices.Length == n) group++;
                 var c = new ChainCursor { N = n };
-                c.L0 = Lane(_actors[a], pos, prev, vel, w, reverse);
-                c.L1 = group > 1 ? Lane(_actors[a + 1], pos, prev, vel, w, reverse) : Inactive(c.L0);
-                c.L2 = group > 2 ? Lane(_actors[a + 2], pos, prev, vel, w, reverse) : Inactive(c.L0);
-                c.L3 = group > 3 ? Lane(_actors[a + 3], pos, prev, vel, w, reverse) : Inactive(c.L0);
+                c.L0 = Lane(_actors[a], pos, prev, vel, w);
+                c.L1 = group > 1 ? Lane(_actors[a + 1], pos, prev, vel, w) : Inactive(c.L0);
+                c.L2 = group > 2 ? Lane(_actors[a + 2], pos, prev, vel, w) : Inactive(c.L0);
+                c.L3 = group > 3 ? Lane(_actors[a + 3], pos, prev, vel, w) : Inactive(c.L0);
                 c.Begin(in sp);
                 for (int i = 1; i < n; i++) c.Step(i, in sp);
                 c.End();
@@ -435,24 +433,21 @@ public sealed partial class RopeSolver : Component
         return lane;
     }
 
-    unsafe ChainLane Lane(RopeActor act, Vector4* pos, Vector4* prev, Vector4* vel, float* w, bool reverse)
+    unsafe ChainLane Lane(RopeActor act, Vector4* pos, Vector4* prev, Vector4* vel, float* w)
     {
-        int s = reverse ? act.start + act.solverIndices.Length - 1 : act.start;
-        var startPin = new Vector4(Vec3.Lerp(act.startPinPrev, act.startPinNext, _pinT), 0f);
-        var endPin = new Vector4(Vec3.Lerp(act.endPinPrev, act.endPinNext, _pinT), 0f);
+        int s = act.start;
         return new ChainLane
         {
             P = pos + s,
             Q = prev + s,
             V = vel + s,
             W = w + s,
-            S = reverse ? -1 : 1,
             Rest = act.restSegment,
-            HasStart = reverse ? act.hasEndPin : act.hasStartPin,
-            HasEnd = reverse ? act.hasStartPin : act.hasEndPin,
+            HasStart = act.hasStartPin,
+            HasEnd = act.hasEndPin,
             Active = true,
-            StartPin = reverse ? endPin : startPin,
-            EndPin = reverse ? startPin : endPin,
+            StartPin = new Vector4(Vec3.Lerp(act.startPinPrev, act.startPinNext, _pinT), 0f),
+            EndPin = new Vector4(Vec3.Lerp(act.endPinPrev, act.endPinNext, _pinT), 0f),
         };
     }
 
