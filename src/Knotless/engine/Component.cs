@@ -17,6 +17,7 @@ public abstract class Component
     internal bool enabledState;   // OnEnable ran and OnDisable has not yet
     internal bool started;
     internal bool startQueued;
+    internal bool activationPending;  // built from a template whose builder has not finished yet
     internal bool destroyed;
     internal int registryIndex = -1;
 

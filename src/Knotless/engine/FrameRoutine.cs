@@ -23,8 +23,22 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>Factory of the values a frame routine yields. Yielding null waits one frame.</summary>
 public static class Wait
 {
+    // Waits are immutable, so one instance per length serves every routine; a routine that waits in a loop
+    // then allocates nothing per wait. The cache is bounded in case lengths are computed.
+    const int MaxCachedLengths = 256;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitSeconds> Cache = new();
+
     public static readonly WaitEndOfFrame EndOfFrame = new();
-    public static WaitSeconds Seconds(float seconds) => new(seconds);
+
+    /// <summary>Wait for <paramref name="seconds"/> of game time.</summary>
+    public static WaitSeconds Seconds(float seconds)
+    {
+        if (Cache.TryGetValue(seconds, out var cached)) return cached;
+        var w = new WaitSeconds(seconds);
+        if (Cache.Count < MaxCachedLengths) Cache.TryAdd(seconds, w);
+        return w;
+    }
+
     public static WaitUntil Until(Func<bool> condition) => new(condition);
 }
 
@@ -39,6 +53,7 @@ public sealed class FrameRoutine
     internal double resumeTime;
     internal long yieldFrame;
     internal FrameRoutine? waitingFor;
+    internal FrameRoutine? waiter;   // the routine that yielded this one
     internal Func<bool>? until;
     internal bool running = true;
 

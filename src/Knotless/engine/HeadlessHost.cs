@@ -1,6 +1,8 @@
 namespace Knotless.Engine;
 
-/// <summary>Runs a scene without a window from a manual clock: every frame is as long as the caller says.</summary>
+/// <summary>Runs a scene without a window from a manual clock: every frame is as long as the caller says. A frame
+/// longer than <see cref="GameClock.MaxDeltaTime"/> (0.25 s) counts as that much game time, as a stall would, so
+/// pass long spans to <see cref="RunFor"/> rather than to one <see cref="Step"/>.</summary>
 public sealed class HeadlessHost
 {
     public const float DefaultFrame = 1f / 60f;

@@ -16,7 +16,6 @@ public sealed class Scene
     List<Component> _startSwap = new();
     readonly List<Component> _pendingActivation = new();
     readonly List<SceneObject> _destroyQueue = new();
-    readonly List<Component> _scratch = new();
     int _buildDepth;
     int _holes;
 
@@ -97,21 +96,30 @@ public sealed class Scene
 
     void FlushActivation()
     {
+        // Each flush takes its own batch: an Awake in this batch may instantiate another template, whose
+        // tree is then woken (by a nested flush) before that Instantiate returns.
         while (_pendingActivation.Count > 0)
         {
-            _scratch.Clear();
-            _scratch.AddRange(_pendingActivation);
+            var batch = _pendingActivation.ToArray();
             _pendingActivation.Clear();
-            foreach (var c in _scratch) if (!c.destroyed) RefreshComponentState(c);
+            foreach (var c in batch)
+            {
+                // Cleared one at a time so the tree wakes in creation order even if an Awake touches a later part.
+                c.activationPending = false;
+                if (!c.destroyed) RefreshComponentState(c);
+            }
         }
-        _scratch.Clear();
     }
 
     internal void OnComponentAdded(Component c)
     {
         c.registryIndex = _components.Count;
         _components.Add(c);
-        if (_buildDepth > 0) _pendingActivation.Add(c);
+        if (_buildDepth > 0)
+        {
+            c.activationPending = true;
+            _pendingActivation.Add(c);
+        }
         else RefreshComponentState(c);
     }
 
@@ -125,7 +133,7 @@ public sealed class Scene
     {
         if (c.destroyed) return;
         var o = c.SceneObject;
-        if (_buildDepth > 0 && !c.awoken && _pendingActivation.Contains(c)) return;
+        if (c.activationPending) return;
         if (o.activeInHierarchy && !c.awoken)
         {
             c.awoken = true;
@@ -184,8 +192,11 @@ public sealed class Scene
         _destroyQueue.Add(o);
     }
 
-    /// <summary>Carries out destruction requested so far. Called at the end of every frame.</summary>
-    public void ProcessDestroys()
+    /// <summary>Carries out destruction requested so far. The frame loop calls it at the end of every frame; a
+    /// host may call it between frames.</summary>
+    public void ProcessDestroys() => ProcessDestroys(compact: !InFrame);
+
+    void ProcessDestroys(bool compact)
     {
         int guard = 0;
         while (_destroyQueue.Count > 0 && guard++ < 64)
@@ -200,7 +211,8 @@ public sealed class Scene
                 o.DetachAfterDestroy();
             }
         }
-        if (_holes > 64 && _holes * 4 > _components.Count) CompactRegistry();
+        // Compacting moves components, so it never happens while a frame loop walks the registry.
+        if (compact && _holes > 64 && _holes * 4 > _components.Count) CompactRegistry();
     }
 
     void DisableTree(SceneObject o)
@@ -314,7 +326,7 @@ public sealed class Scene
                 c.LateUpdate();
             }
             Scheduler.RunEndOfFrame();
-            ProcessDestroys();
+            ProcessDestroys(compact: true);
         }
         finally { InFrame = false; }
     }

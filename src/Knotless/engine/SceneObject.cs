@@ -113,6 +113,8 @@ public sealed class SceneObject
     public void SetParent(SceneObject? parent, bool keepWorldPose = true)
     {
         if (parent == _parent) return;
+        if (destroyed) throw new InvalidOperationException($"'{Name}' is destroyed and cannot be moved.");
+        if (parent is not null && parent.destroyed) throw new InvalidOperationException($"'{parent.Name}' is destroyed and cannot take children.");
         for (var p = parent; p is not null; p = p._parent)
             if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
         Vec3 wp = Position; Quat wr = Rotation;

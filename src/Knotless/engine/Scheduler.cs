@@ -13,6 +13,10 @@ public sealed class Scheduler
 
     static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
 
+    /// <summary>Slack when comparing game time with a due time. Frame lengths and delays are floats, so a wait of
+    /// 0.3 s over frames of 0.1 s must count as due after the third frame, not the fourth.</summary>
+    const double TimeSlack = 1e-5;
+
     internal Scheduler(Scene scene) => _scene = scene;
 
     sealed class DelayedCall
@@ -43,6 +47,7 @@ public sealed class Scheduler
         {
             // A routine cannot run on an inactive or destroyed object.
             r.running = false;
+            _scene.Log.Warning($"Routine of {owner.GetType().Name} could not start because '{owner.SceneObject.Name}' is inactive or destroyed.");
             return r;
         }
         _routines.Add(r);
@@ -73,18 +78,36 @@ public sealed class Scheduler
             return;
         }
         if (!r.running) return;            // stopped from inside its own step
-        if (!more) { r.running = false; return; }
+        if (!more)
+        {
+            r.running = false;
+            // A routine waiting for this one goes on at once, in the same frame.
+            var w = r.waiter;
+            if (w is not null && w.running && w.wait == FrameRoutine.WaitKind.Routine && w.waitingFor == r)
+            {
+                w.wait = FrameRoutine.WaitKind.None;
+                Advance(w);
+            }
+            return;
+        }
         r.yieldFrame = _scene.Clock.FrameCount;
         switch (r.body.Current)
         {
             case null: r.wait = FrameRoutine.WaitKind.NextFrame; break;
             case WaitSeconds ws: r.wait = FrameRoutine.WaitKind.Seconds; r.resumeTime = _scene.Clock.Time + ws.Seconds; break;
             case WaitEndOfFrame: r.wait = FrameRoutine.WaitKind.EndOfFrame; break;
-            case FrameRoutine other: r.wait = FrameRoutine.WaitKind.Routine; r.waitingFor = other; break;
-            case IEnumerator nested: r.wait = FrameRoutine.WaitKind.Routine; r.waitingFor = Start(r.owner, nested); break;
+            case FrameRoutine other: WaitFor(r, other); break;
+            case IEnumerator nested: WaitFor(r, Start(r.owner, nested)); break;
             case WaitUntil wu: r.wait = FrameRoutine.WaitKind.Until; r.until = wu.Condition; break;
             default: r.wait = FrameRoutine.WaitKind.NextFrame; break;
         }
+    }
+
+    static void WaitFor(FrameRoutine r, FrameRoutine other)
+    {
+        r.wait = FrameRoutine.WaitKind.Routine;
+        r.waitingFor = other;
+        if (other.running) other.waiter = r;
     }
 
     /// <summary>Resumes routines whose wait is over (after Update). Routines started in this pass wait for the next.</summary>
@@ -100,7 +123,7 @@ public sealed class Scheduler
             bool ready = r.wait switch
             {
                 FrameRoutine.WaitKind.NextFrame => true,
-                FrameRoutine.WaitKind.Seconds => now >= r.resumeTime - 1e-9,
+                FrameRoutine.WaitKind.Seconds => now >= r.resumeTime - TimeSlack,
                 FrameRoutine.WaitKind.Routine => r.waitingFor is null || !r.waitingFor.running,
                 FrameRoutine.WaitKind.Until => r.until is null || r.until(),
                 _ => false,
@@ -121,7 +144,8 @@ public sealed class Scheduler
             var r = _routines[i];
             if (r.running && r.wait == FrameRoutine.WaitKind.EndOfFrame && r.yieldFrame <= frame)
             {
-                if (r.yieldFrame == frame || r.yieldFrame < frame) { r.wait = FrameRoutine.WaitKind.None; Advance(r); }
+                r.wait = FrameRoutine.WaitKind.None;
+                Advance(r);
             }
         }
     }
@@ -190,7 +214,7 @@ public sealed class Scheduler
         for (int i = 0; i < count; i++)
         {
             var c = _calls[i];
-            if (c.Cancelled || c.Due > now + 1e-9) continue;
+            if (c.Cancelled || c.Due > now + TimeSlack) continue;
             c.Cancelled = true;
             if (c.Owner.destroyed) continue;
             try { c.Action(); }

@@ -1,0 +1,83 @@
+using Knotless.Engine;
+using Raylib_cs;
+
+namespace Knotless.Desktop.Audio;
+
+/// <summary>
+/// The desktop's feedback services for a game scene: Raylib audio (silent without a device), haptics as a camera
+/// nudge, the analytics file sink in the data folder, a local social client fed by the window's focus and minimised
+/// state, and the app version. Use: create it on the scene before the game is built (the services must be there when
+/// the components wake), call <see cref="Attach"/> after the game (and its screens) are built, call
+/// <see cref="Update"/> once per frame after the window has polled its events (F1 opens and closes the development
+/// panel), add <see cref="CameraNudgeHaptics.Offset"/> of <see cref="Haptics"/> to the camera position when drawing,
+/// and dispose it when the window closes.
+/// </summary>
+public sealed class DesktopFeedback : IDisposable
+{
+    readonly RaylibAudioPlayer? _device;
+    readonly Scene _scene;
+    readonly bool _followWindow;
+    DevelopmentPanel? _panel;
+    bool _disposed;
+
+    /// <param name="scene">The game scene the services are registered on.</param>
+    /// <param name="dataFolder">Folder of analytics.jsonl; the player's data folder when null.</param>
+    /// <param name="followWindowState">Report the window's focus and minimised state, so hiding the window pauses the
+    /// game. Scripted and screenshot runs (often in a window that never has focus) pass false.</param>
+    public DesktopFeedback(Scene scene, string? dataFolder = null, bool followWindowState = true)
+    {
+        _scene = scene;
+        _followWindow = followWindowState;
+        Audio = RaylibAudioPlayer.Open(scene.Log, out _device);
+        _device?.Preload(PreloadClips());
+        Haptics = new CameraNudgeHaptics(scene.Clock);
+        var log = scene.Log;
+        Analytics = new JsonlAnalyticsSink(dataFolder ?? DataDirectory.Resolve(), () => DateTimeOffset.UtcNow, () => Environment.TickCount64, l => log.Warning(l));
+        Social = new LocalSocialClient();
+        scene.Services.Set(Audio);
+        scene.Services.Set<IHaptics>(Haptics);
+        scene.Services.Set<IAnalyticsClient>(Analytics);
+        scene.Services.Set<ISocialClient>(Social);
+        scene.Services.Set<IAppInfo>(AppInfo.FromAssembly());
+    }
+
+    public IAudioPlayer Audio { get; }
+    /// <summary>The camera nudge; the renderer adds <see cref="CameraNudgeHaptics.Offset"/> to the camera position.</summary>
+    public CameraNudgeHaptics Haptics { get; }
+    public JsonlAnalyticsSink Analytics { get; }
+    public LocalSocialClient Social { get; }
+
+    static IEnumerable<SoundClip> PreloadClips()
+    {
+        foreach (var c in ClipSynth.CreateAudioClips()) if (c.audioClip is not null) yield return c.audioClip;
+    }
+
+    /// <summary>Finds the development panel of the built game, gives it its widgets on the screens' canvas when it has
+    /// none yet, and opens it when <paramref name="developmentSwitch"/> (the --dev option) is set.</summary>
+    public DevelopmentPanel? Attach(bool developmentSwitch)
+    {
+        _panel = _scene.FindComponent<DevelopmentPanel>();
+        if (_panel is null) return null;
+        if (_panel.view is null && _scene.FindComponent<Knotless.Engine.UI.UiCanvas>() is { } canvas)
+            DevelopmentPanelView.Build(canvas.SceneObject, _panel);
+        if (developmentSwitch) _panel.Open(true);
+        return _panel;
+    }
+
+    /// <summary>Feeds the window's focus and minimised state to the social client (hiding the game pauses it) and
+    /// toggles the development panel on F1.</summary>
+    public void Update()
+    {
+        if (_disposed || !Raylib.IsWindowReady()) return;
+        if (_followWindow) Social.SetWindowState(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        if (Raylib.IsKeyPressed(KeyboardKey.F1)) _panel?.Toggle();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Analytics.Dispose();
+        _device?.Dispose();
+    }
+}

@@ -1,0 +1,353 @@
+using System.Diagnostics;
+using Knotless.Desktop.Render;
+using Knotless.Engine;
+using Raylib_cs;
+
+namespace Knotless.Desktop.Host;
+
+/// <summary>
+/// The window and game loop: reads the wall clock, feeds the pointer and keys to the game, runs one engine frame
+/// per window frame (the engine steps physics at its fixed rate) and draws the scene.
+/// </summary>
+public sealed unsafe class DesktopHost
+{
+    /// <summary>Exit codes of the process.</summary>
+    public const int ExitOk = 0, ExitUsage = 64, ExitScript = 65, ExitNoContent = 66, ExitNoDisplay = 69, ExitGraphics = 70;
+
+    readonly HostOptions _options;
+    readonly Func<IGameSession> _createSession;
+    readonly PointerInput _pointer = new();
+    readonly NativeText _caption = new();
+    readonly NativeText _status = new();
+    ScriptRunner? _script;
+    IGameSession _session = null!;
+    SceneRenderer _renderer = null!;
+    CameraFit _fit = new();
+    readonly List<string> _pendingShots = new();
+
+    public DesktopHost(HostOptions options, Func<IGameSession> createSession)
+    {
+        _options = options;
+        _createSession = createSession;
+    }
+
+    public PointerInput Pointer => _pointer;
+
+    /// <summary>Opens the window, runs until closed or the frame budget is spent, returns the exit code.</summary>
+    public int Run()
+    {
+        if (_options.Script is { } scriptPath)
+        {
+            string[] lines;
+            try { lines = File.ReadAllLines(scriptPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Knotless: cannot read script '{scriptPath}': {e.Message}");
+                return ExitScript;
+            }
+            if (!ScriptRunner.TryParse(scriptPath, lines, out var steps, out string err))
+            {
+                Console.Error.WriteLine($"Knotless: bad script line: {err}");
+                return ExitScript;
+            }
+            _script = new ScriptRunner(steps);
+        }
+
+        if (!DisplayAvailable(out string why))
+        {
+            Console.Error.WriteLine($"Knotless: cannot open a window: {why}");
+            return ExitNoDisplay;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags((_options.Msaa ?? !LikelySoftwareGl() ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow
+            | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
+        try { _session = _createSession(); }
+        catch (SessionException e)
+        {
+            Console.Error.WriteLine($"Knotless: {e.Message}");
+            return e.ExitCode;
+        }
+        var placement = _options.SizeGiven || _session.Store is null ? null : WindowPlacement.Load(_session.Store);
+        Raylib.InitWindow(placement?.Width ?? _options.Width, placement?.Height ?? _options.Height, "Knotless");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine($"Knotless: cannot open a window: the display '{DisplayName()}' refused an OpenGL 3.3 window");
+            return ExitNoDisplay;
+        }
+        try
+        {
+            Raylib.SetWindowMinSize(240, 320);
+            if (placement is { } p) RestorePosition(p);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            // Vsync may do nothing (e.g. under a virtual display), so the frame rate is always capped as well.
+            Raylib.SetTargetFPS(_options.Measure ? 0 : 60);
+            try { _renderer = new SceneRenderer(); }
+            catch (ShaderLoadException e)
+            {
+                Console.Error.WriteLine($"Knotless: graphics driver problem: {e.Message}");
+                return ExitGraphics;
+            }
+            _session.WindowOpened();
+            _pointer.IsOverUi = p => _session.IsPointerOverUi(p);
+            int code = Loop();
+            SavePlacement();
+            return code;
+        }
+        finally
+        {
+            _session?.WindowClosing();
+            _renderer?.Dispose();
+            _caption.Dispose();
+            _status.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// True when OpenGL will almost surely be rasterised on the CPU: no GPU render node, or Mesa told to use
+    /// software. There 4x multisampling costs about a third of the frame, so it is left off unless asked for.
+    /// </summary>
+    static bool LikelySoftwareGl()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        try { return !Directory.Exists("/dev/dri") || Directory.GetFiles("/dev/dri", "renderD*").Length == 0; }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Puts the window where it was last time, if that place is still on a monitor.</summary>
+    static void RestorePosition(WindowPlacement p)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(m);
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        bool visible = p.X + p.Width / 2 > origin.X && p.X + p.Width / 2 < origin.X + mw && p.Y >= origin.Y && p.Y < origin.Y + mh - 40;
+        if (visible) Raylib.SetWindowPosition(p.X, p.Y);
+    }
+
+    /// <summary>Remembers the window's size and place for the next start (not a size given on the command line).</summary>
+    void SavePlacement()
+    {
+        var store = _session?.Store;
+        if (store is null || _options.SizeGiven || _options.Measure) return;
+        if (Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized()) return;
+        var pos = Raylib.GetWindowPosition();
+        new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Save(store);
+    }
+
+    static string DisplayName() =>
+        Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 } w ? w : Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+
+    /// <summary>On Linux a window needs an X11 or Wayland display; elsewhere the platform always has one.</summary>
+    public static bool DisplayAvailable(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        string? x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(x))
+        {
+            if (DisplayProbe.CheckX11() is { } problem)
+            {
+                why = $"the X display '{x}' {problem}";
+                return false;
+            }
+            if (DisplayProbe.CheckWindowInChild(TimeSpan.FromSeconds(20)) is { } glProblem)
+            {
+                why = $"the X display '{x}' {glProblem}";
+                return false;
+            }
+            return true;
+        }
+        why = "no display (DISPLAY and WAYLAND_DISPLAY are unset); run it in a desktop session or under xvfb-run";
+        return false;
+    }
+
+    int Loop()
+    {
+        var stats = _options.Measure ? new FrameStats(Math.Max(1, _options.Frames > 0 ? _options.Frames : 600)) : null;
+        int frameBudget = _options.Frames > 0 ? _options.Frames : (_options.Measure ? 600 : -1);
+        // Frames before steady play (loading, the first glide) are left out of the figures: 60 frames and 3 game seconds.
+        const int warmup = 60;
+        const double warmupSeconds = 3.0;
+        int measuredFrom = -1;
+        var clock = Stopwatch.StartNew();
+        long last = clock.ElapsedTicks;
+        double firstFrameMs = -1;
+        long frame = 0;
+        bool quit = false;
+        int exitCode = ExitOk;
+        while (!quit)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            long now = clock.ElapsedTicks;
+            float dt = (float)((now - last) / (double)Stopwatch.Frequency);
+            last = now;
+            if (_options.FixedStep) dt = 1f / 60f;
+            bool minimised = Raylib.IsWindowMinimized();
+
+            // Script steps due now; a tap or a screenshot takes the rest of the frame.
+            if (_script is not null)
+            {
+                while (_script.TryNext(_session.Scene.Clock.UnscaledTime, out var step))
+                {
+                    if (!RunStep(step, ref quit)) { exitCode = ExitScript; quit = true; }
+                    if (step.Verb is ScriptVerb.Tap or ScriptVerb.TapHandle or ScriptVerb.TapAnchor or ScriptVerb.TapButton or ScriptVerb.Screenshot || quit) break;
+                }
+                if (_script.Finished && frameBudget < 0 && _pendingShots.Count == 0 && !quit) quit = FinishAfterScript();
+            }
+
+            HandleKeys(ref quit);
+            _session.FrameStarted();
+            _pointer.Poll(realInput: _script is null);
+            var scene = _session.Scene;
+            if (!ReferenceEquals(scene.Services.Get<IInputSource>(), _pointer)) scene.Services.Set<IInputSource>(_pointer);
+            var screen = new Vec2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            scene.Physics.ScreenSize = screen;
+            _fit.Apply(scene, screen);
+
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = clock.ElapsedTicks;
+            // A minimised window pauses game time; the loop keeps polling so it wakes up again.
+            if (!minimised) scene.Frame(dt);
+            long t1 = clock.ElapsedTicks;
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            if (!minimised)
+            {
+                _renderer.Draw(scene, screen, _pointer.Position, dt, _session.CameraShake);
+                _session.DrawScreens();
+                DrawOverlay(screen);
+            }
+            bool lastFrame = frameBudget > 0 && frame + 1 >= frameBudget;
+            if (_pendingShots.Count > 0 || (lastFrame && _options.Screenshot is not null))
+            {
+                Rlgl.DrawRenderBatchActive();
+                foreach (var shot in _pendingShots) Capture(shot, scene, screen, frame);
+                _pendingShots.Clear();
+                if (lastFrame && _options.Screenshot is { } final) Capture(final, scene, screen, frame);
+            }
+            long a2 = GC.GetAllocatedBytesForCurrentThread();
+            Raylib.EndDrawing();
+            long t2 = clock.ElapsedTicks;
+            frame++;
+            if (firstFrameMs < 0)
+            {
+                firstFrameMs = FrameStats.SinceProcessStart();
+                if (_options.Measure) Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"measure: first frame drawn {firstFrameMs:F0} ms after process start"));
+            }
+            if (stats is not null && measuredFrom < 0 && frame > warmup && scene.Clock.UnscaledTime >= warmupSeconds) measuredFrom = (int)frame;
+            if (stats is not null && measuredFrom >= 0)
+            {
+                double f = 1000.0 / Stopwatch.Frequency;
+                stats.Add((t1 - t0) * f, (t2 - t1) * f, (t2 - t0) * f, a1 - a0, a2 - a1);
+            }
+            if (frameBudget > 0 && (stats is null ? frame >= frameBudget : measuredFrom >= 0 && frame - measuredFrom >= frameBudget)) quit = true;
+        }
+        if (stats is not null)
+            Console.WriteLine(stats.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), firstFrameMs, _session.Caption.Length > 0 ? _session.Caption : _session.ToString() ?? "", capped: false));
+        return exitCode;
+    }
+
+    bool _finishing;
+
+    /// <summary>After the last script line, run a few more frames so the final state is drawn, then stop.</summary>
+    bool FinishAfterScript()
+    {
+        if (_finishing) return true;
+        _finishing = true;
+        return false;
+    }
+
+    bool RunStep(ScriptStep step, ref bool quit)
+    {
+        var scene = _session.Scene;
+        var cam = scene.Physics.MainCamera;
+        var screen = new Vec2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        switch (step.Verb)
+        {
+            case ScriptVerb.Tap: _pointer.InjectTap(new Vec2(step.A, step.B)); return true;
+            case ScriptVerb.TapHandle:
+            case ScriptVerb.TapAnchor:
+                {
+                    var list = step.Verb == ScriptVerb.TapHandle ? Probe.Handles(scene) : Probe.Anchors(scene);
+                    int i = (int)step.A;
+                    if (i >= list.Count || cam is null)
+                    {
+                        Console.Error.WriteLine($"Knotless: script line {step.Line}: there is no {(step.Verb == ScriptVerb.TapHandle ? "handle" : "anchor")} {i} (the scene has {list.Count})");
+                        return false;
+                    }
+                    if (!cam.Model.WorldToScreen(list[i].SceneObject.Position, screen, out var p))
+                    {
+                        Console.Error.WriteLine($"Knotless: script line {step.Line}: that object is behind the camera");
+                        return false;
+                    }
+                    _pointer.InjectTap(p);
+                    return true;
+                }
+            case ScriptVerb.TapButton:
+                {
+                    if (!TryFindButton(scene, step.Text, out var centre))
+                    {
+                        Console.Error.WriteLine($"Knotless: script line {step.Line}: no shown button named '{step.Text}'");
+                        return false;
+                    }
+                    _pointer.InjectTap(centre);
+                    return true;
+                }
+            case ScriptVerb.Screenshot: _pendingShots.Add(step.Text); return true;
+            case ScriptVerb.Restart: _session.Restart(); return true;
+            case ScriptVerb.Quit: quit = true; return true;
+        }
+        return true;
+    }
+
+    /// <summary>Screen centre of the first shown button whose object has <paramref name="name"/>.</summary>
+    static bool TryFindButton(Scene scene, string name, out Vec2 centre)
+    {
+        centre = default;
+        foreach (var b in scene.FindComponents<Knotless.Engine.UI.UiButton>())
+        {
+            var o = b.SceneObject;
+            if (!b.IsActiveAndEnabled || !string.Equals(o.Name, name, StringComparison.Ordinal)) continue;
+            var rect = o.GetComponent<Knotless.Engine.UI.UiRect>();
+            var canvas = rect?.Canvas;
+            if (rect is null || canvas is null) continue;
+            centre = canvas.ToScreen(rect.Box).Center;
+            return true;
+        }
+        return false;
+    }
+
+    void HandleKeys(ref bool quit)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !_session.HandleEscape()) quit = true;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.R)) _session.Restart();
+    }
+
+    void DrawOverlay(Vec2 screen)
+    {
+        _caption.Set(_session.Caption);
+        if (_caption.Text.Length > 0)
+            Raylib.DrawText(_caption.Pointer, 12, (int)screen.Y - 26, 18, new Color(255, 255, 255, 220));
+    }
+
+    void Capture(string path, Scene scene, Vec2 screen, long frame)
+    {
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            using var p = new NativeText(full);
+            if (!Raylib.ExportImage(img, p.Pointer)) Console.Error.WriteLine($"Knotless: could not write screenshot '{full}'");
+        }
+        finally { Raylib.UnloadImage(img); }
+        Probe.Write(Path.ChangeExtension(full, ".json"), scene, _renderer, screen, frame);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Knotless.Desktop.Host;
+
+/// <summary>
+/// Checks that a window can be opened before the window library tries for real: when it cannot (no X server, no
+/// GLX, no OpenGL 3.3) the library crashes the process instead of failing. The X checks run in process; the
+/// OpenGL check opens a hidden window in a short-lived child process, whose crash costs nothing.
+/// </summary>
+public static class DisplayProbe
+{
+    /// <summary>The option that makes the process only try a hidden window and exit 0 when it opened.</summary>
+    public const string ProbeOption = "--probe-window";
+
+    /// <summary>Body of the child: opens and closes a hidden window.</summary>
+    public static int RunProbe()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "Knotless probe");
+        bool ok = Raylib.IsWindowReady();
+        if (ok) Raylib.CloseWindow();
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>Null when a child process could open a hidden OpenGL window (or the check could not run); else the reason.</summary>
+    public static string? CheckWindowInChild(TimeSpan timeout)
+    {
+        string? exe = Environment.ProcessPath;
+        if (exe is null) return null;
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            string? dll = typeof(DisplayProbe).Assembly.Location;
+            if (string.IsNullOrEmpty(dll)) return null;
+            psi.ArgumentList.Add(dll);
+        }
+        psi.ArgumentList.Add(ProbeOption);
+        try
+        {
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(timeout))
+            {
+                p.Kill(entireProcessTree: true);
+                return "opening a test window did not finish in time";
+            }
+            p.WaitForExit();
+            if (p.ExitCode == 0) return null;
+            string detail = LastGlfwLine(err.Result + "\n" + output.Result);
+            return "could not give an OpenGL 3.3 window" + (detail.Length > 0 ? $" ({detail})" : "");
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+    }
+
+    static string LastGlfwLine(string text)
+    {
+        string found = "";
+        foreach (var line in text.Split('\n'))
+            if (line.Contains("GLFW", StringComparison.Ordinal) && line.Contains("Error", StringComparison.Ordinal))
+            {
+                int d = line.IndexOf("Description:", StringComparison.Ordinal);
+                found = (d >= 0 ? line[(d + 12)..] : line).Trim();
+            }
+        return found;
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate IntPtr XOpenDisplay(IntPtr name);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate int XCloseDisplay(IntPtr display);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate int XQueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, out int opcode, out int evt, out int err);
+
+    /// <summary>
+    /// Null when the X display opens and offers OpenGL (GLX), or when that cannot be checked here; otherwise
+    /// what is wrong, in a few words.
+    /// </summary>
+    public static string? CheckX11()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib) && !NativeLibrary.TryLoad("libX11.so", out lib)) return null;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)
+                || !NativeLibrary.TryGetExport(lib, "XQueryExtension", out var query))
+                return null;
+            var display = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(open)(IntPtr.Zero);
+            if (display == IntPtr.Zero) return "cannot be opened (is the X server running, and may this user connect?)";
+            try
+            {
+                int has = Marshal.GetDelegateForFunctionPointer<XQueryExtension>(query)(display, "GLX", out _, out _, out _);
+                return has != 0 ? null : "offers no OpenGL (the GLX extension is missing)";
+            }
+            finally { Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(close)(display); }
+        }
+        finally { NativeLibrary.Free(lib); }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Knotless.Desktop.Host;
+
+/// <summary>Collects per-frame timings and allocations for --measure; arrays are sized up front.</summary>
+public sealed class FrameStats
+{
+    readonly double[] _update, _draw, _total;
+    readonly long[] _allocUpdate, _allocDraw;
+    int _n;
+
+    public FrameStats(int capacity)
+    {
+        _update = new double[capacity]; _draw = new double[capacity]; _total = new double[capacity];
+        _allocUpdate = new long[capacity]; _allocDraw = new long[capacity];
+    }
+
+    public int Count => _n;
+
+    public void Add(double updateMs, double drawMs, double totalMs, long allocUpdate, long allocDraw)
+    {
+        if (_n >= _total.Length) return;
+        _update[_n] = updateMs; _draw[_n] = drawMs; _total[_n] = totalMs;
+        _allocUpdate[_n] = allocUpdate; _allocDraw[_n] = allocDraw;
+        _n++;
+    }
+
+    static (double mean, double p99) Summary(double[] values, int n)
+    {
+        if (n == 0) return (0, 0);
+        var copy = new double[n];
+        Array.Copy(values, copy, n);
+        Array.Sort(copy);
+        double sum = 0;
+        foreach (var v in copy) sum += v;
+        int idx = Math.Clamp((int)Math.Ceiling(n * 0.99) - 1, 0, n - 1);
+        return (sum / n, copy[idx]);
+    }
+
+    static long ReadRssBytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                {
+                    var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    return long.Parse(parts[1], CultureInfo.InvariantCulture) * 1024;
+                }
+        }
+        catch (IOException) { }
+        return Environment.WorkingSet;
+    }
+
+    public string Report(int width, int height, double firstFrameMs, string sceneName, bool capped)
+    {
+        var (um, up) = Summary(_update, _n);
+        var (dm, dp) = Summary(_draw, _n);
+        var (tm, tp) = Summary(_total, _n);
+        long au = 0, ad = 0;
+        int allocating = 0;
+        for (int i = 0; i < _n; i++)
+        {
+            au += _allocUpdate[i]; ad += _allocDraw[i];
+            if (_allocUpdate[i] + _allocDraw[i] > 0) allocating++;
+        }
+        double rssMiB = ReadRssBytes() / (1024.0 * 1024.0);
+        var ci = CultureInfo.InvariantCulture;
+        return string.Create(ci,
+            $"measure: scene={sceneName} size={width}x{height} frames={_n} pacing={(capped ? "capped 60" : "uncapped")}\n" +
+            $"measure: frame mean {tm:F2} ms p99 {tp:F2} ms | update mean {um:F2} ms p99 {up:F2} ms | draw mean {dm:F2} ms p99 {dp:F2} ms\n" +
+            $"measure: first frame {firstFrameMs:F0} ms after process start | RSS {rssMiB:F1} MiB | " +
+            $"allocated per frame: update {(double)au / Math.Max(1, _n):F1} B, draw {(double)ad / Math.Max(1, _n):F1} B ({allocating} of {_n} frames allocated)");
+    }
+
+    /// <summary>Milliseconds since this process started.</summary>
+    public static double SinceProcessStart()
+    {
+        using var p = Process.GetCurrentProcess();
+        return (DateTime.Now - p.StartTime).TotalMilliseconds;
+    }
+}

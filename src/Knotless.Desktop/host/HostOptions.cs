@@ -1,0 +1,83 @@
+using System.Globalization;
+
+namespace Knotless.Desktop.Host;
+
+/// <summary>Command-line options of the desktop host. <see cref="Parse"/> never throws; it reports the first bad option.</summary>
+public sealed class HostOptions
+{
+    public int Frames { get; private set; } = -1;
+    public string? Screenshot { get; private set; }
+    public int Level { get; private set; } = -1;
+    public string? Script { get; private set; }
+    public bool Measure { get; private set; }
+    /// <summary>Advance game time by exactly 1/60 s per frame, so scripted runs repeat exactly.</summary>
+    public bool FixedStep { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public bool SizeGiven { get; private set; }
+    /// <summary>Draw the built-in demo scene instead of the game.</summary>
+    public bool Demo { get; private set; }
+    public bool Help { get; private set; }
+    /// <summary>Open the development panel at start (F1 toggles it).</summary>
+    public bool Development { get; private set; }
+    /// <summary>Multisampling: null chooses (on unless GL is software-rendered), true forces it on, false off.</summary>
+    public bool? Msaa { get; private set; }
+
+    public const string Usage =
+        "usage: Knotless.Desktop [--frames N] [--screenshot FILE.png] [--level N] [--script FILE] [--measure]\n" +
+        "                        [--size WxH] [--fixed-step] [--msaa|--no-msaa] [--dev] [--demo]";
+
+    public static bool Parse(string[] args, out HostOptions options, out string error)
+    {
+        options = new HostOptions();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--frames":
+                    if (!TryInt(Next(), 1, out int f)) { error = "--frames needs a whole number of at least 1"; return false; }
+                    options.Frames = f; break;
+                case "--screenshot":
+                    options.Screenshot = Next();
+                    if (string.IsNullOrWhiteSpace(options.Screenshot)) { error = "--screenshot needs a file name"; return false; }
+                    break;
+                case "--level":
+                    if (!TryInt(Next(), 0, out int l)) { error = "--level needs a level number of 0 or more"; return false; }
+                    options.Level = l; break;
+                case "--script":
+                    options.Script = Next();
+                    if (string.IsNullOrWhiteSpace(options.Script)) { error = "--script needs a file name"; return false; }
+                    break;
+                case "--measure": options.Measure = true; break;
+                case "--fixed-step": options.FixedStep = true; break;
+                case "--demo": options.Demo = true; break;
+                case "--dev": options.Development = true; break;
+                case "--no-msaa": options.Msaa = false; break;
+                case "--msaa": options.Msaa = true; break;
+                case "--size":
+                    {
+                        string? s = Next();
+                        int x = s?.IndexOf('x', StringComparison.Ordinal) ?? -1;
+                        if (s is null || x <= 0 || !TryInt(s[..x], 64, out int w) || !TryInt(s[(x + 1)..], 64, out int h))
+                        { error = "--size needs WIDTHxHEIGHT, each at least 64 (e.g. 540x960)"; return false; }
+                        options.Width = w; options.Height = h; options.SizeGiven = true;
+                        break;
+                    }
+                case "-h":
+                case "--help": options.Help = true; break;
+                default: error = $"unknown option '{a}'"; return false;
+            }
+        }
+        return true;
+    }
+
+    static bool TryInt(string? s, int min, out int value) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min;
+}

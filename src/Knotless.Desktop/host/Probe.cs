@@ -1,0 +1,101 @@
+using System.Text.Json;
+using Knotless.Desktop.Render;
+using Knotless.Engine;
+using Knotless.Engine.Physics;
+using Knotless.Engine.Rendering;
+
+namespace Knotless.Desktop.Host;
+
+/// <summary>
+/// Writes, next to a screenshot, where the scene's ropes, handles and anchors were on screen in that frame, so
+/// tests can check the pixels there. Handles and anchors are listed in scene order, as tap-handle and tap-anchor count them.
+/// </summary>
+public static class Probe
+{
+    public static void Write(string path, Scene scene, SceneRenderer renderer, Vec2 screen, long frame)
+    {
+        var cam = scene.Physics.MainCamera;
+        var list = new List<MeshRenderer>();
+        scene.FindComponents(list);
+        using var stream = File.Create(path);
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteNumber("frame", frame);
+        w.WriteNumber("time", scene.Clock.Time);
+        Pair(w, "screen", screen);
+        w.WriteBoolean("camera", cam is not null);
+        w.WriteStartArray("ropes");
+        foreach (var r in list)
+        {
+            if (r.Kind != MeshKind.Rope || !r.IsActiveAndEnabled) continue;
+            if (!renderer.TryGetRopeMidpoint(r, out var mid)) continue;
+            Item(w, r, mid, cam, screen);
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("handles");
+        foreach (var h in Handles(scene)) Item(w, h, h.SceneObject.Position, cam, screen);
+        w.WriteEndArray();
+        w.WriteStartArray("anchors");
+        foreach (var a in Anchors(scene)) Item(w, a, a.SceneObject.Position, cam, screen);
+        w.WriteEndArray();
+        w.WriteStartArray("meeples");
+        foreach (var r in list)
+            if (r.Kind == MeshKind.Meeple && r.IsActiveAndEnabled) Item(w, r, r.SceneObject.Position, cam, screen);
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    static void Item(Utf8JsonWriter w, MeshRenderer r, Vec3 world, Camera? cam, Vec2 screen)
+    {
+        w.WriteStartObject();
+        w.WriteString("name", r.SceneObject.Name);
+        w.WriteString("colour", r.Material.Color.ToHex());
+        w.WriteStartArray("world"); w.WriteNumberValue(world.X); w.WriteNumberValue(world.Y); w.WriteNumberValue(world.Z); w.WriteEndArray();
+        bool on = cam is not null && cam.Model.WorldToScreen(world, screen, out var sp) && sp.X >= 0 && sp.Y >= 0 && sp.X < screen.X && sp.Y < screen.Y;
+        Vec2 p = default;
+        if (cam is not null) cam.Model.WorldToScreen(world, screen, out p);
+        w.WriteBoolean("onScreen", on);
+        Pair(w, "screen", p);
+        if (r.SceneObject.GetComponent<Handle>() is { } h)
+        {
+            w.WriteBoolean("active", h.IsOnActiveIsland);
+            w.WriteBoolean("resting", h.IsAttachedToNewAnchor);
+            var cm = r.Scene.FindComponent<ControlManager>();
+            w.WriteBoolean("lifted", cm is not null && ReferenceEquals(cm.activeHandle, r.SceneObject));
+        }
+        if (r.SceneObject.GetComponent<Knotless.Engine.Animation.Animator>() is { } anim)
+        {
+            w.WriteBoolean("walking", anim.GetBool("Walking"));
+            w.WriteBoolean("balance", anim.GetBool("Balance"));
+            w.WriteBoolean("finished", anim.GetBool("Finished"));
+        }
+        if (r.SceneObject.GetComponent<AnchorPoint>() is { } a)
+        {
+            w.WriteBoolean("active", a.IsOnActiveIsland);
+            w.WriteBoolean("occupied", a.IsOccupied);
+        }
+        w.WriteEndObject();
+    }
+
+    static void Pair(Utf8JsonWriter w, string name, Vec2 v)
+    {
+        w.WriteStartArray(name); w.WriteNumberValue(v.X); w.WriteNumberValue(v.Y); w.WriteEndArray();
+    }
+
+    /// <summary>The rope start handles a player can pick (knobs with a <see cref="Handle"/>), in scene order; every knob in scenes without them.</summary>
+    public static List<MeshRenderer> Handles(Scene scene) => OfKind(scene, MeshKind.Knob, o => o.GetComponent<Handle>() is not null);
+
+    /// <summary>The anchors a handle can go to (posts with an <see cref="AnchorPoint"/>), in scene order; every post in scenes without them.</summary>
+    public static List<MeshRenderer> Anchors(Scene scene) => OfKind(scene, MeshKind.Post, o => o.GetComponent<AnchorPoint>() is not null);
+
+    static List<MeshRenderer> OfKind(Scene scene, MeshKind kind, Func<SceneObject, bool> game)
+    {
+        var all = new List<MeshRenderer>();
+        scene.FindComponents(all);
+        var result = new List<MeshRenderer>();
+        foreach (var r in all) if (r.Kind == kind && r.IsActiveAndEnabled && game(r.SceneObject)) result.Add(r);
+        if (result.Count > 0) return result;
+        foreach (var r in all) if (r.Kind == kind && r.IsActiveAndEnabled) result.Add(r);
+        return result;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Globalization;
+
+namespace Knotless.Desktop.Host;
+
+/// <summary>One line of a test script.</summary>
+public readonly record struct ScriptStep(ScriptVerb Verb, float A, float B, string Text, int Line);
+
+public enum ScriptVerb { Wait, Tap, TapHandle, TapAnchor, TapButton, Screenshot, Restart, Quit }
+
+/// <summary>
+/// Parses and plays a script of lines <c>wait 1.5</c>, <c>tap X Y</c>, <c>tap-handle N</c>, <c>tap-anchor N</c>,
+/// <c>tap-button NAME</c> (the centre of the shown screen button of that object name), <c>screenshot FILE</c>,
+/// <c>restart</c>, <c>quit</c> ('#' starts a comment). Waits count unscaled game seconds.
+/// </summary>
+public sealed class ScriptRunner
+{
+    readonly List<ScriptStep> _steps;
+    int _next;
+    double _waitUntil = double.NegativeInfinity;
+
+    public ScriptRunner(List<ScriptStep> steps) => _steps = steps;
+
+    public bool Finished => _next >= _steps.Count;
+
+    public static bool TryParse(string path, string[] lines, out List<ScriptStep> steps, out string error)
+    {
+        steps = new List<ScriptStep>();
+        error = "";
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string raw = lines[i];
+            int hash = raw.IndexOf('#', StringComparison.Ordinal);
+            string line = (hash >= 0 ? raw[..hash] : raw).Trim();
+            if (line.Length == 0) continue;
+            string[] w = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            int ln = i + 1;
+            string Bad(string what) => $"{path}:{ln}: {what} (in '{line}')";
+            switch (w[0])
+            {
+                case "wait":
+                    if (w.Length != 2 || !TryFloat(w[1], out float s) || s < 0) { error = Bad("'wait' needs seconds of 0 or more"); return false; }
+                    steps.Add(new ScriptStep(ScriptVerb.Wait, s, 0, "", ln)); break;
+                case "tap":
+                    if (w.Length != 3 || !TryFloat(w[1], out float x) || !TryFloat(w[2], out float y)) { error = Bad("'tap' needs X and Y in pixels"); return false; }
+                    steps.Add(new ScriptStep(ScriptVerb.Tap, x, y, "", ln)); break;
+                case "tap-handle":
+                case "tap-anchor":
+                    if (w.Length != 2 || !int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 0)
+                    { error = Bad($"'{w[0]}' needs an index of 0 or more"); return false; }
+                    steps.Add(new ScriptStep(w[0] == "tap-handle" ? ScriptVerb.TapHandle : ScriptVerb.TapAnchor, n, 0, "", ln)); break;
+                case "tap-button":
+                    if (w.Length != 2) { error = Bad("'tap-button' needs one button name"); return false; }
+                    steps.Add(new ScriptStep(ScriptVerb.TapButton, 0, 0, w[1], ln)); break;
+                case "screenshot":
+                    if (w.Length != 2) { error = Bad("'screenshot' needs one file name"); return false; }
+                    steps.Add(new ScriptStep(ScriptVerb.Screenshot, 0, 0, w[1], ln)); break;
+                case "restart": steps.Add(new ScriptStep(ScriptVerb.Restart, 0, 0, "", ln)); break;
+                case "quit": steps.Add(new ScriptStep(ScriptVerb.Quit, 0, 0, "", ln)); break;
+                default: error = Bad($"unknown command '{w[0]}'"); return false;
+            }
+        }
+        return true;
+    }
+
+    static bool TryFloat(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    /// <summary>The steps due at game time <paramref name="now"/>: returns the next one to run, or false while waiting or done.</summary>
+    public bool TryNext(double now, out ScriptStep step)
+    {
+        step = default;
+        if (now < _waitUntil || _next >= _steps.Count) return false;
+        step = _steps[_next++];
+        if (step.Verb == ScriptVerb.Wait) { _waitUntil = now + step.A; return false; }
+        return true;
+    }
+}

@@ -1,0 +1,168 @@
+using System.Runtime.InteropServices;
+using Knotless.Engine.Physics;
+using Raylib_cs;
+
+namespace Knotless.Desktop.Render;
+
+/// <summary>
+/// The dynamic tube mesh of one rope: rebuilt in place every frame from the solver's particle positions (smoothed
+/// with Catmull-Rom, framed by parallel transport), uploaded with UpdateMeshBuffer. Allocates only when created.
+/// </summary>
+public sealed unsafe class RopeTube : IDisposable
+{
+    public const int Sides = 10;
+    public const int Subdivisions = 3;
+
+    readonly int _particles;
+    readonly int _rings;
+    readonly Vec3[] _points;
+    readonly Vec3[] _centres;
+    readonly float[] _heat;
+    Mesh _mesh;
+    bool _uploaded;
+
+    public RopeTube(int particleCount)
+    {
+        _particles = Math.Max(2, particleCount);
+        _rings = (_particles - 1) * Subdivisions + 1;
+        _points = new Vec3[_particles];
+        _centres = new Vec3[_rings];
+        _heat = new float[_particles];
+        var b = new MeshBuilder();
+        int row = Sides + 1;
+        for (int r = 0; r < _rings; r++)
+            for (int s = 0; s <= Sides; s++)
+                b.Vertex(new Vec3(s, r, 0), Vec3.UnitY, new Vec2(r, s / (float)Sides));
+        for (int r = 0; r + 1 < _rings; r++)
+            for (int s = 0; s < Sides; s++)
+            {
+                int a = r * row + s, c = a + row;
+                b.Quad(a, a + 1, c + 1, c);
+            }
+        _mesh = b.UploadRaw(dynamic: true);
+        _uploaded = true;
+    }
+
+    public int ParticleCount => _particles;
+    public Mesh Mesh => _mesh;
+
+    /// <summary>Touch emphasis of each particle (0..1), decayed by the caller.</summary>
+    public Span<float> Heat => _heat;
+
+    /// <summary>World position of the rope's middle, as last built.</summary>
+    public Vec3 Midpoint => _points[_particles / 2];
+
+    public Vec3 Point(int i) => _points[i];
+
+    /// <summary>Reads the particle positions of <paramref name="actor"/> and rebuilds the tube around them.</summary>
+    public void Update(RopeActor actor, float radius)
+    {
+        var solver = actor.Solver;
+        var idx = actor.SolverIndices;
+        int n = Math.Min(idx.Count, _particles);
+        if (solver is null || n < 2) return;
+        for (int i = 0; i < n; i++)
+        {
+            var p = solver.GetPosition(idx[i]);
+            _points[i] = new Vec3(p.X, p.Y, p.Z);
+        }
+        for (int i = n; i < _particles; i++) _points[i] = _points[n - 1];
+        Build(radius);
+    }
+
+    /// <summary>Rebuilds the tube around explicit points (for ropes without a solver).</summary>
+    public void Update(ReadOnlySpan<Vec3> points, float radius)
+    {
+        int n = Math.Min(points.Length, _particles);
+        for (int i = 0; i < n; i++) _points[i] = points[i];
+        for (int i = n; i < _particles; i++) _points[i] = _points[Math.Max(0, n - 1)];
+        Build(radius);
+    }
+
+    void Build(float radius)
+    {
+        // Catmull-Rom through the particles.
+        int k = 0;
+        for (int i = 0; i < _particles - 1; i++)
+        {
+            var p0 = _points[Math.Max(0, i - 1)];
+            var p1 = _points[i];
+            var p2 = _points[i + 1];
+            var p3 = _points[Math.Min(_particles - 1, i + 2)];
+            for (int s = 0; s < Subdivisions; s++)
+            {
+                float t = s / (float)Subdivisions;
+                _centres[k++] = CatmullRom(p0, p1, p2, p3, t);
+            }
+        }
+        _centres[k] = _points[_particles - 1];
+
+        var verts = (float*)_mesh.Vertices;
+        var norms = (float*)_mesh.Normals;
+        var uvs = (float*)_mesh.TexCoords;
+        var cols = _mesh.Colors;
+        Vec3 tangent = SafeNormal(_centres[1] - _centres[0], Vec3.UnitZ);
+        Vec3 normal = SafeNormal(Vec3.Cross(tangent, Vec3.UnitY), Vec3.UnitX);
+        float along = 0f;
+        int row = Sides + 1;
+        for (int r = 0; r < _rings; r++)
+        {
+            if (r > 0)
+            {
+                along += Vec3.Distance(_centres[r], _centres[r - 1]);
+                var nt = SafeNormal(_centres[Math.Min(_rings - 1, r + 1)] - _centres[r - 1], tangent);
+                // Parallel transport: rotate the frame by the change of tangent, so the tube does not twist.
+                var axis = Vec3.Cross(tangent, nt);
+                float sin = axis.Length();
+                if (sin > 1e-6f)
+                {
+                    float ang = MathF.Atan2(sin, Vec3.Dot(tangent, nt));
+                    normal = Vec3.Transform(normal, Quaternion.CreateFromAxisAngle(axis / sin, ang));
+                }
+                tangent = nt;
+                normal = SafeNormal(normal - tangent * Vec3.Dot(normal, tangent), normal);
+            }
+            var binormal = Vec3.Cross(tangent, normal);
+            float heat = _heat[Math.Min(_particles - 1, r / Subdivisions)];
+            byte alpha = (byte)(255 - (int)(Math.Clamp(heat, 0f, 1f) * 200f));
+            // Slightly thinner at the ends, where the rope enters the handle and the anchor.
+            float endTaper = MathF.Min(1f, 0.8f + MathF.Min(r, _rings - 1 - r) * 0.05f);
+            float rr = radius * endTaper;
+            for (int s = 0; s <= Sides; s++)
+            {
+                float a = s / (float)Sides * MathF.Tau;
+                var dir = normal * MathF.Cos(a) + binormal * MathF.Sin(a);
+                var p = _centres[r] + dir * rr;
+                int v = r * row + s;
+                verts[v * 3] = p.X; verts[v * 3 + 1] = p.Y; verts[v * 3 + 2] = p.Z;
+                norms[v * 3] = dir.X; norms[v * 3 + 1] = dir.Y; norms[v * 3 + 2] = dir.Z;
+                uvs[v * 2] = along / (radius * 6f); uvs[v * 2 + 1] = s / (float)Sides;
+                cols[v * 4] = 255; cols[v * 4 + 1] = 255; cols[v * 4 + 2] = 255; cols[v * 4 + 3] = alpha;
+            }
+        }
+        int count = _rings * row;
+        Raylib.UpdateMeshBuffer(_mesh, 0, verts, count * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(_mesh, 1, uvs, count * 2 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(_mesh, 2, norms, count * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(_mesh, 3, cols, count * 4, 0);
+    }
+
+    static Vec3 SafeNormal(Vec3 v, Vec3 fallback)
+    {
+        float l = v.Length();
+        return l > 1e-6f ? v / l : fallback;
+    }
+
+    static Vec3 CatmullRom(Vec3 p0, Vec3 p1, Vec3 p2, Vec3 p3, float t)
+    {
+        float t2 = t * t, t3 = t2 * t;
+        return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
+    }
+
+    public void Dispose()
+    {
+        if (_uploaded) Raylib.UnloadMesh(_mesh);
+        _uploaded = false;
+        _mesh = default;
+    }
+}

@@ -1,0 +1,68 @@
+using Knotless.Engine;
+
+namespace Knotless.Desktop.Render;
+
+/// <summary>
+/// Picks the colour-blind emblem (0 circle, 1 triangle, 2 square, 3 diamond) for a colour. Ropes and figures,
+/// which carry a colour tag, teach the table which colour means which tag, so
+/// anchors and handles, which only know their colour, show the same emblem as the rope and figures of that colour.
+/// </summary>
+public sealed class ShapeCues
+{
+    readonly Dictionary<int, int> _shapeOfColour = new();
+
+    /// <summary>Counts changes of the table; a cached choice older than this is chosen again.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>No emblem: the colour is white or grey (a free anchor, an inactive figure).</summary>
+    public const int None = -1;
+
+    public static int Pack(Rgba c) =>
+        ((int)(Math.Clamp(c.R, 0f, 1f) * 255f) << 16) | ((int)(Math.Clamp(c.G, 0f, 1f) * 255f) << 8) | (int)(Math.Clamp(c.B, 0f, 1f) * 255f);
+
+    /// <summary>Learns the colour's tag from the object (or its parents) if it carries one. Load-time cost only: call on colour changes.</summary>
+    public void Learn(SceneObject obj, Rgba colour)
+    {
+        int tag = TagOf(obj);
+        if (tag < 0 || IsNeutral(colour)) return;
+        int key = Pack(colour);
+        if (_shapeOfColour.TryGetValue(key, out int known) && known == tag % 4) return;
+        _shapeOfColour[key] = tag % 4;
+        Generation++;
+    }
+
+    /// <summary>Colour tag of a rope (or a part of one, such as its handle) or a figure, or −1.</summary>
+    public static int TagOf(SceneObject obj)
+    {
+        var rope = obj.GetComponentInParent<RopeControler>();
+        if (rope is not null) return (int)rope.ColorTag;
+        var meeple = obj.GetComponentInParent<MeepleControll>();
+        return meeple is not null ? (int)meeple.ColorTag : -1;
+    }
+
+    /// <summary>Emblem of a colour: a learned tag's shape, else one chosen by hue; <see cref="None"/> for neutral colours.</summary>
+    public int ShapeOf(Rgba colour)
+    {
+        if (IsNeutral(colour)) return None;
+        if (_shapeOfColour.TryGetValue(Pack(colour), out int s)) return s;
+        float hue = Hue(colour);
+        return (int)((hue + 45f) / 90f) % 4;
+    }
+
+    public static bool IsNeutral(Rgba c)
+    {
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        return max - min < 0.12f;
+    }
+
+    /// <summary>Hue in degrees 0..360.</summary>
+    public static float Hue(Rgba c)
+    {
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        float d = max - min;
+        if (d <= 1e-6f) return 0f;
+        float h = max == c.R ? (c.G - c.B) / d % 6f : max == c.G ? (c.B - c.R) / d + 2f : (c.R - c.G) / d + 4f;
+        h *= 60f;
+        return h < 0 ? h + 360f : h;
+    }
+}

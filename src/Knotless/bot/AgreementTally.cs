@@ -1,0 +1,100 @@
+using Knotless.Engine.Physics;
+using Knotless.Solver;
+
+namespace Knotless.Bot;
+
+/// <summary>
+/// Counts, over moves, whether the rope physics agrees with the twist model: after a move, each rope the model
+/// predicts free (w = 0 with every other rope) must report no contact at the untangle test and every other rope must
+/// report contact; and every pair twist measured from the particle positions must equal the predicted one.
+/// </summary>
+public sealed class AgreementTally
+{
+    public int Moves { get; private set; }
+    /// <summary>Moves where some rope's contact verdict differed from the model.</summary>
+    public int ContactDisagreements { get; private set; }
+    /// <summary>Moves where some measured pair twist differed from the model.</summary>
+    public int TwistDisagreements { get; private set; }
+    public int Disagreements { get; private set; }
+
+    public double DisagreementRate => Moves == 0 ? 0 : (double)Disagreements / Moves;
+
+    /// <summary>Compares the scene right after a move's untangle test with the predicted twists.</summary>
+    public void Record(IslandLayout layout, ReadOnlySpan<int> predicted, Action<string>? trace = null)
+    {
+        int n = layout.Ropes.Count;
+        bool contactBad = false, twistBad = false;
+        var lines = new Vec3[n][];
+        for (int i = 0; i < n; i++) lines[i] = TwistReader.RopePolyline(layout.Ropes[i]);
+        for (int i = 0; i < n; i++)
+        {
+            bool modelFree = TwistPuzzle.IsFree(i, predicted, n);
+            bool touching = Touches(layout.Ropes[i]);
+            if (modelFree == touching)
+            {
+                contactBad = true;
+                trace?.Invoke($"  disagreement: rope {i} model {(modelFree ? "free" : "tangled")}, physics {(touching ? "touching" : "clear")}; nearest rope {Nearest(lines, i)}");
+            }
+            for (int j = i + 1; j < n; j++)
+            {
+                int measured = TwistReader.PairTwist(lines[i], lines[j]);
+                int expected = predicted[TwistPuzzle.PairIndex(i, j, n)];
+                if (measured != expected)
+                {
+                    twistBad = true;
+                    trace?.Invoke($"  disagreement: ropes {i},{j} twist model {expected}, measured {measured}");
+                }
+            }
+        }
+        Moves++;
+        if (contactBad) ContactDisagreements++;
+        if (twistBad) TwistDisagreements++;
+        if (contactBad || twistBad) Disagreements++;
+    }
+
+    static string Nearest(Vec3[][] lines, int i)
+    {
+        float best = float.MaxValue;
+        int who = -1;
+        for (int j = 0; j < lines.Length; j++)
+        {
+            if (j == i) continue;
+            for (int a = 0; a + 1 < lines[i].Length; a++)
+                for (int b = 0; b + 1 < lines[j].Length; b++)
+                {
+                    float d = Knotless.Engine.Physics.Overlap.SegmentSegmentDistanceSquared(lines[i][a], lines[i][a + 1], lines[j][b], lines[j][b + 1]);
+                    if (d < best) { best = d; who = j; }
+                }
+        }
+        return who < 0 ? "none" : $"{who} at {MathF.Sqrt(best):0.000}";
+    }
+
+    public void Add(AgreementTally other)
+    {
+        Moves += other.Moves;
+        ContactDisagreements += other.ContactDisagreements;
+        TwistDisagreements += other.TwistDisagreements;
+        Disagreements += other.Disagreements;
+    }
+
+    /// <summary>Whether the rope's latest contact report lists any contact with one of its particles, the way the
+    /// untangle test reads it.</summary>
+    public static bool Touches(Knotless.Engine.SceneObject rope)
+    {
+        var rc = rope.GetComponent<RopeControler>();
+        var actor = rope.GetComponent<RopeActor>();
+        var contacts = rc?.frame?.Contacts;
+        if (actor is null || actor.Solver is null || contacts is null) return false;
+        var own = actor.SolverIndices;
+        for (int c = 0; c < contacts.Count; c++)
+        {
+            var contact = contacts[c];
+            if (actor.Solver.ActorOfParticle(contact.firstParticle) == actor) return true;
+            for (int k = 0; k < own.Count; k++) if (own[k] == contact.secondParticle) return true;
+        }
+        return false;
+    }
+
+    public override string ToString() =>
+        $"{Disagreements} of {Moves} moves disagree ({DisagreementRate:P1}; contacts {ContactDisagreements}, twists {TwistDisagreements})";
+}

@@ -1,0 +1,138 @@
+using System.Globalization;
+using Knotless.Engine;
+
+namespace Knotless.Bot;
+
+/// <summary>
+/// Lets the bot play a number of levels of a built game scene, one after the other, and writes one line per level:
+/// its number and ID, the moves made, the game seconds from the level's announcement to its last meeple's
+/// arrival, and the result. The host calls <see cref="BeforeFrame"/> before every frame until <see cref="IsDone"/>.
+/// The scene's input must be a <see cref="ScriptedInput"/>.
+/// </summary>
+public sealed class AutoplaySession : IDisposable
+{
+    /// <summary>Game seconds a level may take before it counts as failed.</summary>
+    public const double LevelTimeLimit = 600;
+    /// <summary>Game seconds the meeples get after the level end to reach their finishing state.</summary>
+    public const double FinishGrace = 10;
+
+    readonly GameSceneObjects _game;
+    readonly TextWriter _output;
+    readonly int _levels;
+    readonly PuzzleBot _bot;
+    int _played;
+    int _completed;
+    bool _loaded;
+    bool _ended;
+    double _levelStart;
+    double _endedAt;
+    int _movesAtStart;
+    int _levelIndex;
+    bool _waitingForNext;
+
+    public AutoplaySession(GameSceneObjects game, int levels, TextWriter output)
+    {
+        _game = game;
+        _levels = levels;
+        _output = output;
+        Input = game.Scene.Services.Get<IInputSource>() as ScriptedInput
+            ?? throw new InvalidOperationException("Autoplay needs the scene's input to be a ScriptedInput.");
+        _bot = new PuzzleBot(game.Scene, Input, game.GameManager, game.ControlManager);
+        EventManager.LevelLoadedEvent += OnLevelLoaded;
+        EventManager.EndLevelEvent += OnEndLevel;
+    }
+
+    public ScriptedInput Input { get; }
+    public PuzzleBot Bot => _bot;
+    public bool IsDone { get; private set; }
+    /// <summary>Levels completed so far.</summary>
+    public int Completed => _completed;
+    /// <summary>One entry per level played.</summary>
+    public List<AutoplayResult> Results { get; } = new();
+    /// <summary>0 when every requested level was completed, 1 otherwise (valid once <see cref="IsDone"/>).</summary>
+    public int ExitCode => _completed == _levels ? 0 : 1;
+
+    void OnLevelLoaded(List<SceneObject> islands, int levelIndex, bool isTutorialLevel)
+    {
+        _loaded = true;
+        _ended = false;
+        _waitingForNext = false;
+        _levelIndex = levelIndex;
+        _levelStart = _game.Scene.Clock.Time;
+        _movesAtStart = _bot.Moves;
+        _bot.Restart();
+    }
+
+    void OnEndLevel(int level)
+    {
+        _ended = true;
+        _endedAt = _game.Scene.Clock.Time;
+    }
+
+    /// <summary>Lets the bot act; call once before every frame.</summary>
+    public void BeforeFrame()
+    {
+        if (IsDone || !_loaded || _waitingForNext) return;
+        double now = _game.Scene.Clock.Time;
+        if (_ended)
+        {
+            bool finished = AllMeeplesFinished();
+            if (!finished && now - _endedAt < FinishGrace) return;
+            Finish(finished ? "completed" : "failed: the meeples did not all finish on the last island");
+            return;
+        }
+        if (_bot.Failure is not null)
+        {
+            Finish("failed: " + _bot.Failure);
+            return;
+        }
+        if (now - _levelStart > LevelTimeLimit)
+        {
+            Finish($"failed: not done after {LevelTimeLimit:0} s");
+            return;
+        }
+        _bot.Tick();
+    }
+
+    /// <summary>True when every meeple of the level stands still on the final island with "Finished" set.</summary>
+    public bool AllMeeplesFinished()
+    {
+        var islands = _game.GameManager.islands;
+        if (islands is null || islands.Count == 0) return false;
+        var last = islands[^1];
+        foreach (var m in _game.GameManager.meepleControls)
+        {
+            if (!m.SceneObject.IsAlive) continue;
+            if (m.currentIsland != last || m.moveMeeple) return false;
+            if (m.meepleAnimator is null || !m.meepleAnimator.GetBool(MeepleControll.FinishedParameter)) return false;
+        }
+        return true;
+    }
+
+    void Finish(string result)
+    {
+        _played++;
+        bool ok = result == "completed";
+        if (ok) _completed++;
+        double seconds = _game.Scene.Clock.Time - _levelStart;
+        int moves = _bot.Moves - _movesAtStart;
+        string id = _levelIndex < _game.LevelDesign.levelsList.Count ? _game.LevelDesign.levelsList[_levelIndex].level.LevelID : "?";
+        Results.Add(new AutoplayResult(_levelIndex, id, moves, seconds, ok, result));
+        _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {_levelIndex + 1} ({id}): {moves} moves, {seconds:0.0} s game time, {result}"));
+        if (!ok || _played >= _levels)
+        {
+            IsDone = true;
+            return;
+        }
+        _waitingForNext = true;
+        _loaded = false;
+        _game.UIManager.NextLevel();
+    }
+
+    public void Dispose()
+    {
+        EventManager.LevelLoadedEvent -= OnLevelLoaded;
+        EventManager.EndLevelEvent -= OnEndLevel;
+    }
+}

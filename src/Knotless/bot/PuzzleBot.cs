@@ -1,0 +1,295 @@
+using Knotless.Engine;
+using Knotless.Engine.Physics;
+using Knotless.Solver;
+
+namespace Knotless.Bot;
+
+/// <summary>
+/// Plays the level like a player, through the game's own input path: once the active island's ropes are simulated
+/// and the drag control is idle it reads the island's twist puzzle from the rope particles, asks the solver for the
+/// next move, taps the rope's start handle, waits for the lift, taps the target anchor and waits until the game
+/// accepts taps again. Call <see cref="Tick"/> once before every frame. After each move it compares the physics
+/// verdict with the model (see <see cref="Agreement"/>).
+/// </summary>
+public sealed class PuzzleBot
+{
+    /// <summary>Game seconds the ropes of a newly simulated island get to settle before the first reading.</summary>
+    public const float SettleSeconds = 0.6f;
+    /// <summary>Taps that may miss their target in a row before the bot gives up.</summary>
+    public const int MaxMissedTaps = 5;
+
+    enum Phase { Observe, Picking, Targeting, Travelling }
+
+    readonly Scene _scene;
+    readonly ScriptedInput _input;
+    readonly GameManager _game;
+    readonly ControlManager _control;
+    Phase _phase;
+    RopeMove _move;
+    IslandLayout? _layout;
+    SceneObject? _handle, _anchor;
+    int _misses;
+    double _tapTime;
+    SceneObject? _settlingIsland;
+    double _settledAt = double.MaxValue;
+    int[] _predictedTwists = Array.Empty<int>();
+    SceneObject? _blockedRope;
+    int _blockedIsland;
+
+    public PuzzleBot(Scene scene, ScriptedInput input, GameManager game, ControlManager control)
+    {
+        _scene = scene;
+        _input = input;
+        _game = game;
+        _control = control;
+    }
+
+    /// <summary>Moves made (each a handle carried onto a new anchor).</summary>
+    public int Moves { get; private set; }
+    /// <summary>Why the bot stopped, or null while it can go on.</summary>
+    public string? Failure { get; private set; }
+    /// <summary>Physics verdicts against the model after each move.</summary>
+    public AgreementTally Agreement { get; } = new();
+    /// <summary>When set, the bot plays random legal moves drawn from this source instead of the solver's plan (to
+    /// measure the physics against the model away from the solution paths).</summary>
+    public GameRandom? RandomPlay { get; set; }
+    /// <summary>Called after every move's untangle test with the layout and the model's predicted twists.</summary>
+    public Action<IslandLayout, int[]>? MoveChecked { get; set; }
+    /// <summary>Optional line sink for per-move diagnostics.</summary>
+    public Action<string>? Trace { get; set; }
+
+    /// <summary>Forgets the current plan (call after a level change or reset).</summary>
+    public void Restart()
+    {
+        _phase = Phase.Observe;
+        _layout = null;
+        _settlingIsland = null;
+        _settledAt = double.MaxValue;
+        _misses = 0;
+        _blockedRope = null;
+    }
+
+    /// <summary>Decides and taps; call once before every frame.</summary>
+    public void Tick()
+    {
+        if (Failure is not null) return;
+        switch (_phase)
+        {
+            case Phase.Observe: Observe(); break;
+            case Phase.Picking: Picking(); break;
+            case Phase.Targeting: Targeting(); break;
+            case Phase.Travelling: Travelling(); break;
+        }
+    }
+
+    bool ControlIdle => _control.activeHandle is null && !_control.moveRopeToAnchor && !_control.returnToOldAnchor;
+
+    /// <summary>The island the player works on, when it is active and its ropes are simulated and settled.</summary>
+    IslandSetup? PlayableIsland()
+    {
+        var islands = _game.islands;
+        if (islands is null) return null;
+        int k = _game.currentIslandIndex;
+        if (k < 0 || k >= islands.Count - 1) return null;
+        var island = islands[k];
+        if (!island.IsAlive) return null;
+        var setup = island.GetComponent<IslandSetup>();
+        if (setup is null || !IsActive(setup)) return null;
+        var solver = setup.nextIsland?.GetComponent<IslandSetup>()?.mySolver?.GetComponent<RopeSolver>();
+        if (solver is null || !solver.IsActiveAndEnabled)
+        {
+            _settlingIsland = null;
+            return null;
+        }
+        if (_settlingIsland != island)
+        {
+            _settlingIsland = island;
+            _settledAt = _scene.Clock.Time + SettleSeconds;
+        }
+        return _scene.Clock.Time >= _settledAt ? setup : null;
+    }
+
+    static bool IsActive(IslandSetup setup)
+    {
+        var row = setup.startAnchors;
+        if (row is null) return false;
+        for (int i = 0; i < row.ChildCount; i++)
+        {
+            var a = row.GetChild(i).GetComponent<AnchorPoint>();
+            if (a is not null) return a.isOnActiveIsland;
+        }
+        return false;
+    }
+
+    void Observe()
+    {
+        if (!ControlIdle) return;
+        var setup = PlayableIsland();
+        if (setup is null) return;
+        if (!HasUnannouncedRope(setup)) return;
+        // The last plan was held up by meeples walking its rope: nothing to read again until they are across.
+        if (_blockedRope is not null)
+        {
+            var blocked = _blockedRope.IsAlive ? _blockedRope.GetComponent<RopeControler>() : null;
+            if (blocked is not null && blocked.meepleMovesOnRope && _blockedIsland == _game.currentIslandIndex) return;
+            _blockedRope = null;
+        }
+
+        var layout = TwistReader.Read(setup, out var problem);
+        if (layout is null)
+        {
+            Fail($"island {_game.currentIslandIndex}: {problem}");
+            return;
+        }
+        RopeMove move;
+        int planLength = 0;
+        if (RandomPlay is not null)
+        {
+            if (!TryRandomMove(layout, RandomPlay, out move)) return;
+        }
+        else
+        {
+            var plan = LevelSolver.Solve(layout.Puzzle);
+            if (!plan.Solvable)
+            {
+                Fail($"island {_game.currentIslandIndex} cannot be solved ({layout.Puzzle})");
+                return;
+            }
+            if (plan.MoveCount == 0) return;
+            move = plan.Moves[0];
+            planLength = plan.MoveCount;
+        }
+        var rope = layout.Ropes[move.Rope].GetComponent<RopeControler>();
+        if (rope is not null && rope.meepleMovesOnRope)
+        {
+            // Its meeples are still walking: wait for them.
+            _blockedRope = layout.Ropes[move.Rope];
+            _blockedIsland = _game.currentIslandIndex;
+            return;
+        }
+        _layout = layout;
+        _move = move;
+        _handle = layout.HandleOf(move.Rope);
+        _anchor = layout.Anchors[move.Anchor];
+        if (_handle is null)
+        {
+            Fail($"rope '{layout.Ropes[move.Rope].Name}' has no start handle");
+            return;
+        }
+        Trace?.Invoke($"island {_game.currentIslandIndex}: {layout.Puzzle}; plan of {planLength}; rope {move.Rope} to anchor {move.Anchor}");
+        TapOrFail(_handle, Phase.Picking);
+    }
+
+    /// <summary>A random legal move: a rope whose meeples are not walking, to a free anchor other than its own.</summary>
+    static bool TryRandomMove(IslandLayout layout, GameRandom random, out RopeMove move)
+    {
+        move = default;
+        var p = layout.Puzzle;
+        int free = p.AnchorCount - p.RopeCount;
+        if (free <= 0) return false;
+        for (int attempt = 0; attempt < 16; attempt++)
+        {
+            int rope = random.Range(0, p.RopeCount);
+            var rc = layout.Ropes[rope].GetComponent<RopeControler>();
+            if (rc is not null && rc.meepleMovesOnRope) continue;
+            int pick = random.Range(0, free);
+            for (int a = 0; a < p.AnchorCount; a++)
+            {
+                if (Array.IndexOf(p.Anchors, a) >= 0) continue;
+                if (pick-- == 0)
+                {
+                    move = new RopeMove(rope, a);
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    static bool HasUnannouncedRope(IslandSetup setup)
+    {
+        foreach (var rope in setup.ropesControled)
+        {
+            var rc = rope.IsAlive ? rope.GetComponent<RopeControler>() : null;
+            if (rc is not null && rc.sendEvents) return true;
+        }
+        return false;
+    }
+
+    void Picking()
+    {
+        if (_control.activeHandle == _handle)
+        {
+            if (_control.raiseFromAnchor) return;
+            TapOrFail(_anchor!, Phase.Targeting);
+            return;
+        }
+        if (_scene.Clock.Time - _tapTime < 0.05) return;
+        // The tap did not select the handle: let any return finish, then try again.
+        if (!ControlIdle) return;
+        Retry(_handle!, Phase.Picking);
+    }
+
+    void Targeting()
+    {
+        if (_control.moveRopeToAnchor)
+        {
+            _phase = Phase.Travelling;
+            return;
+        }
+        if (_scene.Clock.Time - _tapTime < 0.05) return;
+        if (_control.activeHandle == _handle) Retry(_anchor!, Phase.Targeting);
+        else
+        {
+            // The selection was lost (a missed tap cancels it): start the move again.
+            _phase = Phase.Observe;
+            _misses++;
+            if (_misses > MaxMissedTaps) Fail($"the anchor '{_anchor!.Name}' could not be tapped");
+        }
+    }
+
+    void Travelling()
+    {
+        if (_control.moveRopeToAnchor) return;
+        // The post-drop test has just run on the latest contact report: compare it with the model.
+        Moves++;
+        _misses = 0;
+        var layout = _layout!;
+        var p = layout.Puzzle;
+        var anchors = (int[])p.Anchors.Clone();
+        if (_predictedTwists.Length != p.Twists.Length) _predictedTwists = new int[p.Twists.Length];
+        p.Twists.CopyTo(_predictedTwists, 0);
+        TwistPuzzle.Apply(_move, anchors, _predictedTwists);
+        Agreement.Record(layout, _predictedTwists, Trace);
+        MoveChecked?.Invoke(layout, _predictedTwists);
+        _layout = null;
+        _phase = Phase.Observe;
+    }
+
+    void TapOrFail(SceneObject target, Phase next)
+    {
+        if (!_input.TapObject(target))
+        {
+            Fail($"'{target.Name}' is not on screen or hidden behind another object");
+            return;
+        }
+        _tapTime = _scene.Clock.Time;
+        _phase = next;
+    }
+
+    void Retry(SceneObject target, Phase phase)
+    {
+        if (++_misses > MaxMissedTaps)
+        {
+            Fail($"tapping '{target.Name}' does not select it");
+            return;
+        }
+        TapOrFail(target, phase);
+    }
+
+    void Fail(string why)
+    {
+        Failure = why;
+        Trace?.Invoke("bot stopped: " + why);
+    }
+}

@@ -1,0 +1,291 @@
+using System.Collections;
+using Knotless.Engine;
+using Knotless.Engine.Physics;
+
+/// <summary>Runs the game level by level: takes over each built level, frees meeples on untangle reports, moves from
+/// island to island, ends the level with the level advance and the coin reward, and restores the level on a reset.
+/// Sits on the shared controller object with <see cref="PlayerManager"/>, <see cref="ControlManager"/> and
+/// <see cref="UIManager"/>.</summary>
+public sealed class GameManager : Component
+{
+    /// <summary>Coins added when a level is completed.</summary>
+    public const int LevelRewardCoins = 25;
+    /// <summary>Game seconds between leaving an island and activating the next one.</summary>
+    public const float IslandActivationDelay = 3f;
+    /// <summary>How far back along z from the final island the camera looks at the end of a level.</summary>
+    public const float EndCameraSetBack = 20f;
+
+    public RopePositionsSO ropePositionsSO = new();
+    public int currentLevel;
+    public int currentIslandIndex;
+    public List<SceneObject>? islands;
+    public List<SceneObject> ropeSolvers = new();
+    public List<MeepleControll> meepleControls = new();
+    public bool isTutorialLevel;
+    public SceneObject? tutorialManager;
+    public int totalRopes;
+    public int untiedRopes;
+    public bool developmentMode;
+
+    FrameRoutine? _pendingActivation;
+
+    public List<SceneObject>? Islands { get => islands; set => islands = value; }
+    public int CurrentLevel { get => currentLevel; set => currentLevel = value; }
+    public int CurrentIslandIndex { get => currentIslandIndex; set => currentIslandIndex = value; }
+
+    protected internal override void OnEnable()
+    {
+        EventManager.LevelLoadedEvent += SetLevelData;
+        EventManager.StartGameEvent += StartGame;
+        EventManager.UntaggledEvent += UntaggledRope;
+        EventManager.CheckAllMeeplesEvent += CheckAllMeeples;
+        EventManager.ResetGameEvent += ResetGame;
+        DevelopmentEvents.DevelopmentModeEvent += EnableDevelopmentMode;
+        DevelopmentEvents.GetParticlesEvent += StoreRopeParticles;
+    }
+
+    protected internal override void OnDisable()
+    {
+        EventManager.LevelLoadedEvent -= SetLevelData;
+        EventManager.StartGameEvent -= StartGame;
+        EventManager.UntaggledEvent -= UntaggledRope;
+        EventManager.CheckAllMeeplesEvent -= CheckAllMeeples;
+        EventManager.ResetGameEvent -= ResetGame;
+        DevelopmentEvents.DevelopmentModeEvent -= EnableDevelopmentMode;
+        DevelopmentEvents.GetParticlesEvent -= StoreRopeParticles;
+    }
+
+    protected internal override void Start()
+    {
+        var player = GetComponent<PlayerManager>();
+        currentLevel = player?.playerInfo.playerCurrentLevel ?? 0;
+        EventManager.OnLoadNewLevel(currentLevel);
+    }
+
+    void SetLevelData(List<SceneObject> islandsOnLevel, int _levelIndex, bool _isTutorialLevel)
+    {
+        isTutorialLevel = _isTutorialLevel;
+        tutorialManager?.SetActive(_isTutorialLevel);
+        var control = GetComponent<ControlManager>();
+        if (control is not null) control.isTutorialLevel = _isTutorialLevel;
+
+        // An activation still waiting from the previous level must not touch the new one.
+        StopPendingActivation();
+
+        currentLevel = _levelIndex;
+        totalRopes = 0;
+        untiedRopes = 0;
+        meepleControls.Clear();
+        ropeSolvers.Clear();
+        currentIslandIndex = 0;
+        islands = islandsOnLevel;
+
+        for (int i = 0; i < islandsOnLevel.Count; i++)
+        {
+            var island = islandsOnLevel[i];
+            var setup = island.GetComponent<IslandSetup>();
+            if (setup is not null)
+            {
+                for (int m = 0; m < setup.meeples.Count; m++)
+                {
+                    var mc = setup.meeples[m].GetComponent<MeepleControll>();
+                    if (mc is not null) meepleControls.Add(mc);
+                }
+            }
+            var solver = island.GetComponentInChildren<RopeSolver>();
+            // The builder removes the start island's solver in this same frame; it has nothing to untangle.
+            if (solver is not null && !solver.SceneObject.IsDestroyRequested) ropeSolvers.Add(solver.SceneObject);
+        }
+
+        for (int i = 0; i < ropeSolvers.Count; i++)
+        {
+            var solver = ropeSolvers[i].GetComponent<RopeSolver>();
+            if (solver is null) continue;
+            var actors = solver.Actors;
+            // Ropes the level does not use are still registered until the end of this frame; leave them out.
+            for (int a = 0; a < actors.Count; a++)
+                if (!actors[a].SceneObject.IsDestroyRequested) totalRopes++;
+        }
+
+        DebugEvents.OnDebugAction("Level data set");
+        InitializeLevel();
+    }
+
+    void InitializeLevel()
+    {
+        EventManager.OnRopeInitialization(ropePositionsSO);
+        if (islands is not null && currentIslandIndex < islands.Count)
+            islands[currentIslandIndex].GetComponent<IslandSetup>()?.ActivateIsland();
+        if (IsInvoking(nameof(ManageSolvers))) CancelInvoke(nameof(ManageSolvers));
+        Invoke(nameof(ManageSolvers), 1f);
+        DebugEvents.OnDebugAction("Level Initialized");
+    }
+
+    void StartGame(int levelToStart)
+    {
+        currentLevel = levelToStart;
+        EventManager.OnLoadNewLevel(levelToStart);
+    }
+
+    void UntaggledRope(SceneObject rope)
+    {
+        if (developmentMode) return;
+        var rc = rope.GetComponent<RopeControler>();
+        if (rc is not null) rc.SendEvents = false;
+        EventManager.OnMeepleFree(rope);
+        untiedRopes++;
+        float progress = totalRopes > 0 ? (float)untiedRopes / (float)totalRopes : 1f;
+        EventManager.OnUpdateLevelProgressBar(progress);
+        GetComponent<UIManager>()?.SessionComplete();
+        EventManager.OnPlayAudio("Untied");
+        EventManager.OnPlayHaptic("Light");
+    }
+
+    void CheckAllMeeples()
+    {
+        Log.Info("Checking");
+        var last = islands is { Count: > 0 } ? islands[^1] : null;
+        for (int i = 0; i < meepleControls.Count; i++)
+        {
+            var mc = meepleControls[i];
+            if (!mc.IsActive) continue;
+            if (!mc.IsFree) return;
+            if (mc.CurrentIsland == last) mc.IsActive = false;
+        }
+        EventManager.OnSessionComplete();
+        ChangeIsland();
+    }
+
+    void ChangeIsland()
+    {
+        Log.Info("Changing");
+        if (islands is null) return;
+        int n = islands.Count;
+        if (n == 0) return;
+        // Standing on the final island already: the level has ended and there is nowhere further to go.
+        if (currentIslandIndex >= n - 1)
+        {
+            currentIslandIndex = n - 1;
+            return;
+        }
+        if (currentIslandIndex + 1 == n - 1) currentIslandIndex = n - 1;
+        else
+        {
+            islands[currentIslandIndex].GetComponent<IslandSetup>()?.DeactivateIsland();
+            currentIslandIndex++;
+        }
+
+        if (currentIslandIndex == n - 1)
+        {
+            EventManager.OnEndLevel(currentLevel);
+            EventManager.OnMoveCamera(islands[n - 1].Position - EndCameraSetBack * VecMath.Forward);
+            EventManager.OnPlayAudio("LevelComplete");
+            EventManager.OnPlayHaptic("Light");
+            var player = GetComponent<PlayerManager>();
+            if (player is not null)
+            {
+                player.UpdateCurrentPlayerLevel(currentLevel + 1);
+                player.playerInfo.AddCoinsToPlayer(LevelRewardCoins);
+            }
+        }
+        else
+        {
+            var island = islands[currentIslandIndex];
+            EventManager.OnMoveCamera(island.Position);
+            EventManager.OnPlayHaptic("Light");
+            StopPendingActivation();
+            _pendingActivation = StartRoutine(ActivateIslandWithDelay(island));
+        }
+    }
+
+    IEnumerator ActivateIslandWithDelay(SceneObject island)
+    {
+        yield return Wait.Seconds(IslandActivationDelay);
+        _pendingActivation = null;
+        if (islands is null || currentIslandIndex < 0 || currentIslandIndex >= islands.Count || !island.IsAlive) yield break;
+        EventManager.OnChangeCurrentIsland(islands[currentIslandIndex]);
+        island.GetComponent<IslandSetup>()?.ActivateIsland();
+    }
+
+    void StopPendingActivation()
+    {
+        if (_pendingActivation is null) return;
+        StopRoutine(_pendingActivation);
+        _pendingActivation = null;
+    }
+
+    void ResetGame()
+    {
+        StopPendingActivation();
+        untiedRopes = 0;
+        if (islands is null || islands.Count == 0) return;
+        for (int i = 0; i < islands.Count; i++)
+        {
+            var setup = islands[i].GetComponent<IslandSetup>();
+            if (setup is null) continue;
+            if (setup.mySolver is not null && setup.mySolver.IsAlive)
+            {
+                var s = setup.mySolver.GetComponent<RopeSolver>();
+                if (s is not null) s.Enabled = true;
+            }
+            for (int r = 0; r < setup.ropesControled.Count; r++)
+            {
+                var rc = setup.ropesControled[r].GetComponent<RopeControler>();
+                if (rc is null) continue;
+                rc.SendEvents = true;
+                rc.ResetPosition(ropePositionsSO);
+                rc.ResetColor();
+            }
+            setup.DeactivateIsland();
+        }
+        currentIslandIndex = 0;
+        islands[0].GetComponent<IslandSetup>()?.ActivateIsland();
+        if (IsInvoking(nameof(ManageSolvers))) CancelInvoke(nameof(ManageSolvers));
+        Invoke(nameof(ManageSolvers), 1f);
+    }
+
+    void ManageSolvers()
+    {
+        if (islands is null) return;
+        for (int i = 0; i < islands.Count; i++) islands[i].GetComponent<IslandSetup>()?.DeactivateSolver();
+        if (currentIslandIndex >= 0 && currentIslandIndex < islands.Count)
+            islands[currentIslandIndex].GetComponent<IslandSetup>()?.ActivateSolver();
+    }
+
+    void EnableDevelopmentMode(bool isEnable) => developmentMode = isEnable;
+
+    /// <summary>Development island stepping: activates the playable island <paramref name="_direction"/> steps away,
+    /// wrapping around the playable islands; the final island is never selected.</summary>
+    public void ChangeIslandDevelopment(int _direction)
+    {
+        if (islands is null || islands.Count < 2) return;
+        int n = islands.Count;
+        if (currentIslandIndex >= 0 && currentIslandIndex < n)
+            islands[currentIslandIndex].GetComponent<IslandSetup>()?.DeactivateIsland();
+        int k = currentIslandIndex + _direction;
+        int m = n - 2;
+        if (k > m) currentIslandIndex = 0;
+        else if (k < 0) currentIslandIndex = m;
+        else currentIslandIndex = k;
+        var island = islands[currentIslandIndex];
+        island.GetComponent<IslandSetup>()?.ActivateIsland();
+        EventManager.OnChangeCurrentIsland(island);
+        EventManager.OnMoveCamera(island.Position);
+    }
+
+    void StoreRopeParticles(SceneObject rope)
+    {
+        // A rope that is not registered with a solver has no shape to capture; an empty record would only hide a good one.
+        var actor = rope.GetComponent<RopeActor>();
+        var solver = actor?.Solver;
+        if (actor is null || solver is null) return;
+        var indices = actor.SolverIndices;
+        var positions = new List<Vec3>(indices.Count);
+        for (int i = 0; i < indices.Count; i++)
+        {
+            var p = solver.GetPosition(indices[i]);
+            positions.Add(new Vec3(p.X, p.Y, p.Z));
+        }
+        ropePositionsSO.StoreData(new RopeParticlePosition(rope, positions));
+    }
+}

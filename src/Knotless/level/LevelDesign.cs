@@ -1,0 +1,250 @@
+using System.Collections;
+using System.Globalization;
+using Knotless.Engine;
+using Knotless.Engine.Physics;
+
+namespace LevelDesign;
+
+/// <summary>The level builder: owns the level list and the island and meeple templates; on a load request it
+/// destroys the current level, waits half a second and builds the requested level's islands, ropes and meeples
+/// within one frame, then announces them with <see cref="EventManager.OnLevelLoaded"/>.</summary>
+public sealed class LevelDesign : Component
+{
+    /// <summary>Distance between neighbouring islands along the world forward axis.</summary>
+    public const float IslandSpacing = 32f;
+    /// <summary>Game seconds between a load request and the build.</summary>
+    public const float BuildDelay = 0.5f;
+    /// <summary>Name of the built last island.</summary>
+    public const string LastIslandName = "LastIsland";
+
+    public List<LevelDesignSO> levelsList = new();
+    public Template? islandTemplate;
+    public Template? lastIslandTemplate;
+    public Template? meepleTemplate;
+    public Level? _levelToGenerate;
+    public int levelIndex;
+    public List<SceneObject> islandsGenerated = new();
+    public List<SceneObject> meeplesGenerated = new();
+
+    FrameRoutine? _build;
+    static readonly Quat MeepleFacing = Quat.CreateFromAxisAngle(VecMath.Up, -MathF.PI);
+
+    protected internal override void OnEnable()
+    {
+        EventManager.LoadNewLevelEvent += LoadLevel;
+        EventManager.GetNumberOfLevelsEvent += ReturnNumberOfLevels;
+    }
+
+    protected internal override void OnDisable()
+    {
+        EventManager.LoadNewLevelEvent -= LoadLevel;
+        EventManager.GetNumberOfLevelsEvent -= ReturnNumberOfLevels;
+    }
+
+    /// <summary>Number of levels in <see cref="levelsList"/>.</summary>
+    public int ReturnNumberOfLevels() => levelsList.Count;
+
+    /// <summary>Destroys the current level and starts building level <paramref name="newLevelIndex"/> (the first level
+    /// when the index is past the end). A build still waiting from an earlier request is cancelled.</summary>
+    public void LoadLevel(int newLevelIndex)
+    {
+        levelIndex = newLevelIndex > levelsList.Count - 1 || newLevelIndex < 0 ? 0 : newLevelIndex;
+        for (int i = 0; i < islandsGenerated.Count; i++) islandsGenerated[i].Destroy();
+        islandsGenerated.Clear();
+        for (int i = 0; i < meeplesGenerated.Count; i++) meeplesGenerated[i].Destroy();
+        meeplesGenerated.Clear();
+        if (_build is not null) StopRoutine(_build);
+        _build = null;
+        if (levelsList.Count == 0)
+        {
+            Log.Error("No level to build: the level list is empty.");
+            return;
+        }
+        _build = StartRoutine(GenerateLevel());
+    }
+
+    /// <summary>The build routine: waits, builds every island of the level in one frame and announces it.</summary>
+    public IEnumerator GenerateLevel()
+    {
+        yield return Wait.Seconds(BuildDelay);
+        _build = null;
+        _levelToGenerate = levelsList[levelIndex].level;
+        GenerateIslands(_levelToGenerate);
+        EventManager.OnLevelLoaded(islandsGenerated, levelIndex, _levelToGenerate.isTutorialLevel);
+    }
+
+    /// <summary>Builds the islands of a level in a row along +z, 32 units apart; the last one from the last-island
+    /// template, named "LastIsland".</summary>
+    public void GenerateIslands(Level _levelToGenerate)
+    {
+        var p = Vec3.Zero;
+        int k = 0;
+        var records = _levelToGenerate.islands;
+        for (int i = 0; i < records.Count; i++)
+        {
+            var record = records[i];
+            SceneObject island;
+            if (ReferenceEquals(record, records[^1]))
+            {
+                island = Scene.Instantiate(lastIslandTemplate!, p, Quat.Identity);
+                island.Name = LastIslandName;
+            }
+            else
+            {
+                island = Scene.Instantiate(islandTemplate!, p, Quat.Identity);
+                island.Name += k.ToString(CultureInfo.InvariantCulture);
+                p += new Vec3(0f, 0f, IslandSpacing);
+            }
+            islandsGenerated.Add(island);
+            SetIslandRopes(_levelToGenerate.LevelID, record, island, k);
+            SetIslands(island, k);
+            island.GetComponent<IslandSetup>()?.ChangeIslandColor(_levelToGenerate.groundColor, _levelToGenerate.bottomColor);
+            MeepleSetup(record, island, k);
+            k++;
+        }
+        DebugEvents.OnDebugAction("Level generated");
+    }
+
+    /// <summary>Links island <paramref name="_islandIndex"/> to its predecessor; on the start island marks the
+    /// tutorial end anchor.</summary>
+    public void SetIslands(SceneObject _islandInst, int _islandIndex)
+    {
+        var cur = _islandInst.GetComponent<IslandSetup>();
+        if (cur is null) return;
+        if (_islandIndex > 0)
+        {
+            var prev = islandsGenerated[_islandIndex - 1].GetComponent<IslandSetup>();
+            if (prev is null) return;
+            prev.nextIsland = _islandInst;
+            prev.ropesControled = cur.ropesControled;
+            prev.nextIslandDestinations = cur.destinationsOnIsland;
+            return;
+        }
+        if (cur.startAnchors is null || _levelToGenerate is null) return;
+        var anchors = cur.startAnchors.Children;
+        for (int i = 0; i < anchors.Count; i++)
+        {
+            if (anchors[i].SiblingIndex != _levelToGenerate.tutorialEndAnchor) continue;
+            anchors[i].GetComponent<AnchorPoint>()?.SetAsTutorialEndPoint();
+            break;
+        }
+    }
+
+    /// <summary>Keeps the template ropes the island record asks for and names them; removes the others. The start
+    /// island loses its solver with all its ropes.</summary>
+    public void DetermineRopes(string _levelID, Island _island, SceneObject _islandInst, int _islandIndex)
+    {
+        var solver = _islandInst.GetComponentInChildren<RopeSolver>();
+        if (solver is null) return;
+        var solverObject = solver.SceneObject;
+        if (_islandIndex == 0)
+        {
+            solverObject.Destroy();
+            return;
+        }
+        var setup = _islandInst.GetComponent<IslandSetup>();
+        int n = Math.Min(_island.ropes.Count, solver.Actors.Count);
+        var keep = new List<SceneObject>(n);
+        for (int i = 0; i < n; i++) keep.Add(solver.Actors[i].SceneObject);
+        int r = 0;
+        var children = solverObject.Children;
+        for (int c = 0; c < children.Count; c++)
+        {
+            var child = children[c];
+            if (keep.Contains(child))
+            {
+                string id = _levelID + "-" + _islandIndex.ToString(CultureInfo.InvariantCulture) + "-" + r.ToString(CultureInfo.InvariantCulture);
+                var rc = child.GetComponent<RopeControler>();
+                if (rc is not null)
+                {
+                    rc.RopeID = id;
+                    rc.EnableHandleCollider(true);
+                }
+                _island.ropes[r].id = id;
+                r++;
+            }
+            else
+            {
+                setup?.ropesControled.Remove(child);
+                child.Destroy();
+            }
+        }
+    }
+
+    /// <summary>Gives every kept rope of the island its anchors, colour tag and handle positions, marks the tutorial
+    /// start anchor and removes end anchors that no rope ends on.</summary>
+    public void SetIslandRopes(string _levelID, Island _island, SceneObject _islandInst, int _islandIndex)
+    {
+        DetermineRopes(_levelID, _island, _islandInst, _islandIndex);
+        var cur = _islandInst.GetComponent<IslandSetup>();
+        if (cur is null) return;
+        if (_islandIndex == 0)
+        {
+            cur.endAnchors?.Destroy();
+            return;
+        }
+        var prev = islandsGenerated[_islandIndex - 1].GetComponent<IslandSetup>();
+        for (int i = 0; i < cur.ropesControled.Count; i++)
+        {
+            var rope = cur.ropesControled[i];
+            var rc = rope.GetComponent<RopeControler>();
+            if (rc is null) continue;
+            for (int d = 0; d < _island.ropes.Count; d++)
+            {
+                var record = _island.ropes[d];
+                if (!string.Equals(record.id, rc.RopeID, StringComparison.Ordinal)) continue;
+                var start = prev?.startAnchors?.GetChild(record.startHandle);
+                rc.StartAnchor = start;
+                if (start is not null && _islandIndex == 1 && start.SiblingIndex == _levelToGenerate?.tutorialStartAnchor)
+                    start.GetComponent<AnchorPoint>()?.SetAsStartTutorialStartPoint();
+                var handle = rope.GetComponentInChildren<Handle>();
+                if (handle is not null) handle.attachAnchor = start;
+                rc.EndAnchor = cur.endAnchors?.GetChild(record.endHandle);
+                rc.ColorTag = record.color;
+                rc.SetRopeHandles();
+                break;
+            }
+        }
+        if (cur.endAnchors is null) return;
+        var solver = _islandInst.GetComponentInChildren<RopeSolver>();
+        var ends = cur.endAnchors.Children;
+        for (int a = 0; a < ends.Count; a++)
+        {
+            var anchor = ends[a];
+            bool used = false;
+            if (solver is not null)
+            {
+                var actors = solver.Actors;
+                for (int i = 0; i < actors.Count && !used; i++)
+                    used = actors[i].GetComponent<RopeControler>()?.EndAnchor == anchor;
+            }
+            if (!used) anchor.Destroy();
+        }
+    }
+
+    /// <summary>Creates the island's meeples on free spots of their colour, facing back along the row; meeples of the
+    /// start island start active.</summary>
+    public void MeepleSetup(Island _island, SceneObject _islandInst, int _islandIndex)
+    {
+        var setup = _islandInst.GetComponent<IslandSetup>();
+        for (int i = 0; i < _island.meeples.Count; i++)
+        {
+            var record = _island.meeples[i];
+            var spot = Destination.SelectSpot(setup?.destinationsOnIsland, record.colorTag);
+            if (spot is null) continue;
+            var meeple = Scene.Instantiate(meepleTemplate!, spot.Position, MeepleFacing);
+            var destination = spot.GetComponent<Destination>();
+            if (destination is not null) destination.isDestinationOccupied = true;
+            var mc = meeple.GetComponent<MeepleControll>();
+            if (mc is not null)
+            {
+                if (_islandIndex == 0) mc.isActive = true;
+                mc.colorTag = record.colorTag;
+                mc.InitializeColor(record.colorTag);
+                mc.currentIsland = _islandInst;
+            }
+            setup?.meeples.Add(meeple);
+            meeplesGenerated.Add(meeple);
+        }
+    }
+}

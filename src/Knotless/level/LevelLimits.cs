@@ -1,0 +1,8 @@
+/// <summary>What the island templates offer, against which level files are checked: anchors per row, ropes per
+/// island and the colour of every destination spot in child order.</summary>
+public sealed record LevelLimits(int StartAnchors, int EndAnchors, int RopesPerIsland, IReadOnlyList<CustomEnums.COLORTAGS> SpotColors)
+{
+    /// <summary>The limits of the templates built from <paramref name="settings"/>.</summary>
+    public static LevelLimits From(GameSettings settings) =>
+        new(settings.anchorsPerRow, settings.anchorsPerRow, settings.ropesPerIsland, settings.SpotColors());
+}

@@ -1,0 +1,68 @@
+using System.Text.Json;
+using Knotless.Engine;
+
+/// <summary>Reads the palette file (<c>{"MyColors":[{"colorTag":"Color1","color":"#RRGGBB"}, ...]}</c>). A file that
+/// cannot be used gives a warning and the built-in palette, so the game always has four colours.</summary>
+public static class PaletteFile
+{
+    /// <summary>The built-in palette: four colours that stay apart for colour-blind players (vermillion, blue,
+    /// yellow, reddish purple).</summary>
+    public static ColorsSO BuiltIn()
+    {
+        var p = new ColorsSO { Source = "built-in palette" };
+        p.MyColors.Add(new MyColor(CustomEnums.COLORTAGS.Color1, Hex("#D55E00")));
+        p.MyColors.Add(new MyColor(CustomEnums.COLORTAGS.Color2, Hex("#0072B2")));
+        p.MyColors.Add(new MyColor(CustomEnums.COLORTAGS.Color3, Hex("#F0E442")));
+        p.MyColors.Add(new MyColor(CustomEnums.COLORTAGS.Color4, Hex("#CC79A7")));
+        return p;
+    }
+
+    static Rgba Hex(string s)
+    {
+        Rgba.TryParseHex(s, out var c);
+        return c;
+    }
+
+    /// <summary>Loads the palette at <paramref name="path"/>; on any problem adds a warning and returns the built-in one.</summary>
+    public static ColorsSO Load(string path, List<string> warnings)
+    {
+        string name = Path.GetFileName(path);
+        PaletteFileDto? dto;
+        try
+        {
+            dto = JsonSerializer.Deserialize(File.ReadAllText(path), ContentJsonContext.Default.PaletteFileDto);
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            string where = ex is JsonException je ? $" at {je.Path ?? "$"}" : "";
+            warnings.Add($"{name}: palette not used{where}: {ex.Message.Split(" Path:")[0]}; using the built-in palette.");
+            return BuiltIn();
+        }
+        var problems = new List<string>();
+        var palette = new ColorsSO { Source = path };
+        var entries = dto?.MyColors;
+        if (entries is null) problems.Add("MyColors: missing field");
+        else
+        {
+            for (int i = 0; i < entries.Count; i++)
+            {
+                var e = entries[i];
+                if (e is null) { problems.Add($"MyColors[{i}]: expected an object"); continue; }
+                bool tagOk = LevelFileReader.TryParseTag(e.colorTag, out var tag);
+                bool colorOk = Rgba.TryParseHex(e.color, out var color);
+                if (!tagOk) problems.Add($"MyColors[{i}].colorTag: unknown colour tag \"{e.colorTag}\" (expected Color1 to Color4)");
+                if (!colorOk) problems.Add($"MyColors[{i}].color: expected \"#RRGGBB\" or \"#RRGGBBAA\", found \"{e.color}\"");
+                if (tagOk && colorOk) palette.MyColors.Add(new MyColor(tag, color));
+            }
+            for (int t = 0; t < 4; t++)
+                if (!palette.MyColors.Any(c => (int)c.colorTag == t))
+                    problems.Add($"MyColors: no entry for Color{t + 1}");
+        }
+        if (problems.Count > 0)
+        {
+            warnings.Add($"{name}: palette not used ({string.Join("; ", problems)}); using the built-in palette.");
+            return BuiltIn();
+        }
+        return palette;
+    }
+}

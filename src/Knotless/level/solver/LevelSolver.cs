@@ -1,0 +1,95 @@
+namespace Knotless.Solver;
+
+/// <summary>
+/// Finds the fewest moves that free every rope of an island by breadth-first search over (anchors, twists, freed
+/// ropes). After each move every rope that then has w = 0 with every other rope counts as freed for good (the game
+/// announces it and its meeples walk), so a later move may wrap it again without harm. Twists are bounded to keep the
+/// search finite; an island whose ropes cannot all be freed within the bounds is reported unsolvable.
+/// </summary>
+public static class LevelSolver
+{
+    /// <summary>Extra twist beyond the largest starting |w| that the search may build up.</summary>
+    public const int TwistHeadroom = 2;
+    /// <summary>Most states the search visits before it gives up.</summary>
+    public const int MaxStates = 2_000_000;
+
+    public static SolveResult Solve(TwistPuzzle puzzle)
+    {
+        int n = puzzle.RopeCount, m = puzzle.AnchorCount, pairs = TwistPuzzle.PairCount(n);
+        int all = (1 << n) - 1;
+        if (n == 0) return new SolveResult(true, Array.Empty<RopeMove>(), 0);
+        if (n > 12) throw new ArgumentException("The solver handles at most 12 ropes per island.", nameof(puzzle));
+        int bound = TwistHeadroom;
+        foreach (int w in puzzle.Twists) bound = Math.Max(bound, Math.Abs(w) + TwistHeadroom);
+
+        // A state is packed as anchors, twists (offset by the bound) and the freed mask.
+        int width = n + pairs + 1;
+        var states = new List<int[]>();
+        var parent = new List<int>();
+        var moveTo = new List<RopeMove>();
+        var seen = new Dictionary<StateKey, int>();
+
+        var start = new int[width];
+        puzzle.Anchors.CopyTo(start, 0);
+        puzzle.Twists.CopyTo(start, n);
+        start[width - 1] = puzzle.FreedMask & all;
+        states.Add(start); parent.Add(-1); moveTo.Add(default);
+        seen[new StateKey(start)] = 0;
+        if (start[width - 1] == all) return new SolveResult(true, Array.Empty<RopeMove>(), 1);
+
+        var occupied = new bool[m];
+        for (int head = 0; head < states.Count; head++)
+        {
+            var s = states[head];
+            Array.Clear(occupied);
+            for (int i = 0; i < n; i++) occupied[s[i]] = true;
+            for (int rope = 0; rope < n; rope++)
+            {
+                for (int anchor = 0; anchor < m; anchor++)
+                {
+                    if (occupied[anchor]) continue;
+                    var next = (int[])s.Clone();
+                    var move = new RopeMove(rope, anchor);
+                    TwistPuzzle.Apply(move, next.AsSpan(0, n), next.AsSpan(n, pairs));
+                    bool inBounds = true;
+                    for (int p = 0; p < pairs; p++) if (Math.Abs(next[n + p]) > bound) { inBounds = false; break; }
+                    if (!inBounds) continue;
+                    next[width - 1] |= TwistPuzzle.FreeMask(next.AsSpan(n, pairs), n);
+                    var key = new StateKey(next);
+                    if (seen.ContainsKey(key)) continue;
+                    seen[key] = states.Count;
+                    states.Add(next); parent.Add(head); moveTo.Add(move);
+                    if (next[width - 1] == all) return new SolveResult(true, Path(states.Count - 1, parent, moveTo), states.Count);
+                    if (states.Count >= MaxStates) return new SolveResult(false, Array.Empty<RopeMove>(), states.Count);
+                }
+            }
+        }
+        return new SolveResult(false, Array.Empty<RopeMove>(), states.Count);
+    }
+
+    static List<RopeMove> Path(int index, List<int> parent, List<RopeMove> moveTo)
+    {
+        var path = new List<RopeMove>();
+        for (int i = index; parent[i] >= 0; i = parent[i]) path.Add(moveTo[i]);
+        path.Reverse();
+        return path;
+    }
+
+    readonly struct StateKey : IEquatable<StateKey>
+    {
+        readonly int[] _values;
+        readonly int _hash;
+
+        public StateKey(int[] values)
+        {
+            _values = values;
+            var h = new HashCode();
+            foreach (int v in values) h.Add(v);
+            _hash = h.ToHashCode();
+        }
+
+        public bool Equals(StateKey other) => _values.AsSpan().SequenceEqual(other._values);
+        public override bool Equals(object? obj) => obj is StateKey k && Equals(k);
+        public override int GetHashCode() => _hash;
+    }
+}

@@ -1,0 +1,89 @@
+namespace Knotless.Solver;
+
+/// <summary>
+/// One island as a twist puzzle. Start anchors are numbered in their order along the start row; rope i starts at
+/// anchor <c>Anchors[i]</c>. For every pair of ropes the signed twist count w is the sum over their plan-view
+/// crossings of +1 when, going from the start row toward the end row, the upper rope passes to the lower rope's −x
+/// side, and −1 when it passes to its +x side. The pair crosses in plan view exactly when w is odd; a rope touches no
+/// other rope when its w with every other rope is 0.
+/// Carrying a lifted start handle from anchor a to anchor b takes the rope over every rope that starts between a
+/// and b, adding +1 to its w with each of them when b lies on the +x side of a and −1 otherwise.
+/// </summary>
+public sealed class TwistPuzzle
+{
+    /// <summary>A puzzle of <paramref name="anchorCount"/> anchors with ropes at <paramref name="anchors"/> and the
+    /// pair twists in <paramref name="twists"/> (row-major upper triangle: (0,1), (0,2), …, (1,2), …).</summary>
+    public TwistPuzzle(int anchorCount, int[] anchors, int[] twists, int freedMask = 0)
+    {
+        if (anchorCount < 0) throw new ArgumentOutOfRangeException(nameof(anchorCount));
+        int n = anchors.Length;
+        if (twists.Length != PairCount(n))
+            throw new ArgumentException($"Expected {PairCount(n)} pair twists for {n} ropes, got {twists.Length}.", nameof(twists));
+        var used = new bool[anchorCount];
+        for (int i = 0; i < n; i++)
+        {
+            if ((uint)anchors[i] >= (uint)anchorCount)
+                throw new ArgumentException($"Rope {i} starts at anchor {anchors[i]}, outside 0..{anchorCount - 1}.", nameof(anchors));
+            if (used[anchors[i]]) throw new ArgumentException($"Two ropes start at anchor {anchors[i]}.", nameof(anchors));
+            used[anchors[i]] = true;
+        }
+        AnchorCount = anchorCount;
+        Anchors = (int[])anchors.Clone();
+        Twists = (int[])twists.Clone();
+        FreedMask = freedMask;
+    }
+
+    public int AnchorCount { get; }
+    public int RopeCount => Anchors.Length;
+    /// <summary>Start anchor of each rope.</summary>
+    public int[] Anchors { get; }
+    /// <summary>Pair twists, upper triangle in row-major order.</summary>
+    public int[] Twists { get; }
+    /// <summary>Ropes already announced untangled (bit i for rope i); they need not be freed again.</summary>
+    public int FreedMask { get; }
+
+    public static int PairCount(int ropes) => ropes * (ropes - 1) / 2;
+
+    /// <summary>Index of pair (i, j), i ≠ j, in <see cref="Twists"/>.</summary>
+    public static int PairIndex(int i, int j, int ropes)
+    {
+        if (i > j) (i, j) = (j, i);
+        return i * ropes - i * (i + 1) / 2 + (j - i - 1);
+    }
+
+    public int Twist(int i, int j) => Twists[PairIndex(i, j, RopeCount)];
+
+    /// <summary>True when rope <paramref name="rope"/> has w = 0 with every other rope.</summary>
+    public static bool IsFree(int rope, ReadOnlySpan<int> twists, int ropes)
+    {
+        for (int j = 0; j < ropes; j++)
+            if (j != rope && twists[PairIndex(rope, j, ropes)] != 0) return false;
+        return true;
+    }
+
+    /// <summary>Applies a move to the anchors and twists in place. The target must be a free anchor.</summary>
+    public static void Apply(RopeMove move, Span<int> anchors, Span<int> twists)
+    {
+        int n = anchors.Length;
+        int from = anchors[move.Rope], to = move.Anchor;
+        int lo = Math.Min(from, to), hi = Math.Max(from, to);
+        int sign = to > from ? 1 : -1;
+        for (int j = 0; j < n; j++)
+        {
+            if (j == move.Rope) continue;
+            if (anchors[j] > lo && anchors[j] < hi) twists[PairIndex(move.Rope, j, n)] += sign;
+        }
+        anchors[move.Rope] = to;
+    }
+
+    /// <summary>Ropes with w = 0 against every other rope in the given twists (bit i for rope i).</summary>
+    public static int FreeMask(ReadOnlySpan<int> twists, int ropes)
+    {
+        int mask = 0;
+        for (int i = 0; i < ropes; i++) if (IsFree(i, twists, ropes)) mask |= 1 << i;
+        return mask;
+    }
+
+    public override string ToString() =>
+        $"anchors [{string.Join(", ", Anchors)}] of {AnchorCount}, twists [{string.Join(", ", Twists)}], freed {FreedMask}";
+}

@@ -1,0 +1,133 @@
+using Knotless.Engine;
+using Knotless.Engine.Physics;
+
+namespace Knotless.Solver;
+
+/// <summary>
+/// Reads an island's twist puzzle from the scene: its start anchors in order along the row (ascending x), the anchor
+/// each rope's start handle rests on, and the pair twists measured from the ropes' particle positions.
+/// </summary>
+public static class TwistReader
+{
+    /// <summary>The signed twist of two ropes given as polylines from their start ends to their end ends: the sum over
+    /// their plan-view (x, z) crossings of +1 when the higher rope passes to the lower one's −x side (going from the
+    /// start toward the end) and −1 when it passes to its +x side.</summary>
+    public static int PairTwist(ReadOnlySpan<Vec3> a, ReadOnlySpan<Vec3> b)
+    {
+        int w = 0;
+        for (int i = 0; i + 1 < a.Length; i++)
+        {
+            Vec3 p1 = a[i], p2 = a[i + 1];
+            float ax = p2.X - p1.X, az = p2.Z - p1.Z;
+            float minX = MathF.Min(p1.X, p2.X), maxX = MathF.Max(p1.X, p2.X);
+            float minZ = MathF.Min(p1.Z, p2.Z), maxZ = MathF.Max(p1.Z, p2.Z);
+            for (int j = 0; j + 1 < b.Length; j++)
+            {
+                Vec3 q1 = b[j], q2 = b[j + 1];
+                if (MathF.Max(q1.X, q2.X) < minX || MathF.Min(q1.X, q2.X) > maxX) continue;
+                if (MathF.Max(q1.Z, q2.Z) < minZ || MathF.Min(q1.Z, q2.Z) > maxZ) continue;
+                float bx = q2.X - q1.X, bz = q2.Z - q1.Z;
+                float den = ax * bz - az * bx;
+                if (MathF.Abs(den) < 1e-12f) continue;
+                float rx = q1.X - p1.X, rz = q1.Z - p1.Z;
+                float t = (rx * bz - rz * bx) / den;
+                float u = (rx * az - rz * ax) / den;
+                // Half-open parameter ranges so a crossing exactly on a shared vertex counts once.
+                if (t < 0f || t >= 1f || u < 0f || u >= 1f) continue;
+                float ya = p1.Y + (p2.Y - p1.Y) * t;
+                float yb = q1.Y + (q2.Y - q1.Y) * u;
+                // cross(lower, upper) > 0 when the upper rope heads toward the lower rope's -x side.
+                float cross = ya >= yb ? bx * az - bz * ax : ax * bz - az * bx;
+                w += cross > 0f ? 1 : -1;
+            }
+        }
+        return w;
+    }
+
+    /// <summary>Number of plan-view crossings of two polylines.</summary>
+    public static int CrossingCount(ReadOnlySpan<Vec3> a, ReadOnlySpan<Vec3> b)
+    {
+        int count = 0;
+        for (int i = 0; i + 1 < a.Length; i++)
+            for (int j = 0; j + 1 < b.Length; j++)
+            {
+                Vec3 p1 = a[i], p2 = a[i + 1], q1 = b[j], q2 = b[j + 1];
+                float ax = p2.X - p1.X, az = p2.Z - p1.Z, bx = q2.X - q1.X, bz = q2.Z - q1.Z;
+                float den = ax * bz - az * bx;
+                if (MathF.Abs(den) < 1e-12f) continue;
+                float rx = q1.X - p1.X, rz = q1.Z - p1.Z;
+                float t = (rx * bz - rz * bx) / den, u = (rx * az - rz * ax) / den;
+                if (t >= 0f && t < 1f && u >= 0f && u < 1f) count++;
+            }
+        return count;
+    }
+
+    /// <summary>The particle positions of a rope from its start end (the end nearer its start handle) to its other end.
+    /// Empty when the rope has no actor in a solver.</summary>
+    public static Vec3[] RopePolyline(SceneObject rope)
+    {
+        var actor = rope.GetComponent<RopeActor>();
+        var solver = actor?.Solver;
+        if (actor is null || solver is null) return Array.Empty<Vec3>();
+        var idx = actor.SolverIndices;
+        var points = new Vec3[idx.Count];
+        for (int i = 0; i < points.Length; i++)
+        {
+            var p = solver.GetPosition(idx[i]);
+            points[i] = new Vec3(p.X, p.Y, p.Z);
+        }
+        var handle = rope.GetComponentInChildren<Handle>()?.SceneObject ?? actor.StartPin;
+        if (handle is not null && points.Length > 1
+            && Vec3.DistanceSquared(points[^1], handle.Position) < Vec3.DistanceSquared(points[0], handle.Position))
+            Array.Reverse(points);
+        return points;
+    }
+
+    /// <summary>Reads the puzzle of <paramref name="island"/>: the ropes it controls, in its rope order, on its start
+    /// anchors sorted by x. Ropes already announced (untangle events off) count as freed. Returns null, with the reason,
+    /// when a rope's handle does not rest on one of the island's start anchors.</summary>
+    public static IslandLayout? Read(IslandSetup island, out string? problem)
+    {
+        problem = null;
+        var anchors = new List<SceneObject>();
+        if (island.startAnchors is not null)
+            foreach (var child in island.startAnchors.Children)
+                if (child.IsAlive && !child.IsDestroyRequested && child.GetComponent<AnchorPoint>() is not null) anchors.Add(child);
+        anchors.Sort((p, q) => p.Position.X.CompareTo(q.Position.X));
+
+        var ropes = new List<SceneObject>();
+        foreach (var rope in island.ropesControled)
+            if (rope is not null && rope.IsAlive && !rope.IsDestroyRequested && rope.GetComponent<RopeControler>() is not null) ropes.Add(rope);
+
+        int n = ropes.Count;
+        var start = new int[n];
+        var lines = new Vec3[n][];
+        int freed = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var handle = ropes[i].GetComponentInChildren<Handle>();
+            int at = handle?.attachAnchor is null ? -1 : anchors.IndexOf(handle.attachAnchor);
+            if (at < 0)
+            {
+                problem = $"rope '{ropes[i].Name}' does not rest on a start anchor of '{island.SceneObject.Name}'";
+                return null;
+            }
+            start[i] = at;
+            lines[i] = RopePolyline(ropes[i]);
+            if (!ropes[i].GetComponent<RopeControler>()!.sendEvents) freed |= 1 << i;
+        }
+        var twists = new int[TwistPuzzle.PairCount(n)];
+        for (int i = 0; i < n; i++)
+            for (int j = i + 1; j < n; j++)
+                twists[TwistPuzzle.PairIndex(i, j, n)] = PairTwist(lines[i], lines[j]);
+        try
+        {
+            return new IslandLayout(new TwistPuzzle(anchors.Count, start, twists, freed), anchors, ropes);
+        }
+        catch (ArgumentException ex)
+        {
+            problem = ex.Message;
+            return null;
+        }
+    }
+}

@@ -1,0 +1,336 @@
+using System.Collections;
+using Knotless.Engine;
+using Knotless.Engine.Animation;
+using Knotless.Engine.Rendering;
+
+/// <summary>
+/// A meeple figure. It waits on a spot for the rope of its colour; once that rope is untangled it waits 0.1–0.3 s,
+/// then walks three straight legs (to the rope's start handle, across to the rope's end anchor while balancing, on
+/// to its reserved spot on the next island) and registers with the island it reached. While waiting it turns to
+/// face the island ahead; on the last island it faces back toward the island it came from.
+/// </summary>
+public sealed class MeepleControll : Component
+{
+    /// <summary>Animator parameter set while the meeple walks any leg.</summary>
+    public const string WalkingParameter = "Walking";
+    /// <summary>Animator parameter set while the meeple crosses its rope.</summary>
+    public const string BalanceParameter = "Balance";
+    /// <summary>Animator parameter set when the level has ended.</summary>
+    public const string FinishedParameter = "Finished";
+
+    const float TurnThresholdDegrees = 5f;
+    const float TurnRadiansPerSecond = 6f;
+    const float MinStartDelay = 0.1f;
+    const float MaxStartDelay = 0.3f;
+
+    public SceneObject? myRope;
+    public bool isFree;
+    public bool isActive;
+    public SceneObject? destination;
+    /// <summary>Walking speed in units per second, for all three legs.</summary>
+    public float moveSpeed = 4f;
+    public SceneObject? currentIsland;
+    public Material? meepleMaterial;
+    public ColorsSO? colorsScriptable;
+    public CustomEnums.COLORTAGS colorTag;
+    /// <summary>The figure's animation controller, taken when the level is announced.</summary>
+    public Animator? meepleAnimator;
+    public SceneObject? previousIsland;
+    public Vec3 initialPosition;
+    public SceneObject? initialDestination;
+    public SceneObject? initialRope;
+    public SceneObject? initialIsland;
+    public bool isInitialyActive;
+    public bool moveMeeple;
+    public bool moveToStart = true;
+    public bool moveToEnd;
+
+    public SceneObject? MyRope { get => myRope; set => myRope = value; }
+    public bool IsFree { get => isFree; set => isFree = value; }
+    public bool IsActive { get => isActive; set => isActive = value; }
+    public CustomEnums.COLORTAGS ColorTag { get => colorTag; set => colorTag = value; }
+    public SceneObject? Destination { get => destination; set => destination = value; }
+    public SceneObject? CurrentIsland { get => currentIsland; set => currentIsland = value; }
+
+    protected internal override void OnEnable()
+    {
+        EventManager.LevelLoadedEvent += LevelLoaded;
+        EventManager.MeepleFreeEvent += MeepleFree;
+        EventManager.ResetGameEvent += ResetGame;
+        EventManager.ChangeCurrentIslandEvent += ResetState;
+        EventManager.EndLevelEvent += LevelEnded;
+    }
+
+    protected internal override void OnDisable()
+    {
+        EventManager.LevelLoadedEvent -= LevelLoaded;
+        EventManager.MeepleFreeEvent -= MeepleFree;
+        EventManager.ResetGameEvent -= ResetGame;
+        EventManager.ChangeCurrentIslandEvent -= ResetState;
+        EventManager.EndLevelEvent -= LevelEnded;
+    }
+
+    // ---- Colour, destination and activation (used by the level builder and the island controller) ----
+
+    /// <summary>Colours the meeple's own material: the palette colour of <paramref name="_color"/> when the meeple is
+    /// active (last matching entry, white without one), white when it is inactive.</summary>
+    public void InitializeColor(CustomEnums.COLORTAGS _color)
+    {
+        meepleMaterial = SceneObject.GetComponentInChildren<MeshRenderer>()?.Material;
+        if (meepleMaterial is null) return;
+        meepleMaterial.Color = isActive && colorsScriptable is not null ? colorsScriptable.Lookup(_color) : Rgba.White;
+    }
+
+    /// <summary>Makes <paramref name="_destination"/> the spot to walk to next and marks it occupied. An earlier
+    /// destination keeps its flag.</summary>
+    public void SetDestination(SceneObject _destination)
+    {
+        destination = _destination;
+        var spot = _destination.GetComponent<Destination>();
+        if (spot is not null) spot.isDestinationOccupied = true;
+    }
+
+    /// <summary>Activates and colours an inactive meeple; an active one is left exactly as it is.</summary>
+    public void ActivateMeeple()
+    {
+        if (isActive) return;
+        isActive = true;
+        InitializeColor(colorTag);
+    }
+
+    // ---- Event handlers ----
+
+    /// <summary>Records the start state, takes the first rope of its colour on its island and reserves a spot of its
+    /// colour on the next island, then announces itself on its island.</summary>
+    public void LevelLoaded(List<SceneObject> islands, int levelIndex, bool isTutorialLevel)
+    {
+        meepleAnimator = SceneObject.GetComponentInChildren<Animator>();
+        initialPosition = SceneObject.Position;
+        initialIsland = currentIsland;
+        isInitialyActive = isActive;
+
+        var island = currentIsland?.GetComponent<IslandSetup>();
+        if (island is not null)
+        {
+            var ropes = island.ropesControled;
+            for (int i = 0; i < ropes.Count; i++)
+            {
+                var rope = ropes[i].GetComponent<RopeControler>();
+                if (rope is not null && rope.colorTag == colorTag)
+                {
+                    myRope = ropes[i];
+                    initialRope = ropes[i];
+                    break;
+                }
+            }
+            var spots = island.nextIsland?.GetComponent<IslandSetup>()?.destinationsOnIsland;
+            var spot = global::Destination.SelectSpot(spots, colorTag);
+            if (spot is not null)
+            {
+                SetDestination(spot);
+                initialDestination = destination;
+            }
+        }
+
+        if (currentIsland is not null) EventManager.OnMeepleOnIsland(currentIsland, SceneObject, false);
+    }
+
+    /// <summary>An active meeple whose rope was untangled starts its walk after a short random delay.</summary>
+    public void MeepleFree(SceneObject ropeOfMeeple)
+    {
+        if (isActive && ropeOfMeeple == myRope) StartRoutine(WaitBeforeMove());
+    }
+
+    /// <summary>Locks the rope against dragging, waits 0.1–0.3 s of game time and starts the walk; a meeple bound
+    /// for an island that has a next island counts as free from that moment.</summary>
+    public IEnumerator WaitBeforeMove()
+    {
+        var rope = myRope?.GetComponent<RopeControler>();
+        if (rope is not null) rope.meepleMovesOnRope = true;
+        yield return Wait.Seconds(Random.Range(MinStartDelay, MaxStartDelay));
+        moveMeeple = true;
+        if (HasNextIsland(destination))
+        {
+            isFree = true;
+            EventManager.OnCheckAllMeeples();
+        }
+    }
+
+    /// <summary>Puts the meeple back into its level-start state: start spot, first rope, first destination, start
+    /// island and start activity; any walk or pending start is cancelled.</summary>
+    public void ResetGame()
+    {
+        SetAnimation(WalkingParameter, false);
+        SetAnimation(BalanceParameter, false);
+        SetAnimation(FinishedParameter, false);
+        StopAllRoutines();
+        moveMeeple = false;
+        moveToStart = true;
+        moveToEnd = false;
+        var rope = myRope?.GetComponent<RopeControler>();
+        if (rope is not null) rope.meepleMovesOnRope = false;
+        isFree = false;
+        SceneObject.Position = initialPosition;
+
+        var spot = destination?.GetComponent<Destination>();
+        if (spot is not null) spot.isDestinationOccupied = false;
+        if (initialDestination is not null) SetDestination(initialDestination);
+        else destination = null;
+
+        myRope = initialRope;
+        currentIsland = initialIsland;
+        isActive = isInitialyActive;
+        if (currentIsland is not null) EventManager.OnMeepleOnIsland(currentIsland, SceneObject, true);
+        InitializeColor(colorTag);
+    }
+
+    /// <summary>Another island became active: every meeple waits to be freed again.</summary>
+    public void ResetState(SceneObject newIsland) => isFree = false;
+
+    /// <summary>The level ended: the figure plays its finishing animation.</summary>
+    public void LevelEnded(int level) => SetAnimation(FinishedParameter, true);
+
+    // ---- Walking ----
+
+    protected internal override void Update()
+    {
+        MoveMeeple(myRope);
+        Turn();
+    }
+
+    /// <summary>One frame of the walk along <paramref name="rope"/>: to its start handle, across to its end anchor,
+    /// then to the reserved spot; arriving there registers the meeple with the spot's island.</summary>
+    public void MoveMeeple(SceneObject? rope)
+    {
+        if (!moveMeeple) return;
+        var ropeControl = rope?.GetComponent<RopeControler>();
+        if (ropeControl is not null && !ropeControl.meeplesOnRope.Contains(this)) ropeControl.meeplesOnRope.Add(this);
+
+        float step = moveSpeed * Clock.DeltaTime;
+        Vec3 pos = SceneObject.Position;
+        var handle = rope?.GetComponentInChildren<Handle>();
+        var endAnchor = ropeControl?.endAnchor;
+
+        if (handle is not null && moveToStart && !VecMath.Same(pos, handle.SceneObject.Position))
+        {
+            Vec3 h = handle.SceneObject.Position;
+            Walk(h, step);
+            SetAnimation(WalkingParameter, true);
+            if (VecMath.Same(SceneObject.Position, h))
+            {
+                moveToStart = false;
+                moveToEnd = true;
+            }
+        }
+        else if (endAnchor is not null && moveToEnd && !VecMath.Same(pos, endAnchor.Position))
+        {
+            Vec3 e = endAnchor.Position;
+            Walk(e, step);
+            SetAnimation(BalanceParameter, true);
+            if (VecMath.Same(SceneObject.Position, e)) moveToEnd = false;
+        }
+        else if (destination is not null && !VecMath.Same(pos, destination.Position))
+        {
+            Walk(destination.Position, step);
+            SetAnimation(BalanceParameter, false);
+        }
+
+        if (destination is not null && VecMath.Same(SceneObject.Position, destination.Position)) Arrive();
+    }
+
+    void Walk(Vec3 goal, float step)
+    {
+        Vec3 next = VecMath.MoveTowards(SceneObject.Position, goal, step);
+        SceneObject.Position = next;
+        Vec3 remaining = goal - next;
+        if (remaining != Vec3.Zero) SceneObject.Rotation = VecMath.LookRotation(remaining, VecMath.Up);
+    }
+
+    void Arrive()
+    {
+        var spot = destination!;
+        if (!HasNextIsland(spot)) isFree = true;
+        var d = spot.GetComponent<Destination>();
+        if (d is not null) d.isDestinationOccupied = false;
+        moveMeeple = false;
+        moveToStart = true;
+        SetAnimation(WalkingParameter, false);
+        var rope = myRope?.GetComponent<RopeControler>();
+        if (rope is not null)
+        {
+            rope.meeplesOnRope.Remove(this);
+            if (rope.meeplesOnRope.Count == 0) rope.meepleMovesOnRope = false;
+        }
+        MeepleMoved();
+    }
+
+    /// <summary>Takes the island of the reached spot as the current island (remembering the one left when it is the
+    /// last island) and announces the meeple there.</summary>
+    public void MeepleMoved()
+    {
+        var reached = destination?.Root;
+        if (reached is not null)
+        {
+            if (HasNextIsland(destination)) currentIsland = reached;
+            else
+            {
+                previousIsland = currentIsland;
+                currentIsland = reached;
+                EventManager.OnCheckAllMeeples();
+            }
+        }
+        if (currentIsland is not null) EventManager.OnMeepleOnIsland(currentIsland, SceneObject, false);
+        FollowAnnouncedRope();
+    }
+
+    /// <summary>A meeple that arrives on the active island after the rope it was just given has already been
+    /// announced untangled would never hear of it again and hold the island forever: it starts its walk at once,
+    /// as if it had been there when the rope came free.</summary>
+    void FollowAnnouncedRope()
+    {
+        if (!isActive || isFree || moveMeeple) return;
+        var rope = myRope?.GetComponent<RopeControler>();
+        var handle = myRope?.GetComponentInChildren<Handle>();
+        if (rope is null || handle is null) return;
+        if (!rope.sendEvents && handle.isOnActiveIsland) StartRoutine(WaitBeforeMove());
+    }
+
+    void Turn()
+    {
+        SceneObject? target;
+        if (!isActive || isFree) target = previousIsland;
+        else target = currentIsland?.GetComponent<IslandSetup>()?.nextIsland;
+        if (target is null || !target.IsAlive) return;
+
+        Vec3 toTarget = target.Position - SceneObject.Position;
+        Vec3 forward = SceneObject.Forward;
+        if (VecMath.AngleDegrees(forward, toTarget) <= TurnThresholdDegrees) return;
+        Vec3 turned = VecMath.RotateTowards(forward, toTarget, TurnRadiansPerSecond * Clock.DeltaTime);
+        SceneObject.Rotation = VecMath.LookRotation(turned, VecMath.Up);
+    }
+
+    /// <summary>True when the island holding <paramref name="spot"/> has a next island.</summary>
+    static bool HasNextIsland(SceneObject? spot) => spot?.Root.GetComponent<IslandSetup>()?.nextIsland is not null;
+
+    // The animator is told only about changes, so a walking meeple does no parameter look-up per frame.
+    void SetAnimation(string parameter, bool value)
+    {
+        var animator = meepleAnimator;
+        if (animator is null) return;
+        int bit = parameter == WalkingParameter ? 1 : parameter == BalanceParameter ? 2 : 4;
+        bool known = (_sentMask & bit) != 0 && ((_sentValues & bit) != 0) == value;
+        if (known && _sentTo == animator) return;
+        if (_sentTo != animator)
+        {
+            _sentTo = animator;
+            _sentMask = 0;
+        }
+        animator.SetBool(parameter, value);
+        _sentMask |= bit;
+        if (value) _sentValues |= bit; else _sentValues &= ~bit;
+    }
+
+    Animator? _sentTo;
+    int _sentMask;
+    int _sentValues;
+}

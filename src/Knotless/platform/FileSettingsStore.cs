@@ -1,0 +1,271 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Knotless.Engine;
+
+/// <summary>
+/// The settings store kept in one JSON file of integers by key. Every <see cref="SetInt"/> is durable and atomic
+/// when it returns: the whole map is written to a temporary file in the same folder, flushed to disk and renamed
+/// over the old file, so a crash leaves either the old or the new content. A file that cannot be read or parsed is
+/// moved aside to <c>settings.json.corrupt-&lt;timestamp&gt;</c> and the game starts from defaults; a folder that
+/// cannot be written is reported once and the game goes on with the values in memory. Main thread only.
+/// </summary>
+public sealed class FileSettingsStore : ISettingsStore
+{
+    const string TempMarker = ".tmp-";
+
+    readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    readonly List<string> _consoleBacklog = new();
+    readonly EngineLog? _log;
+    readonly TimeProvider _time;
+    readonly string _folder;
+    long _tempSequence;
+    bool _dirty;
+    bool _failureReported;
+
+    /// <summary>Opens (and reads) the store at <paramref name="filePath"/>. Problems are written to
+    /// <paramref name="log"/> (or standard error without one) and kept for <see cref="ReportToConsole"/>;
+    /// <paramref name="time"/> names moved-aside files (the system clock by default).</summary>
+    public FileSettingsStore(string filePath, EngineLog? log = null, TimeProvider? time = null)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        _folder = Path.GetDirectoryName(FilePath) ?? ".";
+        _log = log;
+        _time = time ?? TimeProvider.System;
+        Load();
+    }
+
+    /// <summary>The store in the user's data folder (see <see cref="DataDirectory"/>).</summary>
+    public static FileSettingsStore OpenDefault(EngineLog? log = null) => new(DataDirectory.SettingsPath(), log);
+
+    public string FilePath { get; }
+
+    /// <summary>False when the file is never written (its folder could not be created, or an unreadable file
+    /// could not be moved aside and is left untouched).</summary>
+    public bool Persistent { get; private set; } = true;
+
+    /// <summary>Where the last corrupt file was moved or copied to, or null.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    /// <summary>Every warning written so far, oldest first.</summary>
+    public List<string> Warnings { get; } = new();
+
+    public IReadOnlyDictionary<string, int> Values => _values;
+
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out int v) ? v : defaultValue;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>Sets the value and writes the file before returning (skipped when nothing changed on disk).</summary>
+    public void SetInt(string key, int value)
+    {
+        if (!_dirty && _values.TryGetValue(key, out int old) && old == value) return;
+        _values[key] = value;
+        Save();
+    }
+
+    /// <summary>Sends warnings met while loading to the debug console (once); call when the console listens. A store
+    /// opened without a log also writes them to <paramref name="log"/>, so the scene's log names the file too.</summary>
+    public void ReportToConsole(EngineLog? log = null)
+    {
+        foreach (var m in _consoleBacklog)
+        {
+            if (_log is null) log?.Warning(m);
+            DebugEvents.OnDebugAction(m);
+        }
+        _consoleBacklog.Clear();
+    }
+
+    // ---- Loading ----
+
+    void Load()
+    {
+        try
+        {
+            Directory.CreateDirectory(_folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Persistent = false;
+            Warn($"Settings folder '{_folder}' cannot be created ({ex.Message}); progress is kept in memory only.", queue: true);
+            return;
+        }
+        RemoveStaleTemporaries();
+        if (!File.Exists(FilePath)) return;
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            SetAside($"it cannot be read: {ex.Message}", move: true);
+            return;
+        }
+
+        var badFields = new List<string>();
+        string? error = Parse(bytes, _values, badFields);
+        if (error is not null)
+        {
+            _values.Clear();
+            SetAside(error, move: true);
+            return;
+        }
+        if (badFields.Count > 0)
+        {
+            // Keep every good value; a copy of the file keeps the unusable fields for inspection.
+            SetAside("field " + string.Join(", ", badFields) + " is not a whole number", move: false);
+        }
+    }
+
+    /// <summary>Reads a JSON object of integers into <paramref name="into"/>; returns why the file is unusable as a
+    /// whole, or null. Fields whose value is not a 32-bit integer are skipped and named in <paramref name="badFields"/>.</summary>
+    internal static string? Parse(byte[] bytes, Dictionary<string, int> into, List<string> badFields)
+    {
+        if (bytes.Length == 0) return "it is empty";
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "it does not hold a JSON object";
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v)) into[p.Name] = v;
+                else badFields.Add("'" + p.Name + "'");
+            }
+            return null;
+        }
+        catch (JsonException ex)
+        {
+            return "it is not valid JSON: " + ex.Message;
+        }
+    }
+
+    void SetAside(string reason, bool move)
+    {
+        string stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string target = FilePath + ".corrupt-" + stamp;
+        for (int n = 1; File.Exists(target); n++) target = FilePath + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            if (move) File.Move(FilePath, target);
+            else File.Copy(FilePath, target);
+            SetAsidePath = target;
+            Warn(move
+                ? $"Settings file '{FilePath}' is unusable ({reason}); moved it to '{target}' and started from defaults."
+                : $"Settings file '{FilePath}': {reason}; that value was dropped, the others are kept, and a copy of the file is at '{target}'.",
+                queue: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Writing over a file we could not move would destroy what it holds: leave it alone.
+            Persistent = false;
+            Warn($"Settings file '{FilePath}' is unusable ({reason}) and could not be moved aside ({ex.Message}); " +
+                 "it is left untouched and progress is kept in memory only.", queue: true);
+        }
+    }
+
+    // Temporary files are only left behind by a write that was cut off; the game runs one instance at a time.
+    void RemoveStaleTemporaries()
+    {
+        try
+        {
+            string prefix = Path.GetFileName(FilePath) + TempMarker;
+            foreach (var f in Directory.EnumerateFiles(_folder, prefix + "*")) File.Delete(f);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Leftovers of an interrupted write are harmless; the next save uses a fresh name.
+        }
+    }
+
+    // ---- Saving ----
+
+    void Save()
+    {
+        if (!Persistent) { _dirty = true; return; }
+        string temp = FilePath + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" +
+                      (++_tempSequence).ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            byte[] bytes = Serialize(_values);
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, FilePath, overwrite: true);
+            SyncFolder(_folder);
+            _dirty = false;
+            if (_failureReported)
+            {
+                _failureReported = false;
+                _log?.Info($"Settings are saved to '{FilePath}' again.");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _dirty = true;
+            try { File.Delete(temp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            if (!_failureReported)
+            {
+                _failureReported = true;
+                Warn($"Settings could not be saved to '{FilePath}' ({ex.Message}); the game goes on with the values in memory.", queue: false);
+            }
+        }
+    }
+
+    internal static byte[] Serialize(Dictionary<string, int> values)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var kv in values) w.WriteNumber(kv.Key, kv.Value);
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    void Warn(string message, bool queue)
+    {
+        Warnings.Add(message);
+        if (_log is not null) _log.Warning(message);
+        else Console.Error.WriteLine(message);
+        if (queue) _consoleBacklog.Add(message);
+        else DebugEvents.OnDebugAction(message);
+    }
+
+    static bool _folderSyncUnavailable;
+
+    // The rename is only durable once the folder entry itself reaches the disk.
+    static void SyncFolder(string folder)
+    {
+        if (_folderSyncUnavailable || (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())) return;
+        try
+        {
+            int fd = Native.open(folder, 0);
+            if (fd < 0) return;
+            Native.fsync(fd);
+            Native.close(fd);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without the C library's calls the file itself is still flushed; only the folder entry is not.
+            _folderSyncUnavailable = true;
+        }
+    }
+
+    static partial class Native
+    {
+        [DllImport("libc", SetLastError = true)]
+        internal static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        internal static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        internal static extern int close(int fd);
+    }
+}

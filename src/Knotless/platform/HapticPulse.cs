@@ -1,0 +1,7 @@
+/// <summary>The pulse kinds the game asks the haptics facility for.</summary>
+public enum HapticPulse
+{
+    Warning,
+    LightImpact,
+    MediumImpact,
+}

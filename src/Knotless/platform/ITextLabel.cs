@@ -1,0 +1,5 @@
+/// <summary>A user-interface text label.</summary>
+public interface ITextLabel
+{
+    string Text { get; set; }
+}

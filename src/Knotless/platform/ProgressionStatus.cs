@@ -1,0 +1,6 @@
+/// <summary>Status of a progression event.</summary>
+public enum ProgressionStatus
+{
+    Start,
+    Complete,
+}

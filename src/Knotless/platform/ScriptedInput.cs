@@ -1,0 +1,90 @@
+using Knotless.Engine;
+using Knotless.Engine.Physics;
+
+/// <summary>
+/// An input source driven by code (headless runs, tests, the bot): a tap puts the primary pointer down at a screen
+/// point for exactly the next frame of the scene. Taps on world positions and objects are projected through the main
+/// camera, the same model the picking ray cast uses.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    readonly Scene _scene;
+    long _downFrame = -1;
+
+    public ScriptedInput(Scene scene) => _scene = scene;
+
+    /// <summary>Creates a scripted source and registers it as the scene's input source.</summary>
+    public static ScriptedInput Install(Scene scene)
+    {
+        var input = new ScriptedInput(scene);
+        scene.Services.Set<IInputSource>(input);
+        return input;
+    }
+
+    public bool PrimaryPointerDown => _scene.Clock.FrameCount == _downFrame;
+    public Vec2 PointerPosition { get; private set; }
+    public bool PointerOverUI { get; set; }
+
+    /// <summary>Number of taps made so far.</summary>
+    public int TapCount { get; private set; }
+
+    /// <summary>Puts the pointer down at <paramref name="screenPoint"/> (pixels, origin top-left) in the next frame.</summary>
+    public void Tap(Vec2 screenPoint)
+    {
+        PointerPosition = screenPoint;
+        _downFrame = _scene.Clock.FrameCount + 1;
+        TapCount++;
+    }
+
+    /// <summary>Screen point of a world position through the main camera; false without a camera, behind the eye or
+    /// off screen.</summary>
+    public bool Project(Vec3 world, out Vec2 screen)
+    {
+        screen = default;
+        var camera = _scene.Physics.MainCamera;
+        if (camera is null) return false;
+        Vec2 size = _scene.Physics.ScreenSize;
+        if (!camera.Model.WorldToScreen(world, size, out screen)) return false;
+        return screen.X >= 0f && screen.Y >= 0f && screen.X <= size.X && screen.Y <= size.Y;
+    }
+
+    /// <summary>Taps the screen point under a world position; false (and no tap) when it is not on screen.</summary>
+    public bool TapWorld(Vec3 world)
+    {
+        if (!Project(world, out var screen)) return false;
+        Tap(screen);
+        return true;
+    }
+
+    /// <summary>Taps an object as a player would: at a screen point whose picking ray hits that object first (its
+    /// collider's centre when possible, otherwise another point inside its bounds). False, and no tap, when no such
+    /// point is on screen.</summary>
+    public bool TapObject(SceneObject target)
+    {
+        if (!FindScreenPoint(target, out var screen)) return false;
+        Tap(screen);
+        return true;
+    }
+
+    /// <summary>A screen point whose picking ray hits <paramref name="target"/> before anything else.</summary>
+    public bool FindScreenPoint(SceneObject target, out Vec2 screen)
+    {
+        var collider = target.GetComponent<Collider>();
+        if (collider is null || !collider.IsActiveAndEnabled) return Project(target.Position, out screen);
+        if (Hits(collider.WorldCenter, target, out screen)) return true;
+        collider.GetBounds(out var min, out var max);
+        Vec3 c = (min + max) * 0.5f, h = (max - min) * 0.4f;
+        for (int ix = -1; ix <= 1; ix++)
+            for (int iy = 1; iy >= -1; iy--)
+                for (int iz = -1; iz <= 1; iz++)
+                    if (Hits(c + new Vec3(ix * h.X, iy * h.Y, iz * h.Z), target, out screen)) return true;
+        screen = default;
+        return false;
+    }
+
+    bool Hits(Vec3 world, SceneObject target, out Vec2 screen)
+    {
+        if (!Project(world, out screen)) return false;
+        return _scene.Physics.RaycastFromScreen(screen, out var hit) && hit.SceneObject == target;
+    }
+}

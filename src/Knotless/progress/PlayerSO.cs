@@ -1,0 +1,42 @@
+using Knotless.Engine;
+
+/// <summary>The player record: the zero-based index of the level to play next and the coin total. Both values are
+/// replaced from the settings store by <see cref="SetPlayerInfo"/> and every change is written back at once.</summary>
+public sealed class PlayerSO : DataAsset
+{
+    public const string CurrentLevelKey = "playerCurrentLevel";
+    public const string CoinsKey = "playerCoins";
+
+    public int playerCurrentLevel = 1;
+    public int playerCoins;
+
+    /// <summary>Where the record is kept. Set by <see cref="PlayerManager"/> before it loads the record.</summary>
+    public ISettingsStore store = new MemorySettingsStore();
+
+    /// <summary>Engine log for the "Setting level" line; null writes nothing.</summary>
+    public EngineLog? log;
+
+    /// <summary>Replaces both values with the stored ones (0 for a missing key).</summary>
+    public void SetPlayerInfo()
+    {
+        playerCurrentLevel = store.GetInt(CurrentLevelKey, 0);
+        playerCoins = store.GetInt(CoinsKey, 0);
+    }
+
+    /// <summary>Stores <paramref name="levelLoaded"/> as the next level and takes it over; no comparison here.</summary>
+    public void ChangePlayerCurrentLevel(int levelLoaded)
+    {
+        log?.Info("Setting level");
+        store.SetInt(CurrentLevelKey, levelLoaded);
+        playerCurrentLevel = levelLoaded;
+    }
+
+    /// <summary>Adds <paramref name="coins"/> to the total and stores the sum. The total saturates instead of
+    /// wrapping round to a negative number.</summary>
+    public void AddCoinsToPlayer(int coins)
+    {
+        long sum = (long)playerCoins + coins;
+        playerCoins = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        store.SetInt(CoinsKey, playerCoins);
+    }
+}

@@ -1,0 +1,63 @@
+using Knotless.Engine;
+using Knotless.Engine.Physics;
+
+/// <summary>
+/// Composes the game scene, in this order: the content report, the level builder with its templates and levels, the
+/// score board, the shared controller object (<see cref="GameManager"/>, <see cref="PlayerManager"/>,
+/// <see cref="ControlManager"/>, <see cref="UIManager"/>), the game camera with its glide, the screens, and the
+/// feedback, tutorial, analytics and development parts. Components subscribe in that order, before any island, rope
+/// or meeple exists, so their handlers run first (a reset reaches <see cref="GameManager"/> before any meeple). The
+/// host registers its platform services (settings store, input, audio, haptics) on the scene before calling
+/// <see cref="Build"/>, then runs frames.
+/// </summary>
+public static class GameSceneBuilder
+{
+    /// <summary>Builds the game into <paramref name="scene"/> from <paramref name="content"/> with the editor values of
+    /// <paramref name="settings"/> (the defaults when null), the development panel open when
+    /// <paramref name="developmentPanelOpen"/> is set, and returns its main objects.</summary>
+    public static GameSceneObjects Build(Scene scene, GameContent content, GameSettings? settings = null, bool developmentPanelOpen = false)
+    {
+        settings ??= GameSettings.Default;
+        var templates = new GameTemplates(settings, content.Palette);
+
+        // Refused level files and data warnings reach the log and the console before the first frame.
+        var report = scene.CreateObject("LevelContent").AddComponent<LevelContentReport>();
+        report.errors.AddRange(content.Errors);
+        report.warnings.AddRange(content.Warnings);
+
+        // The level builder answers the level-count query, so it is there before anything asks.
+        var levelDesignObject = scene.CreateObject("LevelDesign");
+        var levelDesign = levelDesignObject.AddComponent<LevelDesign.LevelDesign>();
+        levelDesign.levelsList.AddRange(content.Levels);
+        levelDesign.islandTemplate = templates.Island;
+        levelDesign.lastIslandTemplate = templates.LastIsland;
+        levelDesign.meepleTemplate = templates.Meeple;
+        levelDesignObject.AddComponent<LevelData>();
+
+        // The score board is built before the screens ask it for the start screen's best score.
+        var scores = scene.CreateObject("ScoreManager").AddComponent<ScoreManager>();
+
+        // The shared controller object; its components find one another on it.
+        var controller = scene.CreateObject("GameController");
+        var gameManager = controller.AddComponent<GameManager>();
+        gameManager.ropePositionsSO = content.RopeShapes;
+        var playerManager = controller.AddComponent<PlayerManager>();
+        var controlManager = controller.AddComponent<ControlManager>();
+        controlManager.moveSpeed = settings.handleMoveSpeed;
+        var uiManager = controller.AddComponent<UIManager>();
+
+        // The game camera, looking down the row of islands, gliding to the active island.
+        var cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.Position = settings.cameraOffset;
+        cameraObject.Rotation = VecMath.FromEuler(settings.cameraAngle);
+        var camera = cameraObject.AddComponent<Camera>();
+        var cameraController = GameCamera.Attach(cameraObject, settings.cameraAngle, settings.cameraOffset, settings.cameraSpeed);
+
+        var screens = GameScreens.Build(uiManager);
+        var parts = FeedbackSceneParts.Add(scene, content.RopeShapes, developmentPanelOpen, screens.Canvas.SceneObject);
+        gameManager.tutorialManager = parts.TutorialGuide;
+
+        return new GameSceneObjects(scene, settings, templates, controller, gameManager, playerManager, controlManager,
+            uiManager, levelDesign, scores, cameraObject, camera, cameraController, screens, parts);
+    }
+}

@@ -1,0 +1,77 @@
+/// <summary>
+/// The values a level author sets on components and templates, in one place: walking and handle speeds, the
+/// island layout (anchors, spots, sizes), the rope build and a camera framing for the game camera. The templates
+/// and the scene builder read them; changing a value here changes every island and rope built afterwards.
+/// </summary>
+public sealed class GameSettings
+{
+    // ---- Speeds ----
+    /// <summary>Meeple walking speed, units per second (<c>MeepleControll.moveSpeed</c>).</summary>
+    public float meepleMoveSpeed = 4f;
+    /// <summary>Speed of every handle motion of the drag control, units per second (<c>ControlManager.moveSpeed</c>).</summary>
+    public float handleMoveSpeed = 14f;
+    /// <summary>Height a lifted handle rises above its anchor (the drag control's lift height).</summary>
+    public float liftHeight = 2f;
+
+    // ---- Island layout (local coordinates of an island; +z points toward the next island) ----
+    /// <summary>Anchors in each row; also the number of ropes an island template offers.</summary>
+    public int anchorsPerRow = 5;
+    /// <summary>Ropes an island template offers.</summary>
+    public int ropesPerIsland = 5;
+    /// <summary>Distance between neighbouring anchors of a row.</summary>
+    public float anchorSpacing = 2.2f;
+    /// <summary>Height of an anchor's centre (where a resting handle sits) above the ground.</summary>
+    public float anchorHeight = 0.4f;
+    /// <summary>z of the start-anchor row (front edge, toward the next island).</summary>
+    public float startAnchorZ = 5f;
+    /// <summary>z of the end-anchor row (back edge, toward the previous island).</summary>
+    public float endAnchorZ = -5f;
+    /// <summary>Width (x) and depth (z) of the island ground.</summary>
+    public float islandWidth = 12f, islandDepth = 12f;
+    /// <summary>Thickness of the ground slab; its top face is at y = 0.</summary>
+    public float groundThickness = 1f;
+    /// <summary>Trigger radius of an anchor; smaller than the handle's so a tap on a resting handle hits the handle.</summary>
+    public float anchorRadius = 0.6f;
+    /// <summary>Pick and contact radius of a start handle (generous, for fingers).</summary>
+    public float handleRadius = 0.9f;
+    /// <summary>Destination spots per colour on every island (four colours).</summary>
+    public int spotsPerColor = 3;
+    /// <summary>Distance between spot columns (one column per colour) and between spot rows.</summary>
+    public float spotColumnSpacing = 2.2f, spotRowSpacing = 2f;
+
+    // ---- Ropes ----
+    /// <summary>Particles of every rope.</summary>
+    public int ropeParticleCount = 32;
+    /// <summary>Length a rope has over the distance between its anchors (0.005 = 0.5 % longer): a slight sag between
+    /// the islands, so a rope carried sideways lifts clear of its neighbours instead of draping over them.</summary>
+    public float ropeSlack = 0.005f;
+
+    // ---- Camera framing (for the game camera's controller) ----
+    /// <summary>Euler angles in degrees of the game camera: looking down the row (+z) from above.</summary>
+    public Vec3 cameraAngle = new(52f, 0f, 0f);
+    /// <summary>Camera position relative to the island it frames.</summary>
+    public Vec3 cameraOffset = new(0f, 18f, -10f);
+    /// <summary>Base camera glide speed, units per second.</summary>
+    public float cameraSpeed = 8f;
+
+    /// <summary>The values the game ships with.</summary>
+    public static GameSettings Default => new();
+
+    /// <summary>x of anchor <paramref name="index"/> of a row: anchors are numbered left to right as the camera sees
+    /// them, and looking down +z screen left is +x, so x decreases with the index.</summary>
+    public float AnchorX(int index) => ((anchorsPerRow - 1) * 0.5f - index) * anchorSpacing;
+
+    /// <summary>Colour of every destination spot in child order: <see cref="spotsPerColor"/> spots of Color1, then Color2 and so on.</summary>
+    public IReadOnlyList<CustomEnums.COLORTAGS> SpotColors()
+    {
+        var list = new List<CustomEnums.COLORTAGS>(4 * spotsPerColor);
+        for (int c = 0; c < 4; c++)
+            for (int i = 0; i < spotsPerColor; i++) list.Add((CustomEnums.COLORTAGS)c);
+        return list;
+    }
+
+    /// <summary>Local position of spot <paramref name="row"/> of colour column <paramref name="color"/>; columns run left
+    /// to right (Color1 leftmost as the camera sees it), rows from the front edge back.</summary>
+    public Vec3 SpotPosition(int color, int row) =>
+        new((1.5f - color) * spotColumnSpacing, 0f, (spotsPerColor - 1) * 0.5f * spotRowSpacing - row * spotRowSpacing);
+}

@@ -1,0 +1,299 @@
+using Knotless.Engine;
+using Knotless.Engine.UI;
+
+/// <summary>
+/// The screens of the game as scene content: builds the canvas with every panel, label, button and toggle, binds
+/// them to <see cref="UIManager"/>'s operations and fills its widget fields, and sets up the coin award. Call
+/// <see cref="Build"/> before the first frame (the UIManager reads its fields in its before-first-frame step).
+/// Drawing order is child order: in-level screen, finish panel, confetti, start screen, main menu, settings,
+/// loading cover, development widgets, then the coin layer (coin counter and flying coins) on top of everything.
+/// </summary>
+public sealed class GameScreens
+{
+    public static readonly Rgba TextDark = new(0.15f, 0.17f, 0.28f, 1f);
+    public static readonly Rgba TextMuted = new(0.45f, 0.48f, 0.58f, 1f);
+    public static readonly Rgba Green = new(0.29f, 0.78f, 0.39f, 1f);
+    public static readonly Rgba Orange = new(1f, 0.60f, 0.16f, 1f);
+    public static readonly Rgba Blue = new(0.26f, 0.52f, 0.96f, 1f);
+    public static readonly Rgba Gold = new(1f, 0.80f, 0.22f, 1f);
+    public static readonly Rgba Card = new(1f, 1f, 1f, 0.97f);
+    public static readonly Rgba Dim = new(0.04f, 0.06f, 0.16f, 0.62f);
+    public static readonly Rgba Night = new(0.09f, 0.12f, 0.30f, 1f);
+    public static readonly Rgba Shadow = new(0f, 0f, 0f, 0.35f);
+
+    /// <summary>Widest content column in reference units; wider windows keep content in a centred column.</summary>
+    public const float ColumnWidth = 1400f;
+
+    public static readonly string[] CompletionWords = { "AWESOME!", "GREAT!", "NICE!", "SUPER!", "PERFECT!", "AMAZING!", "WELL DONE!" };
+
+    public required UiCanvas Canvas;
+    public required UIManager Manager;
+    public required CoinElevator CoinElevator;
+    public required UiButton PlayButton, NextButton, RestartButton, MenuButton, SettingsButton, MainMenuPlayButton;
+    public required UiToggle SoundToggle, HapticToggle;
+    public required UiButton DevNextLevel, DevPreviousLevel, DevNextIsland, DevPreviousIsland;
+    public required SceneObject DevelopmentPanel;
+    public required UiRect CoinCounter, CoinSpawn;
+    public required Template CoinTemplate;
+
+    /// <summary>Builds the screens under a new top-level "UI" object and wires them to <paramref name="manager"/>
+    /// (which sits on the controller object with its <see cref="GameManager"/>).</summary>
+    public static GameScreens Build(UIManager manager)
+    {
+        var scene = manager.Scene;
+        var root = scene.CreateObject("UI");
+        var canvas = root.AddComponent<UiCanvas>();
+        // About 4.6 to 4.9 world units between the coin spawn and the counter: 1.2 to 1.6 s of flight at 3 to 4 units/s.
+        canvas.UnitsPerWorldUnit = 250f;
+        root.AddComponent<UiRect>();
+        var game = manager.GetComponent<GameManager>();
+        manager.sessionCompleteWords.AddRange(CompletionWords);
+
+        // ---- In-level screen ----
+        var gameScreen = Ui.Node(root, "GameScreen", r => r.Fill());
+        var gameCol = Column(gameScreen);
+        var menuButton = IconButton(gameCol, "MenuButton", UiPicture.Home, Blue, manager.BackToMainMenu, new Vec2(0, 0), new Vec2(40, 60));
+        var restartButton = IconButton(gameCol, "RestartButton", UiPicture.Restart, Orange, manager.ResetGame, new Vec2(0, 0), new Vec2(190, 60));
+        var levelLabel = Ui.Text(gameCol, "LevelLabel", "LEVEL 1", 72, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 70), new Vec2(420, 90)));
+        levelLabel.ShadowColor = Shadow;
+        var progressWidget = Ui.Node(gameCol, "LevelProgress", r => r.At(new Vec2(0.5f, 0), new Vec2(0, 185), new Vec2(640, 46)));
+        var bar = progressWidget.AddComponent<UiSlider>();
+        bar.BackgroundColor = new Rgba(0f, 0f, 0f, 0.30f);
+        bar.FillColor = Green;
+        var scoreCaption = Ui.Text(gameCol, "ScoreCaption", "SCORE", 34, new Rgba(1, 1, 1, 0.85f), r => r.At(new Vec2(0.5f, 0), new Vec2(-125, 262), new Vec2(230, 50)));
+        scoreCaption.Align = UiTextAlign.Right;
+        scoreCaption.ShadowColor = Shadow;
+        var scoreText = Ui.Text(gameCol, "ScoreText", "0", 46, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(110, 262), new Vec2(200, 56)));
+        scoreText.Align = UiTextAlign.Left;
+        scoreText.ShadowColor = Shadow;
+        var popup = Ui.Node(gameCol, "SessionCompleted", r => r.At(new Vec2(0.5f, 0), new Vec2(0, 560), new Vec2(900, 160)));
+        var popupText = Ui.Text(popup, "Word", "", 120, Gold, r => r.Fill());
+        popupText.ShadowColor = new Rgba(0.45f, 0.2f, 0f, 0.6f);
+        popupText.ShadowOffset = 7f;
+        popup.SetActive(false);
+        gameScreen.SetActive(false);
+
+        // ---- Finish panel ----
+        var finish = Ui.Node(root, "FinishPanel", r => r.Fill());
+        Ui.Panel(finish, "Backdrop", Dim, 0, r => r.Fill());
+        var finishCol = Column(finish);
+        // New-best badge: a spinning sunburst with a crown, above the card (drawn first, so the card and its ribbon cover the rays).
+        var newBest = Ui.Node(finishCol, "NewBestScore", r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -600), new Vec2(520, 300)));
+        var burst = Ui.Image(newBest, "Sunburst", UiPicture.Sunburst, new Rgba(1f, 0.97f, 0.8f, 0.3f), r => r.At(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(460, 460)));
+        burst.SceneObject.AddComponent<Spin>().spinSpeed = 40f;
+        Ui.Image(newBest, "Crown", UiPicture.Crown, Gold, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -70), new Vec2(170, 130)));
+        var newBestLabel = Ui.Text(newBest, "Label", "NEW BEST!", 84, Rgba.White, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 60), new Vec2(620, 110)));
+        newBestLabel.ShadowColor = new Rgba(0.6f, 0.3f, 0f, 0.7f);
+        newBest.SetActive(false);
+        var card = Ui.Panel(finishCol, "Card", Card, 70, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 80), new Vec2(860, 1040)));
+        card.ShadowOffset = 18f;
+        var ribbon = Ui.Panel(card.SceneObject, "Ribbon", Orange, 999, r => r.At(new Vec2(0.5f, 0), new Vec2(0, -40), new Vec2(700, 150), new Vec2(0.5f, 0)));
+        ribbon.ShadowOffset = 10f;
+        var winText = Ui.Text(ribbon.SceneObject, "WinLevelText", "GREAT!", 92, Rgba.White, r => r.Fill(30, 0, 30, 0));
+        winText.ShadowColor = new Rgba(0.5f, 0.25f, 0f, 0.5f);
+        var face = Ui.Image(card.SceneObject, "Emoji", UiPicture.EmojiGrin, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 160), new Vec2(230, 230), new Vec2(0.5f, 0)));
+        face.SceneObject.AddComponent<RandomEmoji>().emojis.AddRange(new[]
+            { UiPicture.EmojiGrin, UiPicture.EmojiStarEyes, UiPicture.EmojiHeartEyes, UiPicture.EmojiCool, UiPicture.EmojiWink, UiPicture.EmojiLaugh });
+        var levelScore = Ui.Text(card.SceneObject, "LevelScoreText", "SCORE: 0", 64, TextDark, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 430), new Vec2(760, 80), new Vec2(0.5f, 0)));
+        var bestScore = Ui.Text(card.SceneObject, "BestScoreText", "BEST SCORE: 0", 48, TextMuted, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 525), new Vec2(760, 64), new Vec2(0.5f, 0)));
+        var rewardPill = Ui.Panel(card.SceneObject, "Reward", new Rgba(1f, 0.95f, 0.80f, 1f), 999, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 630), new Vec2(380, 120), new Vec2(0.5f, 0)));
+        rewardPill.RaycastTarget = false;
+        Ui.Image(rewardPill.SceneObject, "Coin", UiPicture.Coin, Rgba.White, r => r.At(new Vec2(0, 0.5f), new Vec2(30, 0), new Vec2(90, 90), new Vec2(0, 0.5f)));
+        Ui.Text(rewardPill.SceneObject, "Plus", "+", 64, new Rgba(0.75f, 0.5f, 0.05f, 1f), r => r.At(new Vec2(0, 0.5f), new Vec2(150, 0), new Vec2(50, 90), new Vec2(0, 0.5f)));
+        var levelCoins = Ui.Text(rewardPill.SceneObject, "LevelCoins", "25", 68, new Rgba(0.75f, 0.5f, 0.05f, 1f), r => r.At(new Vec2(0, 0.5f), new Vec2(200, 0), new Vec2(150, 90), new Vec2(0, 0.5f)));
+        levelCoins.Align = UiTextAlign.Left;
+        var nextButton = Ui.Button(card.SceneObject, "NextButton", "NEXT LEVEL", 70, Green, manager.NextLevel,
+            r => r.At(new Vec2(0.5f, 1), new Vec2(0, -70), new Vec2(620, 170), new Vec2(0.5f, 1)));
+        finish.SetActive(false);
+
+        var confettiObject = Ui.Node(root, "Confetti", r => r.Fill());
+        confettiObject.AddComponent<UiConfetti>();
+        confettiObject.SetActive(false);
+
+        // ---- Start screen ----
+        var start = Ui.Node(root, "StartScreen", r => r.Fill());
+        Ui.Panel(start, "Backdrop", new Rgba(0.05f, 0.08f, 0.22f, 0.35f), 0, r => r.Fill());
+        var startCol = Column(start);
+        var title = Ui.Text(startCol, "Title", "KNOTLESS", 170, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 400), new Vec2(1000, 200)));
+        title.ShadowColor = new Rgba(0.1f, 0.1f, 0.3f, 0.6f);
+        title.ShadowOffset = 9f;
+        var tagline = Ui.Text(startCol, "Tagline", "UNTANGLE EVERY ROPE", 50, new Rgba(1f, 1f, 1f, 0.9f), r => r.At(new Vec2(0.5f, 0), new Vec2(0, 620), new Vec2(900, 70)));
+        tagline.ShadowColor = Shadow;
+        var bestPill = Ui.Panel(startCol, "BestPill", new Rgba(0f, 0f, 0f, 0.35f), 999, r => r.At(new Vec2(0.5f, 1), new Vec2(0, -560), new Vec2(620, 100)));
+        bestPill.RaycastTarget = false;
+        var startBest = Ui.Text(bestPill.SceneObject, "LevelBestScore", "BEST SCORE: 0", 50, Rgba.White, r => r.Fill(20, 0, 20, 0));
+        var playButton = Ui.Button(startCol, "PlayButton", "PLAY", 96, Green, manager.StartLevel, r => r.At(new Vec2(0.5f, 1), new Vec2(0, -330), new Vec2(600, 190)));
+        var settingsButton = IconButton(startCol, "SettingsButton", UiPicture.Gear, Blue, manager.EnableSetting, new Vec2(0, 1), new Vec2(60, -60));
+        var version = Ui.Text(startCol, "Version", "v0.0.0", 36, new Rgba(0.86f, 0.91f, 1f, 1f), r => r.At(new Vec2(1, 1), new Vec2(-50, -80), new Vec2(320, 60)));
+        version.Align = UiTextAlign.Right;
+        version.ShadowColor = Shadow;
+
+        // ---- Main menu ----
+        var menu = Ui.Node(root, "MainMenu", r => r.Fill());
+        Ui.Panel(menu, "Backdrop", Night, 0, r => r.Fill());
+        var menuCol = Column(menu);
+        var menuTitle = Ui.Text(menuCol, "Title", "KNOTLESS", 150, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 480), new Vec2(1000, 190)));
+        menuTitle.ShadowColor = Shadow;
+        Ui.Text(menuCol, "Subtitle", "MAIN MENU", 56, Gold, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 690), new Vec2(900, 80)));
+        var menuSwitch = menu.AddComponent<PanelSwitch>();
+        menuSwitch.hide = menu;
+        menuSwitch.show = start;
+        var menuPlay = Ui.Button(menuCol, "PlayButton", "PLAY", 96, Green, menuSwitch.Switch, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 160), new Vec2(600, 190)));
+        Ui.Button(menuCol, "SettingsButton", "SETTINGS", 64, Blue, manager.EnableSetting, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 400), new Vec2(600, 150)));
+        menu.SetActive(false);
+
+        // ---- Settings ----
+        var settings = Ui.Node(root, "Settings", r => r.Fill());
+        var settingsBackdrop = Ui.Panel(settings, "Backdrop", Dim, 0, r => r.Fill());
+        settingsBackdrop.SceneObject.AddComponent<UiButton>().onClick = manager.EnableSetting;
+        var settingsCol = Column(settings);
+        var sCard = Ui.Panel(settingsCol, "Card", Card, 60, r => r.At(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(820, 700)));
+        sCard.ShadowOffset = 16f;
+        Ui.Text(sCard.SceneObject, "Title", "SETTINGS", 80, TextDark, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 70), new Vec2(700, 100), new Vec2(0.5f, 0)));
+        var close = IconButton(sCard.SceneObject, "CloseButton", UiPicture.Cross, new Rgba(0.9f, 0.35f, 0.35f, 1f), manager.EnableSetting, new Vec2(1, 0), new Vec2(-30, 30), 100f);
+        _ = close;
+        var soundToggle = ToggleRow(sCard.SceneObject, "Sound", "SOUND", UiPicture.Speaker, 250, out var soundCross);
+        soundToggle.targetGraphic = soundCross;
+        soundCross.Enabled = false;
+        soundToggle.onValueChanged = manager.ToggleSounds;
+        // The haptics switch shows its state by itself; its icon keeps no muted mark.
+        var hapticToggle = ToggleRow(sCard.SceneObject, "Haptics", "HAPTICS", UiPicture.Vibration, 450, out var hapticCross);
+        hapticCross.SceneObject.Destroy();
+        hapticToggle.onValueChanged = manager.ToggleHaptic;
+        settings.SetActive(false);
+
+        // ---- Loading cover ----
+        var loading = Ui.Node(root, "LoadingCover", r => r.Fill());
+        Ui.Panel(loading, "Background", Night, 0, r => r.Fill());
+        var loadCol = Column(loading);
+        var spinner = Ui.Image(loadCol, "Spinner", UiPicture.Sunburst, new Rgba(1f, 1f, 1f, 0.25f), r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -120), new Vec2(360, 360)));
+        spinner.SceneObject.AddComponent<Spin>().spinSpeed = -90f;
+        Ui.Image(loadCol, "Coin", UiPicture.Coin, Rgba.White, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -120), new Vec2(170, 170)));
+        Ui.Text(loadCol, "Label", "LOADING...", 60, Rgba.White, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 140), new Vec2(700, 90)));
+        loading.SetActive(false);
+
+        // ---- Development widgets ----
+        var dev = Ui.Node(root, "Development", r => r.Fill());
+        var devCol = Column(dev);
+        var devIsland = Ui.Text(devCol, "IslandLabel", "Island 0", 40, Gold, r => r.At(new Vec2(0, 0.5f), new Vec2(40, -80), new Vec2(360, 56)));
+        devIsland.Align = UiTextAlign.Left;
+        devIsland.ShadowColor = Shadow;
+        var devLevel = Ui.Text(devCol, "LevelLabel", "Level 0", 40, Gold, r => r.At(new Vec2(0, 0.5f), new Vec2(40, -140), new Vec2(360, 56)));
+        devLevel.Align = UiTextAlign.Left;
+        devLevel.ShadowColor = Shadow;
+        var devPrevLevel = SmallButton(devCol, "PreviousLevel", "< LEVEL", manager.DevelopmentLoadPreviousLevel, new Vec2(40, -10));
+        var devNextLevel = SmallButton(devCol, "NextLevel", "LEVEL >", manager.DevelopmentLoadNextLevel, new Vec2(250, -10));
+        var devPrevIsland = SmallButton(devCol, "PreviousIsland", "< ISLAND", manager.DevelopmnetActivatePreviousIsland, new Vec2(40, 90));
+        var devNextIsland = SmallButton(devCol, "NextIsland", "ISLAND >", manager.DevelopmentActivateNextIsland, new Vec2(250, 90));
+        var devSwitch = root.AddComponent<DevelopmentWidgets>();
+        devSwitch.gameManager = game;
+        devSwitch.widgets = dev;
+        dev.SetActive(false);
+
+        // ---- Coin layer: the counter and the coins in flight, always shown ----
+        var coinLayer = Ui.Node(root, "CoinLayer", r => r.Fill());
+        var coinCol = Column(coinLayer);
+        var counter = Ui.Panel(coinCol, "CoinCounter", new Rgba(0f, 0f, 0f, 0.38f), 999, r => r.At(new Vec2(1, 0), new Vec2(-30, 60), new Vec2(280, 100)));
+        counter.RaycastTarget = false;
+        var counterCoin = Ui.Image(counter.SceneObject, "Coin", UiPicture.Coin, Rgba.White, r => r.At(new Vec2(0, 0.5f), new Vec2(10, 0), new Vec2(84, 84), new Vec2(0, 0.5f)));
+        var coinsText = Ui.Text(counter.SceneObject, "PlayerCoins", "0", 54, Rgba.White, r => r.Fill(105, 0, 24, 0));
+        coinsText.Align = UiTextAlign.Right;
+        var coinTarget = Ui.Node(counter.SceneObject, "CollectionMark", r => r.At(new Vec2(0, 0.5f), new Vec2(52, 0), new Vec2(1, 1)));
+        _ = counterCoin;
+        // Coins fly in this layer so that nothing a reset hides can stop them. The spawn point sits where the reward
+        // coin of the finish card is (same column geometry): card centre +80, pill 630 below the card's top edge.
+        var spawnArea = Ui.Node(coinCol, "CoinSpawn", r => r.At(new Vec2(0.5f, 0.5f), new Vec2(-115, 80 - 520 + 630 + 60), new Vec2(1, 1)));
+        var coinTemplate = new Template("Coin", o =>
+        {
+            o.AddComponent<UiRect>().At(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(84, 84));
+            o.AddComponent<UiImage>().Picture = UiPicture.Coin;
+        });
+        var elevator = coinLayer.AddComponent<CoinElevator>();
+        elevator.coinTemplate = coinTemplate;
+        elevator.spawnAreaReference = spawnArea.GetComponent<UiRect>();
+        elevator.collectionAreaReference = coinTarget.GetComponent<UiRect>();
+
+        // ---- Wire the manager ----
+        manager.sessionCompleted = popup;
+        manager.winLevelText = winText;
+        manager.finishGamePanel = finish;
+        manager.startScreen = start;
+        manager.loadingGamePanel = loading;
+        manager.mainMenu = menu;
+        manager.settings = settings;
+        manager.gameScreen = gameScreen;
+        manager.levelProgressWidget = progressWidget;
+        manager.UIParticles.Add(confettiObject);
+        manager.currentVersion = version;
+        manager.currentLevel = levelLabel;
+        manager.levelProgressBar = bar;
+        manager.levelBestScore = startBest;
+        manager.currentScoreText = scoreText;
+        manager.levelScoreText = levelScore;
+        manager.bestScoreText = bestScore;
+        manager.levelCoins = levelCoins;
+        manager.newBestScoreScreen = newBest;
+        manager.playerCoins = coinsText;
+        manager.DevelopmentIslandLabel = devIsland;
+        manager.DevelopmentLevelLabel = devLevel;
+
+        return new GameScreens
+        {
+            Canvas = canvas,
+            Manager = manager,
+            CoinElevator = elevator,
+            PlayButton = playButton,
+            NextButton = nextButton,
+            RestartButton = restartButton,
+            MenuButton = menuButton,
+            SettingsButton = settingsButton,
+            MainMenuPlayButton = menuPlay,
+            SoundToggle = soundToggle,
+            HapticToggle = hapticToggle,
+            DevNextLevel = devNextLevel,
+            DevPreviousLevel = devPrevLevel,
+            DevNextIsland = devNextIsland,
+            DevPreviousIsland = devPrevIsland,
+            DevelopmentPanel = dev,
+            CoinCounter = counter.Rect,
+            CoinSpawn = spawnArea.GetComponent<UiRect>()!,
+            CoinTemplate = coinTemplate,
+        };
+    }
+
+    static SceneObject Column(SceneObject parent) =>
+        Ui.Node(parent, "Column", r =>
+        {
+            r.Fill();
+            r.MaxSize = new Vec2(ColumnWidth, 0f);
+        });
+
+    static UiButton IconButton(SceneObject parent, string name, UiPicture icon, Rgba color, Action onClick, Vec2 anchor, Vec2 offset, float size = 130f)
+    {
+        var b = Ui.Button(parent, name, "", 0, color, onClick, r => r.At(anchor, offset, new Vec2(size, size)));
+        Ui.Image(b.SceneObject, "Icon", icon, Rgba.White, r => r.Fill(size * 0.2f, size * 0.2f, size * 0.2f, size * 0.2f));
+        return b;
+    }
+
+    static UiButton SmallButton(SceneObject parent, string name, string label, Action onClick, Vec2 offset)
+    {
+        var b = Ui.Button(parent, name, label, 34, new Rgba(0.2f, 0.2f, 0.25f, 0.85f), onClick,
+            r => r.At(new Vec2(0, 0.5f), offset, new Vec2(190, 80), new Vec2(0, 0.5f)));
+        var img = b.GetComponent<UiImage>()!;
+        img.CornerRadius = 24f;
+        img.ShadowOffset = 0f;
+        return b;
+    }
+
+    static UiToggle ToggleRow(SceneObject card, string name, string label, UiPicture icon, float top, out UiImage cross)
+    {
+        var row = Ui.Node(card, name, r => r.At(new Vec2(0.5f, 0), new Vec2(0, top), new Vec2(700, 150), new Vec2(0.5f, 0)));
+        var iconImage = Ui.Image(row, "Icon", icon, Blue, r => r.At(new Vec2(0, 0.5f), new Vec2(10, 0), new Vec2(110, 110), new Vec2(0, 0.5f)));
+        cross = Ui.Image(iconImage.SceneObject, "Off", UiPicture.Cross, new Rgba(0.9f, 0.3f, 0.3f, 1f), r => r.Fill(10, 10, 10, 10));
+        var text = Ui.Text(row, "Label", label, 60, TextDark, r => r.At(new Vec2(0, 0.5f), new Vec2(150, 0), new Vec2(330, 90), new Vec2(0, 0.5f)));
+        text.Align = UiTextAlign.Left;
+        var toggle = Ui.Node(row, "Toggle", r => r.At(new Vec2(1, 0.5f), new Vec2(-10, 0), new Vec2(200, 104), new Vec2(1, 0.5f))).AddComponent<UiToggle>();
+        toggle.RaycastTarget = true;
+        return toggle;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Knotless.Engine.UI;
+
+/// <summary>A widget that reacts to a press of the pointer on it or on a graphic below it in the hierarchy.</summary>
+public interface IUiPressable
+{
+    bool Interactable { get; }
+    void Press();
+}

@@ -1,0 +1,220 @@
+using System.Text.Json;
+
+namespace Knotless.Tests.Desktop;
+
+/// <summary>The window host run as a child process: exit codes, messages and what it draws.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class DesktopHostTests(DisplayFixture display)
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    [Fact]
+    public void WithoutADisplayItFailsWithOneClearLine()
+    {
+        var run = DesktopProcess.Run(null, Timeout, "--frames", "5");
+        Assert.True(run.ExitCode == 69, run.ToString());
+        var lines = run.Stderr.Trim().Split('\n');
+        Assert.Single(lines);
+        Assert.Contains("cannot open a window", lines[0]);
+        Assert.DoesNotContain("Exception", run.Stderr);
+    }
+
+    [Fact]
+    public void ADisplayWithoutOpenGlIsReportedInsteadOfCrashing()
+    {
+        display.Require();
+        var (server, noGl, problem) = DisplayFixture.StartXvfb("-extension", "GLX");
+        if (noGl is null) Assert.Fail(problem);
+        try
+        {
+            var run = DesktopProcess.Run(noGl, Timeout, "--frames", "5");
+            Assert.True(run.ExitCode == 69, run.ToString());
+            Assert.Contains("offers no OpenGL", run.Stderr);
+        }
+        finally { DisplayFixture.Stop(server); }
+    }
+
+    [Theory]
+    [InlineData(64, "unknown option", "--bogus")]
+    [InlineData(64, "--frames", "--frames", "zero")]
+    [InlineData(64, "--size", "--size", "20x20")]
+    [InlineData(65, "cannot read script", "--script", "no-such-script.txt")]
+    public void BadArgumentsAreRefusedBeforeAnyWindowOpens(int code, string message, params string[] args)
+    {
+        // No display is given: a refusal must come before the window would be opened.
+        var run = DesktopProcess.Run(null, Timeout, args);
+        Assert.True(run.ExitCode == code, run.ToString());
+        Assert.Contains(message, run.Stderr);
+        Assert.DoesNotContain("   at ", run.Stderr);
+    }
+
+    [Fact]
+    public void SmokeRunsSixtyFramesAndWritesAScreenshotThatIsNotOneColour()
+    {
+        string d = display.Require();
+        string png = Path.Combine(DesktopProcess.OutDir, "smoke.png");
+        File.Delete(png);
+        var run = DesktopProcess.Run(d, Timeout, "--frames", "60", "--screenshot", png);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var img = PngImage.Load(png);
+        Assert.Equal((540, 960), (img.Width, img.Height));
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < img.Height; y += 7)
+            for (int x = 0; x < img.Width; x += 7) colours.Add(img.Pixel(x, y));
+        Assert.True(colours.Count > 50, $"only {colours.Count} distinct colours in {png}");
+    }
+
+    /// <summary>Script lines that start the first starter level from its start screen.</summary>
+    static readonly string[] StartLevel = ["wait 1.5", "tap-button PlayButton", "wait 1"];
+
+    [Theory]
+    [InlineData("--level", "0")]
+    [InlineData("--demo")]
+    public void EveryRopeShowsItsOwnColourAtItsMiddleAndEveryHandleIsDrawn(params string[] scene)
+    {
+        string d = display.Require();
+        string name = "ropes" + string.Concat(scene).Replace("-", "");
+        string script = Path.Combine(DesktopProcess.OutDir, name + ".script");
+        File.WriteAllLines(script, [.. scene[0] == "--demo" ? ["wait 1.5"] : StartLevel, $"screenshot {name}.png"]);
+        var run = DesktopProcess.Run(d, Timeout, [.. scene, "--fixed-step", "--script", script]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var (img, probe) = Load(name);
+        var ropes = probe.RootElement.GetProperty("ropes");
+        Assert.True(ropes.GetArrayLength() > 0, "the scene has no ropes");
+        foreach (var rope in ropes.EnumerateArray())
+        {
+            var (x, y) = ScreenPoint(rope, img);
+            var want = Hex(rope.GetProperty("colour").GetString()!);
+            var got = img.Pixel(x, y);
+            Assert.True(HueDistance(want, got) < 25f && Saturation(got) > 0.25f,
+                $"rope {rope.GetProperty("name").GetString()} at ({x},{y}): pixel {got} does not have the rope's hue {want}");
+        }
+        var background = img.Pixel(2, 2);
+        foreach (var h in probe.RootElement.GetProperty("handles").EnumerateArray())
+        {
+            var (x, y) = ScreenPoint(h, img);
+            Assert.True(ColourDistance(img.Pixel(x, y), background) > 40,
+                $"handle {h.GetProperty("name").GetString()} at ({x},{y}) is drawn as background {background}");
+        }
+    }
+
+    [Fact]
+    public void TheFirstLevelPlaysThroughToItsEnd()
+    {
+        // Level start, handle lifted, figures crossing, level complete: the four moments, kept as pictures in out/.
+        string d = display.Require();
+        string script = Path.Combine(DesktopProcess.OutDir, "play.script");
+        File.WriteAllLines(script, [.. StartLevel, "screenshot play-1-start.png", "tap-handle 0", "wait 0.6", "screenshot play-2-lifted.png",
+            "tap-anchor 2", "wait 2", "screenshot play-3-crossing.png", "wait 14", "screenshot play-4-complete.png"]);
+        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--fixed-step", "--script", script);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var (_, start) = Load("play-1-start");
+        var (_, crossing) = Load("play-3-crossing");
+        var (_, end) = Load("play-4-complete");
+        static IEnumerable<JsonElement> Meeples(JsonDocument d) => d.RootElement.GetProperty("meeples").EnumerateArray();
+        Assert.NotEmpty(Meeples(start));
+        Assert.All(Meeples(start), m => Assert.False(m.GetProperty("walking").GetBoolean()));
+        Assert.Contains(Meeples(crossing), m => m.GetProperty("walking").GetBoolean());
+        Assert.All(Meeples(end), m => Assert.True(m.GetProperty("finished").GetBoolean()));
+    }
+
+    [Fact]
+    public void ALiftedHandleIsDrawnAboveWhereItRested()
+    {
+        string d = display.Require();
+        string script = Path.Combine(DesktopProcess.OutDir, "lift.script");
+        File.WriteAllLines(script, [.. StartLevel, "screenshot lift-rest.png", "tap-handle 0", "wait 0.8", "screenshot lift-up.png"]);
+        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--fixed-step", "--script", script);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var (restImg, rest) = Load("lift-rest");
+        var (upImg, up) = Load("lift-up");
+        var before = rest.RootElement.GetProperty("handles")[0];
+        var after = up.RootElement.GetProperty("handles")[0];
+        Assert.False(before.GetProperty("lifted").GetBoolean());
+        Assert.True(after.GetProperty("lifted").GetBoolean(), "the tap did not lift handle 0");
+        var (x0, y0) = ScreenPoint(before, restImg);
+        var (x1, y1) = ScreenPoint(after, upImg);
+        Assert.True(y1 < y0 - 20, $"lifted handle at y={y1}, resting at y={y0}");
+        // The knob is really drawn there: its own colour family at its new place, and the old place shows something else.
+        var colour = Hex(after.GetProperty("colour").GetString()!);
+        Assert.True(NearHue(upImg, x1, y1 - 6, colour), $"no pixel of the handle's hue near ({x1},{y1}) in the lifted frame");
+        Assert.False(NearHue(restImg, x1, y1 - 6, colour, radius: 2), $"the resting frame already has the handle's colour at ({x1},{y1})");
+    }
+
+    [Fact]
+    public void TheWindowOpensAtItsRememberedSizeAndRemembersItOnExit()
+    {
+        string d = display.Require();
+        string data = Path.Combine(Path.GetTempPath(), "knotless-place-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            File.WriteAllText(Path.Combine(data, "settings.json"), """{ "windowX": 30, "windowY": 40, "windowWidth": 600, "windowHeight": 800 }""");
+            string png = Path.Combine(DesktopProcess.OutDir, "placement.png");
+            var run = DesktopProcess.Run(d, Timeout, data, ["--frames", "10", "--screenshot", png]);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            var img = PngImage.Load(png);
+            Assert.Equal((600, 800), (img.Width, img.Height));
+            using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+            Assert.Equal(600, saved.RootElement.GetProperty("windowWidth").GetInt32());
+            Assert.Equal(800, saved.RootElement.GetProperty("windowHeight").GetInt32());
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
+    /// <summary>Whether a pixel of <paramref name="colour"/>'s hue lies within <paramref name="radius"/> pixels.</summary>
+    static bool NearHue(PngImage img, int x, int y, (byte, byte, byte) colour, int radius = 8)
+    {
+        for (int dy = -radius; dy <= radius; dy++)
+            for (int dx = -radius; dx <= radius; dx++)
+            {
+                int px = Math.Clamp(x + dx, 0, img.Width - 1), py = Math.Clamp(y + dy, 0, img.Height - 1);
+                var p = img.Pixel(px, py);
+                if (Saturation(p) > 0.35f && HueDistance(p, colour) < 20f) return true;
+            }
+        return false;
+    }
+
+    static (PngImage, JsonDocument) Load(string name)
+    {
+        var img = PngImage.Load(Path.Combine(DesktopProcess.OutDir, name + ".png"));
+        var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(DesktopProcess.OutDir, name + ".json")));
+        return (img, json);
+    }
+
+    /// <summary>The item's projected point in image pixels (the image may be larger than the window on high-DPI screens).</summary>
+    static (int X, int Y) ScreenPoint(JsonElement item, PngImage img)
+    {
+        Assert.True(item.GetProperty("onScreen").GetBoolean(), $"{item.GetProperty("name").GetString()} is off screen");
+        var s = item.GetProperty("screen");
+        return ((int)Math.Round(s[0].GetDouble()), (int)Math.Round(s[1].GetDouble()));
+    }
+
+    static (byte R, byte G, byte B) Hex(string hex) =>
+        (Convert.ToByte(hex.Substring(1, 2), 16), Convert.ToByte(hex.Substring(3, 2), 16), Convert.ToByte(hex.Substring(5, 2), 16));
+
+    static float Hue((byte R, byte G, byte B) c)
+    {
+        float r = c.R / 255f, g = c.G / 255f, b = c.B / 255f;
+        float max = MathF.Max(r, MathF.Max(g, b)), min = MathF.Min(r, MathF.Min(g, b)), d = max - min;
+        if (d < 1e-5f) return 0f;
+        float h = max == r ? (g - b) / d % 6f : max == g ? (b - r) / d + 2f : (r - g) / d + 4f;
+        h *= 60f;
+        return h < 0 ? h + 360f : h;
+    }
+
+    static float Saturation((byte R, byte G, byte B) c)
+    {
+        float max = Math.Max(c.R, Math.Max(c.G, c.B)), min = Math.Min(c.R, Math.Min(c.G, c.B));
+        return max <= 0 ? 0 : (max - min) / max;
+    }
+
+    static float HueDistance((byte, byte, byte) a, (byte, byte, byte) b)
+    {
+        float d = MathF.Abs(Hue(a) - Hue(b)) % 360f;
+        return d > 180f ? 360f - d : d;
+    }
+
+    static int ColourDistance((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+}

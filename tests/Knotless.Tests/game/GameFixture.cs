@@ -1,0 +1,64 @@
+using Knotless.Engine;
+using Knotless.Engine.Physics;
+using LevelDesign;
+
+namespace Knotless.Tests.Game;
+
+/// <summary>A headless game: the scene built by <see cref="GameSceneBuilder"/> with a manual clock, plus helpers to
+/// reach the built level and to record events.</summary>
+internal sealed class GameFixture
+{
+    public GameFixture(GameContent? content = null, int? startLevel = null, GameSettings? settings = null)
+    {
+        EventHubs.ResetAll();
+        Host = new HeadlessHost();
+        Host.Scene.Services.Set<ISettingsStore>(Store);
+        if (startLevel is int l) Store.SetInt("playerCurrentLevel", l);
+        Content = content ?? GameContent.Load();
+        Objects = GameSceneBuilder.Build(Host.Scene, Content, settings);
+    }
+
+    public HeadlessHost Host { get; }
+    public Scene Scene => Host.Scene;
+    public MemorySettingsStore Store { get; } = new();
+    public GameContent Content { get; }
+    public GameSceneObjects Objects { get; }
+    public GameManager Game => Objects.GameManager;
+    public LevelDesign.LevelDesign Builder => Objects.LevelDesign;
+    public List<SceneObject> Islands => Builder.islandsGenerated;
+
+    /// <summary>Runs frames until a level has been built (the first frame starts the load; the build waits 0.5 s).</summary>
+    public void RunUntilLoaded()
+    {
+        Host.Step();
+        Assert.True(Host.RunUntil(() => Builder.islandsGenerated.Count > 0 && Game.islands is not null, 2f), "level was not built");
+    }
+
+    public IslandSetup Setup(int island) => Islands[island].GetComponent<IslandSetup>()!;
+
+    public RopeControler Rope(int island, int rope) => Setup(island).ropesControled[rope].GetComponent<RopeControler>()!;
+
+    public RopeSolver? Solver(int island) => Islands[island].GetComponentInChildren<RopeSolver>();
+
+    /// <summary>A content with only the given levels, the shipped palette and no stored shapes.</summary>
+    public static GameContent ContentWith(params Level[] levels)
+    {
+        var c = new GameContent();
+        foreach (var l in levels) c.Levels.Add(new LevelDesignSO { level = l, Source = l.LevelID });
+        return c;
+    }
+
+    /// <summary>A level from a compact description: per island, ropes as (colour, start, end) and meeple colours.</summary>
+    public static Level MakeLevel(string id, params (int[][] ropes, int[] meeples)[] islands)
+    {
+        var level = new Level { LevelID = id, groundColor = new Rgba(0.2f, 0.8f, 0.3f), bottomColor = new Rgba(0.5f, 0.3f, 0.2f) };
+        foreach (var (ropes, meeples) in islands)
+        {
+            var island = new Island();
+            foreach (var r in ropes) island.ropes.Add(new Rope { color = (CustomEnums.COLORTAGS)r[0], startHandle = r[1], endHandle = r[2] });
+            foreach (var m in meeples) island.meeples.Add(new Meeple { colorTag = (CustomEnums.COLORTAGS)m });
+            level.islands.Add(island);
+        }
+        return level;
+    }
+}

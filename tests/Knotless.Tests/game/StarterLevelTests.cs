@@ -1,0 +1,71 @@
+using Knotless.Solver;
+
+namespace Knotless.Tests.Game;
+
+/// <summary>The shipped levels: every island can be solved from its stored shapes, and the tool that produces those
+/// shapes.</summary>
+[Collection(EventHubCollection.Name)]
+public sealed class StarterLevelTests
+{
+    [Theory]
+    [InlineData(0, new[] { 1 })]
+    [InlineData(1, new[] { 1, 2 })]
+    [InlineData(2, new[] { 1, 2, 2 })]
+    public void EveryIslandOfTheShippedLevelsCanBeSolvedFromItsStoredShapes(int levelIndex, int[] fewestMoves)
+    {
+        var f = new GameFixture(startLevel: levelIndex);
+        f.RunUntilLoaded();
+        f.Host.RunFor(0.1f);
+        Assert.Equal(fewestMoves.Length, f.Islands.Count - 1);
+        for (int k = 0; k < f.Islands.Count - 1; k++)
+        {
+            var layout = TwistReader.Read(f.Setup(k), out var problem);
+            Assert.True(layout is not null, problem);
+            // The island starts tangled.
+            int all = (1 << layout!.Puzzle.RopeCount) - 1;
+            Assert.NotEqual(all, TwistPuzzle.FreeMask(layout.Puzzle.Twists, layout.Puzzle.RopeCount));
+            var result = LevelSolver.Solve(layout.Puzzle);
+            Assert.True(result.Solvable, $"island {k} of level {levelIndex} cannot be solved: {layout.Puzzle}");
+            Assert.Equal(fewestMoves[k], result.MoveCount);
+        }
+    }
+
+    [Fact]
+    public void TheTutorialMarksTheMoveThatFreesItsRopes()
+    {
+        var f = new GameFixture(startLevel: 0);
+        f.RunUntilLoaded();
+        f.Host.RunFor(0.1f);
+        var level = f.Builder._levelToGenerate!;
+        var layout = TwistReader.Read(f.Setup(0), out _)!;
+        var result = LevelSolver.Solve(layout.Puzzle);
+        var move = Assert.Single(result.Moves);
+        var handle = layout.HandleOf(move.Rope)!.GetComponent<Handle>()!;
+        var starts = f.Setup(0).startAnchors!;
+        Assert.Same(starts.GetChild(level.tutorialStartAnchor), handle.AttachAnchor);
+        // Any free anchor that frees the ropes will do; the marked end anchor must be one of them.
+        var target = layout.Anchors[move.Anchor];
+        var free = Enumerable.Range(0, layout.Puzzle.AnchorCount).Where(a => !layout.Puzzle.Anchors.Contains(a)).ToList();
+        var freeing = free.Where(a =>
+        {
+            var anchors = layout.Puzzle.Anchors.ToArray();
+            var twists = layout.Puzzle.Twists.ToArray();
+            TwistPuzzle.Apply(new RopeMove(move.Rope, a), anchors, twists);
+            return TwistPuzzle.FreeMask(twists, anchors.Length) == (1 << anchors.Length) - 1;
+        }).Select(a => layout.Anchors[a]).ToList();
+        Assert.Contains(starts.GetChild(level.tutorialEndAnchor), freeing);
+        Assert.NotNull(target);
+    }
+
+    /// <summary>Lays, settles and captures the starter levels' rope shapes into assets/rope-shapes.json. Run it
+    /// explicitly after changing a starter level or the rope physics.</summary>
+    [Fact(Explicit = true)]
+    public void WriteStarterRopeShapes()
+    {
+        var all = new RopePositionsSO();
+        for (int level = 0; level < 3; level++)
+            foreach (var r in StarterShapes.Capture(level, settleSeconds: 8f).ropePositions) all.StoreData(r);
+        Assert.Equal(2 + 6 + 11, all.ropePositions.Count);
+        RopeShapeFile.Save(Path.Combine(StarterShapes.SourceAssetsFolder(), GameContent.RopeShapesFileName), all);
+    }
+}

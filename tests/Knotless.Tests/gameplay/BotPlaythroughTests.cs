@@ -1,0 +1,54 @@
+using Knotless.Bot;
+
+namespace Knotless.Tests.Gameplay;
+
+[Collection(EventHubCollection.Name)]
+public sealed class BotPlaythroughTests
+{
+    static readonly GameContent Shipped = GameContent.Load();
+
+    public static TheoryData<int> ShippedLevels()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < Shipped.Levels.Count; i++) data.Add(i);
+        return data;
+    }
+
+    [Fact]
+    public void TheShippedContentLoadsCleanly()
+    {
+        Assert.Empty(Shipped.Errors);
+        Assert.NotEmpty(Shipped.Levels);
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void TheBotCompletesEveryShippedLevelThroughTaps(int level)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("playerCurrentLevel", level);
+        store.SetInt("playerCoins", 40);
+        var log = new StringWriter();
+        using var game = HeadlessGame.Create(Shipped, seed: 3, store: store);
+        game.Session?.Dispose();
+        var session = game.StartSession(1, log);
+        session.Bot.Trace = log.WriteLine;
+        while (!session.IsDone)
+        {
+            session.BeforeFrame();
+            game.Host.Step(HeadlessGame.Frame);
+        }
+
+        string trace = log.ToString();
+        Assert.True(session.ExitCode == 0, trace);
+        var result = Assert.Single(session.Results);
+        Assert.Equal(level, result.LevelIndex);
+        Assert.True(result.Moves > 0);
+        Assert.True(game.Input.TapCount >= 2 * result.Moves);
+        Assert.Equal(level + 1, store.GetInt("playerCurrentLevel"));
+        Assert.Equal(65, store.GetInt("playerCoins"));
+        Assert.True(session.AllMeeplesFinished());
+        Assert.NotEmpty(game.Game.GameManager.meepleControls);
+        Assert.All(game.Game.GameManager.meepleControls, m => Assert.Same(game.Game.GameManager.islands![^1], m.currentIsland));
+    }
+}

@@ -1,0 +1,97 @@
+using Knotless.Engine;
+using Knotless.Engine.UI;
+using Knotless.Tests.Progress;
+
+namespace Knotless.Tests.UI;
+
+/// <summary>Every screen at a phone and a landscape window: labels and buttons inside the window and clear of one another.</summary>
+[Collection(EventHubCollection.Name)]
+public sealed class ScreenLayoutTests : IDisposable
+{
+    readonly TempFolder _dir = new();
+
+    public ScreenLayoutTests() => EventHubs.ResetAll();
+
+    public void Dispose()
+    {
+        EventHubs.ResetAll();
+        _dir.Dispose();
+    }
+
+    public static TheoryData<int, int, string> Cases()
+    {
+        var data = new TheoryData<int, int, string>();
+        foreach (var (w, h) in new[] { (540, 960), (1280, 720), (1920, 1080), (720, 1600) })
+            foreach (var state in new[] { "start", "game", "development", "finish", "settings", "menu", "loading" })
+                data.Add(w, h, state);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void NothingOverlapsAndEverythingIsOnScreen(int width, int height, string state)
+    {
+        var rig = new GameRig(_dir.SettingsFile, 5, width, height);
+        rig.Host.Step();
+        if (state != "loading") rig.Host.RunFor(1.05f);
+        var ui = rig.Ui;
+        switch (state)
+        {
+            case "game":
+                ui.StartLevel();
+                ui.SessionComplete();
+                break;
+            case "development":
+                ui.StartLevel();
+                rig.Game.developmentMode = true;
+                rig.Host.Step();
+                break;
+            case "finish":
+                ui.StartLevel();
+                EventManager.OnUpdateCurrentScore(12);
+                EventManager.OnEndLevel(0); // a new best: the badge is shown too
+                Assert.True(ui.newBestScoreScreen!.ActiveInHierarchy);
+                break;
+            case "settings": ui.EnableSetting(); break;
+            case "menu": ui.BackToMainMenu(); rig.Host.RunFor(1.05f); break;
+        }
+
+        var canvas = rig.Screens.Canvas;
+        var visible = new List<UiGraphic>();
+        canvas.CollectVisible(visible);
+        var bounds = canvas.Box;
+        // What the player sees on top: widgets under a full-screen cover are hidden by it.
+        int coverIndex = visible.FindLastIndex(g => g is UiImage { Picture: UiPicture.Box } img && img.Color.A > 0.5f && Same(img.Rect.Box, bounds));
+        var shown = visible.Skip(Math.Max(0, coverIndex)).ToList();
+
+        var texts = shown.OfType<UiText>().Where(t => t.Text.Length > 0).ToList();
+        var buttons = shown.Where(g => g.GetComponent<UiButton>() is not null && !Same(g.Rect.Box, bounds)).ToList();
+        Assert.NotEmpty(texts);
+        foreach (var g in texts.Concat<UiGraphic>(buttons))
+        {
+            var b = g.Rect.Box;
+            Assert.True(b.X >= -0.5f && b.Y >= -0.5f && b.Right <= bounds.Right + 0.5f && b.Bottom <= bounds.Bottom + 0.5f,
+                $"{Describe(g)} at {b} leaves the canvas {bounds}");
+        }
+        Clear(texts.Cast<UiGraphic>().ToList());
+        Clear(buttons);
+    }
+
+    static void Clear(List<UiGraphic> items)
+    {
+        for (int i = 0; i < items.Count; i++)
+            for (int j = i + 1; j < items.Count; j++)
+                Assert.False(items[i].Rect.Box.Overlaps(items[j].Rect.Box),
+                    $"{Describe(items[i])} {items[i].Rect.Box} overlaps {Describe(items[j])} {items[j].Rect.Box}");
+    }
+
+    static bool Same(UiBox a, UiBox b) =>
+        MathF.Abs(a.X - b.X) < 0.5f && MathF.Abs(a.Y - b.Y) < 0.5f && MathF.Abs(a.Width - b.Width) < 0.5f && MathF.Abs(a.Height - b.Height) < 0.5f;
+
+    static string Describe(UiGraphic g)
+    {
+        var names = new List<string>();
+        for (var o = g.SceneObject; o is not null; o = o.Parent) names.Insert(0, o.Name);
+        return string.Join("/", names) + (g is UiText t ? $" '{t.Text}'" : "");
+    }
+}

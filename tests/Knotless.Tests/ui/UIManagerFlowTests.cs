@@ -1,0 +1,326 @@
+using Knotless.Engine;
+using Knotless.Engine.UI;
+using Knotless.Tests.Progress;
+using static Knotless.Tests.UI.UiTestKit;
+
+namespace Knotless.Tests.UI;
+
+[Collection(EventHubCollection.Name)]
+public sealed class UIManagerFlowTests : IDisposable
+{
+    readonly TempFolder _dir = new();
+    readonly List<string> _events = new();
+    GameRig _rig = null!;
+
+    public UIManagerFlowTests() => EventHubs.ResetAll();
+
+    public void Dispose()
+    {
+        EventHubs.ResetAll();
+        _dir.Dispose();
+    }
+
+    GameRig Rig => _rig;
+    UIManager Ui => _rig.Ui;
+    GameScreens Screens => _rig.Screens;
+
+    /// <summary>Starts the game on a store prepared by <paramref name="prepare"/> and waits out the loading cover.</summary>
+    void StartGame(Action<ISettingsStore>? prepare = null, int levels = 5, bool waitForCover = true)
+    {
+        if (prepare is not null) prepare(new FileSettingsStore(_dir.SettingsFile));
+        _rig = new GameRig(_dir.SettingsFile, levels);
+        EventManager.AwardCoinsEvent += () => _events.Add("award");
+        EventManager.ResetGameEvent += () => _events.Add("reset");
+        EventManager.LoadNewLevelEvent += i => _events.Add("load " + i);
+        EventManager.ToggleSoundEvent += on => _events.Add("sound " + on);
+        EventManager.ToggleHapticEvent += on => _events.Add("haptic " + on);
+        Rig.Host.Step();
+        if (waitForCover) Rig.Host.RunFor(1.05f);
+        _events.Clear(); // the level flow controller's own start-up load
+    }
+
+    [Fact]
+    public void StartFillsTheLabelsFromTheStoredProgressAndLiftsTheCoverAfterOneSecond()
+    {
+        StartGame(s => { s.SetInt("playerCurrentLevel", 2); s.SetInt("playerCoins", 40); s.SetInt("highScore2", 42); }, waitForCover: false);
+
+        Assert.Equal("v0.1.0", Ui.currentVersion!.Text);
+        Assert.Equal("0", Ui.currentScoreText!.Text);
+        Assert.Equal(0f, Ui.levelProgressBar!.Value);
+        Assert.Equal(2, Ui.currentLevelIndex);
+        Assert.Equal("BEST SCORE: 42", Ui.levelBestScore!.Text);
+        Assert.Equal("40", Ui.playerCoins!.Text);
+        Assert.Equal("25", Ui.levelCoins!.Text);
+        Assert.Equal("Level 2", Ui.DevelopmentLevelLabel!.Text);
+        Assert.True(Shown(Ui.startScreen));
+        Assert.False(Shown(Ui.gameScreen));
+
+        Rig.Host.RunFor(0.9f);
+        Assert.True(Shown(Ui.loadingGamePanel));
+        Rig.Host.RunFor(0.15f);
+        Assert.False(Shown(Ui.loadingGamePanel));
+    }
+
+    [Fact]
+    public void PlayLeavesTheStartScreenAndShowsTheTutorialPointer()
+    {
+        StartGame();
+        var pointer = Rig.Scene.CreateObject("TutorialManager");
+        var hand = Ui_Image(pointer);
+        hand.Enabled = false;
+        Rig.Game.isTutorialLevel = true;
+        Rig.Game.tutorialManager = pointer;
+
+        Assert.True(Tap(Screens.Canvas, Screens.PlayButton));
+
+        Assert.False(Shown(Ui.startScreen));
+        Assert.True(Shown(Ui.gameScreen) && Shown(Ui.levelProgressWidget));
+        Assert.True(hand.Enabled);
+    }
+
+    [Fact]
+    public void StartingALevelClosesTheSettingsPanel()
+    {
+        StartGame();
+        Ui.EnableSetting();
+        Ui.StartLevel();
+        Assert.False(Shown(Ui.settings));
+    }
+
+    static UiImage Ui_Image(SceneObject parent) => Knotless.Engine.UI.Ui.Image(parent, "Hand", UiPicture.Pointer, Rgba.White);
+
+    [Fact]
+    public void CompletionPopUpStaysUntilTwoSecondsAfterTheLatestUntangle()
+    {
+        StartGame();
+        Ui.StartLevel();
+        Ui.SessionComplete();
+        Rig.Host.RunFor(1.5f);
+        Ui.SessionComplete();
+        Rig.Host.RunFor(1.9f);
+        Assert.True(Shown(Ui.sessionCompleted));
+        Rig.Host.RunFor(0.2f);
+        Assert.False(Shown(Ui.sessionCompleted));
+    }
+
+    [Theory]
+    [InlineData(new[] { "A", "B", "C" }, new[] { "A", "B" })]
+    [InlineData(new[] { "ONLY" }, new[] { "ONLY" })]
+    public void CompletionWordsNeverIncludeTheLastOfSeveral(string[] words, string[] expected)
+    {
+        StartGame();
+        Ui.sessionCompleteWords.Clear();
+        Ui.sessionCompleteWords.AddRange(words);
+        var seen = new SortedSet<string>(StringComparer.Ordinal);
+        var label = Ui.sessionCompleted!.GetComponentInChildren<UiText>()!;
+        for (int i = 0; i < 200; i++)
+        {
+            Ui.SessionComplete();
+            seen.Add(label.Text);
+        }
+        Assert.Equal(expected, seen);
+    }
+
+    [Fact]
+    public void EndOfLevelWithoutANewBestShowsTheStoredBest()
+    {
+        StartGame(s => s.SetInt("highScore1", 8));
+        Ui.StartLevel();
+        byte[] before = File.ReadAllBytes(_dir.SettingsFile);
+
+        EventManager.OnEndLevel(1);
+
+        Assert.Equal(1, Ui.currentLevelIndex);
+        Assert.True(Shown(Ui.finishGamePanel));
+        Assert.False(Shown(Ui.gameScreen));
+        Assert.All(Ui.UIParticles, p => Assert.True(Shown(p)));
+        Assert.Equal("SCORE: 0", Ui.levelScoreText!.Text);
+        Assert.Equal("BEST SCORE: 8", Ui.bestScoreText!.Text);
+        Assert.Contains(Ui.winLevelText!.Text, GameScreens.CompletionWords);
+        Assert.False(Shown(Ui.newBestScoreScreen));
+        Assert.Equal(before, File.ReadAllBytes(_dir.SettingsFile));
+    }
+
+    [Fact]
+    public void EndOfLevelWithANewBestStoresItAndShowsTheNewBestScreen()
+    {
+        StartGame(s => s.SetInt("highScore4", 12));
+        Ui.StartLevel();
+        EventManager.OnUpdateCurrentScore(30);
+        EventManager.OnUpdateCurrentScore(7);
+
+        EventManager.OnEndLevel(4);
+
+        Assert.True(Shown(Ui.newBestScoreScreen));
+        Assert.Equal("SCORE: 37", Ui.levelScoreText!.Text);
+        Assert.Equal("BEST SCORE: 37", Ui.bestScoreText!.Text);
+        Assert.Equal(37, new FileSettingsStore(_dir.SettingsFile).GetInt("highScore4"));
+    }
+
+    [Fact]
+    public void SecondNextLevelPressIsIgnoredUntilTheReset()
+    {
+        StartGame();
+        Ui.StartLevel();
+        EventManager.OnEndLevel(1);
+        _events.Clear();
+
+        Assert.True(Tap(Screens.Canvas, Screens.NextButton));
+        Assert.True(Tap(Screens.Canvas, Screens.NextButton));
+        Assert.Equal(new[] { "award" }, _events);
+
+        Rig.Host.RunFor(1.65f);
+        Assert.Equal(new[] { "award" }, _events);
+        Rig.Host.RunFor(0.1f);
+        Assert.Equal(new[] { "award", "reset", "load 2" }, _events);
+        Assert.True(Shown(Ui.loadingGamePanel));
+        Assert.False(Shown(Ui.finishGamePanel));
+        Assert.False(Ui.NextlevelPressed);
+
+        EventManager.OnEndLevel(2);
+        Ui.NextLevel();
+        Assert.Equal(2, _events.Count(e => e == "award"));
+    }
+
+    [Fact]
+    public void ResetRestoresTheInLevelScreenBehindTheCover()
+    {
+        StartGame();
+        Ui.StartLevel();
+        EventManager.OnUpdateLevelProgressBar(0.5f);
+        Ui.SessionComplete();
+        EventManager.OnUpdateCurrentScore(5);
+        EventManager.OnEndLevel(0);
+        _events.Clear();
+
+        Assert.True(Tap(Screens.Canvas, Screens.NextButton) && _events.Remove("award"));
+        Ui.ResetGame();
+        Rig.Host.RunFor(0.5f);
+        Ui.ResetGame();
+
+        Assert.Equal(new[] { "reset", "reset" }, _events);
+        Assert.False(Shown(Ui.finishGamePanel) || Shown(Ui.newBestScoreScreen) || Shown(Ui.sessionCompleted));
+        Assert.True(Shown(Ui.gameScreen));
+        Assert.All(Ui.UIParticles, p => Assert.False(Shown(p)));
+        Assert.Equal("0", Ui.currentScoreText!.Text);
+        Assert.Equal(0f, Ui.levelProgressBar!.Value);
+        Assert.True(Shown(Ui.loadingGamePanel));
+        // The first reset's cover routine lifts the cover one second after that reset.
+        Rig.Host.RunFor(0.55f);
+        Assert.False(Shown(Ui.loadingGamePanel));
+    }
+
+    [Fact]
+    public void MainMenuHidesTheLevelAndItsPlayButtonReturnsToTheStartScreen()
+    {
+        StartGame();
+        Tap(Screens.Canvas, Screens.PlayButton);
+        _events.Clear();
+
+        Assert.True(Tap(Screens.Canvas, Screens.MenuButton));
+        Assert.Equal(new[] { "reset" }, _events);
+        Assert.True(Shown(Ui.mainMenu));
+        Assert.False(Shown(Ui.gameScreen) || Shown(Ui.levelProgressWidget));
+
+        Rig.Host.RunFor(1.05f);
+        Assert.True(Tap(Screens.Canvas, Screens.MainMenuPlayButton));
+        Assert.False(Shown(Ui.mainMenu));
+        Assert.True(Shown(Ui.startScreen));
+        Tap(Screens.Canvas, Screens.PlayButton);
+        Assert.True(Shown(Ui.gameScreen));
+    }
+
+    [Fact]
+    public void StartLevelBehindTheMainMenuLeavesTheMenuShown()
+    {
+        StartGame();
+        Ui.BackToMainMenu();
+        Ui.StartLevel();
+        Assert.True(Shown(Ui.mainMenu) && Shown(Ui.gameScreen));
+    }
+
+    [Theory]
+    [InlineData(4, true, "load 5", 0)]
+    [InlineData(2, true, "load 3", 3)]
+    [InlineData(0, false, "load 4", 4)]
+    [InlineData(3, false, "load 2", 2)]
+    public void DevelopmentLevelButtonsWrapAroundTheLevels(int index, bool next, string load, int after)
+    {
+        StartGame(levels: 5);
+        Assert.False(Shown(Screens.DevelopmentPanel));
+        Rig.Game.developmentMode = true;
+        Rig.Host.Step();
+        Assert.True(Shown(Screens.DevelopmentPanel));
+        Ui.currentLevelIndex = index;
+        _events.Clear();
+
+        Assert.True(Tap(Screens.Canvas, next ? Screens.DevNextLevel : Screens.DevPreviousLevel));
+
+        Assert.Equal(new[] { load }, _events);
+        Assert.Equal(after, Ui.currentLevelIndex);
+        Assert.Equal("Level " + after, Ui.DevelopmentLevelLabel!.Text);
+        Assert.Equal("Island 0", Ui.DevelopmentIslandLabel!.Text);
+    }
+
+    [Theory]
+    [InlineData(0, 5, "LEVEL 1")]
+    [InlineData(3, 5, "LEVEL 4")]
+    [InlineData(5, 5, "LEVEL 1")]
+    [InlineData(9, 5, "LEVEL 1")]
+    public void LevelLabelShowsTheRequestedLevelOrLevelOneWhenPastTheEnd(int index, int levels, string label)
+    {
+        StartGame(levels: levels);
+        EventManager.OnLoadNewLevel(index);
+        Assert.Equal(label, Ui.currentLevel!.Text);
+        Assert.Equal("Level " + index, Ui.DevelopmentLevelLabel!.Text);
+    }
+
+    [Fact]
+    public void IslandLabelFollowsTheControllersIsland()
+    {
+        StartGame();
+        Rig.Game.CurrentIslandIndex = 3;
+        EventManager.OnChangeCurrentIsland(Rig.Controller);
+        Assert.Equal("Island 3", Ui.DevelopmentIslandLabel!.Text);
+    }
+
+    [Fact]
+    public void SettingsTogglesSwitchSoundAndHapticsAndTheMutedMark()
+    {
+        StartGame();
+        Assert.True(Tap(Screens.Canvas, Screens.SettingsButton));
+        Assert.True(Shown(Ui.settings));
+        var muted = Screens.SoundToggle.targetGraphic!;
+        Assert.False(muted.Enabled);
+
+        Tap(Screens.Canvas, Screens.SoundToggle);
+        Assert.True(muted.Enabled);
+        Tap(Screens.Canvas, Screens.SoundToggle);
+        Assert.False(muted.Enabled);
+        Tap(Screens.Canvas, Screens.HapticToggle);
+        Assert.Equal(new[] { "sound False", "sound True", "haptic False" }, _events);
+
+        // A press beside the card closes the panel.
+        Assert.True(Screens.Canvas.PointerDown(new Vec2(5, 5)));
+        Assert.False(Shown(Ui.settings));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void PointerIsOverTheUIOnlyOnWidgetsThatCatchIt(int width, int height)
+    {
+        _rig = null!;
+        new FileSettingsStore(_dir.SettingsFile);
+        _rig = new GameRig(_dir.SettingsFile, 5, width, height);
+        Rig.Host.RunFor(1.1f);
+        var canvas = Screens.Canvas;
+        var middle = new Vec2(width * 0.5f, height * 0.45f);
+        Assert.True(canvas.IsPointerOverUI(middle)); // the start screen covers the level
+        Ui.StartLevel();
+        Assert.False(canvas.IsPointerOverUI(middle));
+        Assert.True(canvas.IsPointerOverUI(ScreenCenterOf(canvas, Screens.RestartButton)));
+        Assert.True(canvas.IsPointerOverUI(ScreenCenterOf(canvas, Screens.MenuButton)));
+        Assert.False(canvas.IsPointerOverUI(ScreenCenterOf(canvas, Screens.CoinCounter)));
+    }
+}
