@@ -17,19 +17,18 @@ internal static class Program
             Console.WriteLine(HostOptions.Usage);
             return DesktopHost.ExitOk;
         }
-        IGameSession session;
-        if (options.Demo) session = new DemoSession();
-        else
+        // The game is loaded once the window can be opened, so a run without a display says only that.
+        IGameSession? session = null;
+        IGameSession Create()
         {
-            var game = GameSession.Open(options.Level, out string problem);
-            if (game is null)
-            {
-                Console.Error.WriteLine($"Knotless: {problem}");
-                return options.Level >= 0 ? DesktopHost.ExitUsage : DesktopHost.ExitNoContent;
-            }
-            session = game;
+            if (options.Demo) return session = new DemoSession();
+            bool scripted = options.Script is not null || options.Frames > 0 || options.Measure;
+            var game = GameSession.Open(options.Level, followWindowState: !scripted, options.Development, out string problem)
+                ?? throw new SessionException(problem, options.Level >= 0 ? DesktopHost.ExitUsage : DesktopHost.ExitNoContent);
+            return session = game;
         }
-        var host = new DesktopHost(options, () => session);
-        return host.Run();
+        var host = new DesktopHost(options, Create);
+        try { return host.Run(); }
+        finally { (session as IDisposable)?.Dispose(); }
     }
 }

@@ -62,7 +62,12 @@ public sealed unsafe class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags((_options.Msaa ?? !LikelySoftwareGl() ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow
             | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
-        _session = _createSession();
+        try { _session = _createSession(); }
+        catch (SessionException e)
+        {
+            Console.Error.WriteLine($"Knotless: {e.Message}");
+            return e.ExitCode;
+        }
         var placement = _options.SizeGiven || _session.Store is null ? null : WindowPlacement.Load(_session.Store);
         Raylib.InitWindow(placement?.Width ?? _options.Width, placement?.Height ?? _options.Height, "Knotless");
         if (!Raylib.IsWindowReady())
@@ -83,12 +88,15 @@ public sealed unsafe class DesktopHost
                 Console.Error.WriteLine($"Knotless: graphics driver problem: {e.Message}");
                 return ExitGraphics;
             }
+            _session.WindowOpened();
+            _pointer.IsOverUi = p => _session.IsPointerOverUi(p);
             int code = Loop();
             SavePlacement();
             return code;
         }
         finally
         {
+            _session?.WindowClosing();
             _renderer?.Dispose();
             _caption.Dispose();
             _status.Dispose();
@@ -186,12 +194,13 @@ public sealed unsafe class DesktopHost
                 while (_script.TryNext(_session.Scene.Clock.UnscaledTime, out var step))
                 {
                     if (!RunStep(step, ref quit)) { exitCode = ExitScript; quit = true; }
-                    if (step.Verb is ScriptVerb.Tap or ScriptVerb.TapHandle or ScriptVerb.TapAnchor or ScriptVerb.Screenshot || quit) break;
+                    if (step.Verb is ScriptVerb.Tap or ScriptVerb.TapHandle or ScriptVerb.TapAnchor or ScriptVerb.TapButton or ScriptVerb.Screenshot || quit) break;
                 }
                 if (_script.Finished && frameBudget < 0 && _pendingShots.Count == 0 && !quit) quit = FinishAfterScript();
             }
 
             HandleKeys(ref quit);
+            _session.FrameStarted();
             _pointer.Poll(realInput: _script is null);
             var scene = _session.Scene;
             if (!ReferenceEquals(scene.Services.Get<IInputSource>(), _pointer)) scene.Services.Set<IInputSource>(_pointer);
@@ -210,7 +219,8 @@ public sealed unsafe class DesktopHost
             Raylib.ClearBackground(Color.Black);
             if (!minimised)
             {
-                _renderer.Draw(scene, screen, _pointer.Position, dt);
+                _renderer.Draw(scene, screen, _pointer.Position, dt, _session.CameraShake);
+                _session.DrawScreens();
                 DrawOverlay(screen);
             }
             bool lastFrame = frameBudget > 0 && frame + 1 >= frameBudget;
@@ -279,11 +289,38 @@ public sealed unsafe class DesktopHost
                     _pointer.InjectTap(p);
                     return true;
                 }
+            case ScriptVerb.TapButton:
+                {
+                    if (!TryFindButton(scene, step.Text, out var centre))
+                    {
+                        Console.Error.WriteLine($"Knotless: script line {step.Line}: no shown button named '{step.Text}'");
+                        return false;
+                    }
+                    _pointer.InjectTap(centre);
+                    return true;
+                }
             case ScriptVerb.Screenshot: _pendingShots.Add(step.Text); return true;
             case ScriptVerb.Restart: _session.Restart(); return true;
             case ScriptVerb.Quit: quit = true; return true;
         }
         return true;
+    }
+
+    /// <summary>Screen centre of the first shown button whose object has <paramref name="name"/>.</summary>
+    static bool TryFindButton(Scene scene, string name, out Vec2 centre)
+    {
+        centre = default;
+        foreach (var b in scene.FindComponents<Knotless.Engine.UI.UiButton>())
+        {
+            var o = b.SceneObject;
+            if (!b.IsActiveAndEnabled || !string.Equals(o.Name, name, StringComparison.Ordinal)) continue;
+            var rect = o.GetComponent<Knotless.Engine.UI.UiRect>();
+            var canvas = rect?.Canvas;
+            if (rect is null || canvas is null) continue;
+            centre = canvas.ToScreen(rect.Box).Center;
+            return true;
+        }
+        return false;
     }
 
     void HandleKeys(ref bool quit)

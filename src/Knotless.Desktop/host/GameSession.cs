@@ -1,3 +1,5 @@
+using Knotless.Desktop.Audio;
+using Knotless.Desktop.UI;
 using Knotless.Engine;
 
 namespace Knotless.Desktop.Host;
@@ -6,20 +8,26 @@ namespace Knotless.Desktop.Host;
 /// The game itself as the window's session: the scene built from the shipped content with the player's settings
 /// store. Restart (R) and Escape go through the screens, as their buttons do.
 /// </summary>
-public sealed class GameSession : IGameSession
+public sealed class GameSession : IGameSession, IDisposable
 {
     readonly GameSceneObjects _objects;
+    readonly DesktopFeedback _feedback;
+    readonly UiRenderer _screens = new();
+    bool _screensLoaded;
 
     /// <param name="content">Loaded levels, palette and rope shapes (at least one level).</param>
     /// <param name="store">Where progress is kept; the host registers it before the scene is built.</param>
-    public GameSession(GameContent content, ISettingsStore store)
+    /// <param name="followWindowState">Pause the game while the window is hidden; off for scripted runs, whose window may never have focus.</param>
+    /// <param name="development">Open the development panel at start.</param>
+    public GameSession(GameContent content, ISettingsStore store, bool followWindowState, bool development)
     {
         Scene = new Scene();
         Scene.Services.Set(store);
         Store = store;
-        foreach (var w in content.Warnings) Scene.Log.Warning(w);
-        foreach (var e in content.Errors) Scene.Log.Error(e);
-        _objects = GameSceneBuilder.Build(Scene, content);
+        // Sound, haptics, analytics and the social client must be registered before the game's components wake.
+        _feedback = new DesktopFeedback(Scene, followWindowState: followWindowState);
+        _objects = GameSceneBuilder.Build(Scene, content, developmentPanelOpen: development);
+        _feedback.Attach(development);
     }
 
     public Scene Scene { get; }
@@ -32,6 +40,32 @@ public sealed class GameSession : IGameSession
     public override string ToString() => "game";
 
     public void Restart() => _objects.UIManager.ResetGame();
+
+    public void WindowOpened()
+    {
+        _screens.Load();
+        _screensLoaded = true;
+    }
+
+    public void FrameStarted() => _feedback.Update();
+
+    public Vec3 CameraShake => _feedback.Haptics.Offset;
+
+    public void DrawScreens() => _screens.Draw(Scene);
+
+    public bool IsPointerOverUi(Vec2 point) => UiRenderer.IsPointerOverUi(Scene, point);
+
+    public void WindowClosing()
+    {
+        if (_screensLoaded) _screens.Unload();
+        _screensLoaded = false;
+    }
+
+    public void Dispose()
+    {
+        WindowClosing();
+        _feedback.Dispose();
+    }
 
     public bool HandleEscape()
     {
@@ -55,7 +89,7 @@ public sealed class GameSession : IGameSession
     /// (0 is the first) in a fresh in-memory player record, so a test or preview run leaves the stored progress alone.
     /// Returns null with a message when there is nothing to play.
     /// </summary>
-    public static GameSession? Open(int level, out string problem)
+    public static GameSession? Open(int level, bool followWindowState, bool development, out string problem)
     {
         problem = "";
         var content = GameContent.Load();
@@ -77,6 +111,6 @@ public sealed class GameSession : IGameSession
             store = memory;
         }
         else store = FileSettingsStore.OpenDefault();
-        return new GameSession(content, store);
+        return new GameSession(content, store, followWindowState, development);
     }
 }

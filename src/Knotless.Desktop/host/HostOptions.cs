@@ -18,12 +18,14 @@ public sealed class HostOptions
     /// <summary>Draw the built-in demo scene instead of the game.</summary>
     public bool Demo { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Open the development panel at start (F1 toggles it).</summary>
+    public bool Development { get; private set; }
     /// <summary>Multisampling: null chooses (on unless GL is software-rendered), true forces it on, false off.</summary>
     public bool? Msaa { get; private set; }
 
     public const string Usage =
         "usage: Knotless.Desktop [--frames N] [--screenshot FILE.png] [--level N] [--script FILE] [--measure]\n" +
-        "                        [--size WxH] [--fixed-step] [--msaa|--no-msaa] [--demo]";
+        "                        [--size WxH] [--fixed-step] [--msaa|--no-msaa] [--dev] [--demo]";
 
     public static bool Parse(string[] args, out HostOptions options, out string error)
     {
@@ -56,6 +58,7 @@ public sealed class HostOptions
                 case "--measure": options.Measure = true; break;
                 case "--fixed-step": options.FixedStep = true; break;
                 case "--demo": options.Demo = true; break;
+                case "--dev": options.Development = true; break;
                 case "--no-msaa": options.Msaa = false; break;
                 case "--msaa": options.Msaa = true; break;
                 case "--size":

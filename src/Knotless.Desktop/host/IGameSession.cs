@@ -2,7 +2,7 @@ using Knotless.Engine;
 
 namespace Knotless.Desktop.Host;
 
-/// <summary>What the window drives: one scene plus the few game actions bound to keys.</summary>
+/// <summary>What the window drives: one scene plus the few game actions bound to keys and the layers drawn over it.</summary>
 public interface IGameSession
 {
     Scene Scene { get; }
@@ -18,4 +18,22 @@ public interface IGameSession
 
     /// <summary>Short line drawn in a corner of the window, or "".</summary>
     string Caption { get; }
+
+    /// <summary>The window exists: load what needs it (fonts, textures).</summary>
+    void WindowOpened() { }
+
+    /// <summary>Once per frame, after the window polled its events and before the scene's frame.</summary>
+    void FrameStarted() { }
+
+    /// <summary>Displacement added to the camera when drawing (a haptic nudge); zero for none.</summary>
+    Vec3 CameraShake => Vec3.Zero;
+
+    /// <summary>Draws the screens over the 3D picture.</summary>
+    void DrawScreens() { }
+
+    /// <summary>Whether the pointer at this window point is over a screen widget (taps there do not reach the level).</summary>
+    bool IsPointerOverUi(Vec2 point) => false;
+
+    /// <summary>The window is about to close: free what needs it.</summary>
+    void WindowClosing() { }
 }

@@ -38,6 +38,10 @@ public static class Probe
         w.WriteStartArray("anchors");
         foreach (var a in Anchors(scene)) Item(w, a, a.SceneObject.Position, cam, screen);
         w.WriteEndArray();
+        w.WriteStartArray("meeples");
+        foreach (var r in list)
+            if (r.Kind == MeshKind.Meeple && r.IsActiveAndEnabled) Item(w, r, r.SceneObject.Position, cam, screen);
+        w.WriteEndArray();
         w.WriteEndObject();
     }
 
@@ -58,6 +62,12 @@ public static class Probe
             w.WriteBoolean("resting", h.IsAttachedToNewAnchor);
             var cm = r.Scene.FindComponent<ControlManager>();
             w.WriteBoolean("lifted", cm is not null && ReferenceEquals(cm.activeHandle, r.SceneObject));
+        }
+        if (r.SceneObject.GetComponent<Knotless.Engine.Animation.Animator>() is { } anim)
+        {
+            w.WriteBoolean("walking", anim.GetBool("Walking"));
+            w.WriteBoolean("balance", anim.GetBool("Balance"));
+            w.WriteBoolean("finished", anim.GetBool("Finished"));
         }
         if (r.SceneObject.GetComponent<AnchorPoint>() is { } a)
         {

@@ -91,7 +91,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the scene for a window of <paramref name="screen"/> pixels. <paramref name="pointer"/> is the pointer position for hover feedback.</summary>
-    public void Draw(Scene scene, Vec2 screen, Vec2 pointer, float unscaledDelta)
+    public void Draw(Scene scene, Vec2 screen, Vec2 pointer, float unscaledDelta, Vec3 cameraShake = default)
     {
         DrawCalls = 0;
         _frame++;
@@ -104,6 +104,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(SkyHorizon);
         if (model.ScreenPointToRay(new Vec2(w * 0.5f, 0f), screen).Direction.Y > -0.08f)
             Raylib.DrawRectangleGradientV(0, 0, w, h, SkyTop, SkyHorizon);
+        model.Position += cameraShake;
         var c3 = new Camera3D
         {
             Position = model.Position,

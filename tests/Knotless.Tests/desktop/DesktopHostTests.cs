@@ -64,6 +64,9 @@ public sealed class DesktopHostTests(DisplayFixture display)
         Assert.True(colours.Count > 50, $"only {colours.Count} distinct colours in {png}");
     }
 
+    /// <summary>Script lines that start the first starter level from its start screen.</summary>
+    static readonly string[] StartLevel = ["wait 1.5", "tap-button PlayButton", "wait 1"];
+
     [Theory]
     [InlineData("--level", "0")]
     [InlineData("--demo")]
@@ -72,7 +75,7 @@ public sealed class DesktopHostTests(DisplayFixture display)
         string d = display.Require();
         string name = "ropes" + string.Concat(scene).Replace("-", "");
         string script = Path.Combine(DesktopProcess.OutDir, name + ".script");
-        File.WriteAllLines(script, ["wait 1.5", $"screenshot {name}.png"]);
+        File.WriteAllLines(script, [.. scene[0] == "--demo" ? ["wait 1.5"] : StartLevel, $"screenshot {name}.png"]);
         var run = DesktopProcess.Run(d, Timeout, [.. scene, "--fixed-step", "--script", script]);
         Assert.True(run.ExitCode == 0, run.ToString());
         var (img, probe) = Load(name);
@@ -96,11 +99,31 @@ public sealed class DesktopHostTests(DisplayFixture display)
     }
 
     [Fact]
+    public void TheFirstLevelPlaysThroughToItsEnd()
+    {
+        // Level start, handle lifted, figures crossing, level complete: the four moments, kept as pictures in out/.
+        string d = display.Require();
+        string script = Path.Combine(DesktopProcess.OutDir, "play.script");
+        File.WriteAllLines(script, [.. StartLevel, "screenshot play-1-start.png", "tap-handle 0", "wait 0.6", "screenshot play-2-lifted.png",
+            "tap-anchor 2", "wait 2", "screenshot play-3-crossing.png", "wait 14", "screenshot play-4-complete.png"]);
+        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--fixed-step", "--script", script);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var (_, start) = Load("play-1-start");
+        var (_, crossing) = Load("play-3-crossing");
+        var (_, end) = Load("play-4-complete");
+        static IEnumerable<JsonElement> Meeples(JsonDocument d) => d.RootElement.GetProperty("meeples").EnumerateArray();
+        Assert.NotEmpty(Meeples(start));
+        Assert.All(Meeples(start), m => Assert.False(m.GetProperty("walking").GetBoolean()));
+        Assert.Contains(Meeples(crossing), m => m.GetProperty("walking").GetBoolean());
+        Assert.All(Meeples(end), m => Assert.True(m.GetProperty("finished").GetBoolean()));
+    }
+
+    [Fact]
     public void ALiftedHandleIsDrawnAboveWhereItRested()
     {
         string d = display.Require();
         string script = Path.Combine(DesktopProcess.OutDir, "lift.script");
-        File.WriteAllLines(script, ["wait 1.5", "screenshot lift-rest.png", "tap-handle 0", "wait 0.8", "screenshot lift-up.png"]);
+        File.WriteAllLines(script, [.. StartLevel, "screenshot lift-rest.png", "tap-handle 0", "wait 0.8", "screenshot lift-up.png"]);
         var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--fixed-step", "--script", script);
         Assert.True(run.ExitCode == 0, run.ToString());
         var (restImg, rest) = Load("lift-rest");
