@@ -31,8 +31,8 @@ public class JitterComparisonBenchmarks
     [Params(1_000, 10_000)]
     public int Particles { get; set; }
 
-    /// <summary>Steps run by both engines before measuring, so the ropes have sagged onto each other.</summary>
-    public int WarmUpSteps { get; set; } = 50;
+    /// <summary>Steps run by both engines before measuring, so the ropes have settled onto each other.</summary>
+    public int WarmUpSteps { get; set; } = 300;
 
     /// <summary>Rope membership of a Jitter2 body, for the broad-phase filter.</summary>
     sealed record Link(int Rope, int Index);

@@ -32,6 +32,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public bool Resolved;
         public Handle? Handle;
         public AnchorPoint? Anchor;
+        public Animator? Animator;
         public int Shape = ShapeCues.None;
         public float Hover;
         public float Lift;
@@ -287,6 +288,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             s.Resolved = true;
             s.Handle = r.SceneObject.GetComponent<Handle>();
             s.Anchor = r.SceneObject.GetComponent<AnchorPoint>();
+            s.Animator = r.SceneObject.GetComponent<Animator>() ?? r.SceneObject.GetComponentInParent<Animator>();
         }
         return s;
     }
@@ -498,7 +500,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var s = SlotOf(r);
         UpdateShape(s, r);
-        var anim = r.SceneObject.GetComponent<Animator>() ?? r.SceneObject.GetComponentInParent<Animator>();
+        var anim = s.Animator;
         // Three ordinal look-ups of literal names per figure; the animator keeps no indexed access.
         bool walking = anim is not null && anim.GetBool("Walking");
         bool balance = anim is not null && anim.GetBool("Balance");

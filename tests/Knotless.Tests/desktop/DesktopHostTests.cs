@@ -57,7 +57,7 @@ public sealed class DesktopHostTests(DisplayFixture display)
         var run = DesktopProcess.Run(d, Timeout, "--frames", "60", "--screenshot", png);
         Assert.True(run.ExitCode == 0, run.ToString());
         var img = PngImage.Load(png);
-        Assert.Equal((540, 960), (img.Width, img.Height));
+        Assert.Equal(540.0 / 960.0, img.Width / (double)img.Height, 3);
         var colours = new HashSet<(byte, byte, byte)>();
         for (int y = 0; y < img.Height; y += 7)
             for (int x = 0; x < img.Width; x += 7) colours.Add(img.Pixel(x, y));
@@ -183,11 +183,12 @@ public sealed class DesktopHostTests(DisplayFixture display)
     }
 
     /// <summary>The item's projected point in image pixels (the image may be larger than the window on high-DPI screens).</summary>
-    static (int X, int Y) ScreenPoint(JsonElement item, PngImage img)
+    static (int X, int Y) ScreenPoint(JsonElement item, PngImage img, double windowWidth = 540)
     {
         Assert.True(item.GetProperty("onScreen").GetBoolean(), $"{item.GetProperty("name").GetString()} is off screen");
         var s = item.GetProperty("screen");
-        return ((int)Math.Round(s[0].GetDouble()), (int)Math.Round(s[1].GetDouble()));
+        double k = img.Width / windowWidth;
+        return (Math.Clamp((int)Math.Round(s[0].GetDouble() * k), 0, img.Width - 1), Math.Clamp((int)Math.Round(s[1].GetDouble() * k), 0, img.Height - 1));
     }
 
     static (byte R, byte G, byte B) Hex(string hex) =>
