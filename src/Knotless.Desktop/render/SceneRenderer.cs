@@ -61,8 +61,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renderers skipped last frame because they lay outside the view.</summary>
     public int Culled { get; private set; }
 
-    Vec3 _viewPos, _fwd, _up, _right;
-    float _tanX, _tanY;
+    ViewVolume _view;
     public ShapeCues Cues => _cues;
 
     /// <summary>Sun direction (pointing from the sun into the scene).</summary>
@@ -116,9 +115,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (model.ScreenPointToRay(new Vec2(w * 0.5f, 0f), screen).Direction.Y > -0.08f)
             Raylib.DrawRectangleGradientV(0, 0, w, h, SkyTop, SkyHorizon);
         model.Position += cameraShake;
-        _viewPos = model.Position; _fwd = model.Forward; _up = model.Up; _right = model.ScreenRight;
-        _tanY = MathF.Tan(model.FieldOfViewY * MathF.PI / 360f);
-        _tanX = _tanY * screen.X / MathF.Max(1f, screen.Y);
+        _view = new ViewVolume(model, screen);
         var c3 = new Camera3D
         {
             Position = model.Position,
@@ -314,7 +311,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var pos = o.Position;
         var rot = o.Rotation;
         var scale = o.LocalScale;
-        if (r.Kind != MeshKind.Rope && !InView(pos, BoundingRadius(r.Kind, scale)))
+        if (r.Kind != MeshKind.Rope && !_view.Touches(pos, BoundingRadius(r.Kind, scale)))
         {
             Culled++;
             return;
@@ -371,18 +368,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             MeshKind.Post or MeshKind.Knob => 1.3f * m,
             _ => 0.9f * m,
         };
-    }
-
-    /// <summary>Whether a sphere touches the view (the picture's frustum, no far limit).</summary>
-    bool InView(Vec3 centre, float radius)
-    {
-        var d = centre - _viewPos;
-        float z = Vec3.Dot(d, _fwd);
-        if (z < -radius) return false;
-        // Distance to the side planes, measured along their normals (the cosine factor keeps the sphere test exact).
-        float x = MathF.Abs(Vec3.Dot(d, _right)), y = MathF.Abs(Vec3.Dot(d, _up));
-        float cx = 1f / MathF.Sqrt(1f + _tanX * _tanX), cy = 1f / MathF.Sqrt(1f + _tanY * _tanY);
-        return (x - z * _tanX) * cx <= radius && (y - z * _tanY) * cy <= radius;
     }
 
     void UpdateShape(Slot s, MeshRenderer r)
