@@ -12,6 +12,8 @@ internal static class GameBench
         var host = new HeadlessHost();
         host.Scene.Services.Set<ISettingsStore>(new MemorySettingsStore());
         var objects = GameSceneBuilder.Build(host.Scene, content);
+        // The debug console keeps every line it is sent; over thousands of builds its text would dominate the figures.
+        objects.Feedback.Console.Enabled = false;
         host.Step();
         return (host, objects.LevelDesign, content);
     }

@@ -45,3 +45,40 @@ public class UntangleBenchmarks
         return n;
     }
 }
+
+/// <summary>One untangle test over the ropes of the largest starter level's first island, against the solver's own
+/// contact report after the ropes have settled from their stored shapes.</summary>
+[MemoryDiagnoser]
+public class UntangleSettledBenchmarks
+{
+    List<RopeControler> _ropes = null!;
+
+    /// <summary>Contacts in the solver's report.</summary>
+    public int ReportedContacts { get; private set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var (host, builder, content) = GameBench.Start();
+        GameBench.BuildLevel(host, builder, content, 2);
+        host.RunFor(3f, 0.02f);
+        var island = builder.islandsGenerated[0].GetComponent<IslandSetup>()!;
+        _ropes = island.ropesControled.Select(r => r.GetComponent<RopeControler>()!).ToList();
+        ReportedContacts = _ropes[0].frame?.Count ?? 0;
+        Console.WriteLine($"// settled report: {ReportedContacts} contacts over {_ropes.Count} ropes");
+        // Keep the report still and the ropes eligible while the test is measured.
+        foreach (var r in _ropes) r.solver!.Enabled = false;
+    }
+
+    [Benchmark]
+    public int UntangleTestOfASettledIsland()
+    {
+        int n = 0;
+        foreach (var r in _ropes)
+        {
+            r.CheckForIntersections();
+            n++;
+        }
+        return n;
+    }
+}

@@ -23,10 +23,16 @@ public class JitterComparisonBenchmarks
 
     RopeSolver _solver = null!;
     World _world = null!;
+
+    internal RopeSolver Solver => _solver;
+    internal World World => _world;
     RigidBody[][] _chains = null!;
 
     [Params(1_000, 10_000)]
     public int Particles { get; set; }
+
+    /// <summary>Steps run by both engines before measuring, so the ropes have settled onto each other.</summary>
+    public int WarmUpSteps { get; set; } = 300;
 
     /// <summary>Rope membership of a Jitter2 body, for the broad-phase filter.</summary>
     sealed record Link(int Rope, int Index);
@@ -47,7 +53,7 @@ public class JitterComparisonBenchmarks
     {
         _solver = RopeBenchScene.Build(Particles, Radius, new Vec3(0f, -Gravity, 0f), threads: 1, Substeps, slack: 0f);
         BuildJitter();
-        for (int i = 0; i < 100; i++)
+        for (int i = 0; i < WarmUpSteps; i++)
         {
             _solver.StepSolver(0.02f);
             _world.Step(0.02f, multiThread: false);
@@ -70,11 +76,10 @@ public class JitterComparisonBenchmarks
         _chains = new RigidBody[ropes][];
         for (int k = 0; k < ropes; k++)
         {
-            var (a, b) = RopeBenchScene.Ends(k, Radius);
             var chain = new RigidBody[n];
             for (int i = 0; i < n; i++)
             {
-                var p = Vec3.Lerp(a, b, i / (float)(n - 1));
+                var p = RopeBenchScene.Particle(k, i, Radius, ropes);
                 var body = _world.CreateRigidBody();
                 body.AddShape(new SphereShape(Radius));
                 body.Position = new JVector(p.X, p.Y, p.Z);
@@ -97,19 +102,24 @@ public class JitterComparisonBenchmarks
         }
     }
 
-    float JitterStretch()
+    internal float JitterStretch()
     {
-        float worst = 0f, rest = 2f * Radius * (RopeBenchScene.ParticlesPerRope - 1);
-        foreach (var chain in _chains)
+        float worst = 0f;
+        for (int k = 0; k < _chains.Length; k++)
         {
-            float len = 0f;
-            for (int i = 0; i + 1 < chain.Length; i++) len += (chain[i + 1].Position - chain[i].Position).Length();
+            var chain = _chains[k];
+            float len = 0f, rest = 0f;
+            for (int i = 0; i + 1 < chain.Length; i++)
+            {
+                len += (chain[i + 1].Position - chain[i].Position).Length();
+                rest += Vec3.Distance(RopeBenchScene.Particle(k, i, Radius, _chains.Length), RopeBenchScene.Particle(k, i + 1, Radius, _chains.Length));
+            }
             worst = MathF.Max(worst, len / rest - 1f);
         }
         return worst;
     }
 
-    int JitterContacts()
+    internal int JitterContacts()
     {
         int count = 0;
         foreach (ref var c in _world.RawData.ActiveContacts)

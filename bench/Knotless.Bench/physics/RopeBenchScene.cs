@@ -12,18 +12,24 @@ internal static class RopeBenchScene
     public const int ParticlesPerRope = 64;
 
     /// <summary>Rope count for about <paramref name="particles"/> particles (an even number, at least 2).</summary>
-    public static int RopeCount(int particles) => Math.Max(2, particles / ParticlesPerRope / 2 * 2);
+    public static int RopeCount(int particles) => Math.Max(2, (particles + 2 * ParticlesPerRope - 1) / (2 * ParticlesPerRope) * 2);
 
-    /// <summary>End points of rope <paramref name="k"/>: spacing between particles is two radii.</summary>
-    public static (Vec3 a, Vec3 b) Ends(int k, float radius)
+    /// <summary>
+    /// Particle <paramref name="i"/> of rope <paramref name="k"/> at the start. Even ropes run straight along x;
+    /// odd ropes run along z as a tent whose ridge lies on the even rope (two radii above it) and whose ends are
+    /// two units lower, so the upper rope presses on the lower one. Neighbours start about two radii apart.
+    /// </summary>
+    public static Vec3 Particle(int k, int i, float radius, int count)
     {
         float length = (ParticlesPerRope - 1) * 2f * radius;
         int pair = k / 2;
-        int side = (int)MathF.Ceiling(MathF.Sqrt(pair + 1));
+        int side = (int)MathF.Ceiling(MathF.Sqrt(count / 2f));
         float pitch = length + 8f * radius;
         float cx = (pair % side) * pitch, cz = (pair / side) * pitch;
-        if (k % 2 == 0) return (new Vec3(cx - length / 2, 0f, cz), new Vec3(cx + length / 2, 0f, cz));
-        return (new Vec3(cx, 2f * radius, cz - length / 2), new Vec3(cx, 2f * radius, cz + length / 2));
+        float t = i / (float)(ParticlesPerRope - 1);
+        if (k % 2 == 0) return new Vec3(cx - length / 2 + t * length, 0f, cz);
+        float drop = 2f * MathF.Abs(2f * t - 1f);
+        return new Vec3(cx, 2f * radius - drop, cz - length / 2 + t * length);
     }
 
     public static RopeSolver Build(int particles, float radius, Vec3 gravity, int threads, int substeps = 20, float slack = 0.005f)
@@ -34,11 +40,15 @@ internal static class RopeBenchScene
         int ropes = RopeCount(particles);
         for (int k = 0; k < ropes; k++)
         {
-            var (a, b) = Ends(k, radius);
-            var s = scene.CreateObject("S" + k); s.Position = a;
-            var e = scene.CreateObject("E" + k); e.Position = b;
+            var s = scene.CreateObject("S" + k); s.Position = Particle(k, 0, radius, ropes);
+            var e = scene.CreateObject("E" + k); e.Position = Particle(k, ParticlesPerRope - 1, radius, ropes);
             var rope = scene.CreateObject("Rope" + k, solverObject);
-            rope.AddComponent(new RopeActor { ParticleCount = ParticlesPerRope, StartPin = s, EndPin = e, Slack = slack });
+            float length = 0f;
+            for (int i = 0; i + 1 < ParticlesPerRope; i++)
+                length += Vec3.Distance(Particle(k, i, radius, ropes), Particle(k, i + 1, radius, ropes));
+            var actor = rope.AddComponent(new RopeActor { ParticleCount = ParticlesPerRope, StartPin = s, EndPin = e, Length = length * (1f + slack) });
+            for (int i = 0; i < ParticlesPerRope; i++)
+                solver.SetPosition(actor.SolverIndices[i], new Vector4(Particle(k, i, radius, ropes), 0f));
         }
         return solver;
     }

@@ -43,6 +43,7 @@ public sealed unsafe class UiRenderer : IDisposable
     readonly ConditionalWeakTable<UiScrollView, LinesCache> _lines = new();
     readonly List<IDisposable> _owned = new();
     bool _loaded;
+    float _pixelRatio = 1f;
 
     public UiFonts Fonts => _fonts;
 
@@ -83,6 +84,10 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public void Draw(UiCanvas canvas)
     {
+        // On a high-density screen the window's pixels are larger than the framebuffer's: glyphs are rasterised at
+        // the framebuffer's size and drawn at the window's, so they land 1:1 on real pixels.
+        var dpi = Raylib.GetWindowScaleDPI();
+        _pixelRatio = dpi.X >= 1f && dpi.X <= 8f ? dpi.X : 1f;
         canvas.CollectVisible(_drawList);
         float scale = canvas.ScaleFactor;
         for (int i = 0; i < _drawList.Count; i++)
@@ -167,7 +172,7 @@ public sealed unsafe class UiRenderer : IDisposable
             cache.FitPixels = fit;
             cache.Size = size;
         }
-        var font = _fonts.Get(cache.FitPixels);
+        var font = FontFor(cache.FitPixels);
         float spacing = _fonts.Spacing(cache.FitPixels);
         float x = text.Align switch
         {
@@ -185,7 +190,9 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawTextEx(font, cache.Native.Pointer, pos, cache.FitPixels, spacing, UiPictures.ToColor(text.Color, text.Alpha));
     }
 
-    Vec2 Measure(NativeText native, int px) => Raylib.MeasureTextEx(_fonts.Get(px), native.Pointer, px, _fonts.Spacing(px));
+    Font FontFor(int px) => _fonts.Get((int)MathF.Round(px * _pixelRatio));
+
+    Vec2 Measure(NativeText native, int px) => Raylib.MeasureTextEx(FontFor(px), native.Pointer, px, _fonts.Spacing(px));
 
     static void DrawSlider(UiSlider slider, UiBox box)
     {
@@ -231,7 +238,7 @@ public sealed unsafe class UiRenderer : IDisposable
             TextEncodings++;
         }
         int px = Math.Max(6, (int)MathF.Round(view.FontSize * scale));
-        var font = _fonts.Get(px);
+        var font = FontFor(px);
         float spacing = _fonts.Spacing(px);
         float step = view.FontSize * view.LineSpacing * scale;
         float pad = 12f * scale;

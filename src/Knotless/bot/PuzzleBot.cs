@@ -15,6 +15,8 @@ public sealed class PuzzleBot
 {
     /// <summary>Game seconds the ropes of a newly simulated island get to settle before the first reading.</summary>
     public const float SettleSeconds = 0.6f;
+    /// <summary>Game seconds the bot waits for the handle and anchor of its next move to come into view.</summary>
+    public const double MaxViewWait = 30;
     /// <summary>Taps that may miss their target in a row before the bot gives up.</summary>
     public const int MaxMissedTaps = 5;
 
@@ -33,6 +35,9 @@ public sealed class PuzzleBot
     SceneObject? _settlingIsland;
     double _settledAt = double.MaxValue;
     int[] _predictedTwists = Array.Empty<int>();
+    SceneObject? _blockedRope;
+    double _notInViewSince = -1;
+    int _blockedIsland;
 
     public PuzzleBot(Scene scene, ScriptedInput input, GameManager game, ControlManager control)
     {
@@ -64,6 +69,8 @@ public sealed class PuzzleBot
         _settlingIsland = null;
         _settledAt = double.MaxValue;
         _misses = 0;
+        _blockedRope = null;
+        _notInViewSince = -1;
     }
 
     /// <summary>Decides and taps; call once before every frame.</summary>
@@ -110,9 +117,9 @@ public sealed class PuzzleBot
     {
         var row = setup.startAnchors;
         if (row is null) return false;
-        foreach (var child in row.Children)
+        for (int i = 0; i < row.ChildCount; i++)
         {
-            var a = child.GetComponent<AnchorPoint>();
+            var a = row.GetChild(i).GetComponent<AnchorPoint>();
             if (a is not null) return a.isOnActiveIsland;
         }
         return false;
@@ -124,6 +131,20 @@ public sealed class PuzzleBot
         var setup = PlayableIsland();
         if (setup is null) return;
         if (!HasUnannouncedRope(setup)) return;
+        // Like a player, wait until the island's anchors are in view (the camera may still be gliding over).
+        if (!AnchorsInView(setup))
+        {
+            if (_notInViewSince < 0) _notInViewSince = _scene.Clock.Time;
+            if (_scene.Clock.Time - _notInViewSince < MaxViewWait) return;
+        }
+        _notInViewSince = -1;
+        // The last plan was held up by meeples walking its rope: nothing to read again until they are across.
+        if (_blockedRope is not null)
+        {
+            var blocked = _blockedRope.IsAlive ? _blockedRope.GetComponent<RopeControler>() : null;
+            if (blocked is not null && blocked.meepleMovesOnRope && _blockedIsland == _game.currentIslandIndex) return;
+            _blockedRope = null;
+        }
 
         var layout = TwistReader.Read(setup, out var problem);
         if (layout is null)
@@ -150,7 +171,13 @@ public sealed class PuzzleBot
             planLength = plan.MoveCount;
         }
         var rope = layout.Ropes[move.Rope].GetComponent<RopeControler>();
-        if (rope is not null && rope.meepleMovesOnRope) return; // its meeples are still walking: wait for them
+        if (rope is not null && rope.meepleMovesOnRope)
+        {
+            // Its meeples are still walking: wait for them.
+            _blockedRope = layout.Ropes[move.Rope];
+            _blockedIsland = _game.currentIslandIndex;
+            return;
+        }
         _layout = layout;
         _move = move;
         _handle = layout.HandleOf(move.Rope);
@@ -162,6 +189,15 @@ public sealed class PuzzleBot
         }
         Trace?.Invoke($"island {_game.currentIslandIndex}: {layout.Puzzle}; plan of {planLength}; rope {move.Rope} to anchor {move.Anchor}");
         TapOrFail(_handle, Phase.Picking);
+    }
+
+    bool AnchorsInView(IslandSetup setup)
+    {
+        var row = setup.startAnchors;
+        if (row is null) return false;
+        for (int i = 0; i < row.ChildCount; i++)
+            if (!_input.Project(row.GetChild(i).Position, out _)) return false;
+        return true;
     }
 
     /// <summary>A random legal move: a rope whose meeples are not walking, to a free anchor other than its own.</summary>
@@ -254,7 +290,12 @@ public sealed class PuzzleBot
     {
         if (!_input.TapObject(target))
         {
-            Fail($"'{target.Name}' is not on screen or hidden behind another object");
+            string why = "is not on screen";
+            if (_input.Project(target.Position, out var screen))
+                why = _scene.Physics.RaycastFromScreen(screen, out var hit)
+                    ? $"is hidden behind '{hit.SceneObject.Name}' (of '{hit.SceneObject.Root.Name}')"
+                    : "is on screen but no picking ray hits it";
+            Fail($"'{target.Name}' of '{target.Root.Name}' {why}");
             return;
         }
         _tapTime = _scene.Clock.Time;

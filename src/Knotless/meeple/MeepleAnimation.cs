@@ -8,7 +8,7 @@ using Knotless.Engine.Animation;
 public static class MeepleAnimation
 {
     public const string Idle = "Idle";
-    public const string Walk = "Walk";
+    public const string Walking = "Walking";
     public const string Balance = "Balance";
     public const string Finished = "Finished";
 
@@ -20,7 +20,7 @@ public static class MeepleAnimation
         var hook = new AnimationControl();
         animator.AddState(Finished, a => a.GetBool(MeepleControll.FinishedParameter), hook);
         animator.AddState(Balance, a => a.GetBool(MeepleControll.WalkingParameter) && a.GetBool(MeepleControll.BalanceParameter), hook);
-        animator.AddState(Walk, a => a.GetBool(MeepleControll.WalkingParameter), hook);
+        animator.AddState(Walking, a => a.GetBool(MeepleControll.WalkingParameter), hook);
         animator.AddState(Idle, _ => true, hook);
         return hook;
     }

@@ -112,22 +112,17 @@ public sealed class RopeControler : Component
         {
             var actor = actors[a];
             if (!string.Equals(actor.SceneObject.Name, myName, StringComparison.Ordinal)) continue;
-            var indices = actor.SolverIndices;
             for (int c = 0; c < contacts.Count; c++)
             {
                 var contact = contacts[c];
-                if (Contains(indices, contact.secondParticle)) { touching = true; break; }
+                // A particle belongs to exactly one rope, so its owner is this actor exactly when the actor's index
+                // list holds it; the owner look-up is constant time.
+                if (solver.ActorOfParticle(contact.secondParticle) == actor) { touching = true; break; }
                 var owner = solver.ActorOfParticle(contact.firstParticle);
                 if (owner is not null && string.Equals(owner.SceneObject.Name, myName, StringComparison.Ordinal)) { touching = true; break; }
             }
         }
         if (!touching) EventManager.OnUntaggled(SceneObject);
-    }
-
-    static bool Contains(IReadOnlyList<int> list, int value)
-    {
-        for (int i = 0; i < list.Count; i++) if (list[i] == value) return true;
-        return false;
     }
 
     /// <summary>Colours the rope body, its two anchors and its two handles with the palette colour of the tag (white

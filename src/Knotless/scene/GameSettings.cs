@@ -42,12 +42,15 @@ public sealed class GameSettings
     // ---- Ropes ----
     /// <summary>Particles of every rope.</summary>
     public int ropeParticleCount = 32;
+    /// <summary>Length a rope has over the distance between its anchors (0.005 = 0.5 % longer): a slight sag between
+    /// the islands, so a rope carried sideways lifts clear of its neighbours instead of draping over them.</summary>
+    public float ropeSlack = 0.005f;
 
     // ---- Camera framing (for the game camera's controller) ----
     /// <summary>Euler angles in degrees of the game camera: looking down the row (+z) from above.</summary>
-    public Vec3 cameraAngle = new(50f, 0f, 0f);
+    public Vec3 cameraAngle = new(52f, 0f, 0f);
     /// <summary>Camera position relative to the island it frames.</summary>
-    public Vec3 cameraOffset = new(0f, 20f, -14f);
+    public Vec3 cameraOffset = new(0f, 18f, -10f);
     /// <summary>Base camera glide speed, units per second.</summary>
     public float cameraSpeed = 8f;
 

@@ -128,6 +128,7 @@ public sealed class GameTemplates
         var scene = root.Scene;
         var actor = root.AddComponent<RopeActor>();
         actor.ParticleCount = s.ropeParticleCount;
+        actor.Slack = s.ropeSlack;
         var rc = root.AddComponent<RopeControler>();
         rc.colorsScriptable = Palette;
         root.AddComponent<GetRopePositions>();
@@ -157,11 +158,7 @@ public sealed class GameTemplates
         var renderer = root.AddComponent<MeshRenderer>();
         renderer.Kind = MeshKind.Meeple;
         renderer.CastsShadow = true;
-        var animator = root.AddComponent<Animator>();
-        animator.AddState("Finished", a => a.GetBool("Finished"));
-        animator.AddState("Balance", a => a.GetBool("Balance"));
-        animator.AddState("Walking", a => a.GetBool("Walking"));
-        animator.AddState("Idle", _ => true);
+        MeepleAnimation.AddTo(root);
         var mc = root.AddComponent<MeepleControll>();
         mc.moveSpeed = Settings.meepleMoveSpeed;
         mc.colorsScriptable = Palette;

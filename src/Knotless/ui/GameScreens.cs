@@ -36,14 +36,6 @@ public sealed class GameScreens
     public required UiRect CoinCounter, CoinSpawn;
     public required Template CoinTemplate;
 
-    /// <summary>Adds the best-score board (a <see cref="ScoreManager"/> on an object of its own) and builds the
-    /// screens: everything a game scene needs for its user interface, in one call before the first frame.</summary>
-    public static GameScreens BuildWithScoreBoard(UIManager manager)
-    {
-        manager.Scene.CreateObject("ScoreManager").AddComponent<ScoreManager>();
-        return Build(manager);
-    }
-
     /// <summary>Builds the screens under a new top-level "UI" object and wires them to <paramref name="manager"/>
     /// (which sits on the controller object with its <see cref="GameManager"/>).</summary>
     public static GameScreens Build(UIManager manager)

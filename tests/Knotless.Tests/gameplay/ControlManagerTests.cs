@@ -260,6 +260,23 @@ public sealed class ControlManagerTests
         Assert.Equal(2, f.TutorialSteps);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHandleWhoseRopeIsDestroyedMidMoveIsDropped(bool returning)
+    {
+        using var f = Picked(4, 0, 1);
+        if (returning) f.Tap(f.Handles[0]);
+        f.Ropes[0].Destroy();
+        f.Run(0.2f);
+        Assert.Null(f.Control.activeHandle);
+        Assert.Null(f.Control.oldHandler);
+        Assert.False(f.Control.returnToOldAnchor);
+        Assert.DoesNotContain(f.Scene.Log.Entries, e => e.Level == LogLevel.Error);
+        f.Tap(f.Handles[1]);
+        Assert.Same(f.Handles[1], f.Control.activeHandle);
+    }
+
     public static TheoryData<string> ResetMoments => new() { "rising", "travelling", "descending", "waiting", "returning" };
 
     [Theory]

@@ -70,7 +70,7 @@ public sealed class MeepleControllTests
         f.Host.Step();
         states.Add(animator.CurrentState);
         if (states[0] == "Idle") states.RemoveAt(0);
-        Assert.Equal(new[] { "Walk", "Balance", "Walk", "Idle" }, states);
+        Assert.Equal(new[] { "Walking", "Balance", "Walking", "Idle" }, states);
         Assert.Equal("Idle", f.Hooks[0].LastEnteredState);
 
         Assert.True(VecMath.Same(m.SceneObject.Position, spot));

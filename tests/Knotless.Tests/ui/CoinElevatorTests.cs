@@ -1,4 +1,5 @@
 using Knotless.Engine;
+using Knotless.Engine.UI;
 using Knotless.Tests.Progress;
 
 namespace Knotless.Tests.UI;
@@ -54,6 +55,82 @@ public sealed class CoinElevatorTests : IDisposable
         Assert.Equal("125", rig.Ui.playerCoins!.Text);
         double flight = arrivalTimes[0] - awardTime - 0.3;
         Assert.InRange(flight, 1.0, 2.0);
+    }
+
+    /// <summary>A bare coin award on a canvas of 100 reference units per world unit: the spawn point 150 units left of
+    /// the counter, each coin placed at (7, 3) by its template.</summary>
+    static (HeadlessHost Host, CoinElevator Elevator) BareAward()
+    {
+        var host = new HeadlessHost();
+        var root = host.Scene.CreateObject("UI");
+        root.AddComponent<UiCanvas>().UnitsPerWorldUnit = 100f;
+        root.AddComponent<UiRect>();
+        var spawn = Ui.Node(root, "Spawn", r => r.At(Vec2.Zero, new Vec2(300, 400), new Vec2(1, 1)));
+        var target = Ui.Node(root, "Counter", r => r.At(Vec2.Zero, new Vec2(450, 400), new Vec2(1, 1)));
+        var elevator = root.AddComponent<CoinElevator>();
+        elevator.coinTemplate = new Template("Coin", o => o.AddComponent<UiRect>().At(new Vec2(0.5f, 0.5f), new Vec2(7, 3), new Vec2(10, 10)));
+        elevator.spawnAreaReference = spawn.GetComponent<UiRect>();
+        elevator.collectionAreaReference = target.GetComponent<UiRect>();
+        host.Step();
+        return (host, elevator);
+    }
+
+    [Fact]
+    public void CoinsSpawnWithinTheirOffsetsAndFlyThreeOrFourUnitsPerSecondWhileOneArrivesPerStep()
+    {
+        var (host, elevator) = BareAward();
+        int arrivals = 0;
+        EventManager.AddCoinsEvent += () => arrivals++;
+        EventManager.OnAwardCoins();
+        Assert.True(host.RunUntil(() => elevator.coins.Count == 25, 1f));
+
+        // Offsets are whole numbers from -50 to 19 on each axis, added to the template's placement.
+        var offsets = elevator.coins.Select(c => c.GetComponent<UiRect>()!.AnchoredPosition - new Vec2(7, 3)).ToList();
+        Assert.All(offsets, o =>
+        {
+            Assert.InRange(o.X, -50f, 19f);
+            Assert.InRange(o.Y, -50f, 19f);
+            Assert.Equal(MathF.Round(o.X), o.X);
+            Assert.Equal(MathF.Round(o.Y), o.Y);
+        });
+        Assert.True(offsets.Distinct().Count() > 10);
+
+        Vec3 target = elevator.collectionAreaReference!.WorldPosition;
+        int stepsWithCoinsBehindAnArrival = 0;
+        while (elevator.coins.Count > 0 && host.Clock.Time < 5)
+        {
+            var before = elevator.coins.Select(c => (Coin: c, At: c.GetComponent<UiRect>()!.WorldPosition)).ToList();
+            long steps = host.Clock.FixedStepCount;
+            int arrivedBefore = arrivals;
+            host.Step(0.02f);
+            Assert.Equal(steps + 1, host.Clock.FixedStepCount);
+            Assert.InRange(arrivals - arrivedBefore, 0, 1);
+
+            bool arrived = false;
+            foreach (var (coin, at) in before)
+            {
+                if (!elevator.coins.Contains(coin))
+                {
+                    Assert.False(coin.IsAlive);
+                    arrived = true;
+                    continue;
+                }
+                float moved = Vec3.Distance(at, coin.GetComponent<UiRect>()!.WorldPosition);
+                if (arrived)
+                {
+                    // The walk ends at the arrival: coins behind it wait for the next step.
+                    Assert.Equal(0f, moved);
+                    stepsWithCoinsBehindAnArrival++;
+                    continue;
+                }
+                Assert.True(MathF.Abs(moved - 0.06f) < 1e-3f || MathF.Abs(moved - 0.08f) < 1e-3f, $"moved {moved}");
+                float closer = Vec3.Distance(at, target) - Vec3.Distance(coin.GetComponent<UiRect>()!.WorldPosition, target);
+                Assert.Equal(moved, closer, 1e-3f);
+            }
+            Assert.Equal(arrivals - arrivedBefore == 1, arrived);
+        }
+        Assert.Equal(25, arrivals);
+        Assert.True(stepsWithCoinsBehindAnArrival > 0);
     }
 
     [Fact]

@@ -18,7 +18,8 @@ public sealed class GameScreensInGameTests : IDisposable
     public void ALevelPlayedToItsEndLeadsThroughTheFinishPanelToTheNextLevel()
     {
         var f = new GameFixture(startLevel: 0);
-        var screens = GameScreens.BuildWithScoreBoard(f.Objects.UIManager);
+        var screens = f.Objects.Screens;
+        Assert.Single(f.Scene.FindComponents<UiCanvas>(), c => c.SceneObject.Name == "UI");
         var ui = f.Objects.UIManager;
         int levels = f.Content.Levels.Count;
         f.RunUntilLoaded();

@@ -211,6 +211,59 @@ public sealed class UIManagerFlowTests : IDisposable
     }
 
     [Fact]
+    public void ResetRaisesTheGameResetAfterTheScreenChangesAndBeforeTheLabelsAreCleared()
+    {
+        StartGame();
+        Ui.StartLevel();
+        EventManager.OnUpdateLevelProgressBar(0.5f);
+        EventManager.OnUpdateCurrentScore(5);
+        EventManager.OnEndLevel(0);
+        Ui.SessionComplete();
+        Ui.NextLevel();
+        string atReset = "";
+        EventManager.ResetGameEvent += () => atReset = string.Join(" ",
+            Shown(Ui.loadingGamePanel), Shown(Ui.finishGamePanel), Shown(Ui.newBestScoreScreen), Ui.NextlevelPressed,
+            Shown(Ui.gameScreen), Shown(Ui.UIParticles[0]), Ui.currentScoreText!.Text, Ui.levelProgressBar!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Shown(Ui.sessionCompleted));
+
+        Ui.ResetGame();
+
+        Assert.Equal("True False False False True False 5 0.5 True", atReset);
+        Assert.Equal("0", Ui.currentScoreText!.Text);
+        Assert.Equal(0f, Ui.levelProgressBar!.Value);
+        Assert.False(Shown(Ui.sessionCompleted));
+    }
+
+    [Fact]
+    public void EndOfLevelRegistersTheScoreForThatLevelBeforeShowingTheFinishPanel()
+    {
+        StartGame();
+        Ui.StartLevel();
+        string atRegister = "";
+        EventManager.RegisterScoreEvent += (level, score) => atRegister = string.Join(" ",
+            level, score, Ui.currentLevelIndex, Shown(Ui.UIParticles[0]), Shown(Ui.finishGamePanel), Shown(Ui.gameScreen));
+
+        EventManager.OnEndLevel(3);
+
+        Assert.Equal("3 0 3 False False True", atRegister);
+    }
+
+    [Fact]
+    public void StartScreenBestScoreStaysThatOfTheFirstLevelWhenLaterLevelsLoad()
+    {
+        StartGame(s => { s.SetInt("playerCurrentLevel", 2); s.SetInt("highScore2", 42); s.SetInt("highScore3", 77); });
+        Ui.StartLevel();
+        EventManager.OnUpdateCurrentScore(50);
+        EventManager.OnEndLevel(2);
+        Assert.Equal("BEST SCORE: 50", Ui.bestScoreText!.Text);
+        Ui.NextLevel();
+        Rig.Host.RunFor(1.8f);
+
+        Assert.Contains("load 3", _events);
+        Assert.Equal("BEST SCORE: 42", Ui.levelBestScore!.Text);
+    }
+
+    [Fact]
     public void MainMenuHidesTheLevelAndItsPlayButtonReturnsToTheStartScreen()
     {
         StartGame();

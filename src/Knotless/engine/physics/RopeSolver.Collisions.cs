@@ -22,6 +22,10 @@ public sealed partial class RopeSolver
     int _pairCount;
     SolverContact[] _found = new SolverContact[64];
 
+    internal int CandidatePairs => _pairCount;
+    internal void SolvePairsForProbe() => SolvePairs();
+    internal int StaticCandidates => _scCount;
+
     void GatherStaticShapes()
     {
         _shapeCount = 0;
@@ -179,8 +183,9 @@ public sealed partial class RopeSolver
                 k++;
             }
         }
-        _segCount = segs;
         float reach = 2f * _radius + _margin + 2f * motion;
+        segs = KeepSegmentsNearOtherRopes(segs, 2f * maxHalf + reach);
+        _segCount = segs;
         float cell = 2f * maxHalf + reach;
         float inv = 1f / cell;
         int tableSize = 16;
@@ -236,6 +241,79 @@ public sealed partial class RopeSolver
                             _pairCount++;
                         }
                     }
+        }
+    }
+
+    Vec3[] _ropeMin = new Vec3[8], _ropeMax = new Vec3[8];
+    float[] _ropeKey = new float[8];
+    int[] _ropeOrder = new int[8];
+    bool[] _segActive = new bool[256];
+
+    /// <summary>
+    /// Rope-level broad phase: only segments inside the overlap of two ropes' bounds (grown by
+    /// <paramref name="grow"/>, at least the largest candidate distance between midpoints) can pair, so only those
+    /// go into the hash. Compacts the segment arrays to them, keeping their order, and returns their count.
+    /// </summary>
+    int KeepSegmentsNearOtherRopes(int segs, float grow)
+    {
+        int ropes = _actors.Count;
+        if (_ropeMin.Length < ropes)
+        {
+            int size = Math.Max(ropes, _ropeMin.Length * 2);
+            Array.Resize(ref _ropeMin, size); Array.Resize(ref _ropeMax, size);
+            Array.Resize(ref _ropeKey, size); Array.Resize(ref _ropeOrder, size);
+        }
+        if (_segActive.Length < segs) _segActive = new bool[Math.Max(segs, _segActive.Length * 2)];
+        Array.Clear(_segActive, 0, segs);
+        for (int a = 0; a < ropes; a++)
+        {
+            var act = _actors[a];
+            int from = act.start - a, to = from + act.solverIndices.Length - 1;
+            Vec3 min = new(float.MaxValue), max = new(float.MinValue);
+            for (int j = from; j < to; j++)
+            {
+                var m = new Vec3(_segMid[j].X, _segMid[j].Y, _segMid[j].Z);
+                min = Vec3.Min(min, m);
+                max = Vec3.Max(max, m);
+            }
+            _ropeMin[a] = min - new Vec3(grow);
+            _ropeMax[a] = max + new Vec3(grow);
+            _ropeKey[a] = _ropeMin[a].X;
+            _ropeOrder[a] = a;
+        }
+        Array.Sort(_ropeKey, _ropeOrder, 0, ropes);
+        for (int oi = 0; oi < ropes; oi++)
+        {
+            int a = _ropeOrder[oi];
+            for (int oj = oi + 1; oj < ropes; oj++)
+            {
+                int b = _ropeOrder[oj];
+                if (_ropeMin[b].X > _ropeMax[a].X) break;
+                Vec3 lo = Vec3.Max(_ropeMin[a], _ropeMin[b]), hi = Vec3.Min(_ropeMax[a], _ropeMax[b]);
+                if (lo.X > hi.X || lo.Y > hi.Y || lo.Z > hi.Z) continue;
+                MarkInside(a, lo, hi);
+                MarkInside(b, lo, hi);
+            }
+        }
+        int kept = 0;
+        for (int j = 0; j < segs; j++)
+        {
+            if (!_segActive[j]) continue;
+            _segMid[kept] = _segMid[j];
+            _segParticle[kept] = _segParticle[j];
+            kept++;
+        }
+        return kept;
+    }
+
+    void MarkInside(int rope, Vec3 lo, Vec3 hi)
+    {
+        var act = _actors[rope];
+        int from = act.start - rope, to = from + act.solverIndices.Length - 1;
+        for (int j = from; j < to; j++)
+        {
+            Vector4 m = _segMid[j];
+            if (m.X >= lo.X && m.X <= hi.X && m.Y >= lo.Y && m.Y <= hi.Y && m.Z >= lo.Z && m.Z <= hi.Z) _segActive[j] = true;
         }
     }
 

@@ -387,105 +387,68 @@ public sealed partial class RopeSolver : Component
     }
 
     /// <summary>Work on the ropes [from, to): independent per rope, so any split over threads gives equal results.</summary>
-    internal void RopePhase(RopePhaseKind kind, int from, int to)
+    internal unsafe void RopePhase(RopePhaseKind kind, int from, int to)
     {
-        for (int a = from; a < to; a++)
+        if (kind == RopePhaseKind.Finish)
         {
-            var act = _actors[a];
-            if (kind == RopePhaseKind.Finish) { FinishRope(act); continue; }
-            if (_iter == 0) IntegrateRope(act, _sub > 0);
-            SolveRope(act, true);
-            SolveStatic(act);
+            for (int a = from; a < to; a++) FinishRope(_actors[a]);
+            return;
         }
-    }
-
-    void IntegrateRope(RopeActor act, bool updateVelocity)
-    {
-        int s = act.start, e = s + act.solverIndices.Length;
-        var pos = _pos; var prev = _prev; var vel = _vel; var w = _invMass;
-        float invH = 1f / _h, damp = _dampFactor, h = _h;
-        Vector4 g = _gravityStep;
-        for (int i = s; i < e; i++)
+        var sp = new ChainStep
         {
-            Vector4 p = pos[i];
-            Vector4 v = updateVelocity ? (p - prev[i]) * (invH * damp) : vel[i];
-            prev[i] = p;
-            if (w[i] > 0f)
+            Integrate = _iter == 0,
+            UpdateVelocity = _sub > 0,
+            VelocityScale = _dampFactor / _h,
+            Gravity = _gravityStep,
+            H = _h,
+            Bend = _bend,
+        };
+        fixed (Vector4* pos = _pos, prev = _prev, vel = _vel)
+        fixed (float* w = _invMass)
+        {
+            // Ropes of equal length are swept four at a time, one per vector lane.
+            int a = from;
+            while (a < to)
             {
-                v += g;
-                pos[i] = p + v * h;
+                int n = _actors[a].solverIndices.Length;
+                int group = 1;
+                while (group < 4 && a + group < to && _actors[a + group].solverIndices.Length == n) group++;
+                var c = new ChainCursor { N = n };
+                c.L0 = Lane(_actors[a], pos, prev, vel, w);
+                c.L1 = group > 1 ? Lane(_actors[a + 1], pos, prev, vel, w) : Inactive(c.L0);
+                c.L2 = group > 2 ? Lane(_actors[a + 2], pos, prev, vel, w) : Inactive(c.L0);
+                c.L3 = group > 3 ? Lane(_actors[a + 3], pos, prev, vel, w) : Inactive(c.L0);
+                c.Begin(in sp);
+                for (int i = 1; i < n; i++) c.Step(i, in sp);
+                c.End();
+                for (int k = 0; k < group; k++) SolveStatic(_actors[a + k]);
+                a += group;
             }
-            vel[i] = v;
-        }
-        if (act.hasStartPin) pos[s] = new Vector4(Vec3.Lerp(act.startPinPrev, act.startPinNext, _pinT), 0f);
-        if (act.hasEndPin) pos[e - 1] = new Vector4(Vec3.Lerp(act.endPinPrev, act.endPinNext, _pinT), 0f);
-    }
-
-    void SolveRope(RopeActor act, bool forward)
-    {
-        int s = act.start, n = act.solverIndices.Length;
-        var pos = _pos; var w = _invMass;
-        float rest = act.restSegment;
-        if (forward)
-        {
-            for (int i = s; i < s + n - 1; i++) Stretch(pos, w, i, i + 1, rest);
-        }
-        else
-        {
-            for (int i = s + n - 2; i >= s; i--) Stretch(pos, w, i, i + 1, rest);
-        }
-        // Tethers to the pinned ends: no particle may be farther from a pin than the rope length between them.
-        // They bound the stretch of the whole chain at once, which one sweep of the links cannot do, and keep a
-        // falling rope from bouncing when it comes taut.
-        if (act.hasStartPin) Tether(pos, s, s + 1, s + n - 1, 1, rest);
-        if (act.hasEndPin) Tether(pos, s + n - 1, s + n - 2, s, -1, rest);
-        float bend = _bend;
-        if (bend > 0f)
-        {
-            float rest2 = 2f * rest;
-            for (int i = s; i < s + n - 2; i++) Distance(pos, w, i, i + 2, rest2, bend);
         }
     }
 
-    /// <summary>A rope link resists stretching only: a slack rope does not push its particles apart.</summary>
-    static void Stretch(Vector4[] pos, float[] w, int i, int j, float rest)
+    static ChainLane Inactive(ChainLane lane)
     {
-        float wi = w[i], wj = w[j], ws = wi + wj;
-        if (ws <= 0f) return;
-        Vector4 d = pos[j] - pos[i];
-        float len2 = d.LengthSquared();
-        if (len2 <= rest * rest) return;
-        float len = MathF.Sqrt(len2);
-        Vector4 corr = d * ((len - rest) / (len * ws));
-        pos[i] += corr * wi;
-        pos[j] -= corr * wj;
+        lane.Active = false;
+        return lane;
     }
 
-    static void Tether(Vector4[] pos, int pin, int first, int last, int dir, float rest)
+    unsafe ChainLane Lane(RopeActor act, Vector4* pos, Vector4* prev, Vector4* vel, float* w)
     {
-        Vector4 anchor = pos[pin];
-        float limit = rest;
-        for (int i = first; dir > 0 ? i < last : i > last; i += dir, limit += rest)
+        int s = act.start;
+        return new ChainLane
         {
-            Vector4 d = pos[i] - anchor;
-            float len2 = d.LengthSquared();
-            if (len2 <= limit * limit) continue;
-            float len = MathF.Sqrt(len2);
-            pos[i] = anchor + d * (limit / len);
-        }
-    }
-
-    static void Distance(Vector4[] pos, float[] w, int i, int j, float rest, float stiffness)
-    {
-        float wi = w[i], wj = w[j], ws = wi + wj;
-        if (ws <= 0f) return;
-        Vector4 d = pos[j] - pos[i];
-        float len2 = d.LengthSquared();
-        if (len2 <= 1e-20f) return;
-        float len = MathF.Sqrt(len2);
-        Vector4 corr = d * (stiffness * (len - rest) / (len * ws));
-        pos[i] += corr * wi;
-        pos[j] -= corr * wj;
+            P = pos + s,
+            Q = prev + s,
+            V = vel + s,
+            W = w + s,
+            Rest = act.restSegment,
+            HasStart = act.hasStartPin,
+            HasEnd = act.hasEndPin,
+            Active = true,
+            StartPin = new Vector4(Vec3.Lerp(act.startPinPrev, act.startPinNext, _pinT), 0f),
+            EndPin = new Vector4(Vec3.Lerp(act.endPinPrev, act.endPinNext, _pinT), 0f),
+        };
     }
 
     void FinishRope(RopeActor act)

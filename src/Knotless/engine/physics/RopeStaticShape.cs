@@ -9,6 +9,8 @@ internal struct RopeStaticShape
     public Quat Rotation;
     public Quat InverseRotation;
     public Vec3 HalfExtents;
+    /// <summary>A box without rotation: no transforms needed.</summary>
+    public bool Aligned;
     public Vec3 A, B;
     public float Radius;
     public Vec3 Min, Max;
@@ -27,6 +29,7 @@ internal struct RopeStaticShape
                 s.Rotation = box.SceneObject.Rotation;
                 s.InverseRotation = Quat.Conjugate(s.Rotation);
                 s.HalfExtents = box.WorldHalfExtents;
+                s.Aligned = s.Rotation == Quat.Identity;
                 break;
             case CapsuleCollider cap:
                 s.Kind = 1;
@@ -50,7 +53,7 @@ internal struct RopeStaticShape
     {
         if (Kind == 0)
         {
-            Vec3 local = Vec3.Transform(p - Center, InverseRotation);
+            Vec3 local = Aligned ? p - Center : Vec3.Transform(p - Center, InverseRotation);
             Vec3 h = HalfExtents;
             Vec3 q = Vec3.Clamp(local, -h, h);
             Vec3 diff = local - q;
@@ -63,7 +66,7 @@ internal struct RopeStaticShape
                 nl = diff / d;
                 depth = r - d;
             }
-            else if (OutsideOffset(Vec3.Transform(from - Center, InverseRotation), h) is var df && df.LengthSquared() > 0f)
+            else if (OutsideOffset(Aligned ? from - Center : Vec3.Transform(from - Center, InverseRotation), h) is var df && df.LengthSquared() > 0f)
             {
                 // Centre went inside this substep: leave through the face it came in by.
                 Vec3 a = Vec3.Abs(df);
@@ -79,7 +82,7 @@ internal struct RopeStaticShape
                 else if (ex <= ez) { nl = new Vec3(local.X >= 0f ? 1f : -1f, 0f, 0f); depth = ex + r; }
                 else { nl = new Vec3(0f, 0f, local.Z >= 0f ? 1f : -1f); depth = ez + r; }
             }
-            normal = Vec3.Transform(nl, Rotation);
+            normal = Aligned ? nl : Vec3.Transform(nl, Rotation);
             p += normal * depth;
             return true;
         }
