@@ -194,7 +194,7 @@ public sealed unsafe class DesktopHost
                 while (_script.TryNext(_session.Scene.Clock.UnscaledTime, out var step))
                 {
                     if (!RunStep(step, ref quit)) { exitCode = ExitScript; quit = true; }
-                    if (step.Verb is ScriptVerb.Tap or ScriptVerb.TapHandle or ScriptVerb.TapAnchor or ScriptVerb.TapButton or ScriptVerb.Screenshot || quit) break;
+                    if (step.Verb is ScriptVerb.Tap or ScriptVerb.TapHandle or ScriptVerb.TapAnchor or ScriptVerb.TapButton or ScriptVerb.Key or ScriptVerb.Screenshot || quit) break;
                 }
                 if (_script.Finished && frameBudget < 0 && _pendingShots.Count == 0 && !quit) quit = FinishAfterScript();
             }
@@ -249,7 +249,7 @@ public sealed unsafe class DesktopHost
             if (frameBudget > 0 && (stats is null ? frame >= frameBudget : measuredFrom >= 0 && frame - measuredFrom >= frameBudget)) quit = true;
         }
         if (stats is not null)
-            Console.WriteLine(stats.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), firstFrameMs, _session.Caption.Length > 0 ? _session.Caption : _session.ToString() ?? "", capped: false));
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"measure: last frame {_renderer.DrawCalls} draw calls, {_renderer.Culled} objects outside the view skipped\n") + stats.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), firstFrameMs, _session.Caption.Length > 0 ? _session.Caption : _session.ToString() ?? "", capped: false));
         return exitCode;
     }
 
@@ -299,6 +299,7 @@ public sealed unsafe class DesktopHost
                     _pointer.InjectTap(centre);
                     return true;
                 }
+            case ScriptVerb.Key: _scriptKey = step.Text; return true;
             case ScriptVerb.Screenshot: _pendingShots.Add(step.Text); return true;
             case ScriptVerb.Restart: _session.Restart(); return true;
             case ScriptVerb.Quit: quit = true; return true;
@@ -323,11 +324,16 @@ public sealed unsafe class DesktopHost
         return false;
     }
 
+    string? _scriptKey;
+
+    /// <summary>Escape closes the open menu or quits, F11 toggles borderless full screen, R restarts the level.</summary>
     void HandleKeys(ref bool quit)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !_session.HandleEscape()) quit = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.R)) _session.Restart();
+        string? k = _scriptKey;
+        _scriptKey = null;
+        if ((k == "escape" || Raylib.IsKeyPressed(KeyboardKey.Escape)) && !_session.HandleEscape()) quit = true;
+        if (k == "f11" || Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (k == "r" || Raylib.IsKeyPressed(KeyboardKey.R)) _session.Restart();
     }
 
     void DrawOverlay(Vec2 screen)

@@ -5,12 +5,12 @@ namespace Knotless.Desktop.Host;
 /// <summary>One line of a test script.</summary>
 public readonly record struct ScriptStep(ScriptVerb Verb, float A, float B, string Text, int Line);
 
-public enum ScriptVerb { Wait, Tap, TapHandle, TapAnchor, TapButton, Screenshot, Restart, Quit }
+public enum ScriptVerb { Wait, Tap, TapHandle, TapAnchor, TapButton, Key, Screenshot, Restart, Quit }
 
 /// <summary>
 /// Parses and plays a script of lines <c>wait 1.5</c>, <c>tap X Y</c>, <c>tap-handle N</c>, <c>tap-anchor N</c>,
 /// <c>tap-button NAME</c> (the centre of the shown screen button of that object name), <c>screenshot FILE</c>,
-/// <c>restart</c>, <c>quit</c> ('#' starts a comment). Waits count unscaled game seconds.
+/// <c>key escape|f11|r</c> (as if the key were pressed), <c>restart</c>, <c>quit</c> ('#' starts a comment). Waits count unscaled game seconds.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -51,6 +51,9 @@ public sealed class ScriptRunner
                 case "tap-button":
                     if (w.Length != 2) { error = Bad("'tap-button' needs one button name"); return false; }
                     steps.Add(new ScriptStep(ScriptVerb.TapButton, 0, 0, w[1], ln)); break;
+                case "key":
+                    if (w.Length != 2 || w[1] is not ("escape" or "f11" or "r")) { error = Bad("'key' needs escape, f11 or r"); return false; }
+                    steps.Add(new ScriptStep(ScriptVerb.Key, 0, 0, w[1], ln)); break;
                 case "screenshot":
                     if (w.Length != 2) { error = Bad("'screenshot' needs one file name"); return false; }
                     steps.Add(new ScriptStep(ScriptVerb.Screenshot, 0, 0, w[1], ln)); break;

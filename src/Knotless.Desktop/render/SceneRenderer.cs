@@ -43,7 +43,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly LitShader _lit;
     RlMaterial _material;
     readonly Mesh _box, _sphere, _capsule, _cylinder, _post, _knob, _coin, _plane, _water, _ring;
-    readonly Mesh _meepleBody, _meepleHead, _meepleLimb, _meepleFoot, _eye;
+    readonly Mesh _meepleBody, _meepleLimb, _meepleFoot;
     readonly Mesh[] _emblems = new Mesh[4];
     readonly Dictionary<MeshRenderer, Slot> _slots = new(ReferenceEqualityComparer.Instance);
     readonly List<MeshRenderer> _renderers = new();
@@ -58,6 +58,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     bool _anyLifted;
 
     public int DrawCalls { get; private set; }
+    /// <summary>Renderers skipped last frame because they lay outside the view.</summary>
+    public int Culled { get; private set; }
+
+    ViewVolume _view;
     public ShapeCues Cues => _cues;
 
     /// <summary>Sun direction (pointing from the sun into the scene).</summary>
@@ -83,11 +87,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         _plane = Shapes.Grid(1f, 1).Upload();
         _water = Shapes.Grid(WaterSize, WaterCells).Upload();
         _ring = Shapes.Cylinder(0.5f, -0.02f, 0.02f, 28).Upload();
-        _meepleBody = Shapes.Sphere(new Vec3(0.3f, 0.36f, 0.27f), 12, 18).Upload();
-        _meepleHead = Shapes.Sphere(new Vec3(0.22f), 12, 18).Upload();
+        // Body, head and eyes move together, so they are one mesh (eyes darkened through their vertex colour).
+        var torso = new MeshBuilder();
+        torso.Append(Shapes.Sphere(new Vec3(0.3f, 0.36f, 0.27f), 12, 18), Matrix4x4.CreateTranslation(0, 0.44f, 0));
+        torso.Append(Shapes.Sphere(new Vec3(0.22f), 12, 18), Matrix4x4.CreateTranslation(0, 0.93f, 0));
+        for (int side = -1; side <= 1; side += 2)
+            torso.Append(Shapes.Sphere(new Vec3(0.045f), 5, 8), Matrix4x4.CreateTranslation(side * 0.08f, 0.97f, 0.19f), new Rgba(0.1f, 0.1f, 0.12f));
+        _meepleBody = torso.Upload();
         _meepleLimb = Shapes.Capsule(0.07f, 0.34f, 4, 10).Upload();
         _meepleFoot = Shapes.Sphere(new Vec3(0.09f, 0.07f, 0.12f), 6, 10).Upload();
-        _eye = Shapes.Sphere(new Vec3(0.045f), 5, 8).Upload();
         for (int i = 0; i < 4; i++) _emblems[i] = Shapes.Emblem(i).Upload();
     }
 
@@ -95,6 +103,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Scene scene, Vec2 screen, Vec2 pointer, float unscaledDelta, Vec3 cameraShake = default)
     {
         DrawCalls = 0;
+        Culled = 0;
         _frame++;
         int w = (int)screen.X, h = (int)screen.Y;
         var cam = scene.Physics.MainCamera;
@@ -106,6 +115,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (model.ScreenPointToRay(new Vec2(w * 0.5f, 0f), screen).Direction.Y > -0.08f)
             Raylib.DrawRectangleGradientV(0, 0, w, h, SkyTop, SkyHorizon);
         model.Position += cameraShake;
+        _view = new ViewVolume(model, screen);
         var c3 = new Camera3D
         {
             Position = model.Position,
@@ -301,6 +311,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var pos = o.Position;
         var rot = o.Rotation;
         var scale = o.LocalScale;
+        if (r.Kind != MeshKind.Rope && !_view.Touches(pos, BoundingRadius(r.Kind, scale)))
+        {
+            Culled++;
+            return;
+        }
         var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
         switch (r.Kind)
         {
@@ -339,6 +354,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             case MeshKind.Rope: DrawRope(r, dt); break;
             case MeshKind.Meeple: DrawMeeple(r, world, time); break;
         }
+    }
+
+    /// <summary>Radius of a sphere around the object's position that holds everything drawn for it.</summary>
+    static float BoundingRadius(MeshKind kind, Vec3 scale)
+    {
+        float m = MaxAbs(scale);
+        return kind switch
+        {
+            MeshKind.IslandGround or MeshKind.IslandBottom => scale.Length() * 0.5f + 0.5f,
+            MeshKind.Meeple => 1.6f * m,
+            MeshKind.Capsule or MeshKind.Cylinder => 1.2f * m,
+            MeshKind.Post or MeshKind.Knob => 1.3f * m,
+            _ => 0.9f * m,
+        };
     }
 
     void UpdateShape(Slot s, MeshRenderer r)
@@ -534,7 +563,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             bob = (MathF.Sin(t * 2.2f) * 0.5f + 0.5f) * 0.025f;
         }
         var root = Matrix4x4.CreateRotationZ(roll) * Matrix4x4.CreateTranslation(0, bob, 0) * world;
-        var dark = new Rgba(0.12f, 0.12f, 0.16f);
         // Feet (stay on the ground while the body bobs).
         for (int side = -1; side <= 1; side += 2)
         {
@@ -543,8 +571,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var f = Matrix4x4.CreateTranslation(side * 0.12f, 0.06f + lift, swing) * world;
             Mesh(_meepleFoot, f, Darken(colour, 0.6f), LitShaderSource.ModeLit, 0f);
         }
-        Mesh(_meepleBody, Matrix4x4.CreateTranslation(0, 0.44f, 0) * root, colour, LitShaderSource.ModeLit, r.Material.Highlight);
-        Mesh(_meepleHead, Matrix4x4.CreateTranslation(0, 0.93f, 0) * root, colour, LitShaderSource.ModeLit, r.Material.Highlight);
+        Mesh(_meepleBody, root, colour, LitShaderSource.ModeLit, r.Material.Highlight);
         for (int side = -1; side <= 1; side += 2)
         {
             // Arms hang from the shoulders; armOut raises them sideways, armUp over the head.
@@ -554,9 +581,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                 * Matrix4x4.CreateTranslation(side * 0.27f, 0.62f, 0) * root;
             Mesh(_meepleLimb, arm, colour, LitShaderSource.ModeLit, 0f);
         }
-        // Eyes on the +z face show which way the figure looks.
-        for (int side = -1; side <= 1; side += 2)
-            Mesh(_eye, Matrix4x4.CreateTranslation(side * 0.08f, 0.97f, 0.19f) * root, dark, LitShaderSource.ModeUnlit, 0f);
         if (s.Shape >= 0)
         {
             var e = Matrix4x4.CreateScale(0.26f) * Matrix4x4.CreateRotationX(MathF.PI * 0.5f - 0.35f) * Matrix4x4.CreateTranslation(0, 0.5f, 0.27f) * root;
@@ -607,7 +631,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             s.Tube?.Dispose();
         }
         _slots.Clear();
-        foreach (var m in new[] { _box, _sphere, _capsule, _cylinder, _post, _knob, _coin, _plane, _water, _ring, _meepleBody, _meepleHead, _meepleLimb, _meepleFoot, _eye })
+        foreach (var m in new[] { _box, _sphere, _capsule, _cylinder, _post, _knob, _coin, _plane, _water, _ring, _meepleBody, _meepleLimb, _meepleFoot })
             Raylib.UnloadMesh(m);
         foreach (var m in _emblems) Raylib.UnloadMesh(m);
         _lit.Dispose();

@@ -45,8 +45,9 @@ public sealed class ShapeCues
     {
         if (IsNeutral(colour)) return None;
         if (_shapeOfColour.TryGetValue(Pack(colour), out int s)) return s;
+        // Untagged colours: reds, yellows, greens and blues each get their own emblem.
         float hue = Hue(colour);
-        return (int)((hue + 45f) / 90f) % 4;
+        return hue < 30f || hue >= 330f ? 0 : hue < 90f ? 1 : hue < 180f ? 2 : 3;
     }
 
     public static bool IsNeutral(Rgba c)

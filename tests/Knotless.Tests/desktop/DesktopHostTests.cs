@@ -99,6 +99,19 @@ public sealed class DesktopHostTests(DisplayFixture display)
     }
 
     [Fact]
+    public void EscapeLeavesTheLevelForTheMenuAndQuitsFromThere()
+    {
+        string d = display.Require();
+        string script = Path.Combine(DesktopProcess.OutDir, "escape.script");
+        foreach (var f in new[] { "escape-menu.png", "escape-never.png" }) File.Delete(Path.Combine(DesktopProcess.OutDir, f));
+        File.WriteAllLines(script, [.. StartLevel, "key escape", "wait 1", "screenshot escape-menu.png", "key escape", "wait 2", "screenshot escape-never.png"]);
+        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--fixed-step", "--script", script);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(Path.Combine(DesktopProcess.OutDir, "escape-menu.png")), "the first Escape (in the level) closed the window");
+        Assert.False(File.Exists(Path.Combine(DesktopProcess.OutDir, "escape-never.png")), "the second Escape (in the menu) did not quit");
+    }
+
+    [Fact]
     public void TheFirstLevelPlaysThroughToItsEnd()
     {
         // Level start, handle lifted, figures crossing, level complete: the four moments, kept as pictures in out/.

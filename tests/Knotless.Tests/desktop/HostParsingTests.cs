@@ -12,6 +12,8 @@ public sealed class HostParsingTests
     [InlineData("tap-handle x", "'tap-handle' needs an index", 1)]
     [InlineData("tap-anchor -2", "'tap-anchor' needs an index", 1)]
     [InlineData("screenshot", "'screenshot' needs one file name", 1)]
+    [InlineData("key space", "'key' needs escape, f11 or r", 1)]
+    [InlineData("tap-button", "'tap-button' needs one button name", 1)]
     [InlineData("wait 1\n# comment\n\njump 3", "unknown command 'jump'", 4)]
     public void ABadScriptLineIsNamedWithFileAndLine(string text, string message, int line)
     {
