@@ -197,6 +197,7 @@ public sealed class GameManager : Component
             var island = islands[currentIslandIndex];
             EventManager.OnMoveCamera(island.Position);
             EventManager.OnPlayHaptic("Light");
+            // One activation waits at a time: a newer island change replaces an older one, so no stale island wakes up.
             StopPendingActivation();
             _pendingActivation = StartRoutine(ActivateIslandWithDelay(island));
         }
