@@ -16,6 +16,9 @@ public sealed class AgreementTally
     /// <summary>Moves where some measured pair twist differed from the model.</summary>
     public int TwistDisagreements { get; private set; }
     public int Disagreements { get; private set; }
+    /// <summary>Moves where the contact verdict differed for a rope the test could still announce, so the game's
+    /// outcome (which ropes are freed) differed from the model's.</summary>
+    public int OutcomeDisagreements { get; private set; }
 
     public double DisagreementRate => Moves == 0 ? 0 : (double)Disagreements / Moves;
 
@@ -23,7 +26,7 @@ public sealed class AgreementTally
     public void Record(IslandLayout layout, ReadOnlySpan<int> predicted, Action<string>? trace = null)
     {
         int n = layout.Ropes.Count;
-        bool contactBad = false, twistBad = false;
+        bool contactBad = false, twistBad = false, outcomeBad = false;
         var lines = new Vec3[n][];
         for (int i = 0; i < n; i++) lines[i] = TwistReader.RopePolyline(layout.Ropes[i]);
         for (int i = 0; i < n; i++)
@@ -33,6 +36,7 @@ public sealed class AgreementTally
             if (modelFree == touching)
             {
                 contactBad = true;
+                if ((layout.Puzzle.FreedMask & (1 << i)) == 0) outcomeBad = true;
                 trace?.Invoke($"  disagreement: rope {i} model {(modelFree ? "free" : "tangled")}, physics {(touching ? "touching" : "clear")}; nearest rope {Nearest(lines, i)}");
             }
             for (int j = i + 1; j < n; j++)
@@ -48,6 +52,7 @@ public sealed class AgreementTally
         }
         Moves++;
         if (contactBad) ContactDisagreements++;
+        if (outcomeBad) OutcomeDisagreements++;
         if (twistBad) TwistDisagreements++;
         if (contactBad || twistBad) Disagreements++;
     }
@@ -75,6 +80,7 @@ public sealed class AgreementTally
         ContactDisagreements += other.ContactDisagreements;
         TwistDisagreements += other.TwistDisagreements;
         Disagreements += other.Disagreements;
+        OutcomeDisagreements += other.OutcomeDisagreements;
     }
 
     /// <summary>Whether the rope's latest contact report lists any contact with one of its particles, the way the
@@ -96,5 +102,5 @@ public sealed class AgreementTally
     }
 
     public override string ToString() =>
-        $"{Disagreements} of {Moves} moves disagree ({DisagreementRate:P1}; contacts {ContactDisagreements}, twists {TwistDisagreements})";
+        $"{Disagreements} of {Moves} moves disagree ({DisagreementRate:P1}; contacts {ContactDisagreements}, of which {OutcomeDisagreements} changed which ropes the game freed; twists {TwistDisagreements})";
 }

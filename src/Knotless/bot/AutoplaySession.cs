@@ -42,6 +42,14 @@ public sealed class AutoplaySession : IDisposable
         EventManager.EndLevelEvent += OnEndLevel;
     }
 
+    /// <summary>For a windowed host: makes a <see cref="ScriptedInput"/> the scene's input source (the host must then
+    /// leave the input alone and not install its own pointer) and starts a session over the built game.</summary>
+    public static AutoplaySession Attach(GameSceneObjects game, int levels, TextWriter output)
+    {
+        ScriptedInput.Install(game.Scene);
+        return new AutoplaySession(game, levels, output);
+    }
+
     public ScriptedInput Input { get; }
     public PuzzleBot Bot => _bot;
     public bool IsDone { get; private set; }

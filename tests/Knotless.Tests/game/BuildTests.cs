@@ -213,4 +213,36 @@ public sealed class BuildTests
             for (int i = 1; i < xs.Count; i++) Assert.True(xs[i] > xs[i - 1], "anchors must run left to right on screen");
         }
     }
+
+    [Fact]
+    public void AListKeptFromTheFirstAnnouncementHoldsTheNextLevelsIslands()
+    {
+        var f = new GameFixture(startLevel: 0);
+        List<SceneObject>? kept = null;
+        EventManager.LevelLoadedEvent += (islands, _, _) => kept ??= islands;
+        f.RunUntilLoaded();
+        Assert.Equal(2, kept!.Count);
+        EventManager.OnLoadNewLevel(2);
+        Assert.Empty(kept);
+        f.Host.RunFor(0.6f);
+        Assert.Equal(4, kept.Count);
+        Assert.All(kept, i => Assert.True(i.IsAlive));
+    }
+
+    [Fact]
+    public void MeeplesOfLaterIslandsStayWhiteAndInactiveUntilTheirIslandIsActivated()
+    {
+        var f = new GameFixture(startLevel: 2);
+        f.RunUntilLoaded();
+        var later = f.Setup(1).meeples.Select(m => m.GetComponent<MeepleControll>()!).Single();
+        var renderer = later.SceneObject.GetComponentInChildren<MeshRenderer>()!;
+        Assert.False(later.IsActive);
+        Assert.Equal(Rgba.White, renderer.Material.Color);
+        var first = f.Setup(0).meeples[0].GetComponent<MeepleControll>()!;
+        Assert.Equal(f.Content.Palette.Lookup(first.ColorTag), first.SceneObject.GetComponentInChildren<MeshRenderer>()!.Material.Color);
+
+        f.Setup(1).ActivateIsland();
+        Assert.True(later.IsActive);
+        Assert.Equal(f.Content.Palette.Lookup(later.ColorTag), renderer.Material.Color);
+    }
 }

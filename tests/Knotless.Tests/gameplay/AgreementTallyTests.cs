@@ -1,0 +1,32 @@
+using Knotless.Bot;
+using Knotless.Solver;
+
+namespace Knotless.Tests.Gameplay;
+
+[Collection(EventHubCollection.Name)]
+public sealed class AgreementTallyTests
+{
+    [Theory]
+    // Straight parallel ropes: no crossing, no contact.
+    [InlineData(new[] { 0, 0, 0 }, 0, 0, 0)]
+    // The model claims ropes 0 and 1 cross: their contact verdicts and their measured twist both disagree.
+    [InlineData(new[] { 1, 0, 0 }, 1, 1, 1)]
+    public void MovesAreComparedWithThePhysicsVerdictAndTheMeasuredTwists(int[] predicted, int contacts, int outcomes, int twists)
+    {
+        using var f = new PlayFixture(4, true, 0, 1, 3);
+        f.Run(0.5f);
+        var layout = TwistReader.Read(f.Setup, out var problem);
+        Assert.True(layout is not null, problem);
+        Assert.Equal(new[] { 0, 1, 3 }, layout.Puzzle.Anchors);
+        Assert.Equal(new[] { 0, 0, 0 }, layout.Puzzle.Twists);
+        Assert.All(f.Ropes, r => Assert.False(AgreementTally.Touches(r)));
+
+        var tally = new AgreementTally();
+        tally.Record(layout, predicted);
+        Assert.Equal(1, tally.Moves);
+        Assert.Equal(contacts, tally.ContactDisagreements);
+        Assert.Equal(outcomes, tally.OutcomeDisagreements);
+        Assert.Equal(twists, tally.TwistDisagreements);
+        Assert.Equal(contacts > 0 || twists > 0 ? 1 : 0, tally.Disagreements);
+    }
+}
