@@ -317,6 +317,27 @@ public sealed class FlowTests
             Assert.True(VecMath.Same(AsVec3(actor.Solver!.GetPosition(indices[i])), rec.particlePositions[i]));
     }
 
+    [Theory]
+    [InlineData(true, 0.5f)]
+    [InlineData(false, 0.1f)]
+    public void ASolverManagementStillPendingIsReplacedByTheNextOne(bool byReset, float after)
+    {
+        var f = new GameFixture(startLevel: 2);
+        f.RunUntilLoaded();
+        f.Host.RunFor(after);
+        if (byReset) EventManager.OnResetGame();
+        else
+        {
+            EventManager.OnLoadNewLevel(2);
+            Assert.True(f.Host.RunUntil(() => f.Islands.Count > 0, 1f));
+        }
+        // The first call would have fallen due by now and switched island 2's solver off.
+        f.Host.RunFor(0.9f);
+        Assert.True(f.Solver(2)!.Enabled);
+        f.Host.RunFor(0.2f);
+        Assert.False(f.Solver(2)!.Enabled);
+    }
+
     [Fact]
     public void CapturingARopeStoresItsSolverPositionsUnderItsID()
     {
