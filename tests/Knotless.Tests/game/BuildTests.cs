@@ -19,6 +19,7 @@ public sealed class BuildTests
 
         Assert.Equal(new[] { 2 }, loaded);
         Assert.Equal(2, f.Game.currentLevel);
+        Assert.Equal(268435456L, f.Scene.Profiler.MaxUsedMemory);
         var islands = f.Islands;
         Assert.Equal(new[] { "Island0", "Island1", "Island2", "LastIsland" }, islands.Select(i => i.Name));
         for (int k = 0; k < islands.Count; k++) Assert.True(VecMath.Same(new Vec3(0, 0, 32 * k), islands[k].Position));
