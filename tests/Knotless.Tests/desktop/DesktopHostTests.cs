@@ -99,6 +99,34 @@ public sealed class DesktopHostTests(DisplayFixture display)
     }
 
     [Fact]
+    public void EachRopeColourHasItsOwnEmblemOnHandlesAnchorsAndFigures()
+    {
+        string d = display.Require();
+        string script = Path.Combine(DesktopProcess.OutDir, "emblems.script");
+        File.WriteAllLines(script, [.. StartLevel, "screenshot emblems.png"]);
+        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--fixed-step", "--script", script);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var (_, probe) = Load("emblems");
+        var root = probe.RootElement;
+        var byColour = new Dictionary<string, string>();
+        foreach (var h in root.GetProperty("handles").EnumerateArray().Where(h => h.GetProperty("active").GetBoolean()))
+        {
+            string emblem = h.GetProperty("emblem").GetString()!;
+            Assert.NotEqual("none", emblem);
+            Assert.True(byColour.TryAdd(h.GetProperty("colour").GetString()!, emblem));
+        }
+        Assert.True(byColour.Count >= 2, "the first level should have ropes of two colours");
+        Assert.Equal(byColour.Count, byColour.Values.Distinct().Count());
+        // Figures and the anchors a rope rests on show the emblem of that rope's colour; free anchors show none.
+        foreach (var item in root.GetProperty("meeples").EnumerateArray().Concat(root.GetProperty("anchors").EnumerateArray()))
+        {
+            string colour = item.GetProperty("colour").GetString()!;
+            string expected = byColour.TryGetValue(colour, out var e) ? e : "none";
+            Assert.True(expected == item.GetProperty("emblem").GetString(), $"{item.GetProperty("name").GetString()} ({colour}) shows {item.GetProperty("emblem").GetString()}, not {expected}");
+        }
+    }
+
+    [Fact]
     public void EscapeLeavesTheLevelForTheMenuAndQuitsFromThere()
     {
         string d = display.Require();

@@ -83,7 +83,7 @@ internal sealed class RopeWorkers : IDisposable
             }
             if (_stop) return;
             seen = Volatile.Read(ref _generation);
-            _solver.RopePhase((RopePhaseKind)_kind, _from[idx], _to[idx]);
+            _solver.RopePhase((RopePhaseKind)_kind, _from[idx], _to[idx], idx);
             Interlocked.Decrement(ref _pending);
         }
     }
