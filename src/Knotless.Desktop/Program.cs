@@ -9,7 +9,7 @@ internal static class Program
         if (args is [DisplayProbe.ProbeOption]) return DisplayProbe.RunProbe();
         if (!HostOptions.Parse(args, out var options, out string error))
         {
-            Console.Error.WriteLine($"Knotless: {error}\n{HostOptions.Usage}");
+            Console.Error.WriteLine($"Knotless: {error} (see --help)");
             return DesktopHost.ExitUsage;
         }
         if (options.Help)

@@ -145,24 +145,24 @@ public sealed unsafe class DesktopHost
     {
         why = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
         string? x = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(x))
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland))
         {
-            if (DisplayProbe.CheckX11() is { } problem)
-            {
-                why = $"the X display '{x}' {problem}";
-                return false;
-            }
-            if (DisplayProbe.CheckWindowInChild(TimeSpan.FromSeconds(20)) is { } glProblem)
-            {
-                why = $"the X display '{x}' {glProblem}";
-                return false;
-            }
-            return true;
+            why = "no display (DISPLAY and WAYLAND_DISPLAY are unset); run it in a desktop session or under xvfb-run";
+            return false;
         }
-        why = "no display (DISPLAY and WAYLAND_DISPLAY are unset); run it in a desktop session or under xvfb-run";
-        return false;
+        if (!string.IsNullOrEmpty(x) && DisplayProbe.CheckX11() is { } problem)
+        {
+            why = $"the X display '{x}' {problem}";
+            return false;
+        }
+        if (DisplayProbe.CheckWindowInChild(TimeSpan.FromSeconds(20)) is { } glProblem)
+        {
+            why = $"the display '{DisplayName()}' {glProblem}";
+            return false;
+        }
+        return true;
     }
 
     int Loop()

@@ -23,9 +23,21 @@ public sealed class HostOptions
     /// <summary>Multisampling: null chooses (on unless GL is software-rendered), true forces it on, false off.</summary>
     public bool? Msaa { get; private set; }
 
-    public const string Usage =
-        "usage: Knotless.Desktop [--frames N] [--screenshot FILE.png] [--level N] [--script FILE] [--measure]\n" +
-        "                        [--size WxH] [--fixed-step] [--msaa|--no-msaa] [--dev] [--demo]";
+    public const string Usage = """
+        usage: Knotless.Desktop [options]
+          --level N          start on level N (0 is the first) with a fresh in-memory player record
+          --frames N         stop after N frames
+          --screenshot FILE  write the last frame as PNG (and FILE.json: where ropes, handles, anchors and figures are)
+          --script FILE      play a script: wait S, tap X Y, tap-handle N, tap-anchor N, tap-button NAME,
+                             key escape|f11|r, screenshot FILE, restart, quit
+          --fixed-step       advance game time by exactly 1/60 s per frame (repeatable runs)
+          --measure          run uncapped and print frame times (update/draw), first-frame time, memory, allocations
+          --size WxH         window size (not remembered)
+          --msaa, --no-msaa  force 4x multisampling on or off (default: on unless OpenGL is software-rendered)
+          --dev              open the development panel (F1 toggles it)
+          --demo             draw the built-in demo scene instead of the game
+        keys: Escape closes the menu or quits, F11 full screen, R restarts the level
+        """;
 
     public static bool Parse(string[] args, out HostOptions options, out string error)
     {

@@ -45,6 +45,17 @@ public sealed class GameSettings
     /// <summary>Length a rope has over the distance between its anchors (0.005 = 0.5 % longer): a slight sag between
     /// the islands, so a rope carried sideways lifts clear of its neighbours instead of draping over them.</summary>
     public float ropeSlack = 0.005f;
+    /// <summary>Whether a rope's rest length follows the distance between its handles as they move (keeping
+    /// <see cref="ropeSlack"/> over it), instead of keeping the length it had when it was first simulated.</summary>
+    public bool ropeFollowsSpan = false;
+    /// <summary>Extra distance beyond touching within which the island solvers report two ropes in contact.</summary>
+    public float ropeContactMargin = 0.1f;
+    /// <summary>Velocity damping of the island solvers, per second.</summary>
+    public float ropeDamping = 4f;
+    /// <summary>Downward acceleration of the ropes in the island solvers, units per second squared.</summary>
+    public float ropeGravity = 9.81f;
+    /// <summary>Friction coefficient between two ropes in the island solvers.</summary>
+    public float ropeFriction = 0.1f;
 
     // ---- Camera framing (for the game camera's controller) ----
     /// <summary>Euler angles in degrees of the game camera: looking down the row (+z) from above.</summary>

@@ -92,7 +92,11 @@ public sealed class GameTemplates
         }
 
         var solverObject = scene.CreateObject("RopeSolver", root);
-        solverObject.AddComponent<RopeSolver>();
+        var solver = solverObject.AddComponent<RopeSolver>();
+        solver.ContactMargin = s.ropeContactMargin;
+        solver.Damping = s.ropeDamping;
+        solver.Gravity = new Vec3(0f, -s.ropeGravity, 0f);
+        solver.RopeFriction = s.ropeFriction;
         for (int i = 0; i < s.ropesPerIsland; i++)
         {
             var rope = scene.InstantiateLocal(Rope, solverObject);
@@ -129,6 +133,7 @@ public sealed class GameTemplates
         var actor = root.AddComponent<RopeActor>();
         actor.ParticleCount = s.ropeParticleCount;
         actor.Slack = s.ropeSlack;
+        actor.FollowSpan = s.ropeFollowsSpan;
         var rc = root.AddComponent<RopeControler>();
         rc.colorsScriptable = Palette;
         root.AddComponent<GetRopePositions>();

@@ -40,6 +40,13 @@ public sealed class RopeActor : Component
     /// </summary>
     public float Slack { get; set; } = 0.005f;
 
+    /// <summary>
+    /// When true, the rest length follows the distance between the pins at every step (lengthened by
+    /// <see cref="Slack"/>), so a rope whose handle is carried farther away keeps its sag instead of being pulled
+    /// taut; <see cref="Length"/> is then ignored. When false the rest length is measured once, at the first step.
+    /// </summary>
+    public bool FollowSpan { get; set; }
+
     /// <summary>The solver this rope is registered with, or null.</summary>
     public RopeSolver? Solver { get; private set; }
 
@@ -72,6 +79,16 @@ public sealed class RopeActor : Component
     {
         Solver?.Unregister(this);
         Solver = null;
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        // Runs before the physics step of the same fixed step, after the handles have moved in theirs.
+        if (!FollowSpan || solverIndices.Length < 2) return;
+        Vec3 a = StartPoint, b = EndPoint;
+        if (!float.IsFinite(a.X + a.Y + a.Z + b.X + b.Y + b.Z)) return;
+        float length = Vec3.Distance(a, b) * (1f + MathF.Max(0f, Slack));
+        if (length > 1e-4f) restSegment = length / (solverIndices.Length - 1);
     }
 
     /// <summary>Puts the particles on a straight line between the two pins and stops them.</summary>
