@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Knotless.Engine.Physics;
 
 // Collision detection and response of the rope solver: static colliders per particle, and rope-to-rope
@@ -324,19 +326,34 @@ public sealed partial class RopeSolver
     }
 
     /// <summary>
-    /// True when the segments [a, a+1] and [b, b+1] are apart by more than <paramref name="reach"/> along x, y or z,
-    /// with room for rounding: then the exact closest-point test would reject them too, so skipping it changes
-    /// nothing. The room grows with the coordinates (a few float steps of the largest one).
+    /// True when the segments [a, a+1] and [b, b+1] are apart by more than <paramref name="reach"/> along x, y, z or
+    /// the line between their midpoints, with room for rounding: then the exact closest-point test would reject
+    /// them too, so skipping it changes nothing. No division or square root. The room grows with the coordinates
+    /// (a few float steps of the largest one).
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static bool Apart(Vector4 p0, Vector4 p1, Vector4 q0, Vector4 q1, float reach)
     {
-        Vector4 pmin = Vector4.Min(p0, p1), pmax = Vector4.Max(p0, p1), qmin = Vector4.Min(q0, q1), qmax = Vector4.Max(q0, q1);
-        Vector4 gap = Vector4.Max(qmin - pmax, pmin - qmax);
-        Vector4 scale = Vector4.Max(Vector4.Max(Vector4.Abs(pmin), Vector4.Abs(pmax)), Vector4.Max(Vector4.Abs(qmin), Vector4.Abs(qmax)));
-        float room = reach * 1.01f + 1e-6f * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-        return gap.X > room || gap.Y > room || gap.Z > room;
+        // Plain min/max instructions: a NaN here only makes the test give up, and the exact test then runs.
+        var a0 = p0.AsVector128(); var a1 = p1.AsVector128(); var b0 = q0.AsVector128(); var b1 = q1.AsVector128();
+        var pmin = Vector128.MinNative(a0, a1); var pmax = Vector128.MaxNative(a0, a1);
+        var qmin = Vector128.MinNative(b0, b1); var qmax = Vector128.MaxNative(b0, b1);
+        var gap = Vector128.MaxNative(qmin - pmax, pmin - qmax) & XyzMask;
+        var scale = Vector128.MaxNative(Vector128.MaxNative(Vector128.Abs(pmin), Vector128.Abs(pmax)), Vector128.MaxNative(Vector128.Abs(qmin), Vector128.Abs(qmax)));
+        float sx = scale.GetElement(0), sy = scale.GetElement(1), sz = scale.GetElement(2);
+        float big = sx > sy ? sx : sy;
+        if (sz > big) big = sz;
+        float room = reach * 1.01f + 1e-6f * big;
+        if (Vector128.GreaterThanAny(gap, Vector128.Create(room))) return true;
+        // Separating axis along the line between the midpoints (m = twice that offset): the projections of the
+        // two segments are apart by G / |m| with G = (|m|² − |dp·m| − |dq·m|) / 2; compared squared.
+        Vector4 m = (p0 + p1) - (q0 + q1), dp = p1 - p0, dq = q1 - q0;
+        float m2 = RopeGeometry.Dot(m, m);
+        float g = 0.5f * (m2 - MathF.Abs(RopeGeometry.Dot(dp, m)) - MathF.Abs(RopeGeometry.Dot(dq, m)));
+        return g > 0f && g * g > room * room * m2;
     }
+
+    static readonly Vector128<float> XyzMask = Vector128.Create(-1, -1, -1, 0).AsSingle();
 
     void SolvePair(int a, int b)
     {
