@@ -5,8 +5,11 @@ using Knotless.Engine.Physics;
 namespace Knotless.Bench.Physics;
 
 /// <summary>
-/// Hashes positions and contacts of the benchmark scenes after a fixed number of steps (for checking that a
-/// speed change keeps results bit-identical), with a rough step time and the bytes allocated per step.
+/// `hash-probe`: hashes positions and contacts of the benchmark scenes after a fixed number of steps (for checking
+/// that a speed change keeps results bit-identical), with a rough step time and the bytes allocated per step on all
+/// threads. `hash-probe island`: the island scene split into rope phase and rope-pair time; `hash-probe micro`: the
+/// chain sweep alone on eight ropes; `hash-probe big`: contacts, candidate pairs and allocation per step at 100,000
+/// particles. Rough Stopwatch figures for looking around; the benchmarks are the measurements.
 /// </summary>
 internal static class SolverHashProbe
 {
