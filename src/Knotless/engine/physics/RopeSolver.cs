@@ -311,6 +311,7 @@ public sealed partial class RopeSolver : Component
         BuildPairCandidates(motion);
 
         var workers = _threadCount > 1 && _actors.Count > 1 ? EnsureWorkers() : null;
+        if (workers is not null) SplitPairsByPart(workers);
         for (int sub = 0; sub < substeps; sub++)
         {
             _sub = sub;
@@ -318,9 +319,20 @@ public sealed partial class RopeSolver : Component
             for (int it = 0; it < _iterations; it++)
             {
                 _iter = it;
-                if (workers is not null) workers.Run(RopePhaseKind.Constraints);
-                else RopePhase(RopePhaseKind.Constraints, 0, _actors.Count);
-                SolvePairs();
+                if (workers is not null)
+                {
+                    // Each participant solves the pairs of its own rope groups after its ropes; pairs of groups
+                    // that straddle participants follow here, once every rope is done.
+                    _pairsInPhase = true;
+                    workers.Run(RopePhaseKind.Constraints);
+                    _pairsInPhase = false;
+                    SolveBucket(workers.Count);
+                }
+                else
+                {
+                    RopePhase(RopePhaseKind.Constraints, 0, _actors.Count);
+                    SolvePairs();
+                }
             }
         }
         if (workers is not null) workers.Run(RopePhaseKind.Finish);
@@ -433,6 +445,7 @@ public sealed partial class RopeSolver : Component
                 a += group;
             }
         }
+        if (_pairsInPhase) SolveBucket(part);
     }
 
     // Scratch ropes for unused lanes, one per participant of a threaded step.
