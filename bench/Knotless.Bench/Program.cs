@@ -28,6 +28,11 @@ internal static class Program
             }
             return;
         }
+        if (args.Length > 0 && args[0] == "hash-probe")
+        {
+            SolverHashProbe.Run(args);
+            return;
+        }
         if (args.Length > 0 && args[0] == "rope-probe")
         {
             RopeProbe(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1000);

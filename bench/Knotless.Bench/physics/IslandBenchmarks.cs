@@ -14,6 +14,8 @@ public class IslandBenchmarks
     Scene _scene = null!;
     RopeSolver _solver = null!;
 
+    internal RopeSolver Solver => _solver;
+
     [GlobalSetup]
     public void Setup()
     {

@@ -29,27 +29,31 @@ public static class Probe
         {
             if (r.Kind != MeshKind.Rope || !r.IsActiveAndEnabled) continue;
             if (!renderer.TryGetRopeMidpoint(r, out var mid)) continue;
-            Item(w, r, mid, cam, screen);
+            Item(w, r, mid, cam, screen, renderer);
         }
         w.WriteEndArray();
         w.WriteStartArray("handles");
-        foreach (var h in Handles(scene)) Item(w, h, h.SceneObject.Position, cam, screen);
+        foreach (var h in Handles(scene)) Item(w, h, h.SceneObject.Position, cam, screen, renderer);
         w.WriteEndArray();
         w.WriteStartArray("anchors");
-        foreach (var a in Anchors(scene)) Item(w, a, a.SceneObject.Position, cam, screen);
+        foreach (var a in Anchors(scene)) Item(w, a, a.SceneObject.Position, cam, screen, renderer);
         w.WriteEndArray();
         w.WriteStartArray("meeples");
         foreach (var r in list)
-            if (r.Kind == MeshKind.Meeple && r.IsActiveAndEnabled) Item(w, r, r.SceneObject.Position, cam, screen);
+            if (r.Kind == MeshKind.Meeple && r.IsActiveAndEnabled) Item(w, r, r.SceneObject.Position, cam, screen, renderer);
         w.WriteEndArray();
         w.WriteEndObject();
     }
 
-    static void Item(Utf8JsonWriter w, MeshRenderer r, Vec3 world, Camera? cam, Vec2 screen)
+    static readonly string[] EmblemNames = ["circle", "triangle", "square", "diamond"];
+
+    static void Item(Utf8JsonWriter w, MeshRenderer r, Vec3 world, Camera? cam, Vec2 screen, SceneRenderer renderer)
     {
         w.WriteStartObject();
         w.WriteString("name", r.SceneObject.Name);
         w.WriteString("colour", r.Material.Color.ToHex());
+        int emblem = renderer.EmblemOf(r);
+        w.WriteString("emblem", emblem >= 0 ? EmblemNames[emblem] : "none");
         w.WriteStartArray("world"); w.WriteNumberValue(world.X); w.WriteNumberValue(world.Y); w.WriteNumberValue(world.Z); w.WriteEndArray();
         bool on = cam is not null && cam.Model.WorldToScreen(world, screen, out var sp) && sp.X >= 0 && sp.Y >= 0 && sp.X < screen.X && sp.Y < screen.Y;
         Vec2 p = default;

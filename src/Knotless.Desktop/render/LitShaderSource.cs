@@ -102,15 +102,15 @@ public static class LitShaderSource
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 light = ambient + sunColor * diffuse;
             vec3 h = normalize(v - sunDir);
-            float spec = pow(max(dot(n, h), 0.0), mode == 2 ? 90.0 : 28.0) * (mode == 2 ? 0.9 : 0.18);
+            float specular = pow(max(dot(n, h), 0.0), mode == 2 ? 90.0 : 28.0) * (mode == 2 ? 0.9 : 0.18);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.22;
-            vec3 c = base * light + sunColor * spec + skyAmbient * rim * 0.6;
+            vec3 c = base * light + sunColor * specular + skyAmbient * rim * 0.6;
             if (mode == 2)
             {
                 float fres = pow(1.0 - max(dot(n, v), 0.0), 4.0);
                 c = mix(c, fogColor, fres * 0.6);
                 float sparkle = step(0.985, fract(sin(dot(floor(fragPosition.xz * 3.0), vec2(12.9898, 78.233))) * 43758.5453 + time * 0.05));
-                c += vec3(0.25) * sparkle * spec;
+                c += vec3(0.25) * sparkle * specular;
             }
             c += vec3(1.0, 0.95, 0.7) * highlight * (0.35 + 0.15 * sin(time * 6.0));
             float dist = length(viewPos - fragPosition);

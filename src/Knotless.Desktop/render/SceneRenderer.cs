@@ -159,6 +159,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if ((_frame & 127) == 0) Sweep();
     }
 
+    /// <summary>The colour-blind emblem drawn for a renderer last time it was drawn (<see cref="ShapeCues.None"/> for none).</summary>
+    public int EmblemOf(MeshRenderer r) => _slots.TryGetValue(r, out var s) ? s.Shape : ShapeCues.None;
+
     /// <summary>World position of a rope's middle as drawn last frame, for tests and probes.</summary>
     public bool TryGetRopeMidpoint(MeshRenderer rope, out Vec3 mid)
     {

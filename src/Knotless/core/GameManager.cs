@@ -14,6 +14,8 @@ public sealed class GameManager : Component
     public const float IslandActivationDelay = 3f;
     /// <summary>How far back along z from the final island the camera looks at the end of a level.</summary>
     public const float EndCameraSetBack = 20f;
+    /// <summary>Memory cap, in bytes, asked of the engine's profiler at start-up (256 MiB).</summary>
+    public const long ProfilerMemoryCap = 268435456;
 
     public RopePositionsSO ropePositionsSO = new();
     public int currentLevel;
@@ -57,6 +59,7 @@ public sealed class GameManager : Component
 
     protected internal override void Start()
     {
+        Scene.Profiler.MaxUsedMemory = ProfilerMemoryCap;
         var player = GetComponent<PlayerManager>();
         currentLevel = player?.playerInfo.playerCurrentLevel ?? 0;
         EventManager.OnLoadNewLevel(currentLevel);
@@ -134,6 +137,7 @@ public sealed class GameManager : Component
         if (rc is not null) rc.SendEvents = false;
         EventManager.OnMeepleFree(rope);
         untiedRopes++;
+        // A level without counted ropes would divide by zero; its bar is simply full.
         float progress = totalRopes > 0 ? (float)untiedRopes / (float)totalRopes : 1f;
         EventManager.OnUpdateLevelProgressBar(progress);
         GetComponent<UIManager>()?.SessionComplete();
@@ -193,6 +197,7 @@ public sealed class GameManager : Component
             var island = islands[currentIslandIndex];
             EventManager.OnMoveCamera(island.Position);
             EventManager.OnPlayHaptic("Light");
+            // One activation waits at a time: a newer island change replaces an older one, so no stale island wakes up.
             StopPendingActivation();
             _pendingActivation = StartRoutine(ActivateIslandWithDelay(island));
         }
@@ -275,17 +280,9 @@ public sealed class GameManager : Component
 
     void StoreRopeParticles(SceneObject rope)
     {
-        // A rope that is not registered with a solver has no shape to capture; an empty record would only hide a good one.
-        var actor = rope.GetComponent<RopeActor>();
-        var solver = actor?.Solver;
-        if (actor is null || solver is null) return;
-        var indices = actor.SolverIndices;
-        var positions = new List<Vec3>(indices.Count);
-        for (int i = 0; i < indices.Count; i++)
-        {
-            var p = solver.GetPosition(indices[i]);
-            positions.Add(new Vec3(p.X, p.Y, p.Z));
-        }
-        ropePositionsSO.StoreData(new RopeParticlePosition(rope, positions));
+        // The same capture as the development panel's: one position per particle, in rope order; a rope that is not
+        // fully registered with a solver is refused with a warning, since a short record would hide a good one.
+        var shape = StoreParticles.Capture(rope, Log);
+        if (shape is not null) ropePositionsSO.StoreData(shape);
     }
 }

@@ -33,6 +33,8 @@ public sealed class Scene
     public GameRandom Random { get; }
     public Scheduler Scheduler { get; }
     public PhysicsWorld Physics { get; }
+    /// <summary>Memory profile settings of this scene, read by the host.</summary>
+    public Profiler Profiler { get; } = new();
 
     /// <summary>Free-form services for components (input source, main camera and so on), set by the host.</summary>
     public ServiceRegistry Services { get; } = new();

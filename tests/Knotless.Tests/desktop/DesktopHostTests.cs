@@ -99,6 +99,34 @@ public sealed class DesktopHostTests(DisplayFixture display)
     }
 
     [Fact]
+    public void EachRopeColourHasItsOwnEmblemOnHandlesAnchorsAndFigures()
+    {
+        string d = display.Require();
+        string script = Path.Combine(DesktopProcess.OutDir, "emblems.script");
+        File.WriteAllLines(script, [.. StartLevel, "screenshot emblems.png"]);
+        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--fixed-step", "--script", script);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var (_, probe) = Load("emblems");
+        var root = probe.RootElement;
+        var byColour = new Dictionary<string, string>();
+        foreach (var h in root.GetProperty("handles").EnumerateArray().Where(h => h.GetProperty("active").GetBoolean()))
+        {
+            string emblem = h.GetProperty("emblem").GetString()!;
+            Assert.NotEqual("none", emblem);
+            Assert.True(byColour.TryAdd(h.GetProperty("colour").GetString()!, emblem));
+        }
+        Assert.True(byColour.Count >= 2, "the first level should have ropes of two colours");
+        Assert.Equal(byColour.Count, byColour.Values.Distinct().Count());
+        // Figures and the anchors a rope rests on show the emblem of that rope's colour; free anchors show none.
+        foreach (var item in root.GetProperty("meeples").EnumerateArray().Concat(root.GetProperty("anchors").EnumerateArray()))
+        {
+            string colour = item.GetProperty("colour").GetString()!;
+            string expected = byColour.TryGetValue(colour, out var e) ? e : "none";
+            Assert.True(expected == item.GetProperty("emblem").GetString(), $"{item.GetProperty("name").GetString()} ({colour}) shows {item.GetProperty("emblem").GetString()}, not {expected}");
+        }
+    }
+
+    [Fact]
     public void EscapeLeavesTheLevelForTheMenuAndQuitsFromThere()
     {
         string d = display.Require();
@@ -131,22 +159,26 @@ public sealed class DesktopHostTests(DisplayFixture display)
         Assert.All(Meeples(end), m => Assert.True(m.GetProperty("finished").GetBoolean()));
     }
 
-    [Fact]
-    public void ALiftedHandleIsDrawnAboveWhereItRested()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 1000)]   // narrower than the portrait the camera is framed for
+    [InlineData(1280, 720)]
+    public void ATappedHandleLiftsAndIsDrawnAboveWhereItRested(int width, int height)
     {
         string d = display.Require();
-        string script = Path.Combine(DesktopProcess.OutDir, "lift.script");
-        File.WriteAllLines(script, [.. StartLevel, "screenshot lift-rest.png", "tap-handle 0", "wait 0.8", "screenshot lift-up.png"]);
-        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--fixed-step", "--script", script);
+        string name = $"lift-{width}x{height}";
+        string script = Path.Combine(DesktopProcess.OutDir, name + ".script");
+        File.WriteAllLines(script, [.. StartLevel, $"screenshot {name}-rest.png", "tap-handle 0", "wait 0.8", $"screenshot {name}-up.png"]);
+        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--fixed-step", "--size", $"{width}x{height}", "--script", script);
         Assert.True(run.ExitCode == 0, run.ToString());
-        var (restImg, rest) = Load("lift-rest");
-        var (upImg, up) = Load("lift-up");
+        var (restImg, rest) = Load(name + "-rest");
+        var (upImg, up) = Load(name + "-up");
         var before = rest.RootElement.GetProperty("handles")[0];
         var after = up.RootElement.GetProperty("handles")[0];
         Assert.False(before.GetProperty("lifted").GetBoolean());
         Assert.True(after.GetProperty("lifted").GetBoolean(), "the tap did not lift handle 0");
-        var (x0, y0) = ScreenPoint(before, restImg);
-        var (x1, y1) = ScreenPoint(after, upImg);
+        var (x0, y0) = ScreenPoint(before, restImg, width);
+        var (x1, y1) = ScreenPoint(after, upImg, width);
         Assert.True(y1 < y0 - 20, $"lifted handle at y={y1}, resting at y={y0}");
         // The knob is really drawn there: its own colour family at its new place, and the old place shows something else.
         var colour = Hex(after.GetProperty("colour").GetString()!);

@@ -19,11 +19,11 @@ public class GameClockTests
         protected internal override void Update() => frameDeltas.Add(Clock.DeltaTime);
     }
 
-    static float[] Frames(string spec)
+    static float[] Frames(string pattern)
     {
         // "0.05*4" is four frames of 0.05 s; "0.2,0.02" two frames; "1/60*6" six frames of 1/60 s.
         var frames = new List<float>();
-        foreach (var part in spec.Split(','))
+        foreach (var part in pattern.Split(','))
         {
             var p = part.Split('*');
             float len = p[0] == "1/60" ? 1f / 60f : float.Parse(p[0], CultureInfo.InvariantCulture);

@@ -19,6 +19,7 @@ public sealed class BuildTests
 
         Assert.Equal(new[] { 2 }, loaded);
         Assert.Equal(2, f.Game.currentLevel);
+        Assert.Equal(268435456L, f.Scene.Profiler.MaxUsedMemory);
         var islands = f.Islands;
         Assert.Equal(new[] { "Island0", "Island1", "Island2", "LastIsland" }, islands.Select(i => i.Name));
         for (int k = 0; k < islands.Count; k++) Assert.True(VecMath.Same(new Vec3(0, 0, 32 * k), islands[k].Position));
@@ -180,8 +181,11 @@ public sealed class BuildTests
     [InlineData(true, 3, 2, false)]
     public void TutorialAnchorsAreMarkedOnTheStartIslandOnEveryLevel(bool tutorial, int startAnchor, int endAnchor, bool startMarked)
     {
-        // Island 1 has ropes starting at anchors 0 and 1; a tutorial start anchor no rope starts at is not marked.
-        var level = GameFixture.MakeLevel("TUT", (Array.Empty<int[]>(), new[] { 0, 1 }), (new[] { new[] { 0, 0, 1 }, new[] { 1, 1, 0 } }, Array.Empty<int>()));
+        // Island 1 has ropes starting at anchors 0 and 1; a tutorial start anchor no rope of island 1 starts at is not
+        // marked, also when a rope of island 2 starts at that position on island 1.
+        var level = GameFixture.MakeLevel("TUT", (Array.Empty<int[]>(), new[] { 0, 1 }),
+            (new[] { new[] { 0, 0, 1 }, new[] { 1, 1, 0 } }, Array.Empty<int>()),
+            (new[] { new[] { 0, 3, 0 }, new[] { 1, 4, 1 } }, Array.Empty<int>()));
         level.isTutorialLevel = tutorial;
         level.tutorialStartAnchor = startAnchor;
         level.tutorialEndAnchor = endAnchor;

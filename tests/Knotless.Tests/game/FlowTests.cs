@@ -287,6 +287,57 @@ public sealed class FlowTests
         Assert.Equal(new[] { true, false, false }, Enumerable.Range(1, 3).Select(k => f.Solver(k)!.Enabled));
     }
 
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(-5, true)]
+    public void TheGameCaptureTakesOnePositionPerParticleAndRefusesAPartlyRegisteredRope(int extraParticles, bool stored)
+    {
+        var f = FourRopeLevel();
+        f.Host.RunFor(0.1f);
+        // A store of the game's own, so the development panel's capture (which shares the content store) is not seen.
+        f.Game.ropePositionsSO = new RopePositionsSO();
+        var rope = f.Rope(0, 0);
+        var actor = rope.GetComponent<Knotless.Engine.Physics.RopeActor>()!;
+        var indices = actor.SolverIndices;
+        actor.ParticleCount = indices.Count + extraParticles;
+
+        DevelopmentEvents.OnGetRopeParticles(rope.SceneObject);
+
+        var records = f.Game.ropePositionsSO.ropePositions;
+        if (!stored)
+        {
+            Assert.Empty(records);
+            Assert.True(f.Scene.Log.Contains("its shape was not captured"));
+            return;
+        }
+        var rec = Assert.Single(records);
+        Assert.Equal(rope.RopeID, rec.ropeID);
+        Assert.Equal(actor.ParticleCount, rec.particlePositions.Count);
+        for (int i = 0; i < actor.ParticleCount; i++)
+            Assert.True(VecMath.Same(AsVec3(actor.Solver!.GetPosition(indices[i])), rec.particlePositions[i]));
+    }
+
+    [Theory]
+    [InlineData(true, 0.5f)]
+    [InlineData(false, 0.1f)]
+    public void ASolverManagementStillPendingIsReplacedByTheNextOne(bool byReset, float after)
+    {
+        var f = new GameFixture(startLevel: 2);
+        f.RunUntilLoaded();
+        f.Host.RunFor(after);
+        if (byReset) EventManager.OnResetGame();
+        else
+        {
+            EventManager.OnLoadNewLevel(2);
+            Assert.True(f.Host.RunUntil(() => f.Islands.Count > 0, 1f));
+        }
+        // The first call would have fallen due by now and switched island 2's solver off.
+        f.Host.RunFor(0.9f);
+        Assert.True(f.Solver(2)!.Enabled);
+        f.Host.RunFor(0.2f);
+        Assert.False(f.Solver(2)!.Enabled);
+    }
+
     [Fact]
     public void CapturingARopeStoresItsSolverPositionsUnderItsID()
     {

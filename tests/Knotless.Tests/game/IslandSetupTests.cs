@@ -112,10 +112,16 @@ public sealed class IslandSetupTests
     public void TheFinalIslandsSolverSwitchesChangeNothing()
     {
         var f = Level();
+        // After the solver management, island 1's solver runs and island 2's (the final island's own) is off, so
+        // either switch of the final island would show.
+        f.Host.RunFor(1.1f);
         var last = f.Setup(2);
-        var solvers = f.Islands.Select(i => i.GetComponentInChildren<RopeSolver>()).Where(s => s is not null).Select(s => s!.Enabled).ToList();
+        bool[] States() => new[] { f.Solver(1)!.Enabled, f.Solver(2)!.Enabled };
+        Assert.Equal(new[] { true, false }, States());
+        last.ActivateSolver();
+        Assert.Equal(new[] { true, false }, States());
         last.DeactivateSolver();
-        Assert.Equal(solvers, f.Islands.Select(i => i.GetComponentInChildren<RopeSolver>()).Where(s => s is not null).Select(s => s!.Enabled));
+        Assert.Equal(new[] { true, false }, States());
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -17,187 +18,253 @@ internal struct ChainStep
     public float Bend;
 }
 
-/// <summary>One rope of a <see cref="ChainCursor"/> lane.</summary>
+/// <summary>One rope of a <see cref="ChainCursor"/> lane. An unused lane points at a zeroed scratch rope.</summary>
 internal unsafe struct ChainLane
 {
     public Vector4* P, Q, V;
     public float* W;
     public float Rest;
-    public bool HasStart, HasEnd, Active;
+    public bool HasStart, HasEnd;
     public Vector4 StartPin, EndPin;
 }
 
 /// <summary>
-/// One sweep along four ropes of equal particle count at once, one rope per vector lane. Per particle it
+/// One sweep along up to eight ropes of equal particle count at once, one rope per vector lane. Per particle it
 /// integrates, then projects the link to the previous particle (stretch only: a slack rope does not push) and the
-/// bend link to the particle before that. Every rope always goes through these same lane operations, whatever ropes share
-/// its group, so results never depend on grouping or threads. Unused lanes repeat lane 0 and are never stored.
+/// bend link to the particle before that, and finally tethers the particle to the pinned ends. Every rope always
+/// goes through these same lane operations, whatever ropes share its group, so results never depend on grouping or
+/// threads. Unused lanes run on a scratch rope of zeros (no mass, no pins), which stays zero.
+/// The chain state lives in locals (registers), so the link-to-link dependency carries no memory round trips.
 /// </summary>
-internal unsafe struct ChainCursor
+internal static unsafe class ChainCursor
 {
-    public ChainLane L0, L1, L2, L3;
-    public int N;
-    Vector128<float> _ax, _ay, _az, _bx, _by, _bz, _wa, _wb;
-    Vector128<float> _rest;
+    public const int Width = 8;
 
-    static Vector4 Integrate(in ChainLane l, int i, Vector4 x, in ChainStep sp)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector4 Fetch(ChainLane* l, int i, in ChainStep sp)
     {
-        Vector4 v = sp.UpdateVelocity ? (x - l.Q[i]) * sp.VelocityScale : l.V[i];
-        l.Q[i] = x;
-        if (l.W[i] > 0f)
+        Vector4 x = l->P[i];
+        if (sp.Integrate)
         {
-            v += sp.Gravity;
-            x += v * sp.H;
+            Vector4 v = sp.UpdateVelocity ? (x - l->Q[i]) * sp.VelocityScale : l->V[i];
+            l->Q[i] = x;
+            if (l->W[i] > 0f)
+            {
+                v += sp.Gravity;
+                x += v * sp.H;
+            }
+            l->V[i] = v;
         }
-        l.V[i] = v;
         return x;
     }
 
-    static Vector4 Load(in ChainLane l, int i, in ChainStep sp, bool last)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector4 FetchFirst(ChainLane* l, in ChainStep sp)
     {
-        Vector4 x = l.P[i];
-        if (sp.Integrate && l.Active) x = Integrate(in l, i, x, in sp);
-        if (last && l.HasEnd) x = l.EndPin;
-        return x;
+        Vector4 x = Fetch(l, 0, in sp);
+        return l->HasStart ? l->StartPin : x;
     }
 
-    public void Begin(in ChainStep sp)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector4 FetchLast(ChainLane* l, int i, in ChainStep sp)
     {
-        _rest = Vector128.Create(L0.Rest, L1.Rest, L2.Rest, L3.Rest);
-        Vector4 x0 = First(in L0, in sp), x1 = First(in L1, in sp), x2 = First(in L2, in sp), x3 = First(in L3, in sp);
-        _bx = Vector128.Create(x0.X, x1.X, x2.X, x3.X);
-        _by = Vector128.Create(x0.Y, x1.Y, x2.Y, x3.Y);
-        _bz = Vector128.Create(x0.Z, x1.Z, x2.Z, x3.Z);
-        _wb = Vector128.Create(L0.W[0], L1.W[0], L2.W[0], L3.W[0]);
+        Vector4 x = Fetch(l, i, in sp);
+        return l->HasEnd ? l->EndPin : x;
     }
 
-    static Vector4 First(in ChainLane l, in ChainStep sp)
+    static Vector256<float> Lanes(ChainLane* l, int i) =>
+        Vector256.Create(l[0].W[i], l[1].W[i], l[2].W[i], l[3].W[i], l[4].W[i], l[5].W[i], l[6].W[i], l[7].W[i]);
+
+    /// <summary>Sweeps the eight lanes of <paramref name="l"/> (ropes of <paramref name="n"/> ≥ 2 particles).</summary>
+    public static void Sweep(ChainLane* l, int n, in ChainStep sp)
     {
-        Vector4 x = l.P[0];
-        if (sp.Integrate && l.Active) x = Integrate(in l, 0, x, in sp);
-        if (l.HasStart) x = l.StartPin;
-        return x;
-    }
+        var zero = Vector256<float>.Zero;
+        var rest = Vector256.Create(l[0].Rest, l[1].Rest, l[2].Rest, l[3].Rest, l[4].Rest, l[5].Rest, l[6].Rest, l[7].Rest);
+        var rest2 = rest * rest;
+        var twoRest = rest + rest;
+        var bend = Vector256.Create(sp.Bend);
+        var tiny = Vector256.Create(1e-20f);
+        bool doBend = sp.Bend > 0f;
+        var tether = new Tethers(l, rest, n);
 
-    public void Step(int i, in ChainStep sp)
-    {
-        bool last = i == N - 1;
-        Vector4 x0 = Load(in L0, i, in sp, last), x1 = Load(in L1, i, in sp, last);
-        Vector4 x2 = Load(in L2, i, in sp, last), x3 = Load(in L3, i, in sp, last);
-        Transpose(x0, x1, x2, x3, out var xx, out var xy, out var xz);
-        var wc = Vector128.Create(L0.W[i], L1.W[i], L2.W[i], L3.W[i]);
-        var zero = Vector128<float>.Zero;
-        var rest = _rest;
+        Transpose(FetchFirst(l, in sp), FetchFirst(l + 1, in sp), FetchFirst(l + 2, in sp), FetchFirst(l + 3, in sp),
+            FetchFirst(l + 4, in sp), FetchFirst(l + 5, in sp), FetchFirst(l + 6, in sp), FetchFirst(l + 7, in sp),
+            out var bx, out var by, out var bz);
+        var wb = Lanes(l, 0);
+        Vector256<float> ax = zero, ay = zero, az = zero, wa = zero;
 
-        // Link to the previous particle.
-        var dx = xx - _bx; var dy = xy - _by; var dz = xz - _bz;
-        var l2 = dx * dx + dy * dy + dz * dz;
-        var ws = _wb + wc;
-        var ok = Vector128.GreaterThan(l2, rest * rest) & Vector128.GreaterThan(ws, zero);
-        var l = Vector128.Sqrt(l2);
-        var f = Vector128.ConditionalSelect(ok, (l - rest) / (l * ws), zero);
-        var cx = dx * f; var cy = dy * f; var cz = dz * f;
-        _bx += cx * _wb; _by += cy * _wb; _bz += cz * _wb;
-        xx -= cx * wc; xy -= cy * wc; xz -= cz * wc;
-
-        // Bend link to the particle before the previous one.
-        if (sp.Bend > 0f && i >= 2)
+        for (int i = 1; i < n; i++)
         {
-            var ex = xx - _ax; var ey = xy - _ay; var ez = xz - _az;
-            var m2 = ex * ex + ey * ey + ez * ez;
-            var ws2 = _wa + wc;
-            var ok2 = Vector128.GreaterThan(ws2, zero) & Vector128.GreaterThan(m2, Vector128.Create(1e-20f));
-            var m = Vector128.Sqrt(m2);
-            var g = Vector128.ConditionalSelect(ok2, Vector128.Create(sp.Bend) * (m - (rest + rest)) / (m * ws2), zero);
-            var gx = ex * g; var gy = ey * g; var gz = ez * g;
-            _ax += gx * _wa; _ay += gy * _wa; _az += gz * _wa;
-            xx -= gx * wc; xy -= gy * wc; xz -= gz * wc;
+            Vector256<float> xx, xy, xz;
+            if (i < n - 1)
+                Transpose(Fetch(l, i, in sp), Fetch(l + 1, i, in sp), Fetch(l + 2, i, in sp), Fetch(l + 3, i, in sp),
+                    Fetch(l + 4, i, in sp), Fetch(l + 5, i, in sp), Fetch(l + 6, i, in sp), Fetch(l + 7, i, in sp),
+                    out xx, out xy, out xz);
+            else
+                Transpose(FetchLast(l, i, in sp), FetchLast(l + 1, i, in sp), FetchLast(l + 2, i, in sp), FetchLast(l + 3, i, in sp),
+                    FetchLast(l + 4, i, in sp), FetchLast(l + 5, i, in sp), FetchLast(l + 6, i, in sp), FetchLast(l + 7, i, in sp),
+                    out xx, out xy, out xz);
+            var wc = Lanes(l, i);
+
+            // Link to the previous particle.
+            var dx = xx - bx; var dy = xy - by; var dz = xz - bz;
+            var l2 = dx * dx + dy * dy + dz * dz;
+            var ws = wb + wc;
+            var ok = Vector256.GreaterThan(l2, rest2) & Vector256.GreaterThan(ws, zero);
+            var len = Vector256.Sqrt(l2);
+            var f = Vector256.ConditionalSelect(ok, (len - rest) / (len * ws), zero);
+            var cx = dx * f; var cy = dy * f; var cz = dz * f;
+            bx += cx * wb; by += cy * wb; bz += cz * wb;
+            xx -= cx * wc; xy -= cy * wc; xz -= cz * wc;
+
+            // Bend link to the particle before the previous one.
+            if (doBend && i >= 2)
+            {
+                var ex = xx - ax; var ey = xy - ay; var ez = xz - az;
+                var m2 = ex * ex + ey * ey + ez * ez;
+                var ws2 = wa + wc;
+                var ok2 = Vector256.GreaterThan(ws2, zero) & Vector256.GreaterThan(m2, tiny);
+                var m = Vector256.Sqrt(m2);
+                var g = Vector256.ConditionalSelect(ok2, bend * (m - twoRest) / (m * ws2), zero);
+                var gx = ex * g; var gy = ey * g; var gz = ez * g;
+                ax += gx * wa; ay += gy * wa; az += gz * wa;
+                xx -= gx * wc; xy -= gy * wc; xz -= gz * wc;
+            }
+
+            if (i >= 2)
+            {
+                // Particle i - 2 is final for this sweep.
+                tether.Apply(i - 2, wa, ref ax, ref ay, ref az);
+                Store(l, i - 2, ax, ay, az);
+            }
+            ax = bx; ay = by; az = bz; wa = wb;
+            bx = xx; by = xy; bz = xz; wb = wc;
         }
-
-        if (i >= 2) Store(i - 2, _ax, _ay, _az);
-        _ax = _bx; _ay = _by; _az = _bz; _wa = _wb;
-        _bx = xx; _by = xy; _bz = xz; _wb = wc;
-    }
-
-    /// <summary>Four positions to one vector per coordinate (lane k = position k).</summary>
-    static void Transpose(Vector4 p0, Vector4 p1, Vector4 p2, Vector4 p3, out Vector128<float> x, out Vector128<float> y, out Vector128<float> z)
-    {
-        if (Sse.IsSupported)
-        {
-            var a = p0.AsVector128(); var b = p1.AsVector128(); var c = p2.AsVector128(); var d = p3.AsVector128();
-            var t0 = Sse.UnpackLow(a, b);   // a.x b.x a.y b.y
-            var t1 = Sse.UnpackLow(c, d);   // c.x d.x c.y d.y
-            var t2 = Sse.UnpackHigh(a, b);  // a.z b.z a.w b.w
-            var t3 = Sse.UnpackHigh(c, d);  // c.z d.z c.w d.w
-            x = Sse.MoveLowToHigh(t0, t1);
-            y = Sse.MoveHighToLow(t1, t0);
-            z = Sse.MoveLowToHigh(t2, t3);
-            return;
-        }
-        x = Vector128.Create(p0.X, p1.X, p2.X, p3.X);
-        y = Vector128.Create(p0.Y, p1.Y, p2.Y, p3.Y);
-        z = Vector128.Create(p0.Z, p1.Z, p2.Z, p3.Z);
-    }
-
-    void Store(int i, Vector128<float> x, Vector128<float> y, Vector128<float> z)
-    {
-        if (Sse.IsSupported)
-        {
-            var zero = Vector128<float>.Zero;
-            var t0 = Sse.UnpackLow(x, y);    // x0 y0 x1 y1
-            var t1 = Sse.UnpackLow(z, zero); // z0 0 z1 0
-            var t2 = Sse.UnpackHigh(x, y);   // x2 y2 x3 y3
-            var t3 = Sse.UnpackHigh(z, zero);
-            L0.P[i] = Sse.MoveLowToHigh(t0, t1).AsVector4();
-            if (L1.Active) L1.P[i] = Sse.MoveHighToLow(t1, t0).AsVector4();
-            if (L2.Active) L2.P[i] = Sse.MoveLowToHigh(t2, t3).AsVector4();
-            if (L3.Active) L3.P[i] = Sse.MoveHighToLow(t3, t2).AsVector4();
-            return;
-        }
-        L0.P[i] = new Vector4(x.GetElement(0), y.GetElement(0), z.GetElement(0), 0f);
-        if (L1.Active) L1.P[i] = new Vector4(x.GetElement(1), y.GetElement(1), z.GetElement(1), 0f);
-        if (L2.Active) L2.P[i] = new Vector4(x.GetElement(2), y.GetElement(2), z.GetElement(2), 0f);
-        if (L3.Active) L3.P[i] = new Vector4(x.GetElement(3), y.GetElement(3), z.GetElement(3), 0f);
-    }
-
-    public void End()
-    {
-        if (N >= 2) Store(N - 2, _ax, _ay, _az);
-        Store(N - 1, _bx, _by, _bz);
-        Tether(in L0, N);
-        if (L1.Active) Tether(in L1, N);
-        if (L2.Active) Tether(in L2, N);
-        if (L3.Active) Tether(in L3, N);
+        tether.Apply(n - 2, wa, ref ax, ref ay, ref az);
+        Store(l, n - 2, ax, ay, az);
+        Store(l, n - 1, bx, by, bz);
     }
 
     /// <summary>
     /// Tethers to the pinned ends: no particle may be farther from a pin than the rope length between them. They
     /// bound the stretch of the whole chain at once, which one sweep of the links cannot do, and keep a falling rope
-    /// from bouncing when it comes taut. Each particle is independent, so this pass runs at full throughput.
+    /// from bouncing when it comes taut. Applies to the inner particles 1 to n − 2 of lanes with mass.
     /// </summary>
-    static void Tether(in ChainLane l, int n)
+    struct Tethers
     {
-        float rest = l.Rest;
-        Vector4 sp = l.StartPin, ep = l.EndPin;
-        bool hs = l.HasStart, he = l.HasEnd;
-        if (!hs && !he) return;
-        for (int i = 1; i < n - 1; i++)
+        readonly Vector256<float> _rest, _sx, _sy, _sz, _ex, _ey, _ez, _hs, _he;
+        readonly int _n;
+        readonly bool _any;
+
+        public Tethers(ChainLane* l, Vector256<float> rest, int n)
         {
-            if (l.W[i] <= 0f) continue;
-            Vector4 x = l.P[i];
-            if (hs)
-            {
-                Vector4 t = x - sp;
-                float lim = i * rest, t2 = t.X * t.X + t.Y * t.Y + t.Z * t.Z;
-                if (t2 > lim * lim) x = sp + t * (lim / MathF.Sqrt(t2));
-            }
-            if (he)
-            {
-                Vector4 t = x - ep;
-                float lim = (n - 1 - i) * rest, t2 = t.X * t.X + t.Y * t.Y + t.Z * t.Z;
-                if (t2 > lim * lim) x = ep + t * (lim / MathF.Sqrt(t2));
-            }
-            l.P[i] = x;
+            _rest = rest;
+            _n = n;
+            Transpose(l[0].StartPin, l[1].StartPin, l[2].StartPin, l[3].StartPin, l[4].StartPin, l[5].StartPin, l[6].StartPin, l[7].StartPin,
+                out _sx, out _sy, out _sz);
+            Transpose(l[0].EndPin, l[1].EndPin, l[2].EndPin, l[3].EndPin, l[4].EndPin, l[5].EndPin, l[6].EndPin, l[7].EndPin,
+                out _ex, out _ey, out _ez);
+            _hs = Flags(l, start: true);
+            _he = Flags(l, start: false);
+            _any = (_hs | _he) != Vector256<float>.Zero;
         }
+
+        static Vector256<float> Flags(ChainLane* l, bool start)
+        {
+            var on = BitConverter.Int32BitsToSingle(-1);
+            Span<float> f = stackalloc float[Width];
+            for (int k = 0; k < Width; k++) f[k] = (start ? l[k].HasStart : l[k].HasEnd) ? on : 0f;
+            return Vector256.Create<float>(f);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Apply(int i, Vector256<float> w, ref Vector256<float> x, ref Vector256<float> y, ref Vector256<float> z)
+        {
+            if (!_any || i < 1 || i > _n - 2) return;
+            var free = Vector256.GreaterThan(w, Vector256<float>.Zero);
+            var hs = _hs & free;
+            if (hs != Vector256<float>.Zero)
+            {
+                var tx = x - _sx; var ty = y - _sy; var tz = z - _sz;
+                var lim = Vector256.Create((float)i) * _rest;
+                var t2 = tx * tx + ty * ty + tz * tz;
+                var over = hs & Vector256.GreaterThan(t2, lim * lim);
+                if (over != Vector256<float>.Zero)
+                {
+                    var k = lim / Vector256.Sqrt(t2);
+                    x = Vector256.ConditionalSelect(over, _sx + tx * k, x);
+                    y = Vector256.ConditionalSelect(over, _sy + ty * k, y);
+                    z = Vector256.ConditionalSelect(over, _sz + tz * k, z);
+                }
+            }
+            var he = _he & free;
+            if (he != Vector256<float>.Zero)
+            {
+                var tx = x - _ex; var ty = y - _ey; var tz = z - _ez;
+                var lim = Vector256.Create((float)(_n - 1 - i)) * _rest;
+                var t2 = tx * tx + ty * ty + tz * tz;
+                var over = he & Vector256.GreaterThan(t2, lim * lim);
+                if (over != Vector256<float>.Zero)
+                {
+                    var k = lim / Vector256.Sqrt(t2);
+                    x = Vector256.ConditionalSelect(over, _ex + tx * k, x);
+                    y = Vector256.ConditionalSelect(over, _ey + ty * k, y);
+                    z = Vector256.ConditionalSelect(over, _ez + tz * k, z);
+                }
+            }
+        }
+    }
+
+    /// <summary>Eight positions to one vector per coordinate (lane k = position k).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Transpose(Vector4 p0, Vector4 p1, Vector4 p2, Vector4 p3, Vector4 p4, Vector4 p5, Vector4 p6, Vector4 p7,
+        out Vector256<float> x, out Vector256<float> y, out Vector256<float> z)
+    {
+        if (Avx.IsSupported)
+        {
+            var a = Vector256.Create(p0.AsVector128(), p4.AsVector128());
+            var b = Vector256.Create(p1.AsVector128(), p5.AsVector128());
+            var c = Vector256.Create(p2.AsVector128(), p6.AsVector128());
+            var d = Vector256.Create(p3.AsVector128(), p7.AsVector128());
+            var t0 = Avx.UnpackLow(a, b);   // a.x b.x a.y b.y (per half)
+            var t1 = Avx.UnpackLow(c, d);   // c.x d.x c.y d.y
+            var t2 = Avx.UnpackHigh(a, b);  // a.z b.z a.w b.w
+            var t3 = Avx.UnpackHigh(c, d);  // c.z d.z c.w d.w
+            x = Avx.Shuffle(t0, t1, 0x44);
+            y = Avx.Shuffle(t0, t1, 0xEE);
+            z = Avx.Shuffle(t2, t3, 0x44);
+            return;
+        }
+        x = Vector256.Create(p0.X, p1.X, p2.X, p3.X, p4.X, p5.X, p6.X, p7.X);
+        y = Vector256.Create(p0.Y, p1.Y, p2.Y, p3.Y, p4.Y, p5.Y, p6.Y, p7.Y);
+        z = Vector256.Create(p0.Z, p1.Z, p2.Z, p3.Z, p4.Z, p5.Z, p6.Z, p7.Z);
+    }
+
+    /// <summary>Writes particle <paramref name="i"/> of every lane (w = 0).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Store(ChainLane* l, int i, Vector256<float> x, Vector256<float> y, Vector256<float> z)
+    {
+        if (Avx.IsSupported)
+        {
+            var zero = Vector256<float>.Zero;
+            var t0 = Avx.UnpackLow(x, y);    // x0 y0 x1 y1 | x4 y4 x5 y5
+            var t1 = Avx.UnpackLow(z, zero); // z0 0 z1 0 | z4 0 z5 0
+            var t2 = Avx.UnpackHigh(x, y);   // x2 y2 x3 y3 | x6 y6 x7 y7
+            var t3 = Avx.UnpackHigh(z, zero);
+            var p04 = Avx.Shuffle(t0, t1, 0x44);
+            var p15 = Avx.Shuffle(t0, t1, 0xEE);
+            var p26 = Avx.Shuffle(t2, t3, 0x44);
+            var p37 = Avx.Shuffle(t2, t3, 0xEE);
+            l[0].P[i] = p04.GetLower().AsVector4();
+            l[1].P[i] = p15.GetLower().AsVector4();
+            l[2].P[i] = p26.GetLower().AsVector4();
+            l[3].P[i] = p37.GetLower().AsVector4();
+            l[4].P[i] = p04.GetUpper().AsVector4();
+            l[5].P[i] = p15.GetUpper().AsVector4();
+            l[6].P[i] = p26.GetUpper().AsVector4();
+            l[7].P[i] = p37.GetUpper().AsVector4();
+            return;
+        }
+        for (int k = 0; k < Width; k++) l[k].P[i] = new Vector4(x.GetElement(k), y.GetElement(k), z.GetElement(k), 0f);
     }
 }

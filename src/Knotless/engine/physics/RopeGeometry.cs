@@ -10,17 +10,24 @@ internal static class RopeGeometry
     public static void ClosestParameters(Vector4 p0, Vector4 p1, Vector4 q0, Vector4 q1, out float s, out float t)
     {
         Vector4 d1 = p1 - p0, d2 = q1 - q0, r = p0 - q0;
-        float a = Vector4.Dot(d1, d1), e = Vector4.Dot(d2, d2), f = Vector4.Dot(d2, r);
+        float a = Dot(d1, d1), e = Dot(d2, d2), f = Dot(d2, r);
         if (a <= 1e-12f && e <= 1e-12f) { s = 0f; t = 0f; return; }
         if (a <= 1e-12f) { s = 0f; t = Math.Clamp(f / e, 0f, 1f); return; }
-        float c = Vector4.Dot(d1, r);
+        float c = Dot(d1, r);
         if (e <= 1e-12f) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); return; }
-        float b = Vector4.Dot(d1, d2), den = a * e - b * b;
+        float b = Dot(d1, d2), den = a * e - b * b;
         s = den > 1e-12f * a * e ? Math.Clamp((b * f - c * e) / den, 0f, 1f) : 0f;
         t = (b * s + f) / e;
         if (t < 0f) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); }
         else if (t > 1f) { t = 1f; s = Math.Clamp((b - c) / a, 0f, 1f); }
     }
+
+    /// <summary>
+    /// Dot product of the x, y, z parts, summed in the order of <see cref="Vector4.Dot"/> for w = 0 ((x + y) + z)
+    /// without its slow horizontal instruction.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static float Dot(Vector4 u, Vector4 v) => u.X * v.X + u.Y * v.Y + u.Z * v.Z;
 
     /// <summary>
     /// Separation direction for two segments whose closest points coincide: perpendicular to both (or to the

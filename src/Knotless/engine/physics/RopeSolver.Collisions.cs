@@ -320,50 +320,138 @@ public sealed partial class RopeSolver
     /// <summary>Pushes apart every candidate pair of segments closer than two radii, in candidate order.</summary>
     void SolvePairs()
     {
+        for (int k = 0; k < _pairCount; k++) SolvePair(_pairA[k], _pairB[k]);
+    }
+
+    /// <summary>
+    /// True when the segments [a, a+1] and [b, b+1] are apart by more than <paramref name="reach"/> along x, y or z,
+    /// with room for rounding: then the exact closest-point test would reject them too, so skipping it changes
+    /// nothing. The room grows with the coordinates (a few float steps of the largest one).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static bool Apart(Vector4 p0, Vector4 p1, Vector4 q0, Vector4 q1, float reach)
+    {
+        Vector4 pmin = Vector4.Min(p0, p1), pmax = Vector4.Max(p0, p1), qmin = Vector4.Min(q0, q1), qmax = Vector4.Max(q0, q1);
+        Vector4 gap = Vector4.Max(qmin - pmax, pmin - qmax);
+        Vector4 scale = Vector4.Max(Vector4.Max(Vector4.Abs(pmin), Vector4.Abs(pmax)), Vector4.Max(Vector4.Abs(qmin), Vector4.Abs(qmax)));
+        float room = reach * 1.01f + 1e-6f * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        return gap.X > room || gap.Y > room || gap.Z > room;
+    }
+
+    void SolvePair(int a, int b)
+    {
         var pos = _pos; var prev = _prev; var w = _invMass;
         float touch = 2f * _radius, touch2 = touch * touch, mu = _ropeFriction;
+        Vector4 p0 = pos[a], p1 = pos[a + 1], q0 = pos[b], q1 = pos[b + 1];
+        if (Apart(p0, p1, q0, q1, touch)) return;
+        RopeGeometry.ClosestParameters(p0, p1, q0, q1, out float s, out float t);
+        Vector4 c1 = p0 + (p1 - p0) * s, c2 = q0 + (q1 - q0) * t;
+        Vector4 diff = c2 - c1;
+        float d2 = diff.LengthSquared();
+        if (!(d2 < touch2)) return;
+        float d = MathF.Sqrt(d2);
+        Vector4 n = d > 1e-4f ? diff / d : RopeGeometry.CoincidentNormal(p1 - p0, q1 - q0);
+        Vector4 c1p = prev[a] + (prev[a + 1] - prev[a]) * s, c2p = prev[b] + (prev[b + 1] - prev[b]) * t;
+        Vector4 before = c2p - c1p;
+        float depth = touch - d;
+        if (Vector4.Dot(before, diff) < 0f && before.LengthSquared() > 1e-12f)
+        {
+            // The segments crossed each other since the substep began: push back to the sides they came from.
+            n = Vector4.Normalize(before);
+            depth = touch - Vector4.Dot(diff, n);
+        }
+        float wa0 = w[a] * (1f - s), wa1 = w[a + 1] * s, wb0 = w[b] * (1f - t), wb1 = w[b + 1] * t;
+        float ga = wa0 * (1f - s) + wa1 * s, gb = wb0 * (1f - t) + wb1 * t;
+        float wsum = ga + gb;
+        if (wsum <= 0f) return;
+        Vector4 corr = n * (depth / wsum);
+        pos[a] = p0 - corr * wa0;
+        pos[a + 1] = p1 - corr * wa1;
+        pos[b] = q0 + corr * wb0;
+        pos[b + 1] = q1 + corr * wb1;
+        if (mu <= 0f) return;
+        // Friction: reduce the relative sliding of the two contact points over this substep.
+        Vector4 c1n = c1 - corr * ga, c2n = c2 + corr * gb;
+        Vector4 rel = (c2n - c2p) - (c1n - c1p);
+        Vector4 tangent = rel - n * Vector4.Dot(rel, n);
+        float tl = tangent.Length();
+        if (tl <= 1e-12f) return;
+        Vector4 ct = tangent * (MathF.Min(1f, mu * depth / tl) / wsum);
+        pos[a] += ct * wa0;
+        pos[a + 1] += ct * wa1;
+        pos[b] -= ct * wb0;
+        pos[b + 1] -= ct * wb1;
+    }
+
+    // Candidate pairs sorted by the participant of a threaded step that solves them: bucket p holds the pairs of
+    // rope groups (ropes linked through candidate pairs) that lie wholly inside participant p's rope range, in
+    // candidate order; the last bucket holds the pairs of groups that straddle ranges. Groups share no particles,
+    // so solving each bucket in candidate order gives the same result as solving all pairs in candidate order.
+    int[] _bucketA = new int[256], _bucketB = new int[256];
+    int[] _bucketStart = new int[66];
+    int[] _ropeGroup = new int[8], _groupPart = new int[8], _ropePart = new int[8];
+    bool _pairsInPhase;
+
+    /// <summary>Fills the pair buckets for the participants' rope ranges.</summary>
+    void SplitPairsByPart(RopeWorkers workers)
+    {
+        int ropes = _actors.Count, parts = workers.Count;
+        if (_ropeGroup.Length < ropes)
+        {
+            int size = Math.Max(ropes, _ropeGroup.Length * 2);
+            _ropeGroup = new int[size]; _groupPart = new int[size]; _ropePart = new int[size];
+        }
+        for (int p = 0; p < parts; p++)
+            for (int r = workers.From(p); r < workers.To(p); r++) _ropePart[r] = p;
+        for (int r = 0; r < ropes; r++) _ropeGroup[r] = r;
+        var owner = _owner;
         for (int k = 0; k < _pairCount; k++)
         {
-            int a = _pairA[k], b = _pairB[k];
-            Vector4 p0 = pos[a], p1 = pos[a + 1], q0 = pos[b], q1 = pos[b + 1];
-            RopeGeometry.ClosestParameters(p0, p1, q0, q1, out float s, out float t);
-            Vector4 c1 = p0 + (p1 - p0) * s, c2 = q0 + (q1 - q0) * t;
-            Vector4 diff = c2 - c1;
-            float d2 = diff.LengthSquared();
-            if (!(d2 < touch2)) continue;
-            float d = MathF.Sqrt(d2);
-            Vector4 n = d > 1e-4f ? diff / d : RopeGeometry.CoincidentNormal(p1 - p0, q1 - q0);
-            Vector4 c1p = prev[a] + (prev[a + 1] - prev[a]) * s, c2p = prev[b] + (prev[b + 1] - prev[b]) * t;
-            Vector4 before = c2p - c1p;
-            float depth = touch - d;
-            if (Vector4.Dot(before, diff) < 0f && before.LengthSquared() > 1e-12f)
-            {
-                // The segments crossed each other since the substep began: push back to the sides they came from.
-                n = Vector4.Normalize(before);
-                depth = touch - Vector4.Dot(diff, n);
-            }
-            float wa0 = w[a] * (1f - s), wa1 = w[a + 1] * s, wb0 = w[b] * (1f - t), wb1 = w[b + 1] * t;
-            float ga = wa0 * (1f - s) + wa1 * s, gb = wb0 * (1f - t) + wb1 * t;
-            float wsum = ga + gb;
-            if (wsum <= 0f) continue;
-            Vector4 corr = n * (depth / wsum);
-            pos[a] = p0 - corr * wa0;
-            pos[a + 1] = p1 - corr * wa1;
-            pos[b] = q0 + corr * wb0;
-            pos[b + 1] = q1 + corr * wb1;
-            if (mu <= 0f) continue;
-            // Friction: reduce the relative sliding of the two contact points over this substep.
-            Vector4 c1n = c1 - corr * ga, c2n = c2 + corr * gb;
-            Vector4 rel = (c2n - c2p) - (c1n - c1p);
-            Vector4 tangent = rel - n * Vector4.Dot(rel, n);
-            float tl = tangent.Length();
-            if (tl <= 1e-12f) continue;
-            Vector4 ct = tangent * (MathF.Min(1f, mu * depth / tl) / wsum);
-            pos[a] += ct * wa0;
-            pos[a + 1] += ct * wa1;
-            pos[b] -= ct * wb0;
-            pos[b + 1] -= ct * wb1;
+            int x = Root(owner[_pairA[k]]), y = Root(owner[_pairB[k]]);
+            if (x != y) _ropeGroup[Math.Max(x, y)] = Math.Min(x, y);
         }
+        for (int r = 0; r < ropes; r++) _groupPart[r] = -2;
+        for (int r = 0; r < ropes; r++)
+        {
+            int g = Root(r);
+            _ropeGroup[r] = g;
+            int p = _ropePart[r];
+            _groupPart[g] = _groupPart[g] == -2 ? p : _groupPart[g] == p ? p : parts;
+        }
+        if (_bucketA.Length < _pairCount)
+        {
+            int size = Math.Max(_pairCount, _bucketA.Length * 2);
+            _bucketA = new int[size]; _bucketB = new int[size];
+        }
+        Array.Clear(_bucketStart, 0, parts + 2);
+        for (int k = 0; k < _pairCount; k++) _bucketStart[_groupPart[_ropeGroup[owner[_pairA[k]]]] + 1]++;
+        for (int p = 0; p <= parts; p++) _bucketStart[p + 1] += _bucketStart[p];
+        for (int k = 0; k < _pairCount; k++)
+        {
+            int p = _groupPart[_ropeGroup[owner[_pairA[k]]]];
+            int at = _bucketStart[p]++;
+            _bucketA[at] = _pairA[k];
+            _bucketB[at] = _pairB[k];
+        }
+        for (int p = parts; p > 0; p--) _bucketStart[p] = _bucketStart[p - 1];
+        _bucketStart[0] = 0;
+    }
+
+    int Root(int r)
+    {
+        while (_ropeGroup[r] != r)
+        {
+            _ropeGroup[r] = _ropeGroup[_ropeGroup[r]];
+            r = _ropeGroup[r];
+        }
+        return r;
+    }
+
+    /// <summary>Solves the pairs of bucket <paramref name="part"/> in candidate order.</summary>
+    void SolveBucket(int part)
+    {
+        int end = _bucketStart[part + 1];
+        for (int k = _bucketStart[part]; k < end; k++) SolvePair(_bucketA[k], _bucketB[k]);
     }
 
     /// <summary>
@@ -379,6 +467,7 @@ public sealed partial class RopeSolver
         {
             int a = _pairA[k], b = _pairB[k];
             Vector4 p0 = pos[a], p1 = pos[a + 1], q0 = pos[b], q1 = pos[b + 1];
+            if (Apart(p0, p1, q0, q1, reach)) continue;
             RopeGeometry.ClosestParameters(p0, p1, q0, q1, out float s, out float t);
             Vector4 c1 = p0 + (p1 - p0) * s, c2 = q0 + (q1 - q0) * t;
             Vector4 diff = c1 - c2;

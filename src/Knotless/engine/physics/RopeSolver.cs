@@ -311,6 +311,7 @@ public sealed partial class RopeSolver : Component
         BuildPairCandidates(motion);
 
         var workers = _threadCount > 1 && _actors.Count > 1 ? EnsureWorkers() : null;
+        if (workers is not null) SplitPairsByPart(workers);
         for (int sub = 0; sub < substeps; sub++)
         {
             _sub = sub;
@@ -318,9 +319,20 @@ public sealed partial class RopeSolver : Component
             for (int it = 0; it < _iterations; it++)
             {
                 _iter = it;
-                if (workers is not null) workers.Run(RopePhaseKind.Constraints);
-                else RopePhase(RopePhaseKind.Constraints, 0, _actors.Count);
-                SolvePairs();
+                if (workers is not null)
+                {
+                    // Each participant solves the pairs of its own rope groups after its ropes; pairs of groups
+                    // that straddle participants follow here, once every rope is done.
+                    _pairsInPhase = true;
+                    workers.Run(RopePhaseKind.Constraints);
+                    _pairsInPhase = false;
+                    SolveBucket(workers.Count);
+                }
+                else
+                {
+                    RopePhase(RopePhaseKind.Constraints, 0, _actors.Count);
+                    SolvePairs();
+                }
             }
         }
         if (workers is not null) workers.Run(RopePhaseKind.Finish);
@@ -387,7 +399,8 @@ public sealed partial class RopeSolver : Component
     }
 
     /// <summary>Work on the ropes [from, to): independent per rope, so any split over threads gives equal results.</summary>
-    internal unsafe void RopePhase(RopePhaseKind kind, int from, int to)
+    /// <remarks><paramref name="part"/> names the participant of a threaded step that runs the range (0 for the calling thread).</remarks>
+    internal unsafe void RopePhase(RopePhaseKind kind, int from, int to, int part = 0)
     {
         if (kind == RopePhaseKind.Finish)
         {
@@ -403,35 +416,40 @@ public sealed partial class RopeSolver : Component
             H = _h,
             Bend = _bend,
         };
+        var scratch = _scratch[part] ??= new ChainScratch();
+        ChainLane* lanes = stackalloc ChainLane[ChainCursor.Width];
         fixed (Vector4* pos = _pos, prev = _prev, vel = _vel)
         fixed (float* w = _invMass)
         {
-            // Ropes of equal length are swept four at a time, one per vector lane.
+            // Ropes of equal length are swept eight at a time, one per vector lane.
             int a = from;
             while (a < to)
             {
                 int n = _actors[a].solverIndices.Length;
                 int group = 1;
-                while (group < 4 && a + group < to && _actors[a + group].solverIndices.Length == n) group++;
-                var c = new ChainCursor { N = n };
-                c.L0 = Lane(_actors[a], pos, prev, vel, w);
-                c.L1 = group > 1 ? Lane(_actors[a + 1], pos, prev, vel, w) : Inactive(c.L0);
-                c.L2 = group > 2 ? Lane(_actors[a + 2], pos, prev, vel, w) : Inactive(c.L0);
-                c.L3 = group > 3 ? Lane(_actors[a + 3], pos, prev, vel, w) : Inactive(c.L0);
-                c.Begin(in sp);
-                for (int i = 1; i < n; i++) c.Step(i, in sp);
-                c.End();
+                while (group < ChainCursor.Width && a + group < to && _actors[a + group].solverIndices.Length == n) group++;
+                for (int k = 0; k < group; k++) lanes[k] = Lane(_actors[a + k], pos, prev, vel, w);
+                if (group < ChainCursor.Width)
+                {
+                    scratch.Ensure(n);
+                    fixed (Vector4* sv = scratch.Vectors)
+                    fixed (float* sw = scratch.Mass)
+                    {
+                        for (int k = group; k < ChainCursor.Width; k++)
+                            lanes[k] = new ChainLane { P = sv, Q = sv + n, V = sv + 2 * n, W = sw, Rest = lanes[0].Rest };
+                        ChainCursor.Sweep(lanes, n, in sp);
+                    }
+                }
+                else ChainCursor.Sweep(lanes, n, in sp);
                 for (int k = 0; k < group; k++) SolveStatic(_actors[a + k]);
                 a += group;
             }
         }
+        if (_pairsInPhase) SolveBucket(part);
     }
 
-    static ChainLane Inactive(ChainLane lane)
-    {
-        lane.Active = false;
-        return lane;
-    }
+    // Scratch ropes for unused lanes, one per participant of a threaded step.
+    readonly ChainScratch?[] _scratch = new ChainScratch?[65];
 
     unsafe ChainLane Lane(RopeActor act, Vector4* pos, Vector4* prev, Vector4* vel, float* w)
     {
@@ -445,7 +463,6 @@ public sealed partial class RopeSolver : Component
             Rest = act.restSegment,
             HasStart = act.hasStartPin,
             HasEnd = act.hasEndPin,
-            Active = true,
             StartPin = new Vector4(Vec3.Lerp(act.startPinPrev, act.startPinNext, _pinT), 0f),
             EndPin = new Vector4(Vec3.Lerp(act.endPinPrev, act.endPinNext, _pinT), 0f),
         };

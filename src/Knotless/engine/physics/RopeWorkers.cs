@@ -51,6 +51,12 @@ internal sealed class RopeWorkers : IDisposable
         }
     }
 
+    /// <summary>First rope of participant <paramref name="part"/>'s range.</summary>
+    public int From(int part) => _from[part];
+
+    /// <summary>End (exclusive) of participant <paramref name="part"/>'s rope range.</summary>
+    public int To(int part) => _to[part];
+
     /// <summary>Runs one phase on every range and returns when all are done.</summary>
     public void Run(RopePhaseKind kind)
     {
@@ -83,7 +89,7 @@ internal sealed class RopeWorkers : IDisposable
             }
             if (_stop) return;
             seen = Volatile.Read(ref _generation);
-            _solver.RopePhase((RopePhaseKind)_kind, _from[idx], _to[idx]);
+            _solver.RopePhase((RopePhaseKind)_kind, _from[idx], _to[idx], idx);
             Interlocked.Decrement(ref _pending);
         }
     }
