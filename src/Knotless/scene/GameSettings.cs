@@ -49,7 +49,7 @@ public sealed class GameSettings
     /// <see cref="ropeSlack"/> over it), instead of keeping the length it had when it was first simulated.</summary>
     public bool ropeFollowsSpan = true;
     /// <summary>Extra distance beyond touching within which the island solvers report two ropes in contact.</summary>
-    public float ropeContactMargin = 0.2f;
+    public float ropeContactMargin = 0.15f;
     /// <summary>Velocity damping of the island solvers, per second.</summary>
     public float ropeDamping = 4f;
     /// <summary>Downward acceleration of the ropes in the island solvers, units per second squared.</summary>
