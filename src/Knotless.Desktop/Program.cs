@@ -30,7 +30,15 @@ internal static class Program
             }
         }
         // The headless autoplay needs no display and no native library.
-        if (options.Headless) return AutoplayRunner.RunHeadless(options.HeadlessRunnerArgs());
+        if (options.Headless)
+        {
+            if (options.Level >= 0 && GameSession.LevelOutOfRange(content ??= GameContent.Load(), options.Level) is { } range)
+            {
+                Console.Error.WriteLine($"Knotless: {range}");
+                return DesktopHost.ExitUsage;
+            }
+            return AutoplayRunner.RunHeadless(options.HeadlessRunnerArgs());
+        }
 
         // The game is loaded once the window can be opened, so a run without a display says only that.
         IGameSession? session = null;

@@ -80,7 +80,11 @@ internal static class SolverHashProbe
                         lanes[k] = new ChainLane { P = p + k * n, Q = q + k * n, V = v + k * n, W = ww + k * n, Rest = 0.4f, HasStart = true, HasEnd = true, StartPin = p[k * n], EndPin = p[k * n + n - 1] };
                     var sw = Stopwatch.StartNew();
                     int reps = 200_000;
-                    for (int r = 0; r < reps; r++) ChainCursor.Sweep(lanes, n, in sp);
+                    for (int r = 0; r < reps; r++)
+                    {
+                        if (integ) ChainCursor.Integrate(p, q, v, ww, n * ropes, in sp);
+                        ChainCursor.Sweep(lanes, n, in sp);
+                    }
                     double ns = sw.Elapsed.TotalMilliseconds * 1e6 / reps / (n * ropes);
                     Console.WriteLine($"integrate {integ} bend {bend}: {ns:F2} ns per particle-substep");
                 }

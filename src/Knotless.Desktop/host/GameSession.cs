@@ -150,9 +150,9 @@ public sealed class GameSession : IGameSession, IDisposable
             problem = NoLevelMessage(content);
             return null;
         }
-        if (level >= content.Levels.Count)
+        if (LevelOutOfRange(content, level) is { } range)
         {
-            problem = $"--level {level}: there are only {content.Levels.Count} levels (0 to {content.Levels.Count - 1})";
+            problem = range;
             return null;
         }
         ISettingsStore store;
@@ -165,6 +165,11 @@ public sealed class GameSession : IGameSession, IDisposable
         else store = FileSettingsStore.OpenDefault();
         return new GameSession(content, store, followWindowState, development);
     }
+
+    /// <summary>Why <paramref name="level"/> (0 is the first, -1 for none) cannot be played from
+    /// <paramref name="content"/>, or null when it can.</summary>
+    public static string? LevelOutOfRange(GameContent content, int level) =>
+        level < content.Levels.Count ? null : $"--level {level}: there are only {content.Levels.Count} levels (0 to {content.Levels.Count - 1})";
 
     /// <summary>One line saying why <paramref name="content"/> has nothing to play: every refusal, file and field.</summary>
     public static string NoLevelMessage(GameContent content)

@@ -30,7 +30,7 @@ internal unsafe struct ChainLane
 
 /// <summary>
 /// One sweep along up to eight ropes of equal particle count at once, one rope per vector lane. Per particle it
-/// integrates, then projects the link to the previous particle (stretch only: a slack rope does not push) and the
+/// projects the link to the previous particle (stretch only: a slack rope does not push) and the
 /// bend link to the particle before that, and finally tethers the particle to the pinned ends. Every rope always
 /// goes through these same lane operations, whatever ropes share its group, so results never depend on grouping or
 /// threads. Unused lanes run on a scratch rope of zeros (no mass, no pins), which stays zero.
@@ -40,42 +40,48 @@ internal static unsafe class ChainCursor
 {
     public const int Width = 8;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static Vector4 Fetch(ChainLane* l, int i, in ChainStep sp)
+    /// <summary>
+    /// Integrates <paramref name="count"/> consecutive particles (velocity from the last substep's travel or the
+    /// stored velocity, gravity and travel for particles with mass), before a sweep of their ropes. One flat pass
+    /// over contiguous particles, so it needs no lane shuffles and leaves the sweep only the links.
+    /// </summary>
+    public static void Integrate(Vector4* p, Vector4* q, Vector4* v, float* w, int count, in ChainStep sp)
     {
-        Vector4 x = l->P[i];
-        if (sp.Integrate)
+        // Particles without mass keep their place and velocity: selected, not branched on, and bit-exact.
+        var g = sp.Gravity.AsVector128();
+        var h = Vector128.Create(sp.H);
+        var scale = Vector128.Create(sp.VelocityScale);
+        var zero = Vector128<float>.Zero;
+        bool fromTravel = sp.UpdateVelocity;
+        for (int i = 0; i < count; i++)
         {
-            Vector4 v = sp.UpdateVelocity ? (x - l->Q[i]) * sp.VelocityScale : l->V[i];
-            l->Q[i] = x;
-            if (l->W[i] > 0f)
-            {
-                v += sp.Gravity;
-                x += v * sp.H;
-            }
-            l->V[i] = v;
+            var x = p[i].AsVector128();
+            var vel = fromTravel ? (x - q[i].AsVector128()) * scale : v[i].AsVector128();
+            q[i] = x.AsVector4();
+            var free = Vector128.GreaterThan(Vector128.Create(w[i]), zero);
+            vel = Vector128.ConditionalSelect(free, vel + g, vel);
+            x = Vector128.ConditionalSelect(free, x + vel * h, x);
+            v[i] = vel.AsVector4();
+            p[i] = x.AsVector4();
         }
-        return x;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static Vector4 FetchFirst(ChainLane* l, in ChainStep sp)
-    {
-        Vector4 x = Fetch(l, 0, in sp);
-        return l->HasStart ? l->StartPin : x;
-    }
+    static Vector4 Fetch(ChainLane* l, int i) => l->P[i];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static Vector4 FetchLast(ChainLane* l, int i, in ChainStep sp)
-    {
-        Vector4 x = Fetch(l, i, in sp);
-        return l->HasEnd ? l->EndPin : x;
-    }
+    static Vector4 FetchFirst(ChainLane* l) => l->HasStart ? l->StartPin : l->P[0];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector4 FetchLast(ChainLane* l, int i) => l->HasEnd ? l->EndPin : l->P[i];
 
     static Vector256<float> Lanes(ChainLane* l, int i) =>
         Vector256.Create(l[0].W[i], l[1].W[i], l[2].W[i], l[3].W[i], l[4].W[i], l[5].W[i], l[6].W[i], l[7].W[i]);
 
-    /// <summary>Sweeps the eight lanes of <paramref name="l"/> (ropes of <paramref name="n"/> ≥ 2 particles).</summary>
+    /// <summary>
+    /// Sweeps the eight lanes of <paramref name="l"/> (ropes of <paramref name="n"/> ≥ 2 particles), already
+    /// integrated for this pass where the pass integrates.
+    /// </summary>
     public static void Sweep(ChainLane* l, int n, in ChainStep sp)
     {
         var zero = Vector256<float>.Zero;
@@ -87,8 +93,8 @@ internal static unsafe class ChainCursor
         bool doBend = sp.Bend > 0f;
         var tether = new Tethers(l, rest, n);
 
-        Transpose(FetchFirst(l, in sp), FetchFirst(l + 1, in sp), FetchFirst(l + 2, in sp), FetchFirst(l + 3, in sp),
-            FetchFirst(l + 4, in sp), FetchFirst(l + 5, in sp), FetchFirst(l + 6, in sp), FetchFirst(l + 7, in sp),
+        Transpose(FetchFirst(l), FetchFirst(l + 1), FetchFirst(l + 2), FetchFirst(l + 3),
+            FetchFirst(l + 4), FetchFirst(l + 5), FetchFirst(l + 6), FetchFirst(l + 7),
             out var bx, out var by, out var bz);
         var wb = Lanes(l, 0);
         Vector256<float> ax = zero, ay = zero, az = zero, wa = zero;
@@ -97,12 +103,12 @@ internal static unsafe class ChainCursor
         {
             Vector256<float> xx, xy, xz;
             if (i < n - 1)
-                Transpose(Fetch(l, i, in sp), Fetch(l + 1, i, in sp), Fetch(l + 2, i, in sp), Fetch(l + 3, i, in sp),
-                    Fetch(l + 4, i, in sp), Fetch(l + 5, i, in sp), Fetch(l + 6, i, in sp), Fetch(l + 7, i, in sp),
+                Transpose(Fetch(l, i), Fetch(l + 1, i), Fetch(l + 2, i), Fetch(l + 3, i),
+                    Fetch(l + 4, i), Fetch(l + 5, i), Fetch(l + 6, i), Fetch(l + 7, i),
                     out xx, out xy, out xz);
             else
-                Transpose(FetchLast(l, i, in sp), FetchLast(l + 1, i, in sp), FetchLast(l + 2, i, in sp), FetchLast(l + 3, i, in sp),
-                    FetchLast(l + 4, i, in sp), FetchLast(l + 5, i, in sp), FetchLast(l + 6, i, in sp), FetchLast(l + 7, i, in sp),
+                Transpose(FetchLast(l, i), FetchLast(l + 1, i), FetchLast(l + 2, i), FetchLast(l + 3, i),
+                    FetchLast(l + 4, i), FetchLast(l + 5, i), FetchLast(l + 6, i), FetchLast(l + 7, i),
                     out xx, out xy, out xz);
             var wc = Lanes(l, i);
 

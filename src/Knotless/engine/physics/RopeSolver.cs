@@ -429,6 +429,12 @@ public sealed partial class RopeSolver : Component
                 int group = 1;
                 while (group < ChainCursor.Width && a + group < to && _actors[a + group].solverIndices.Length == n) group++;
                 for (int k = 0; k < group; k++) lanes[k] = Lane(_actors[a + k], pos, prev, vel, w);
+                if (sp.Integrate)
+                {
+                    // The group's particles are contiguous: integrate them in one flat pass.
+                    int s0 = _actors[a].start;
+                    ChainCursor.Integrate(pos + s0, prev + s0, vel + s0, w + s0, group * n, in sp);
+                }
                 if (group < ChainCursor.Width)
                 {
                     scratch.Ensure(n);
