@@ -1,3 +1,4 @@
+using Knotless.Bot;
 using Knotless.Desktop.Host;
 
 namespace Knotless.Desktop;
@@ -17,14 +18,37 @@ internal static class Program
             Console.WriteLine(HostOptions.Usage);
             return DesktopHost.ExitOk;
         }
+        // A level folder is checked first, so a folder with nothing to play is refused before any window opens.
+        GameContent? content = null;
+        if (options.LevelsFolder is { } folder)
+        {
+            content = GameContent.Load(folder);
+            if (!content.HasLevels)
+            {
+                Console.Error.WriteLine($"Knotless: --levels {folder}: {GameSession.NoLevelMessage(content)}");
+                return DesktopHost.ExitNoLevels;
+            }
+        }
+        // The headless autoplay needs no display and no native library.
+        if (options.Headless)
+        {
+            if (options.Level >= 0 && GameSession.LevelOutOfRange(content ??= GameContent.Load(), options.Level) is { } range)
+            {
+                Console.Error.WriteLine($"Knotless: {range}");
+                return DesktopHost.ExitUsage;
+            }
+            return AutoplayRunner.RunHeadless(options.HeadlessRunnerArgs());
+        }
+
         // The game is loaded once the window can be opened, so a run without a display says only that.
         IGameSession? session = null;
         IGameSession Create()
         {
             if (options.Demo) return session = new DemoSession();
-            bool scripted = options.Script is not null || options.Frames > 0 || options.Measure;
-            var game = GameSession.Open(options.Level, followWindowState: !scripted, options.Development, out string problem)
+            bool scripted = options.Script is not null || options.Frames > 0 || options.Measure || options.Autoplay > 0;
+            var game = GameSession.Open(content, options.Level, followWindowState: !scripted, options.Development, freshPlayer: options.Autoplay > 0, out string problem)
                 ?? throw new SessionException(problem, options.Level >= 0 ? DesktopHost.ExitUsage : DesktopHost.ExitNoContent);
+            if (options.Autoplay > 0) game.StartAutoplay(options.Autoplay, Console.Out);
             return session = game;
         }
         var host = new DesktopHost(options, Create);

@@ -11,8 +11,9 @@ namespace Knotless.Desktop.Host;
 /// </summary>
 public sealed unsafe class DesktopHost
 {
-    /// <summary>Exit codes of the process.</summary>
-    public const int ExitOk = 0, ExitUsage = 64, ExitScript = 65, ExitNoContent = 66, ExitNoDisplay = 69, ExitGraphics = 70;
+    /// <summary>Exit codes of the process: <see cref="ExitIncomplete"/> when the bot did not complete every level,
+    /// <see cref="ExitNoLevels"/> when the folder given with --levels holds no valid level.</summary>
+    public const int ExitOk = 0, ExitIncomplete = 1, ExitNoLevels = 2, ExitUsage = 64, ExitScript = 65, ExitNoContent = 66, ExitNoDisplay = 69, ExitGraphics = 70;
 
     readonly HostOptions _options;
     readonly Func<IGameSession> _createSession;
@@ -203,10 +204,11 @@ public sealed unsafe class DesktopHost
             _session.FrameStarted();
             _pointer.Poll(realInput: _script is null);
             var scene = _session.Scene;
-            if (!ReferenceEquals(scene.Services.Get<IInputSource>(), _pointer)) scene.Services.Set<IInputSource>(_pointer);
+            if (!_session.DrivesInput && !ReferenceEquals(scene.Services.Get<IInputSource>(), _pointer)) scene.Services.Set<IInputSource>(_pointer);
             var screen = new Vec2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             scene.Physics.ScreenSize = screen;
             _fit.Apply(scene, screen);
+            _session.BeforeSceneFrame();
 
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = clock.ElapsedTicks;
@@ -247,9 +249,19 @@ public sealed unsafe class DesktopHost
                 stats.Add((t1 - t0) * f, (t2 - t1) * f, (t2 - t0) * f, a1 - a0, a2 - a1);
             }
             if (frameBudget > 0 && (stats is null ? frame >= frameBudget : measuredFrom >= 0 && frame - measuredFrom >= frameBudget)) quit = true;
+            if (_session.Finished is int finished)
+            {
+                exitCode = finished;
+                quit = true;
+            }
         }
         if (stats is not null)
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"measure: last frame {_renderer.DrawCalls} draw calls, {_renderer.Culled} objects outside the view skipped\n") + stats.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), firstFrameMs, _session.Caption.Length > 0 ? _session.Caption : _session.ToString() ?? "", capped: false));
+        if (_session.DrivesInput && _session.Finished is null && exitCode == ExitOk)
+        {
+            Console.Error.WriteLine("Knotless: autoplay stopped before every level was played");
+            exitCode = ExitIncomplete;
+        }
         return exitCode;
     }
 

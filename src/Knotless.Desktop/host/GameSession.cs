@@ -1,12 +1,15 @@
+using Knotless.Bot;
 using Knotless.Desktop.Audio;
 using Knotless.Desktop.UI;
 using Knotless.Engine;
+using Knotless.Engine.UI;
 
 namespace Knotless.Desktop.Host;
 
 /// <summary>
 /// The game itself as the window's session: the scene built from the shipped content with the player's settings
-/// store. Restart (R) and Escape go through the screens, as their buttons do.
+/// store. Restart (R) and Escape go through the screens, as their buttons do. With <see cref="StartAutoplay"/> the
+/// bot plays instead of the player.
 /// </summary>
 public sealed class GameSession : IGameSession, IDisposable
 {
@@ -14,6 +17,7 @@ public sealed class GameSession : IGameSession, IDisposable
     readonly DesktopFeedback _feedback;
     readonly UiRenderer _screens = new();
     bool _screensLoaded;
+    AutoplaySession? _autoplay;
 
     /// <param name="content">Loaded levels, palette and rope shapes (at least one level).</param>
     /// <param name="store">Where progress is kept; the host registers it before the scene is built.</param>
@@ -22,12 +26,21 @@ public sealed class GameSession : IGameSession, IDisposable
     public GameSession(GameContent content, ISettingsStore store, bool followWindowState, bool development)
     {
         Scene = new Scene();
+        // Warnings and errors of the game (refused level files, data problems) reach the terminal once, as the
+        // content report and the other components write them to the log.
+        Scene.Log.Sink = PrintProblem;
         Scene.Services.Set(store);
         Store = store;
         // Sound, haptics, analytics and the social client must be registered before the game's components wake.
         _feedback = new DesktopFeedback(Scene, followWindowState: followWindowState);
         _objects = GameSceneBuilder.Build(Scene, content, developmentPanelOpen: development);
         _feedback.Attach(development);
+    }
+
+    static void PrintProblem(LogEntry e)
+    {
+        if (e.Level == LogLevel.Info) return;
+        Console.Error.WriteLine((e.Level == LogLevel.Error ? "Knotless: error: " : "Knotless: warning: ") + e.Message);
     }
 
     public Scene Scene { get; }
@@ -49,6 +62,43 @@ public sealed class GameSession : IGameSession, IDisposable
 
     public void FrameStarted() => _feedback.Update();
 
+    /// <summary>Lets the bot play <paramref name="levels"/> levels from the current one, writing one line per level
+    /// to <paramref name="output"/>. The bot's scripted input replaces the window's pointer.</summary>
+    public void StartAutoplay(int levels, TextWriter output) => _autoplay = AutoplaySession.Attach(_objects, levels, output);
+
+    public bool DrivesInput => _autoplay is not null;
+
+    public int? Finished => _autoplay is { IsDone: true } a ? a.ExitCode : null;
+
+    public void BeforeSceneFrame()
+    {
+        var autoplay = _autoplay;
+        if (autoplay is null) return;
+        // The tap on PLAY went to the screens only; from now on taps reach the level again.
+        autoplay.Input.PointerOverUI = false;
+        if (_objects.UIManager.startScreen is { ActiveInHierarchy: true })
+        {
+            TapPlay(autoplay.Input);
+            return;
+        }
+        autoplay.BeforeFrame();
+    }
+
+    /// <summary>Taps the start screen's PLAY as a player would, once nothing covers it (the loading cover shows first).
+    /// The tap counts as over the screens, so the level under the button does not see it.</summary>
+    void TapPlay(ScriptedInput input)
+    {
+        var button = _objects.Screens.PlayButton;
+        var rect = button.SceneObject.GetComponent<UiRect>();
+        var canvas = rect?.Canvas;
+        if (!button.IsActiveAndEnabled || rect is null || canvas is null) return;
+        Vec2 centre = canvas.ToScreen(rect.Box).Center;
+        var top = canvas.HitTest(centre);
+        if (top is null || top.SceneObject.GetComponentInParent<UiButton>() != button) return;
+        input.Tap(centre);
+        input.PointerOverUI = true;
+    }
+
     public Vec3 CameraShake => _feedback.Haptics.Offset;
 
     public void DrawScreens() => _screens.Draw(Scene);
@@ -63,6 +113,7 @@ public sealed class GameSession : IGameSession, IDisposable
 
     public void Dispose()
     {
+        _autoplay?.Dispose();
         WindowClosing();
         _feedback.Dispose();
     }
@@ -85,32 +136,46 @@ public sealed class GameSession : IGameSession, IDisposable
     }
 
     /// <summary>
-    /// Loads the shipped content and opens the session. With <paramref name="level"/> the game starts on that level
-    /// (0 is the first) in a fresh in-memory player record, so a test or preview run leaves the stored progress alone.
+    /// Opens the session on <paramref name="content"/> (the shipped content when null). With <paramref name="level"/>
+    /// the game starts on that level (0 is the first), and with it or <paramref name="freshPlayer"/> in a fresh
+    /// in-memory player record, so a test, preview or autoplay run leaves the stored progress alone.
     /// Returns null with a message when there is nothing to play.
     /// </summary>
-    public static GameSession? Open(int level, bool followWindowState, bool development, out string problem)
+    public static GameSession? Open(GameContent? content, int level, bool followWindowState, bool development, bool freshPlayer, out string problem)
     {
         problem = "";
-        var content = GameContent.Load();
+        content ??= GameContent.Load();
         if (!content.HasLevels)
         {
-            problem = "no playable level: " + string.Join("; ", content.Errors);
+            problem = NoLevelMessage(content);
             return null;
         }
-        if (level >= content.Levels.Count)
+        if (LevelOutOfRange(content, level) is { } range)
         {
-            problem = $"--level {level}: there are only {content.Levels.Count} levels (0 to {content.Levels.Count - 1})";
+            problem = range;
             return null;
         }
         ISettingsStore store;
-        if (level >= 0)
+        if (level >= 0 || freshPlayer)
         {
             var memory = new MemorySettingsStore();
-            memory.SetInt(PlayerSO.CurrentLevelKey, level);
+            memory.SetInt(PlayerSO.CurrentLevelKey, Math.Max(0, level));
             store = memory;
         }
         else store = FileSettingsStore.OpenDefault();
         return new GameSession(content, store, followWindowState, development);
+    }
+
+    /// <summary>Why <paramref name="level"/> (0 is the first, -1 for none) cannot be played from
+    /// <paramref name="content"/>, or null when it can.</summary>
+    public static string? LevelOutOfRange(GameContent content, int level) =>
+        level < content.Levels.Count ? null : $"--level {level}: there are only {content.Levels.Count} levels (0 to {content.Levels.Count - 1})";
+
+    /// <summary>One line saying why <paramref name="content"/> has nothing to play: every refusal, file and field.</summary>
+    public static string NoLevelMessage(GameContent content)
+    {
+        var parts = new List<string>(content.Errors.Count);
+        foreach (var e in content.Errors) parts.Add(string.Join(' ', e.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)));
+        return "no playable level: " + string.Join("; ", parts);
     }
 }

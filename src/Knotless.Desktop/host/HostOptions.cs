@@ -22,6 +22,18 @@ public sealed class HostOptions
     public bool Development { get; private set; }
     /// <summary>Multisampling: null chooses (on unless GL is software-rendered), true forces it on, false off.</summary>
     public bool? Msaa { get; private set; }
+    /// <summary>Levels the bot plays (<c>--autoplay N</c>); 0 when the player plays.</summary>
+    public int Autoplay { get; private set; }
+    /// <summary>Autoplay with no window (<c>--headless</c>).</summary>
+    public bool Headless { get; private set; }
+    /// <summary>Folder whose level files (and rope-shapes.json) replace the shipped ones; null for the shipped levels.</summary>
+    public string? LevelsFolder { get; private set; }
+    /// <summary>Random seed of a headless autoplay; null for the runner's default.</summary>
+    public string? Seed { get; private set; }
+    /// <summary>Headless autoplay prints every move of the bot.</summary>
+    public bool Trace { get; private set; }
+    /// <summary>Random moves a headless autoplay also measures the physics over; 0 for none.</summary>
+    public int RandomMoves { get; private set; }
 
     public const string Usage = """
         usage: Knotless.Desktop [options]
@@ -36,6 +48,11 @@ public sealed class HostOptions
           --msaa, --no-msaa  force 4x multisampling on or off (default: on unless OpenGL is software-rendered)
           --dev              open the development panel (F1 toggles it)
           --demo             draw the built-in demo scene instead of the game
+          --levels DIR       play the level files of DIR (and its rope-shapes.json) instead of the shipped ones;
+                             exit code 2 when DIR holds no valid level
+          --autoplay N       the bot plays N levels (from the first, or from --level) in the window; one line per
+                             level; exit code 0 only when every level was completed, 1 otherwise
+          --headless         with --autoplay: the same with no window (also --seed S, --trace, --random-moves K)
         keys: Escape closes the menu or quits, F11 full screen, R restarts the level
         """;
 
@@ -82,12 +99,59 @@ public sealed class HostOptions
                         options.Width = w; options.Height = h; options.SizeGiven = true;
                         break;
                     }
+                case "--levels":
+                    options.LevelsFolder = Next();
+                    if (string.IsNullOrWhiteSpace(options.LevelsFolder)) { error = "--levels needs a folder"; return false; }
+                    break;
+                case "--autoplay":
+                    if (!TryInt(Next(), 1, out int n)) { error = "--autoplay needs a number of levels of at least 1"; return false; }
+                    options.Autoplay = n; break;
+                case "--headless": options.Headless = true; break;
+                case "--seed":
+                    options.Seed = Next();
+                    if (!ulong.TryParse(options.Seed, NumberStyles.None, CultureInfo.InvariantCulture, out _)) { error = "--seed needs a whole number of 0 or more"; return false; }
+                    break;
+                case "--trace": options.Trace = true; break;
+                case "--random-moves":
+                    if (!TryInt(Next(), 1, out int k)) { error = "--random-moves needs a number of moves of at least 1"; return false; }
+                    options.RandomMoves = k; break;
                 case "-h":
                 case "--help": options.Help = true; break;
                 default: error = $"unknown option '{a}'"; return false;
             }
         }
-        return true;
+        error = Conflict(options, args);
+        return error.Length == 0;
+    }
+
+    /// <summary>The first pair of options that cannot go together, as a message; "" when they all can.</summary>
+    static string Conflict(HostOptions o, string[] args)
+    {
+        if (o.Headless && o.Autoplay == 0) return "--headless needs --autoplay N";
+        if ((o.Seed is not null || o.Trace || o.RandomMoves > 0) && !o.Headless) return "--seed, --trace and --random-moves need --autoplay N --headless";
+        if (o.Autoplay > 0 && o.Script is not null) return "--autoplay and --script both drive the game; give one";
+        if (o.Demo && (o.Autoplay > 0 || o.LevelsFolder is not null)) return "--demo plays no levels; it goes with neither --autoplay nor --levels";
+        if (o.Headless)
+        {
+            foreach (string window in WindowOnly)
+                if (Array.IndexOf(args, window) >= 0) return $"--headless opens no window; {window} needs one";
+        }
+        return "";
+    }
+
+    static readonly string[] WindowOnly = ["--frames", "--screenshot", "--measure", "--fixed-step", "--size", "--msaa", "--no-msaa", "--dev"];
+
+    /// <summary>The arguments of the headless autoplay runner for these options.</summary>
+    public string[] HeadlessRunnerArgs()
+    {
+        var list = new List<string> { "--autoplay", Autoplay.ToString(CultureInfo.InvariantCulture), "--headless" };
+        if (LevelsFolder is not null) list.AddRange(["--levels", LevelsFolder]);
+        // The runner counts levels from 1.
+        if (Level >= 0) list.AddRange(["--from", (Level + 1).ToString(CultureInfo.InvariantCulture)]);
+        if (Seed is not null) list.AddRange(["--seed", Seed]);
+        if (Trace) list.Add("--trace");
+        if (RandomMoves > 0) list.AddRange(["--random-moves", RandomMoves.ToString(CultureInfo.InvariantCulture)]);
+        return list.ToArray();
     }
 
     static bool TryInt(string? s, int min, out int value) =>

@@ -34,6 +34,16 @@ public interface IGameSession
     /// <summary>Whether the pointer at this window point is over a screen widget (taps there do not reach the level).</summary>
     bool IsPointerOverUi(Vec2 point) => false;
 
+    /// <summary>True when the session feeds the scene's input itself (the bot plays): the host then leaves the scene's
+    /// input source alone and real pointer input does not reach the game.</summary>
+    bool DrivesInput => false;
+
+    /// <summary>Once per frame, right before the scene's frame (screen size and camera fit already set).</summary>
+    void BeforeSceneFrame() { }
+
+    /// <summary>The exit code once the session has finished on its own (the bot played every level), else null.</summary>
+    int? Finished => null;
+
     /// <summary>The window is about to close: free what needs it.</summary>
     void WindowClosing() { }
 }

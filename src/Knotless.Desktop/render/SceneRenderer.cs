@@ -9,8 +9,8 @@ using RlMaterial = Raylib_cs.Material;
 namespace Knotless.Desktop.Render;
 
 /// <summary>
-/// Draws an engine scene: sky, water, and every enabled <see cref="MeshRenderer"/> with the one lit shader.
-/// Meshes, materials and uniform locations are made once; a frame allocates nothing once every object was seen.
+/// Draws an engine scene: sky, water, every enabled <see cref="MeshRenderer"/> with the one lit shader, the
+/// particles of world-space effects, and over it all the tutorial pointer. Meshes, materials and uniform locations are made once; a frame allocates nothing once every object was seen.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -53,6 +53,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Vector4[] _blobs = new Vector4[MaxShadows];
     readonly List<MeshRenderer> _grounds = new();
     readonly ShapeCues _cues = new();
+    readonly ParticleDrawer _particles = new();
+    readonly TutorialHand _hand = new();
     int _blobCount;
     int _frame;
     bool _anyLifted;
@@ -63,6 +65,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     ViewVolume _view;
     public ShapeCues Cues => _cues;
+
+    /// <summary>World-space particles drawn last frame.</summary>
+    public int ParticlesDrawn => _particles.Drawn;
+
+    /// <summary>Whether the tutorial pointer was drawn last frame, and where its fingertip was (screen pixels).</summary>
+    public bool TutorialPointerDrawn => _hand.Drawn;
+    public Vec2 TutorialPointerTip => _hand.Tip;
 
     /// <summary>Sun direction (pointing from the sun into the scene).</summary>
     public Vec3 SunDirection { get; set; } = Vec3.Normalize(new Vec3(0.35f, -1f, 0.45f));
@@ -154,7 +163,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (pass == 0) DrawShadows();
         }
         DrawWater(model.Position + model.Forward * 40f);
+        // Effects are see-through, so they go over everything solid, the water included.
+        _particles.Draw(scene, model, _view);
         Raylib.EndMode3D();
+        _hand.Draw(scene, model, screen);
 
         if ((_frame & 127) == 0) Sweep();
     }

@@ -255,14 +255,15 @@ public sealed unsafe class UiRenderer : IDisposable
 
     static void DrawConfetti(UiConfetti confetti, UiBox box, float scale)
     {
-        var pieces = confetti.Pieces;
+        var emitter = confetti.Emitter;
+        var pieces = emitter.Particles;
         for (int i = 0; i < pieces.Length; i++)
         {
             ref readonly var p = ref pieces[i];
-            float w = p.Size * scale, h = p.Size * 0.55f * scale;
+            float size = emitter.SizeOf(p);
+            float w = size * scale, h = size * 0.55f * scale;
             var rect = new Rectangle(box.X + p.Position.X * scale, box.Y + p.Position.Y * scale, w, h);
-            var c = UiConfetti.Palette[p.ColorIndex % UiConfetti.Palette.Length];
-            Raylib.DrawRectanglePro(rect, new Vec2(w * 0.5f, h * 0.5f), p.Angle, UiPictures.ToColor(c, confetti.Alpha));
+            Raylib.DrawRectanglePro(rect, new Vec2(w * 0.5f, h * 0.5f), p.Rotation, UiPictures.ToColor(emitter.ColorOf(p), confetti.Alpha));
         }
     }
 

@@ -20,6 +20,15 @@ public sealed class AgreementTally
     /// outcome (which ropes are freed) differed from the model's.</summary>
     public int OutcomeDisagreements { get; private set; }
 
+    /// <summary>Moves after which some pair of ropes is wound round each other more than once (|w| of
+    /// <see cref="DeepTwist"/> or more): tight braids that hold ropes up, where the physics strays most.</summary>
+    public int WoundMoves { get; private set; }
+    /// <summary>Disagreements among <see cref="WoundMoves"/>.</summary>
+    public int WoundDisagreements { get; private set; }
+
+    /// <summary>Smallest |w| counted as wound more than once.</summary>
+    public const int DeepTwist = 3;
+
     public double DisagreementRate => Moves == 0 ? 0 : (double)Disagreements / Moves;
 
     /// <summary>Compares the scene right after a move's untangle test with the predicted twists.</summary>
@@ -51,6 +60,13 @@ public sealed class AgreementTally
             }
         }
         Moves++;
+        bool wound = false;
+        for (int p = 0; p < predicted.Length; p++) wound |= Math.Abs(predicted[p]) >= DeepTwist;
+        if (wound)
+        {
+            WoundMoves++;
+            if (contactBad || twistBad) WoundDisagreements++;
+        }
         if (contactBad) ContactDisagreements++;
         if (outcomeBad) OutcomeDisagreements++;
         if (twistBad) TwistDisagreements++;
@@ -81,6 +97,8 @@ public sealed class AgreementTally
         TwistDisagreements += other.TwistDisagreements;
         Disagreements += other.Disagreements;
         OutcomeDisagreements += other.OutcomeDisagreements;
+        WoundMoves += other.WoundMoves;
+        WoundDisagreements += other.WoundDisagreements;
     }
 
     /// <summary>Whether the rope's latest contact report lists any contact with one of its particles, the way the
@@ -102,5 +120,5 @@ public sealed class AgreementTally
     }
 
     public override string ToString() =>
-        $"{Disagreements} of {Moves} moves disagree ({DisagreementRate:P1}; contacts {ContactDisagreements}, of which {OutcomeDisagreements} changed which ropes the game freed; twists {TwistDisagreements})";
+        $"{Disagreements} of {Moves} moves disagree ({DisagreementRate:P1}; contacts {ContactDisagreements}, of which {OutcomeDisagreements} changed which ropes the game freed; twists {TwistDisagreements}; {WoundDisagreements} of the {WoundMoves} moves that left ropes wound more than once)";
 }

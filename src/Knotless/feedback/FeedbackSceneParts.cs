@@ -52,6 +52,8 @@ public static class FeedbackSceneParts
             // The image the screens switch on when a tutorial level starts; drawn in the world, not on the canvas.
             var hand = pointer.AddComponent<UiImage>();
             hand.Picture = UiPicture.Pointer;
+            // Hidden until the player starts a tutorial level (the screens switch it on) or the level is reset.
+            hand.Enabled = false;
             image = pointer.AddComponent<TutorialPointerImage>();
         });
         var guide = scene.Instantiate(guideTemplate, Vec3.Zero, Quat.Identity);

@@ -9,7 +9,7 @@ public sealed class GameSettings
     /// <summary>Meeple walking speed, units per second (<c>MeepleControll.moveSpeed</c>).</summary>
     public float meepleMoveSpeed = 4f;
     /// <summary>Speed of every handle motion of the drag control, units per second (<c>ControlManager.moveSpeed</c>).</summary>
-    public float handleMoveSpeed = 14f;
+    public float handleMoveSpeed = 8f;
     /// <summary>Height a lifted handle rises above its anchor (the drag control's lift height).</summary>
     public float liftHeight = 2f;
 
@@ -42,18 +42,18 @@ public sealed class GameSettings
     // ---- Ropes ----
     /// <summary>Particles of every rope.</summary>
     public int ropeParticleCount = 32;
-    /// <summary>Length a rope has over the distance between its anchors (0.005 = 0.5 % longer): a slight sag between
-    /// the islands, so a rope carried sideways lifts clear of its neighbours instead of draping over them.</summary>
-    public float ropeSlack = 0.005f;
+    /// <summary>Length a rope has over the distance between its handles (0.05 = 5 % longer): a rope bridge sagging
+    /// about 3 units between the islands, so crossing ropes rest on each other wherever their handles stand.</summary>
+    public float ropeSlack = 0.05f;
     /// <summary>Whether a rope's rest length follows the distance between its handles as they move (keeping
     /// <see cref="ropeSlack"/> over it), instead of keeping the length it had when it was first simulated.</summary>
-    public bool ropeFollowsSpan = false;
+    public bool ropeFollowsSpan = true;
     /// <summary>Extra distance beyond touching within which the island solvers report two ropes in contact.</summary>
-    public float ropeContactMargin = 0.1f;
+    public float ropeContactMargin = 0.15f;
     /// <summary>Velocity damping of the island solvers, per second.</summary>
     public float ropeDamping = 4f;
     /// <summary>Downward acceleration of the ropes in the island solvers, units per second squared.</summary>
-    public float ropeGravity = 9.81f;
+    public float ropeGravity = 40f;
     /// <summary>Friction coefficient between two ropes in the island solvers.</summary>
     public float ropeFriction = 0.1f;
 

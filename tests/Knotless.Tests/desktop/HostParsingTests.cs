@@ -53,6 +53,43 @@ public sealed class HostParsingTests
     }
 
     [Theory]
+    [InlineData(new[] { "--autoplay", "0" }, "--autoplay needs")]
+    [InlineData(new[] { "--autoplay", "two" }, "--autoplay needs")]
+    [InlineData(new[] { "--levels" }, "--levels needs a folder")]
+    [InlineData(new[] { "--headless" }, "--headless needs --autoplay")]
+    [InlineData(new[] { "--autoplay", "1", "--trace" }, "need --autoplay N --headless")]
+    [InlineData(new[] { "--autoplay", "1", "--headless", "--seed", "-3" }, "--seed needs")]
+    [InlineData(new[] { "--autoplay", "1", "--headless", "--random-moves", "0" }, "--random-moves needs")]
+    [InlineData(new[] { "--autoplay", "1", "--script", "s.txt" }, "--autoplay and --script")]
+    [InlineData(new[] { "--demo", "--levels", "dir" }, "--demo plays no levels")]
+    [InlineData(new[] { "--autoplay", "1", "--headless", "--screenshot", "a.png" }, "--screenshot needs one")]
+    [InlineData(new[] { "--autoplay", "1", "--headless", "--size", "800x600" }, "--size needs one")]
+    public void AutoplayAndLevelOptionsThatCannotWorkAreRefused(string[] args, string message)
+    {
+        Assert.False(HostOptions.Parse(args, out _, out string error));
+        Assert.Contains(message, error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--autoplay", "3", "--headless" }, new[] { "--autoplay", "3", "--headless" })]
+    [InlineData(new[] { "--headless", "--level", "1", "--autoplay", "2", "--levels", "my levels" },
+        new[] { "--autoplay", "2", "--headless", "--levels", "my levels", "--from", "2" })]
+    [InlineData(new[] { "--autoplay", "1", "--headless", "--seed", "7", "--trace", "--random-moves", "40" },
+        new[] { "--autoplay", "1", "--headless", "--seed", "7", "--trace", "--random-moves", "40" })]
+    public void HeadlessAutoplayHandsTheRunnerItsOptionsWithLevelsCountedFromOne(string[] args, string[] runner)
+    {
+        Assert.True(HostOptions.Parse(args, out var o, out string error), error);
+        Assert.Equal(runner, o.HeadlessRunnerArgs());
+    }
+
+    [Fact]
+    public void WindowedAutoplayTakesTheWindowOptions()
+    {
+        Assert.True(HostOptions.Parse(["--autoplay", "2", "--levels", "d", "--level", "1", "--fixed-step", "--size", "800x600"], out var o, out string error), error);
+        Assert.Equal((2, false, "d", 1, true), (o.Autoplay, o.Headless, o.LevelsFolder, o.Level, o.FixedStep));
+    }
+
+    [Theory]
     [InlineData(9f / 16f)]
     [InlineData(0.4f)]
     [InlineData(0.25f)]

@@ -88,6 +88,64 @@ public sealed class ParticleTests : IDisposable
     }
 
     [Fact]
+    public void ScreenSpaceEmitterStartsInItsBoxAndIgnoresTheObjectTransform()
+    {
+        var parent = _host.Scene.CreateObject("Canvas");
+        parent.Position = new Vec3(100, 200, 300);
+        var o = _host.Scene.CreateObject("Fx", parent);
+        var e = o.AddComponent(new ParticleEmitter
+        {
+            ScreenSpace = true,
+            Origin = new Vec3(50, -10, 0),
+            EmitExtents = new Vec3(40, 5, 0),
+            BurstCount = 40,
+            Speed = 0f,
+            Gravity = new Vec3(0, 10, 0),
+        });
+        _host.Step();
+        e.Play();
+        foreach (var p in e.Particles)
+        {
+            Assert.InRange(p.Position.X, 10f, 90f);
+            Assert.InRange(p.Position.Y, -15f, -5f);
+            Assert.Equal(0f, p.Position.Z);
+        }
+        float spreadX = 0f;
+        foreach (var p in e.Particles) spreadX = MathF.Max(spreadX, MathF.Abs(p.Position.X - 50f));
+        Assert.True(spreadX > 20f, "particles start spread over the box, not at its centre");
+
+        var start = e.Particles[0].Position;
+        parent.Position = new Vec3(-500, 0, 0);
+        _host.Step(0.1f);
+        var moved = e.Particles[0].Position;
+        Assert.Equal(start.X, moved.X, 3);
+        Assert.True(moved.Y > start.Y, "screen-space gravity (y down) pulls the particle down the screen");
+    }
+
+    [Fact]
+    public void StreamKeepsAboutRateTimesLifeAliveUntilStoppedThenDies()
+    {
+        var o = _host.Scene.CreateObject("Fx");
+        var e = o.AddComponent(new ParticleEmitter { BurstCount = 5, Lifetime = 1f, Jitter = 0.2f, EmitRate = 30f });
+        _host.Step();
+        e.Play();
+        _host.RunFor(3f);
+        Assert.True(e.IsEmitting);
+        Assert.InRange(e.AliveCount, 20, 40);
+        foreach (var p in e.Particles) Assert.True(p.Age < p.Lifetime);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) e.Advance(1f / 60f);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+
+        e.Stop();
+        _host.RunFor(1.25f);   // past the longest life (1.2 s)
+        Assert.Equal(0, e.AliveCount);
+        _host.RunFor(1f);
+        Assert.Equal(0, e.AliveCount);
+    }
+
+    [Fact]
     public void SteadyPlayAllocatesNothingPerFrame()
     {
         var o = _host.Scene.CreateObject("Fx");

@@ -8,10 +8,12 @@ public sealed class AgreementTallyTests
 {
     [Theory]
     // Straight parallel ropes: no crossing, no contact.
-    [InlineData(new[] { 0, 0, 0 }, 0, 0, 0)]
+    [InlineData(new[] { 0, 0, 0 }, 0, 0, 0, 0)]
     // The model claims ropes 0 and 1 cross: their contact verdicts and their measured twist both disagree.
-    [InlineData(new[] { 1, 0, 0 }, 1, 1, 1)]
-    public void MovesAreComparedWithThePhysicsVerdictAndTheMeasuredTwists(int[] predicted, int contacts, int outcomes, int twists)
+    [InlineData(new[] { 1, 0, 0 }, 1, 1, 1, 0)]
+    // Ropes 0 and 1 wound round each other more than once: the move is also counted among the wound ones.
+    [InlineData(new[] { -3, 0, 0 }, 1, 1, 1, 1)]
+    public void MovesAreComparedWithThePhysicsVerdictAndTheMeasuredTwists(int[] predicted, int contacts, int outcomes, int twists, int wound)
     {
         using var f = new PlayFixture(4, true, 0, 1, 3);
         f.Run(0.5f);
@@ -28,5 +30,7 @@ public sealed class AgreementTallyTests
         Assert.Equal(outcomes, tally.OutcomeDisagreements);
         Assert.Equal(twists, tally.TwistDisagreements);
         Assert.Equal(contacts > 0 || twists > 0 ? 1 : 0, tally.Disagreements);
+        Assert.Equal(wound, tally.WoundMoves);
+        Assert.Equal(wound, tally.WoundDisagreements);
     }
 }

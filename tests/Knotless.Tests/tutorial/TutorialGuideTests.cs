@@ -25,7 +25,15 @@ public sealed class TutorialGuideTests : IDisposable
         _image = parts.TutorialPointerImage;
         _pointer = _image.SceneObject;
         _host.Step();
+        _visibleBeforeStart = _image.Visible;
+        // The screens switch the pointer on when the player starts a tutorial level.
+        _guide.GetComponentInChildren<Knotless.Engine.UI.UiImage>()!.Enabled = true;
     }
+
+    readonly bool _visibleBeforeStart;
+
+    [Fact]
+    public void PointerStaysHiddenUntilATutorialLevelIsStarted() => Assert.False(_visibleBeforeStart);
 
     public void Dispose() => EventHubs.ResetAll();
 
