@@ -1,5 +1,7 @@
 using System.Text.Json;
 
+using static Knotless.Tests.Desktop.PixelColour;
+
 namespace Knotless.Tests.Desktop;
 
 /// <summary>The window host run as a child process: exit codes, messages and what it draws.</summary>
@@ -235,31 +237,6 @@ public sealed class DesktopHostTests(DisplayFixture display)
         var s = item.GetProperty("screen");
         double k = img.Width / windowWidth;
         return (Math.Clamp((int)Math.Round(s[0].GetDouble() * k), 0, img.Width - 1), Math.Clamp((int)Math.Round(s[1].GetDouble() * k), 0, img.Height - 1));
-    }
-
-    static (byte R, byte G, byte B) Hex(string hex) =>
-        (Convert.ToByte(hex.Substring(1, 2), 16), Convert.ToByte(hex.Substring(3, 2), 16), Convert.ToByte(hex.Substring(5, 2), 16));
-
-    static float Hue((byte R, byte G, byte B) c)
-    {
-        float r = c.R / 255f, g = c.G / 255f, b = c.B / 255f;
-        float max = MathF.Max(r, MathF.Max(g, b)), min = MathF.Min(r, MathF.Min(g, b)), d = max - min;
-        if (d < 1e-5f) return 0f;
-        float h = max == r ? (g - b) / d % 6f : max == g ? (b - r) / d + 2f : (r - g) / d + 4f;
-        h *= 60f;
-        return h < 0 ? h + 360f : h;
-    }
-
-    static float Saturation((byte R, byte G, byte B) c)
-    {
-        float max = Math.Max(c.R, Math.Max(c.G, c.B)), min = Math.Min(c.R, Math.Min(c.G, c.B));
-        return max <= 0 ? 0 : (max - min) / max;
-    }
-
-    static float HueDistance((byte, byte, byte) a, (byte, byte, byte) b)
-    {
-        float d = MathF.Abs(Hue(a) - Hue(b)) % 360f;
-        return d > 180f ? 360f - d : d;
     }
 
     static int ColourDistance((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
