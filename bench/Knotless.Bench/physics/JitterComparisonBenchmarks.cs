@@ -79,7 +79,7 @@ public class JitterComparisonBenchmarks
         Console.WriteLine($"// COMPARE particles={_solver.ParticleCount} after {WarmUpSteps} steps" +
             $" | knotless stretch={RopeBenchScene.MaxStretch(_solver):P3} contacts={_solver.LastReport.Count} touching-steps={ourTouching}/{watched}" +
             $" gap closest={ours.Closest:F3} widest={ours.Widest:F3} passed-through={ours.Under}/{ropes / 2}" +
-            $" | jitter2 stretch={JitterStretch():P3} contacts={JitterContacts()} (arbiters {JitterContactsByBody()}) touching-steps={jitterTouching}/{watched}" +
+            $" | jitter2 stretch={JitterStretch():P3} contacts={JitterContacts()} via-bodies={JitterContactsByBody()} touching-steps={jitterTouching}/{watched}" +
             $" gap closest={theirs.Closest:F3} widest={theirs.Widest:F3} passed-through={theirs.Under}/{ropes / 2}");
     }
 
