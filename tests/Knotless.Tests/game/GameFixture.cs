@@ -48,6 +48,22 @@ internal sealed class GameFixture
         return c;
     }
 
+    /// <summary>One playable island with two crossing ropes in their laid-out shapes: rope 0 from start anchor 2 to end
+    /// anchor 4 lies over rope 1 from start anchor 3 to end anchor 2.</summary>
+    public static GameContent CrossingPairContent(string levelId)
+    {
+        var level = MakeLevel(levelId,
+            (Array.Empty<int[]>(), new[] { 0, 1 }),
+            (new[] { new[] { 0, 2, 4 }, new[] { 1, 3, 2 } }, Array.Empty<int>()));
+        var content = ContentWith(level);
+        var s = GameSettings.Default;
+        Vec3 Start(int a) => new(s.AnchorX(a), s.anchorHeight, s.startAnchorZ);
+        Vec3 End(int a) => new(s.AnchorX(a), s.anchorHeight, LevelDesign.LevelDesign.IslandSpacing + s.endAnchorZ);
+        content.RopeShapes.StoreData(new RopeParticlePosition(levelId + "-1-0", StarterShapes.Lay(Start(2), End(4), 1, s.ropeParticleCount)));
+        content.RopeShapes.StoreData(new RopeParticlePosition(levelId + "-1-1", StarterShapes.Lay(Start(3), End(2), 0, s.ropeParticleCount)));
+        return content;
+    }
+
     /// <summary>A level from a compact description: per island, ropes as (colour, start, end) and meeple colours.</summary>
     public static Level MakeLevel(string id, params (int[][] ropes, int[] meeples)[] islands)
     {

@@ -11,15 +11,7 @@ public sealed class UntangleWithSolverTests
     /// from start anchor 3 to end anchor 2. The ropes start in their laid-out shapes and settle for two seconds.</summary>
     static (GameFixture f, List<RopeControler> ropes, List<SceneObject> announced) CrossingPair()
     {
-        var level = GameFixture.MakeLevel("U",
-            (Array.Empty<int[]>(), new[] { 0, 1 }),
-            (new[] { new[] { 0, 2, 4 }, new[] { 1, 3, 2 } }, Array.Empty<int>()));
-        var content = GameFixture.ContentWith(level);
-        var s = GameSettings.Default;
-        Vec3 Start(int a) => new(s.AnchorX(a), s.anchorHeight, s.startAnchorZ);
-        Vec3 End(int a) => new(s.AnchorX(a), s.anchorHeight, LevelDesign.LevelDesign.IslandSpacing + s.endAnchorZ);
-        content.RopeShapes.StoreData(new RopeParticlePosition("U-1-0", StarterShapes.Lay(Start(2), End(4), 1, s.ropeParticleCount)));
-        content.RopeShapes.StoreData(new RopeParticlePosition("U-1-1", StarterShapes.Lay(Start(3), End(2), 0, s.ropeParticleCount)));
+        var content = GameFixture.CrossingPairContent("U");
         var f = new GameFixture(content, startLevel: 0);
         var announced = new List<SceneObject>();
         EventManager.UntaggledEvent += r => announced.Add(r);

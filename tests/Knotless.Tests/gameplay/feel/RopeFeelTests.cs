@@ -17,15 +17,7 @@ public sealed class RopeFeelTests
     /// anchor 4 lies over rope 1 from start anchor 3 to end anchor 2.</summary>
     static HeadlessGame CrossingPair()
     {
-        var level = GameFixture.MakeLevel("F",
-            (Array.Empty<int[]>(), new[] { 0, 1 }),
-            (new[] { new[] { 0, 2, 4 }, new[] { 1, 3, 2 } }, Array.Empty<int>()));
-        var content = GameFixture.ContentWith(level);
-        var s = GameSettings.Default;
-        Vec3 Start(int a) => new(s.AnchorX(a), s.anchorHeight, s.startAnchorZ);
-        Vec3 End(int a) => new(s.AnchorX(a), s.anchorHeight, LevelDesign.LevelDesign.IslandSpacing + s.endAnchorZ);
-        content.RopeShapes.StoreData(new RopeParticlePosition("F-1-0", StarterShapes.Lay(Start(2), End(4), 1, s.ropeParticleCount)));
-        content.RopeShapes.StoreData(new RopeParticlePosition("F-1-1", StarterShapes.Lay(Start(3), End(2), 0, s.ropeParticleCount)));
+        var content = GameFixture.CrossingPairContent("F");
         var game = HeadlessGame.Create(content);
         Assert.True(game.Host.RunUntil(() => Solver(game) is { IsActiveAndEnabled: true }, 10f, HeadlessGame.Frame), "the island's ropes were never simulated");
         game.Host.RunFor(3f, HeadlessGame.Frame);
