@@ -540,15 +540,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    static readonly int WalkingId = Animator.ParameterId(MeepleControll.WalkingParameter);
+    static readonly int BalanceId = Animator.ParameterId(MeepleControll.BalanceParameter);
+    static readonly int FinishedId = Animator.ParameterId(MeepleControll.FinishedParameter);
+
     void DrawMeeple(MeshRenderer r, Matrix4x4 world, float time)
     {
         var s = SlotOf(r);
         UpdateShape(s, r);
         var anim = s.Animator;
-        // Three ordinal look-ups of literal names per figure; the animator keeps no indexed access.
-        bool walking = anim is not null && anim.GetBool("Walking");
-        bool balance = anim is not null && anim.GetBool("Balance");
-        bool finished = anim is not null && anim.GetBool("Finished");
+        bool walking = anim is not null && anim.GetBool(WalkingId);
+        bool balance = anim is not null && anim.GetBool(BalanceId);
+        bool finished = anim is not null && anim.GetBool(FinishedId);
         var colour = r.Material.Color;
         float t = time + s.Phase;
         float bob = 0f, roll = 0f, step = 0f;

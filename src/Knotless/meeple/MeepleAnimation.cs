@@ -18,9 +18,12 @@ public static class MeepleAnimation
     {
         var animator = figure.GetComponent<Animator>() ?? figure.AddComponent<Animator>();
         var hook = new AnimationControl();
-        animator.AddState(Finished, a => a.GetBool(MeepleControll.FinishedParameter), hook);
-        animator.AddState(Balance, a => a.GetBool(MeepleControll.WalkingParameter) && a.GetBool(MeepleControll.BalanceParameter), hook);
-        animator.AddState(Walking, a => a.GetBool(MeepleControll.WalkingParameter), hook);
+        int walking = Animator.ParameterId(MeepleControll.WalkingParameter);
+        int balance = Animator.ParameterId(MeepleControll.BalanceParameter);
+        int finished = Animator.ParameterId(MeepleControll.FinishedParameter);
+        animator.AddState(Finished, a => a.GetBool(finished), hook);
+        animator.AddState(Balance, a => a.GetBool(walking) && a.GetBool(balance), hook);
+        animator.AddState(Walking, a => a.GetBool(walking), hook);
         animator.AddState(Idle, _ => true, hook);
         return hook;
     }
