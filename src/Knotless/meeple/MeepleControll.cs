@@ -160,9 +160,9 @@ public sealed class MeepleControll : Component
     /// island and start activity; any walk or pending start is cancelled.</summary>
     public void ResetGame()
     {
-        SetAnimation(WalkingParameter, false);
-        SetAnimation(BalanceParameter, false);
-        SetAnimation(FinishedParameter, false);
+        SetAnimation(WalkingId, false);
+        SetAnimation(BalanceId, false);
+        SetAnimation(FinishedId, false);
         StopAllRoutines();
         moveMeeple = false;
         moveToStart = true;
@@ -188,7 +188,7 @@ public sealed class MeepleControll : Component
     public void ResetState(SceneObject newIsland) => isFree = false;
 
     /// <summary>The level ended: the figure plays its finishing animation.</summary>
-    public void LevelEnded(int level) => SetAnimation(FinishedParameter, true);
+    public void LevelEnded(int level) => SetAnimation(FinishedId, true);
 
     // ---- Walking ----
 
@@ -215,7 +215,7 @@ public sealed class MeepleControll : Component
         {
             Vec3 h = handle.SceneObject.Position;
             Walk(h, step);
-            SetAnimation(WalkingParameter, true);
+            SetAnimation(WalkingId, true);
             if (VecMath.Same(SceneObject.Position, h))
             {
                 moveToStart = false;
@@ -226,13 +226,13 @@ public sealed class MeepleControll : Component
         {
             Vec3 e = endAnchor.Position;
             Walk(e, step);
-            SetAnimation(BalanceParameter, true);
+            SetAnimation(BalanceId, true);
             if (VecMath.Same(SceneObject.Position, e)) moveToEnd = false;
         }
         else if (destination is not null && !VecMath.Same(pos, destination.Position))
         {
             Walk(destination.Position, step);
-            SetAnimation(BalanceParameter, false);
+            SetAnimation(BalanceId, false);
         }
 
         if (destination is not null && VecMath.Same(SceneObject.Position, destination.Position)) Arrive();
@@ -254,7 +254,7 @@ public sealed class MeepleControll : Component
         if (d is not null) d.isDestinationOccupied = false;
         moveMeeple = false;
         moveToStart = true;
-        SetAnimation(WalkingParameter, false);
+        SetAnimation(WalkingId, false);
         var rope = myRope?.GetComponent<RopeControler>();
         if (rope is not null)
         {
@@ -312,25 +312,10 @@ public sealed class MeepleControll : Component
     /// <summary>True when the island holding <paramref name="spot"/> has a next island.</summary>
     static bool HasNextIsland(SceneObject? spot) => spot?.Root.GetComponent<IslandSetup>()?.nextIsland is not null;
 
-    // The animator is told only about changes, so a walking meeple does no parameter look-up per frame.
-    void SetAnimation(string parameter, bool value)
-    {
-        var animator = meepleAnimator;
-        if (animator is null) return;
-        int bit = parameter == WalkingParameter ? 1 : parameter == BalanceParameter ? 2 : 4;
-        bool known = (_sentMask & bit) != 0 && ((_sentValues & bit) != 0) == value;
-        if (known && _sentTo == animator) return;
-        if (_sentTo != animator)
-        {
-            _sentTo = animator;
-            _sentMask = 0;
-        }
-        animator.SetBool(parameter, value);
-        _sentMask |= bit;
-        if (value) _sentValues |= bit; else _sentValues &= ~bit;
-    }
+    static readonly int WalkingId = Animator.ParameterId(WalkingParameter);
+    static readonly int BalanceId = Animator.ParameterId(BalanceParameter);
+    static readonly int FinishedId = Animator.ParameterId(FinishedParameter);
 
-    Animator? _sentTo;
-    int _sentMask;
-    int _sentValues;
+    // Parameters are set by interned id, so a walking meeple does no name look-up per frame.
+    void SetAnimation(int parameterId, bool value) => meepleAnimator?.SetBool(parameterId, value);
 }
