@@ -13,7 +13,7 @@ public static class AgreementProbe
     public const double IslandPatience = 90;
 
     public static AgreementTally RunRandom(GameContent content, int moves, ulong seed, Action<string>? trace = null,
-        Action<Knotless.Solver.IslandLayout, int[]>? moveChecked = null, GameSettings? settings = null,
+        Action<Knotless.Solver.IslandLayout, int[], int[]>? moveChecked = null, GameSettings? settings = null,
         Action<HeadlessGame>? configure = null)
     {
         using var run = HeadlessGame.Create(content, seed, settings: settings);

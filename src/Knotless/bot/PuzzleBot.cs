@@ -56,8 +56,8 @@ public sealed class PuzzleBot
     /// <summary>When set, the bot plays random legal moves drawn from this source instead of the solver's plan (to
     /// measure the physics against the model away from the solution paths).</summary>
     public GameRandom? RandomPlay { get; set; }
-    /// <summary>Called after every move's untangle test with the layout and the model's predicted twists.</summary>
-    public Action<IslandLayout, int[]>? MoveChecked { get; set; }
+    /// <summary>Called after every move's untangle test with the layout and the model's predicted anchors and twists.</summary>
+    public Action<IslandLayout, int[], int[]>? MoveChecked { get; set; }
     /// <summary>Optional line sink for per-move diagnostics.</summary>
     public Action<string>? Trace { get; set; }
 
@@ -280,8 +280,8 @@ public sealed class PuzzleBot
         if (_predictedTwists.Length != p.Twists.Length) _predictedTwists = new int[p.Twists.Length];
         p.Twists.CopyTo(_predictedTwists, 0);
         TwistPuzzle.Apply(_move, anchors, _predictedTwists);
-        Agreement.Record(layout, _predictedTwists, Trace);
-        MoveChecked?.Invoke(layout, _predictedTwists);
+        Agreement.Record(layout, anchors, _predictedTwists, Trace);
+        MoveChecked?.Invoke(layout, anchors, _predictedTwists);
         _layout = null;
         _phase = Phase.Observe;
     }

@@ -48,8 +48,11 @@ public sealed class GameSettings
     /// <summary>Whether a rope's rest length follows the distance between its handles as they move (keeping
     /// <see cref="ropeSlack"/> over it), instead of keeping the length it had when it was first simulated.</summary>
     public bool ropeFollowsSpan = true;
+    /// <summary>Whether that span is measured along the rope as seen from above (when longer than the handle
+    /// distance), so ropes wound round each other keep their sag and go on resting on the ropes they cross.</summary>
+    public bool ropeSpanAlongPath = true;
     /// <summary>Extra distance beyond touching within which the island solvers report two ropes in contact.</summary>
-    public float ropeContactMargin = 0.15f;
+    public float ropeContactMargin = 0.2f;
     /// <summary>Velocity damping of the island solvers, per second.</summary>
     public float ropeDamping = 4f;
     /// <summary>Downward acceleration of the ropes in the island solvers, units per second squared.</summary>

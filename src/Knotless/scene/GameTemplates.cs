@@ -134,6 +134,7 @@ public sealed class GameTemplates
         actor.ParticleCount = s.ropeParticleCount;
         actor.Slack = s.ropeSlack;
         actor.FollowSpan = s.ropeFollowsSpan;
+        actor.SpanAlongPath = s.ropeSpanAlongPath;
         var rc = root.AddComponent<RopeControler>();
         rc.colorsScriptable = Palette;
         root.AddComponent<GetRopePositions>();

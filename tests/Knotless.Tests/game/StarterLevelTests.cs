@@ -23,7 +23,7 @@ public sealed class StarterLevelTests
             Assert.True(layout is not null, problem);
             // The island starts tangled.
             int all = (1 << layout!.Puzzle.RopeCount) - 1;
-            Assert.NotEqual(all, TwistPuzzle.FreeMask(layout.Puzzle.Twists, layout.Puzzle.RopeCount));
+            Assert.NotEqual(all, TwistPuzzle.FreeMask(layout.Puzzle.Anchors, layout.Puzzle.Twists, layout.Puzzle.RopeCount));
             var result = LevelSolver.Solve(layout.Puzzle);
             Assert.True(result.Solvable, $"island {k} of level {levelIndex} cannot be solved: {layout.Puzzle}");
             Assert.Equal(fewestMoves[k], result.MoveCount);
@@ -51,7 +51,7 @@ public sealed class StarterLevelTests
             var anchors = layout.Puzzle.Anchors.ToArray();
             var twists = layout.Puzzle.Twists.ToArray();
             TwistPuzzle.Apply(new RopeMove(move.Rope, a), anchors, twists);
-            return TwistPuzzle.FreeMask(twists, anchors.Length) == (1 << anchors.Length) - 1;
+            return TwistPuzzle.FreeMask(anchors, twists, anchors.Length) == (1 << anchors.Length) - 1;
         }).Select(a => layout.Anchors[a]).ToList();
         Assert.Contains(starts.GetChild(level.tutorialEndAnchor), freeing);
         Assert.NotNull(target);

@@ -24,7 +24,7 @@ public sealed class AgreementTallyTests
         Assert.All(f.Ropes, r => Assert.False(AgreementTally.Touches(r)));
 
         var tally = new AgreementTally();
-        tally.Record(layout, predicted);
+        tally.Record(layout, layout.Puzzle.Anchors, predicted);
         Assert.Equal(1, tally.Moves);
         Assert.Equal(contacts, tally.ContactDisagreements);
         Assert.Equal(outcomes, tally.OutcomeDisagreements);

@@ -36,6 +36,21 @@ public sealed class LevelSolverTests
         Assert.Equal(0, twists[TwistPuzzle.PairIndex(1, 2, 3)]);
     }
 
+    [Theory]
+    // Nothing wound: every rope is free.
+    [InlineData(new[] { 0, 1, 2 }, new[] { 0, 0, 0 }, 0b111)]
+    // Ropes 0 and 2 wound round each other with rope 1 starting between them: they must meet across it, so it is
+    // not free although its own twists are 0.
+    [InlineData(new[] { 0, 1, 2 }, new[] { 0, 2, 0 }, 0b000)]
+    // The same wound pair beside rope 2: nothing lies across rope 2.
+    [InlineData(new[] { 0, 1, 2 }, new[] { 2, 0, 0 }, 0b100)]
+    // Rope 1 between a crossing pair (w odd) is held the same way.
+    [InlineData(new[] { 0, 2, 4 }, new[] { 0, -1, 0 }, 0b000)]
+    public void ARopeIsFreeWithNoTwistAndNoWoundPairOnBothSidesOfIt(int[] anchors, int[] twists, int free)
+    {
+        Assert.Equal(free, TwistPuzzle.FreeMask(anchors, twists, anchors.Length));
+    }
+
     public static TheoryData<string, int, int[], int[], int> Puzzles => new()
     {
         // name, anchors, rope anchors, twists, fewest moves (-1: unsolvable)
@@ -67,7 +82,7 @@ public sealed class LevelSolverTests
         {
             Assert.DoesNotContain(m.Anchor, a);
             TwistPuzzle.Apply(m, a, w);
-            freed |= TwistPuzzle.FreeMask(w, ropes.Length);
+            freed |= TwistPuzzle.FreeMask(a, w, ropes.Length);
         }
         Assert.Equal((1 << ropes.Length) - 1, freed);
     }

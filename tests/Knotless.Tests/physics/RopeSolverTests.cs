@@ -286,6 +286,36 @@ public class RopeSolverTests
         _ = post;
     }
 
+    [Theory]
+    // Measured along its path, a rope bent round a post keeps about the sag it has hanging straight...
+    [InlineData(true)]
+    // ...measured between its pins, the detour uses up its slack and pulls it nearly taut.
+    [InlineData(false)]
+    public void ARopeBentRoundAPostKeepsItsSagWhenItsSpanFollowsItsPath(bool alongPath)
+    {
+        var rig = new RopeRig();
+        rig.AddPost(new Vec3(0f, -2f, 0f), radius: 0.3f, height: 12f);
+        var rope = rig.AddRope("R", new Vec3(-1f, 0f, -10f), new Vec3(-1f, 0f, 10f), particles: 48, slack: 0.05f);
+        rope.FollowSpan = true;
+        rope.SpanAlongPath = alongPath;
+        for (int i = 0; i < 100; i++) rig.Scene.Frame(RopeRig.Step);
+        // Carry both pins past the post at 4 units/s: the post holds the middle back and the rope bends round it.
+        for (int i = 0; i < 50; i++)
+        {
+            rope.StartPin!.Position += new Vec3(0.08f, 0f, 0f);
+            rope.EndPin!.Position += new Vec3(0.08f, 0f, 0f);
+            rig.Scene.Frame(RopeRig.Step);
+        }
+        for (int i = 0; i < 250; i++) rig.Scene.Frame(RopeRig.Step);
+
+        Assert.True(rig.P(rope, rope.ParticleCount / 2).X < -0.3f, "the post holds the rope's middle back");
+        float sag = 0f;
+        for (int i = 0; i < rope.ParticleCount; i++) sag = MathF.Max(sag, -rig.P(rope, i).Y);
+        float straight = 20f * MathF.Sqrt(3f * 0.05f / 8f);
+        if (alongPath) Assert.True(sag > 0.8f * straight, $"sag {sag:0.00} of {straight:0.00} hanging straight");
+        else Assert.True(sag < 0.5f * straight, $"sag {sag:0.00} of {straight:0.00} hanging straight");
+    }
+
     [Fact]
     public void NewRopeIsLaidStraightUnlessAShapeWasWritten()
     {

@@ -47,6 +47,22 @@ public sealed class RopeActor : Component
     /// </summary>
     public bool FollowSpan { get; set; }
 
+    /// <summary>
+    /// With <see cref="FollowSpan"/>, measures the span along the rope itself as seen along gravity (its path length
+    /// across the gravity direction) when that is longer than the pin distance, up to <see cref="MaxPathSpan"/> times
+    /// the pin distance. A rope bent sideways, round another rope it is wound with or round a post, then keeps the
+    /// sag it has when hanging straight instead of being pulled taut by the detour.
+    /// </summary>
+    public bool SpanAlongPath { get; set; }
+
+    /// <summary>Longest span <see cref="SpanAlongPath"/> may measure, as a multiple of the pin distance.</summary>
+    public const float MaxPathSpan = 2f;
+    /// <summary>Time constant, in seconds, with which the span follows the rope's detour.</summary>
+    public const float DetourFollowSeconds = 0.5f;
+    /// <summary>Particles skipped between the points that measure the path, so small wiggles do not count.</summary>
+    public const int PathStride = 4;
+    float pathDetour;
+
     /// <summary>The solver this rope is registered with, or null.</summary>
     public RopeSolver? Solver { get; private set; }
 
@@ -87,7 +103,18 @@ public sealed class RopeActor : Component
         if (!FollowSpan || solverIndices.Length < 2) return;
         Vec3 a = StartPoint, b = EndPoint;
         if (!float.IsFinite(a.X + a.Y + a.Z + b.X + b.Y + b.Z)) return;
-        float length = Vec3.Distance(a, b) * (1f + MathF.Max(0f, Slack));
+        float span = Vec3.Distance(a, b);
+        if (SpanAlongPath && Solver is not null && restSegment > 0f)
+        {
+            // The detour (path beyond the pin distance) is followed slowly: a rope swinging sideways must not pump
+            // length into itself, and a sudden change of rest length would throw it.
+            float path = Solver.PathLengthAcrossGravity(this, PathStride);
+            float detour = float.IsFinite(path) ? Math.Clamp(path - span, 0f, span * (MaxPathSpan - 1f)) : 0f;
+            float k = 1f - MathF.Exp(-Clock.FixedDeltaTime / DetourFollowSeconds);
+            pathDetour += (detour - pathDetour) * k;
+            span += pathDetour;
+        }
+        float length = span * (1f + MathF.Max(0f, Slack));
         if (length > 1e-4f) restSegment = length / (solverIndices.Length - 1);
     }
 

@@ -255,6 +255,26 @@ public sealed partial class RopeSolver : Component
         return len;
     }
 
+    /// <summary>Length of the rope's polyline through every <paramref name="stride"/>-th particle (and the last) with
+    /// the part along gravity taken out (its length seen from above); the full length when gravity is zero.</summary>
+    internal float PathLengthAcrossGravity(RopeActor actor, int stride = 1)
+    {
+        int n = actor.solverIndices.Length, s = actor.start;
+        if (stride < 1) stride = 1;
+        float g2 = Gravity.LengthSquared();
+        var down = g2 > 1e-12f && float.IsFinite(g2) ? new Vector4(Gravity / MathF.Sqrt(g2), 0f) : Vector4.Zero;
+        float len = 0f;
+        for (int i = 0; i + 1 < n; i += stride)
+        {
+            int j = Math.Min(i + stride, n - 1);
+            var d = _pos[s + j] - _pos[s + i];
+            d.W = 0f;
+            float along = Vector4.Dot(d, down);
+            len += MathF.Sqrt(MathF.Max(0f, d.LengthSquared() - along * along));
+        }
+        return len;
+    }
+
     RopeWorkers EnsureWorkers()
     {
         if (_workers is null || _workers.Count != _threadCount)

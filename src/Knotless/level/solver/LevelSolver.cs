@@ -2,7 +2,7 @@ namespace Knotless.Solver;
 
 /// <summary>
 /// Finds the fewest moves that free every rope of an island by breadth-first search over (anchors, twists, freed
-/// ropes). After each move every rope that then has w = 0 with every other rope counts as freed for good (the game
+/// ropes). After each move every rope that is then free (see <see cref="TwistPuzzle.IsFree"/>) counts as freed for good (the game
 /// announces it and its meeples walk), so a later move may wrap it again without harm. Twists are bounded to keep the
 /// search finite; an island whose ropes cannot all be freed within the bounds is reported unsolvable.
 /// </summary>
@@ -54,7 +54,7 @@ public static class LevelSolver
                     bool inBounds = true;
                     for (int p = 0; p < pairs; p++) if (Math.Abs(next[n + p]) > bound) { inBounds = false; break; }
                     if (!inBounds) continue;
-                    next[width - 1] |= TwistPuzzle.FreeMask(next.AsSpan(n, pairs), n);
+                    next[width - 1] |= TwistPuzzle.FreeMask(next.AsSpan(0, n), next.AsSpan(n, pairs), n);
                     var key = new StateKey(next);
                     if (seen.ContainsKey(key)) continue;
                     seen[key] = states.Count;

@@ -4,8 +4,10 @@ namespace Knotless.Solver;
 /// One island as a twist puzzle. Start anchors are numbered in their order along the start row; rope i starts at
 /// anchor <c>Anchors[i]</c>. For every pair of ropes the signed twist count w is the sum over their plan-view
 /// crossings of +1 when, going from the start row toward the end row, the upper rope passes to the lower rope's −x
-/// side, and −1 when it passes to its +x side. The pair crosses in plan view exactly when w is odd; a rope touches no
-/// other rope when its w with every other rope is 0.
+/// side, and −1 when it passes to its +x side. The pair crosses in plan view exactly when w is odd. A rope touches no
+/// other rope when its w with every other rope is 0 and no two ropes that start on opposite sides of it have w ≠ 0
+/// with each other: such a pair must meet, and with every rope's ends on its own side of the free rope one of the two
+/// then passes over or under it (ropes hanging alike rest on it or carry it).
 /// Carrying a lifted start handle from anchor a to anchor b takes the rope over every rope that starts between a
 /// and b, adding +1 to its w with each of them when b lies on the +x side of a and −1 otherwise.
 /// </summary>
@@ -53,11 +55,19 @@ public sealed class TwistPuzzle
 
     public int Twist(int i, int j) => Twists[PairIndex(i, j, RopeCount)];
 
-    /// <summary>True when rope <paramref name="rope"/> has w = 0 with every other rope.</summary>
-    public static bool IsFree(int rope, ReadOnlySpan<int> twists, int ropes)
+    /// <summary>True when rope <paramref name="rope"/> has w = 0 with every other rope and lies between no pair of ropes
+    /// with w ≠ 0 (by start anchor: one on each side of it).</summary>
+    public static bool IsFree(int rope, ReadOnlySpan<int> anchors, ReadOnlySpan<int> twists, int ropes)
     {
         for (int j = 0; j < ropes; j++)
             if (j != rope && twists[PairIndex(rope, j, ropes)] != 0) return false;
+        int at = anchors[rope];
+        for (int j = 0; j < ropes; j++)
+        {
+            if (j == rope || anchors[j] > at) continue;
+            for (int k = 0; k < ropes; k++)
+                if (k != rope && k != j && anchors[k] > at && twists[PairIndex(j, k, ropes)] != 0) return false;
+        }
         return true;
     }
 
@@ -76,11 +86,11 @@ public sealed class TwistPuzzle
         anchors[move.Rope] = to;
     }
 
-    /// <summary>Ropes with w = 0 against every other rope in the given twists (bit i for rope i).</summary>
-    public static int FreeMask(ReadOnlySpan<int> twists, int ropes)
+    /// <summary>Ropes that are free (see <see cref="IsFree"/>) with the given anchors and twists (bit i for rope i).</summary>
+    public static int FreeMask(ReadOnlySpan<int> anchors, ReadOnlySpan<int> twists, int ropes)
     {
         int mask = 0;
-        for (int i = 0; i < ropes; i++) if (IsFree(i, twists, ropes)) mask |= 1 << i;
+        for (int i = 0; i < ropes; i++) if (IsFree(i, anchors, twists, ropes)) mask |= 1 << i;
         return mask;
     }
 

@@ -72,7 +72,7 @@ public sealed class RopeFeelTests
         var anchors = (int[])before.Puzzle.Anchors.Clone();
         var predicted = (int[])before.Puzzle.Twists.Clone();
         TwistPuzzle.Apply(new RopeMove(rope, before.Anchors.ToList().IndexOf(target)), anchors, predicted);
-        Assert.Equal(freed, TwistPuzzle.FreeMask(predicted, 2) == 3);
+        Assert.Equal(freed, TwistPuzzle.FreeMask(anchors, predicted, 2) == 3);
         var lines = before.Ropes.Select(TwistReader.RopePolyline).ToArray();
         Assert.True(predicted[0] == TwistReader.PairTwist(lines[0], lines[1]), $"{name}: the ropes' twist is not the model's {predicted[0]}");
         foreach (var r in before.Ropes) Assert.True(AgreementTally.Touches(r) != freed, $"{name}: '{r.Name}' {(freed ? "still touches" : "no longer touches")}");
