@@ -162,7 +162,7 @@ public sealed class GameSession : IGameSession, IDisposable
             memory.SetInt(PlayerSO.CurrentLevelKey, Math.Max(0, level));
             store = memory;
         }
-        else store = FileSettingsStore.OpenDefault();
+        else store = FileSettingsStore.OpenDefault(time: TimeProvider.System);
         return new GameSession(content, store, followWindowState, development);
     }
 

@@ -17,7 +17,7 @@ public sealed class FileSettingsStore : ISettingsStore
     readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     readonly List<string> _consoleBacklog = new();
     readonly EngineLog? _log;
-    readonly TimeProvider _time;
+    readonly TimeProvider? _time;
     readonly string _folder;
     long _tempSequence;
     bool _dirty;
@@ -25,18 +25,18 @@ public sealed class FileSettingsStore : ISettingsStore
 
     /// <summary>Opens (and reads) the store at <paramref name="filePath"/>. Problems are written to
     /// <paramref name="log"/> (or standard error without one) and kept for <see cref="ReportToConsole"/>;
-    /// <paramref name="time"/> names moved-aside files (the system clock by default).</summary>
+    /// <paramref name="time"/> stamps the names of moved-aside files; without it they are numbered.</summary>
     public FileSettingsStore(string filePath, EngineLog? log = null, TimeProvider? time = null)
     {
         FilePath = Path.GetFullPath(filePath);
         _folder = Path.GetDirectoryName(FilePath) ?? ".";
         _log = log;
-        _time = time ?? TimeProvider.System;
+        _time = time;
         Load();
     }
 
     /// <summary>The store in the user's data folder (see <see cref="DataDirectory"/>).</summary>
-    public static FileSettingsStore OpenDefault(EngineLog? log = null) => new(DataDirectory.SettingsPath(), log);
+    public static FileSettingsStore OpenDefault(EngineLog? log = null, TimeProvider? time = null) => new(DataDirectory.SettingsPath(), log, time);
 
     public string FilePath { get; }
 
@@ -143,9 +143,11 @@ public sealed class FileSettingsStore : ISettingsStore
 
     void SetAside(string reason, bool move)
     {
-        string stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        // The game core keeps off the wall clock: a host that passes a clock gets dated names, others numbered ones.
+        string stamp = _time is null ? "1" : _time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string target = FilePath + ".corrupt-" + stamp;
-        for (int n = 1; File.Exists(target); n++) target = FilePath + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        for (int n = _time is null ? 2 : 1; File.Exists(target); n++)
+            target = FilePath + ".corrupt-" + (_time is null ? "" : stamp + "-") + n.ToString(CultureInfo.InvariantCulture);
         try
         {
             if (move) File.Move(FilePath, target);

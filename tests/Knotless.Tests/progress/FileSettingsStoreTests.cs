@@ -84,15 +84,20 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Equal(25, new FileSettingsStore(_dir.SettingsFile).GetInt("playerCoins"));
     }
 
-    [Fact]
-    public void SecondCorruptFileInTheSameSecondGetsItsOwnName()
+    [Theory]
+    // With a clock the copies are dated, and a second one in the same second gets its own name.
+    [InlineData(true, ".corrupt-20260304T123015Z", ".corrupt-20260304T123015Z-1")]
+    // Without one (the game core never reads the wall clock) they are numbered.
+    [InlineData(false, ".corrupt-1", ".corrupt-2")]
+    public void EveryCorruptFileIsKeptUnderItsOwnName(bool clock, string first, string second)
     {
         File.WriteAllText(_dir.SettingsFile, "{");
-        _ = new FileSettingsStore(_dir.SettingsFile, new EngineLog(), Noon);
+        _ = new FileSettingsStore(_dir.SettingsFile, new EngineLog(), clock ? Noon : null);
         File.WriteAllText(_dir.SettingsFile, "{{");
-        var s = new FileSettingsStore(_dir.SettingsFile, new EngineLog(), Noon);
-        Assert.Equal(_dir.SettingsFile + ".corrupt-20260304T123015Z-1", s.SetAsidePath);
-        Assert.Equal("{", File.ReadAllText(_dir.SettingsFile + ".corrupt-20260304T123015Z"));
+        var s = new FileSettingsStore(_dir.SettingsFile, new EngineLog(), clock ? Noon : null);
+        Assert.Equal(_dir.SettingsFile + second, s.SetAsidePath);
+        Assert.Equal("{", File.ReadAllText(_dir.SettingsFile + first));
+        Assert.Equal("{{", File.ReadAllText(_dir.SettingsFile + second));
     }
 
     [Fact]
