@@ -5,7 +5,7 @@ namespace Knotless.Bot;
 
 /// <summary>
 /// Counts, over moves, whether the rope physics agrees with the twist model: after a move, each rope the model
-/// predicts free (see <see cref="TwistPuzzle.IsFree"/>) must report no contact at the untangle test and every other rope must
+/// predicts free (see <see cref="TwistPuzzle.IsFree(int, ReadOnlySpan{int}, ReadOnlySpan{int}, int, RopeBraid?)"/>) must report no contact at the untangle test and every other rope must
 /// report contact; and every pair twist measured from the particle positions must equal the predicted one.
 /// </summary>
 public sealed class AgreementTally
@@ -32,7 +32,7 @@ public sealed class AgreementTally
     public double DisagreementRate => Moves == 0 ? 0 : (double)Disagreements / Moves;
 
     /// <summary>Compares the scene right after a move's untangle test with the predicted twists.</summary>
-    public void Record(IslandLayout layout, ReadOnlySpan<int> anchors, ReadOnlySpan<int> predicted, Action<string>? trace = null)
+    public void Record(IslandLayout layout, ReadOnlySpan<int> anchors, ReadOnlySpan<int> predicted, RopeBraid? braid = null, Action<string>? trace = null)
     {
         int n = layout.Ropes.Count;
         bool contactBad = false, twistBad = false, outcomeBad = false;
@@ -40,7 +40,7 @@ public sealed class AgreementTally
         for (int i = 0; i < n; i++) lines[i] = TwistReader.RopePolyline(layout.Ropes[i]);
         for (int i = 0; i < n; i++)
         {
-            bool modelFree = TwistPuzzle.IsFree(i, anchors, predicted, n);
+            bool modelFree = TwistPuzzle.IsFree(i, anchors, predicted, n, braid);
             bool touching = Touches(layout.Ropes[i]);
             if (modelFree == touching)
             {

@@ -279,8 +279,8 @@ public sealed class PuzzleBot
         var anchors = (int[])p.Anchors.Clone();
         if (_predictedTwists.Length != p.Twists.Length) _predictedTwists = new int[p.Twists.Length];
         p.Twists.CopyTo(_predictedTwists, 0);
-        TwistPuzzle.Apply(_move, anchors, _predictedTwists);
-        Agreement.Record(layout, anchors, _predictedTwists, Trace);
+        var braid = TwistPuzzle.Apply(_move, anchors, _predictedTwists, p.Braid);
+        Agreement.Record(layout, anchors, _predictedTwists, braid, Trace);
         MoveChecked?.Invoke(layout, anchors, _predictedTwists);
         _layout = null;
         _phase = Phase.Observe;

@@ -21,8 +21,9 @@ public sealed class StarterLevelTests
         {
             var layout = TwistReader.Read(f.Setup(k), out var problem);
             Assert.True(layout is not null, problem);
-            // The island starts tangled.
-            int all = (1 << layout!.Puzzle.RopeCount) - 1;
+            // The island starts tangled, and its crossings read as a braid.
+            Assert.True(layout!.Puzzle.Braid is not null, $"island {k} of level {levelIndex}: the crossings do not read as a braid");
+            int all = (1 << layout.Puzzle.RopeCount) - 1;
             Assert.NotEqual(all, TwistPuzzle.FreeMask(layout.Puzzle.Anchors, layout.Puzzle.Twists, layout.Puzzle.RopeCount));
             var result = LevelSolver.Solve(layout.Puzzle);
             Assert.True(result.Solvable, $"island {k} of level {levelIndex} cannot be solved: {layout.Puzzle}");

@@ -2,7 +2,7 @@ namespace Knotless.Solver;
 
 /// <summary>
 /// Finds the fewest moves that free every rope of an island by breadth-first search over (anchors, twists, freed
-/// ropes). After each move every rope that is then free (see <see cref="TwistPuzzle.IsFree"/>) counts as freed for good (the game
+/// ropes, and the braid when the puzzle has one). After each move every rope that is then free (see <see cref="TwistPuzzle.IsFree(int, ReadOnlySpan{int}, ReadOnlySpan{int}, int, RopeBraid?)"/>) counts as freed for good (the game
 /// announces it and its meeples walk), so a later move may wrap it again without harm. Twists are bounded to keep the
 /// search finite; an island whose ropes cannot all be freed within the bounds is reported unsolvable.
 /// </summary>
@@ -25,6 +25,7 @@ public static class LevelSolver
         // A state is packed as anchors, twists (offset by the bound) and the freed mask.
         int width = n + pairs + 1;
         var states = new List<int[]>();
+        var braids = new List<RopeBraid?>();
         var parent = new List<int>();
         var moveTo = new List<RopeMove>();
         var seen = new Dictionary<StateKey, int>();
@@ -33,8 +34,8 @@ public static class LevelSolver
         puzzle.Anchors.CopyTo(start, 0);
         puzzle.Twists.CopyTo(start, n);
         start[width - 1] = puzzle.FreedMask & all;
-        states.Add(start); parent.Add(-1); moveTo.Add(default);
-        seen[new StateKey(start)] = 0;
+        states.Add(start); braids.Add(puzzle.Braid); parent.Add(-1); moveTo.Add(default);
+        seen[new StateKey(start, puzzle.Braid)] = 0;
         if (start[width - 1] == all) return new SolveResult(true, Array.Empty<RopeMove>(), 1);
 
         var occupied = new bool[m];
@@ -50,15 +51,15 @@ public static class LevelSolver
                     if (occupied[anchor]) continue;
                     var next = (int[])s.Clone();
                     var move = new RopeMove(rope, anchor);
-                    TwistPuzzle.Apply(move, next.AsSpan(0, n), next.AsSpan(n, pairs));
+                    var braid = TwistPuzzle.Apply(move, next.AsSpan(0, n), next.AsSpan(n, pairs), braids[head]);
                     bool inBounds = true;
                     for (int p = 0; p < pairs; p++) if (Math.Abs(next[n + p]) > bound) { inBounds = false; break; }
                     if (!inBounds) continue;
-                    next[width - 1] |= TwistPuzzle.FreeMask(next.AsSpan(0, n), next.AsSpan(n, pairs), n);
-                    var key = new StateKey(next);
+                    next[width - 1] |= TwistPuzzle.FreeMask(next.AsSpan(0, n), next.AsSpan(n, pairs), n, braid);
+                    var key = new StateKey(next, braid);
                     if (seen.ContainsKey(key)) continue;
                     seen[key] = states.Count;
-                    states.Add(next); parent.Add(head); moveTo.Add(move);
+                    states.Add(next); braids.Add(braid); parent.Add(head); moveTo.Add(move);
                     if (next[width - 1] == all) return new SolveResult(true, Path(states.Count - 1, parent, moveTo), states.Count);
                     if (states.Count >= MaxStates) return new SolveResult(false, Array.Empty<RopeMove>(), states.Count);
                 }
@@ -78,17 +79,20 @@ public static class LevelSolver
     readonly struct StateKey : IEquatable<StateKey>
     {
         readonly int[] _values;
+        readonly string? _braid;
         readonly int _hash;
 
-        public StateKey(int[] values)
+        public StateKey(int[] values, RopeBraid? braid)
         {
             _values = values;
+            _braid = braid?.Key();
             var h = new HashCode();
             foreach (int v in values) h.Add(v);
+            h.Add(_braid, StringComparer.Ordinal);
             _hash = h.ToHashCode();
         }
 
-        public bool Equals(StateKey other) => _values.AsSpan().SequenceEqual(other._values);
+        public bool Equals(StateKey other) => _values.AsSpan().SequenceEqual(other._values) && string.Equals(_braid, other._braid, StringComparison.Ordinal);
         public override bool Equals(object? obj) => obj is StateKey k && Equals(k);
         public override int GetHashCode() => _hash;
     }

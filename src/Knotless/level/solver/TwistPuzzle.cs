@@ -7,7 +7,9 @@ namespace Knotless.Solver;
 /// side, and −1 when it passes to its +x side. The pair crosses in plan view exactly when w is odd. A rope touches no
 /// other rope when its w with every other rope is 0 and no two ropes that start on opposite sides of it have w ≠ 0
 /// with each other: such a pair must meet, and with every rope's ends on its own side of the free rope one of the two
-/// then passes over or under it (ropes hanging alike rest on it or carry it).
+/// then passes over or under it (ropes hanging alike rest on it or carry it). When the puzzle also knows the ropes'
+/// <see cref="RopeBraid"/>, a free rope must moreover be able to lie with no crossing at all in it, which the pair
+/// twists alone cannot tell from a rope hooked over one and under another rope of a wound pair.
 /// Carrying a lifted start handle from anchor a to anchor b takes the rope over every rope that starts between a
 /// and b, adding +1 to its w with each of them when b lies on the +x side of a and −1 otherwise.
 /// </summary>
@@ -15,7 +17,7 @@ public sealed class TwistPuzzle
 {
     /// <summary>A puzzle of <paramref name="anchorCount"/> anchors with ropes at <paramref name="anchors"/> and the
     /// pair twists in <paramref name="twists"/> (row-major upper triangle: (0,1), (0,2), …, (1,2), …).</summary>
-    public TwistPuzzle(int anchorCount, int[] anchors, int[] twists, int freedMask = 0)
+    public TwistPuzzle(int anchorCount, int[] anchors, int[] twists, int freedMask = 0, RopeBraid? braid = null)
     {
         if (anchorCount < 0) throw new ArgumentOutOfRangeException(nameof(anchorCount));
         int n = anchors.Length;
@@ -29,7 +31,10 @@ public sealed class TwistPuzzle
             if (used[anchors[i]]) throw new ArgumentException($"Two ropes start at anchor {anchors[i]}.", nameof(anchors));
             used[anchors[i]] = true;
         }
+        if (braid is not null && braid.Strands != n)
+            throw new ArgumentException($"The braid has {braid.Strands} strands for {n} ropes.", nameof(braid));
         AnchorCount = anchorCount;
+        Braid = braid;
         Anchors = (int[])anchors.Clone();
         Twists = (int[])twists.Clone();
         FreedMask = freedMask;
@@ -43,6 +48,8 @@ public sealed class TwistPuzzle
     public int[] Twists { get; }
     /// <summary>Ropes already announced untangled (bit i for rope i); they need not be freed again.</summary>
     public int FreedMask { get; }
+    /// <summary>The ropes' crossings in order (strands named by start position), when known.</summary>
+    public RopeBraid? Braid { get; }
 
     public static int PairCount(int ropes) => ropes * (ropes - 1) / 2;
 
@@ -71,6 +78,30 @@ public sealed class TwistPuzzle
         return true;
     }
 
+    /// <summary>As <see cref="IsFree(int, ReadOnlySpan{int}, ReadOnlySpan{int}, int)"/>, and with a braid also
+    /// apart in it (able to lie with no crossing at all).</summary>
+    public static bool IsFree(int rope, ReadOnlySpan<int> anchors, ReadOnlySpan<int> twists, int ropes, RopeBraid? braid)
+    {
+        if (!IsFree(rope, anchors, twists, ropes)) return false;
+        return braid is null || braid.IsApartAt(Position(rope, anchors));
+    }
+
+    /// <summary>Position of the rope along the start row among the ropes (0 for the one nearest −x).</summary>
+    public static int Position(int rope, ReadOnlySpan<int> anchors)
+    {
+        int position = 0;
+        for (int j = 0; j < anchors.Length; j++) if (anchors[j] < anchors[rope]) position++;
+        return position;
+    }
+
+    /// <summary>Applies a move to the anchors, twists and braid; returns the braid after it (null without one).</summary>
+    public static RopeBraid? Apply(RopeMove move, Span<int> anchors, Span<int> twists, RopeBraid? braid)
+    {
+        int from = Position(move.Rope, anchors);
+        Apply(move, anchors, twists);
+        return braid?.Carry(from, Position(move.Rope, anchors));
+    }
+
     /// <summary>Applies a move to the anchors and twists in place. The target must be a free anchor.</summary>
     public static void Apply(RopeMove move, Span<int> anchors, Span<int> twists)
     {
@@ -86,14 +117,15 @@ public sealed class TwistPuzzle
         anchors[move.Rope] = to;
     }
 
-    /// <summary>Ropes that are free (see <see cref="IsFree"/>) with the given anchors and twists (bit i for rope i).</summary>
-    public static int FreeMask(ReadOnlySpan<int> anchors, ReadOnlySpan<int> twists, int ropes)
+    /// <summary>Ropes that are free (see <see cref="IsFree(int, ReadOnlySpan{int}, ReadOnlySpan{int}, int, RopeBraid?)"/>) with the given anchors, twists and braid (bit i for rope i).</summary>
+    public static int FreeMask(ReadOnlySpan<int> anchors, ReadOnlySpan<int> twists, int ropes, RopeBraid? braid = null)
     {
         int mask = 0;
-        for (int i = 0; i < ropes; i++) if (IsFree(i, anchors, twists, ropes)) mask |= 1 << i;
+        for (int i = 0; i < ropes; i++) if (IsFree(i, anchors, twists, ropes, braid)) mask |= 1 << i;
         return mask;
     }
 
     public override string ToString() =>
-        $"anchors [{string.Join(", ", Anchors)}] of {AnchorCount}, twists [{string.Join(", ", Twists)}], freed {FreedMask}";
+        $"anchors [{string.Join(", ", Anchors)}] of {AnchorCount}, twists [{string.Join(", ", Twists)}], freed {FreedMask}" +
+        (Braid is null ? "" : $", braid {Braid}");
 }

@@ -44,6 +44,76 @@ public static class TwistReader
         return w;
     }
 
+    /// <summary>The braid of ropes given as polylines from their start ends, rope i starting at anchor
+    /// <paramref name="anchors"/>[i]: their plan-view crossings ordered by how far along the way from the start row to
+    /// the end row they lie. Null when the crossings do not read as a braid (a rope doubling back, say, so two ropes
+    /// cross without being neighbours) or when the braid's pair twists differ from <paramref name="twists"/>.</summary>
+    public static RopeBraid? ReadBraid(Vec3[][] lines, ReadOnlySpan<int> anchors, ReadOnlySpan<int> twists)
+    {
+        int n = lines.Length;
+        if (anchors.Length != n) return null;
+        Vec3 from = Vec3.Zero, to = Vec3.Zero;
+        for (int i = 0; i < n; i++)
+        {
+            if (lines[i].Length < 2) return null;
+            from += lines[i][0];
+            to += lines[i][^1];
+        }
+        float fx = to.X - from.X, fz = to.Z - from.Z;
+        float norm = MathF.Sqrt(fx * fx + fz * fz);
+        if (!(norm > 1e-6f)) return null;
+        fx /= norm;
+        fz /= norm;
+
+        var crossings = new List<(float along, int a, int b, bool aOnTop)>();
+        for (int i = 0; i < n; i++)
+            for (int j = i + 1; j < n; j++)
+            {
+                var a = lines[i];
+                var b = lines[j];
+                for (int p = 0; p + 1 < a.Length; p++)
+                {
+                    Vec3 p1 = a[p], p2 = a[p + 1];
+                    float ax = p2.X - p1.X, az = p2.Z - p1.Z;
+                    for (int q = 0; q + 1 < b.Length; q++)
+                    {
+                        Vec3 q1 = b[q], q2 = b[q + 1];
+                        float bx = q2.X - q1.X, bz = q2.Z - q1.Z;
+                        float den = ax * bz - az * bx;
+                        if (MathF.Abs(den) < 1e-12f) continue;
+                        float rx = q1.X - p1.X, rz = q1.Z - p1.Z;
+                        float t = (rx * bz - rz * bx) / den;
+                        float u = (rx * az - rz * ax) / den;
+                        if (t < 0f || t >= 1f || u < 0f || u >= 1f) continue;
+                        float ya = p1.Y + (p2.Y - p1.Y) * t, yb = q1.Y + (q2.Y - q1.Y) * u;
+                        float along = (p1.X + ax * t) * fx + (p1.Z + az * t) * fz;
+                        crossings.Add((along, i, j, ya >= yb));
+                    }
+                }
+            }
+        crossings.Sort((x, y) => x.along.CompareTo(y.along));
+
+        var position = new int[n];
+        for (int i = 0; i < n; i++) position[i] = TwistPuzzle.Position(i, anchors);
+        var word = new int[crossings.Count];
+        for (int c = 0; c < crossings.Count; c++)
+        {
+            var (_, a, b, aOnTop) = crossings[c];
+            int pa = position[a], pb = position[b];
+            if (Math.Abs(pa - pb) != 1) return null;
+            int p = Math.Min(pa, pb);
+            int upper = aOnTop ? pa : pb;
+            word[c] = upper == p + 1 ? p + 1 : -(p + 1);
+            position[a] = pb;
+            position[b] = pa;
+        }
+        var braid = new RopeBraid(n, word);
+        for (int i = 0; i < n; i++)
+            for (int j = i + 1; j < n; j++)
+                if (braid.Twist(TwistPuzzle.Position(i, anchors), TwistPuzzle.Position(j, anchors)) != twists[TwistPuzzle.PairIndex(i, j, n)]) return null;
+        return braid;
+    }
+
     /// <summary>Number of plan-view crossings of two polylines.</summary>
     public static int CrossingCount(ReadOnlySpan<Vec3> a, ReadOnlySpan<Vec3> b)
     {
@@ -120,9 +190,10 @@ public static class TwistReader
         for (int i = 0; i < n; i++)
             for (int j = i + 1; j < n; j++)
                 twists[TwistPuzzle.PairIndex(i, j, n)] = PairTwist(lines[i], lines[j]);
+        var braid = ReadBraid(lines, start, twists);
         try
         {
-            return new IslandLayout(new TwistPuzzle(anchors.Count, start, twists, freed), anchors, ropes);
+            return new IslandLayout(new TwistPuzzle(anchors.Count, start, twists, freed, braid), anchors, ropes);
         }
         catch (ArgumentException ex)
         {
