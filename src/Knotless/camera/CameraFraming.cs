@@ -1,10 +1,20 @@
 using Knotless.Engine;
 using Knotless.Engine.Physics;
+using Knotless.Engine.UI;
 
 /// <summary>
-/// Widens the camera's vertical field of view on narrow screens so the horizontal view never drops below
-/// <see cref="minHorizontalFov"/>: the rows of anchors fit a portrait phone as well as a landscape window.
-/// Sits next to the <see cref="Camera"/> it adjusts.
+/// Fits the game camera to the screen's shape. Sits next to the <see cref="Camera"/> it adjusts.
+/// <para>By default it only widens the vertical field of view on narrow screens so the horizontal view never drops
+/// below <see cref="minHorizontalFov"/>.</para>
+/// <para>With <see cref="framePlayArea"/> set and a <see cref="MainCameraController"/> on the same object, it frames
+/// the play area instead: it chooses the field of view, the controller's <see cref="MainCameraController.offset"/>
+/// and, on narrow screens, a steeper pitch for its <see cref="MainCameraController.angle"/>, so that every one of
+/// the <see cref="framedPoints"/> (positions relative to the point the camera frames, each a ball of
+/// <see cref="pointRadius"/>) lies inside <see cref="SafeRect"/>, the part of the screen the in-level HUD leaves
+/// free, as large as fits and centred in it. The field of view is the widest that still shows the
+/// <see cref="farFocus"/> at least <see cref="farRowScale"/> times the size of the <see cref="nearFocus"/>, so the
+/// far row does not shrink away in perspective. The work is done only when the screen size or the controller's
+/// angle changes; the camera moves along with the new offset at once, so a resize needs no glide.</para>
 /// </summary>
 public sealed class CameraFraming : Component
 {
@@ -15,7 +25,37 @@ public sealed class CameraFraming : Component
     /// <summary>Largest vertical field of view in degrees, however narrow the screen.</summary>
     public float maxVerticalFov = 100f;
 
+    /// <summary>Whether the camera frames <see cref="framedPoints"/> (field of view and offset) rather than only
+    /// widening the field of view.</summary>
+    public bool framePlayArea;
+    /// <summary>Points to keep in view, relative to the point the camera frames (the active island's position).</summary>
+    public readonly List<Vec3> framedPoints = new();
+    /// <summary>Radius of the ball around every framed point that must be in view too.</summary>
+    public float pointRadius = 0.6f;
+    /// <summary>Centres of the nearest and the farthest row the player looks at, relative to the framed point.</summary>
+    public Vec3 nearFocus, farFocus;
+    /// <summary>Smallest on-screen size of the far row over that of the near row (1 for no perspective).</summary>
+    public float farRowScale = 0.7f;
+    /// <summary>Narrowest vertical field of view in degrees the framing picks.</summary>
+    public float minVerticalFov = 20f;
+    /// <summary>Steepest pitch in degrees the framing turns the camera to on screens too narrow for the
+    /// authored pitch to fill the free height.</summary>
+    public float maxPitch = 60f;
+    /// <summary>Closest distance in units, along the view, between the eye and any framed ball.</summary>
+    public float minDepth = 2f;
+
+    /// <summary>Layout resolution of the user interface (its canvas scales by the smaller of the two ratios).</summary>
+    public Vec2 referenceResolution = new(1080f, 1920f);
+    /// <summary>Height of the HUD strip at the top of the screen, in reference units.</summary>
+    public float hudHeight = 300f;
+    /// <summary>Free margin kept at the bottom and at each side of the screen, in reference units.</summary>
+    public float bottomMargin = 60f, sideMargin = 40f;
+
     Camera? _camera;
+    MainCameraController? _controller;
+    Vec2 _framedSize;
+    Vec3 _framedAngle, _authoredAngle;
+    bool _framed;
 
     /// <summary>Vertical field of view for a screen of <paramref name="aspect"/> (width over height).</summary>
     public float VerticalFovFor(float aspect)
@@ -24,6 +64,178 @@ public sealed class CameraFraming : Component
         const float toRad = MathF.PI / 180f;
         float needed = 2f * MathF.Atan(MathF.Tan(minHorizontalFov * 0.5f * toRad) / aspect) / toRad;
         return Math.Clamp(MathF.Max(baseVerticalFov, needed), 1f, maxVerticalFov);
+    }
+
+    /// <summary>The part of a screen of <paramref name="screenSize"/> pixels below the HUD strip and inside the
+    /// bottom and side margins, in pixels (origin top-left).</summary>
+    public UiBox SafeRect(Vec2 screenSize)
+    {
+        float k = MathF.Min(screenSize.X / referenceResolution.X, screenSize.Y / referenceResolution.Y);
+        float side = sideMargin * k, top = hudHeight * k;
+        return new UiBox(side, top, MathF.Max(1f, screenSize.X - 2f * side), MathF.Max(1f, screenSize.Y - top - bottomMargin * k));
+    }
+
+    /// <summary>Frames again now (after <see cref="framedPoints"/> or the other framing values changed).</summary>
+    public void Reframe()
+    {
+        _framed = false;
+        Apply();
+    }
+
+    /// <summary>The vertical field of view (degrees), the camera offset from the framed point and the rotation
+    /// (Euler degrees) that fit the <see cref="framedPoints"/> into <see cref="SafeRect"/> of a
+    /// <paramref name="screenSize"/> screen for the authored rotation <paramref name="angle"/>: its pitch, or a
+    /// steeper one up to <see cref="maxPitch"/> where the screen is too narrow for the rows to fill the free height.</summary>
+    public float FrameFor(Vec2 screenSize, Vec3 angle, out Vec3 offset, out Vec3 framedAngle)
+    {
+        var bounds = new Bounds(screenSize, SafeRect(screenSize));
+        framedAngle = angle;
+        float fov = FitFov(bounds, angle, out bool fillsHeight);
+        if (!fillsHeight && maxPitch > angle.X)
+        {
+            // A steeper view spreads the rows over more of the height at about the same width: look down just
+            // steeply enough to fill the height.
+            var steepest = angle with { X = maxPitch };
+            FitFov(bounds, steepest, out bool steepFills);
+            if (!steepFills) framedAngle = steepest;
+            else
+            {
+                float lo = angle.X, hi = maxPitch;
+                for (int i = 0; i < 30; i++)
+                {
+                    float mid = 0.5f * (lo + hi);
+                    FitFov(bounds, angle with { X = mid }, out bool fills);
+                    if (fills) hi = mid;
+                    else lo = mid;
+                }
+                framedAngle = angle with { X = hi };
+            }
+            fov = FitFov(bounds, framedAngle, out _);
+        }
+        var axes = new Axes(framedAngle, fov, bounds.Aspect);
+        float distance = Distance(bounds, axes);
+        float sx = Shift(axes.Right, axes.TanX, bounds.XLo, bounds.XHi, axes.Forward, distance);
+        float sy = Shift(axes.Up, axes.TanY, bounds.YLo, bounds.YHi, axes.Forward, distance);
+        offset = -axes.Forward * distance + axes.Up * sy + axes.Right * sx;
+        return fov;
+    }
+
+    /// <summary>The safe rectangle in normalised view coordinates: x from −1 (left) to 1 (right), y from −1
+    /// (bottom) to 1 (top).</summary>
+    readonly struct Bounds
+    {
+        public readonly float XLo, XHi, YLo, YHi, Aspect;
+
+        public Bounds(Vec2 screenSize, UiBox safe)
+        {
+            float w = MathF.Max(1f, screenSize.X), h = MathF.Max(1f, screenSize.Y);
+            Aspect = w / h;
+            XLo = 2f * safe.X / w - 1f;
+            XHi = 2f * safe.Right / w - 1f;
+            YLo = 1f - 2f * safe.Bottom / h;
+            YHi = 1f - 2f * safe.Y / h;
+        }
+    }
+
+    /// <summary>View directions and half-angle tangents of a camera rotation and field of view.</summary>
+    readonly struct Axes
+    {
+        public readonly Vec3 Forward, Up, Right;
+        public readonly float TanX, TanY;
+
+        public Axes(Vec3 angle, float fovY, float aspect)
+        {
+            var view = new CameraModel(Vec3.Zero, VecMath.FromEuler(angle), fovY);
+            Forward = view.Forward;
+            Up = view.Up;
+            Right = view.ScreenRight;
+            TanY = MathF.Tan(fovY * MathF.PI / 360f);
+            TanX = TanY * aspect;
+        }
+    }
+
+    /// <summary>The widest field of view that still shows the far row at <see cref="farRowScale"/> of the near
+    /// row's size (a wider view brings the eye closer, and the far row shrinks against the near one); whether the
+    /// framed balls then fill the free height (rather than the width).</summary>
+    float FitFov(in Bounds bounds, Vec3 angle, out bool fillsHeight)
+    {
+        float lo = minVerticalFov, hi = MathF.Max(minVerticalFov, maxVerticalFov);
+        if (FarScale(bounds, angle, hi) < farRowScale)
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                float mid = 0.5f * (lo + hi);
+                if (FarScale(bounds, angle, mid) >= farRowScale) lo = mid;
+                else hi = mid;
+            }
+            hi = lo;
+        }
+        var axes = new Axes(angle, hi, bounds.Aspect);
+        fillsHeight = AxisDistance(axes.Up, axes.TanY, bounds.YLo, bounds.YHi, axes.Forward)
+            >= AxisDistance(axes.Right, axes.TanX, bounds.XLo, bounds.XHi, axes.Forward);
+        return hi;
+    }
+
+    float FarScale(in Bounds bounds, Vec3 angle, float fovY)
+    {
+        var axes = new Axes(angle, fovY, bounds.Aspect);
+        float d = Distance(bounds, axes);
+        return (Vec3.Dot(nearFocus, axes.Forward) + d) / MathF.Max(1e-4f, Vec3.Dot(farFocus, axes.Forward) + d);
+    }
+
+    /// <summary>Smallest distance of the eye behind the framed point (along the view) at which the balls fit both ways.</summary>
+    float Distance(in Bounds bounds, in Axes axes)
+    {
+        float d = MathF.Max(AxisDistance(axes.Up, axes.TanY, bounds.YLo, bounds.YHi, axes.Forward),
+            AxisDistance(axes.Right, axes.TanX, bounds.XLo, bounds.XHi, axes.Forward));
+        for (int i = 0; i < framedPoints.Count; i++) d = MathF.Max(d, minDepth + pointRadius - Vec3.Dot(framedPoints[i], axes.Forward));
+        return d;
+    }
+
+    // A ball at depth z (the eye at distance d behind the framed point) fits an axis with shift s when
+    // lo·t·z + radius ≤ a − s ≤ hi·t·z − radius (a: its coordinate along the axis). Some shift fits every ball
+    // once max(a + radius − hi·t·z) ≤ min(a − radius − lo·t·z), which is linear in d.
+    float AxisDistance(Vec3 axis, float t, float lo, float hi, Vec3 forward)
+    {
+        if (framedPoints.Count == 0) return 0f;
+        float most = float.MinValue, least = float.MaxValue;
+        for (int i = 0; i < framedPoints.Count; i++)
+        {
+            float a = Vec3.Dot(framedPoints[i], axis), z = Vec3.Dot(framedPoints[i], forward);
+            most = MathF.Max(most, a + pointRadius - hi * t * z);
+            least = MathF.Min(least, a - pointRadius - lo * t * z);
+        }
+        return (most - least) / MathF.Max(1e-6f, (hi - lo) * t);
+    }
+
+    /// <summary>The shift of the eye along an axis that leaves equal room on both sides of the framed balls.</summary>
+    float Shift(Vec3 axis, float t, float lo, float hi, Vec3 forward, float d)
+    {
+        if (framedPoints.Count == 0) return 0f;
+        float sLo = float.MinValue, sHi = float.MaxValue;
+        for (int i = 0; i < framedPoints.Count; i++)
+        {
+            float a = Vec3.Dot(framedPoints[i], axis), z = Vec3.Dot(framedPoints[i], forward) + d;
+            sLo = MathF.Max(sLo, a + pointRadius - hi * t * z);
+            sHi = MathF.Min(sHi, a - pointRadius - lo * t * z);
+        }
+        if (sLo > sHi) return 0.5f * (sLo + sHi);
+        // A larger shift moves every ball toward the low side: the room on the high side grows, the room on the
+        // low side shrinks.
+        for (int k = 0; k < 50; k++)
+        {
+            float s = 0.5f * (sLo + sHi);
+            float top = float.MinValue, bottom = float.MaxValue;
+            for (int i = 0; i < framedPoints.Count; i++)
+            {
+                float a = Vec3.Dot(framedPoints[i], axis) - s, z = Vec3.Dot(framedPoints[i], forward) + d;
+                top = MathF.Max(top, (a + pointRadius) / (z * t));
+                bottom = MathF.Min(bottom, (a - pointRadius) / (z * t));
+            }
+            if (hi - top < bottom - lo) sLo = s;
+            else sHi = s;
+        }
+        return 0.5f * (sLo + sHi);
     }
 
     protected internal override void Awake() => Apply();
@@ -35,6 +247,34 @@ public sealed class CameraFraming : Component
         _camera ??= GetComponent<Camera>();
         if (_camera is null) return;
         Vec2 size = Scene.Physics.ScreenSize;
+        if (framePlayArea && framedPoints.Count > 0 && (_controller ??= GetComponent<MainCameraController>()) is { } controller)
+        {
+            FramePlayArea(_camera, controller, size);
+            return;
+        }
         _camera.FieldOfViewY = VerticalFovFor(size.X / MathF.Max(1f, size.Y));
+    }
+
+    void FramePlayArea(Camera camera, MainCameraController controller, Vec2 size)
+    {
+        if (!(size.X >= 1f && size.Y >= 1f)) return;
+        // The controller's angle is the authored one until the framing first writes it; an angle written by
+        // anyone else later becomes the authored one.
+        if (!_framed || controller.angle != _framedAngle) _authoredAngle = controller.angle;
+        else if (size == _framedSize) return;
+        camera.FieldOfViewY = FrameFor(size, _authoredAngle, out var offset, out var angle);
+        // Moving the camera with its offset keeps the glide as it was: at rest it stays at rest at the new place,
+        // mid-glide it goes on toward the target plus the new offset.
+        SceneObject.Position += offset - controller.offset;
+        controller.offset = offset;
+        if (controller.angle != angle)
+        {
+            controller.angle = angle;
+            // Once the controller has turned to its angle it does not look at it again.
+            if (controller._angleReached) SceneObject.Rotation = VecMath.FromEuler(angle);
+        }
+        _framed = true;
+        _framedSize = size;
+        _framedAngle = angle;
     }
 }

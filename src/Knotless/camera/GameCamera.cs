@@ -7,10 +7,21 @@ public static class GameCamera
     public const float BaseVerticalFov = 58f;
     /// <summary>Horizontal field of view kept on narrow (portrait) screens, so the anchor rows fit across.</summary>
     public const float MinHorizontalFov = 40f;
+    /// <summary>Height in reference units of the in-level HUD strip (buttons, level label, progress bar, score and
+    /// coin counter end 290 units below the top of the canvas), with some room below it.</summary>
+    public const float HudHeight = 330f;
+    /// <summary>Steepest pitch in degrees the framing looks down at on narrow screens.</summary>
+    public const float MaxPitch = 55f;
+    /// <summary>Lowest point a rope between two islands sags to, below its anchors.</summary>
+    public const float RopeSag = 3.5f;
+    /// <summary>Height of the middle of a meeple standing on a spot.</summary>
+    public const float MeepleMiddle = 0.6f;
 
     /// <summary>Adds the <see cref="MainCameraController"/> (with the given rotation, offset from the framed island
-    /// and glide speed) and the <see cref="CameraFraming"/> that adapts the field of view to the screen's shape.</summary>
-    public static MainCameraController Attach(SceneObject cameraObject, Vec3 angle, Vec3 offset, float cameraSpeed)
+    /// and glide speed) and the <see cref="CameraFraming"/> that adapts the view to the screen's shape: with a
+    /// <paramref name="layout"/> it frames that island layout's play area below the HUD, otherwise it only widens
+    /// the field of view on narrow screens.</summary>
+    public static MainCameraController Attach(SceneObject cameraObject, Vec3 angle, Vec3 offset, float cameraSpeed, GameSettings? layout = null)
     {
         var controller = cameraObject.AddComponent<MainCameraController>();
         controller.angle = angle;
@@ -19,6 +30,40 @@ public static class GameCamera
         var framing = cameraObject.AddComponent<CameraFraming>();
         framing.baseVerticalFov = BaseVerticalFov;
         framing.minHorizontalFov = MinHorizontalFov;
+        if (layout is not null)
+        {
+            framing.hudHeight = HudHeight;
+            framing.maxPitch = MaxPitch;
+            AddPlayArea(framing, layout);
+            framing.framePlayArea = true;
+            framing.Reframe();
+        }
         return controller;
+    }
+
+    /// <summary>Gives <paramref name="framing"/> the play area of an island laid out by <paramref name="s"/>,
+    /// relative to the island's position: its start anchors with their handles resting and lifted, its destination
+    /// spots with the meeples on them, the ropes' lowest points and the next island's end anchors; the near and the
+    /// far row are the start row and the next island's end row.</summary>
+    public static void AddPlayArea(CameraFraming framing, GameSettings s)
+    {
+        var points = framing.framedPoints;
+        points.Clear();
+        float farZ = LevelDesign.LevelDesign.IslandSpacing + s.endAnchorZ;
+        for (int i = 0; i < s.anchorsPerRow; i++)
+        {
+            float x = s.AnchorX(i);
+            points.Add(new Vec3(x, s.anchorHeight, s.startAnchorZ));
+            points.Add(new Vec3(x, s.anchorHeight + ControlManager.LiftHeight, s.startAnchorZ));
+            points.Add(new Vec3(x, s.anchorHeight, farZ));
+        }
+        for (int c = 0; c < 4; c++)
+            for (int row = 0; row < s.spotsPerColor; row++)
+                points.Add(s.SpotPosition(c, row) + new Vec3(0f, MeepleMiddle, 0f));
+        float midZ = 0.5f * (s.startAnchorZ + farZ);
+        points.Add(new Vec3(s.AnchorX(0), s.anchorHeight - RopeSag, midZ));
+        points.Add(new Vec3(s.AnchorX(s.anchorsPerRow - 1), s.anchorHeight - RopeSag, midZ));
+        framing.nearFocus = new Vec3(0f, s.anchorHeight, s.startAnchorZ);
+        framing.farFocus = new Vec3(0f, s.anchorHeight, farZ);
     }
 }

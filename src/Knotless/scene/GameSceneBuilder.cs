@@ -51,7 +51,7 @@ public static class GameSceneBuilder
         cameraObject.Position = settings.cameraOffset;
         cameraObject.Rotation = VecMath.FromEuler(settings.cameraAngle);
         var camera = cameraObject.AddComponent<Camera>();
-        var cameraController = GameCamera.Attach(cameraObject, settings.cameraAngle, settings.cameraOffset, settings.cameraSpeed);
+        var cameraController = GameCamera.Attach(cameraObject, settings.cameraAngle, settings.cameraOffset, settings.cameraSpeed, settings);
 
         var screens = GameScreens.Build(uiManager);
         var parts = FeedbackSceneParts.Add(scene, content.RopeShapes, developmentPanelOpen, screens.Canvas.SceneObject);

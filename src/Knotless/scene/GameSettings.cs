@@ -62,9 +62,9 @@ public sealed class GameSettings
 
     // ---- Camera framing (for the game camera's controller) ----
     /// <summary>Euler angles in degrees of the game camera: looking down the row (+z) from above.</summary>
-    public Vec3 cameraAngle = new(52f, 0f, 0f);
+    public Vec3 cameraAngle = new(45f, 0f, 0f);
     /// <summary>Camera position relative to the island it frames.</summary>
-    public Vec3 cameraOffset = new(0f, 18f, -10f);
+    public Vec3 cameraOffset = new(0f, 29.3f, -17.4f);
     /// <summary>Base camera glide speed, units per second.</summary>
     public float cameraSpeed = 8f;
 

@@ -1,6 +1,7 @@
 using Knotless.Bot;
 using Knotless.Engine;
 using Knotless.Engine.Physics;
+using Knotless.Engine.UI;
 using Knotless.Solver;
 
 namespace Knotless.Tests.Gameplay;
@@ -8,10 +9,14 @@ namespace Knotless.Tests.Gameplay;
 [Collection(EventHubCollection.Name)]
 public sealed class CameraFramingTests
 {
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    public void EveryHandleAnchorAndRopeOfTheFramedIslandIsOnScreen(int width, int height)
+    public static readonly TheoryData<int, int> Sizes = new()
+    {
+        { 540, 960 }, { 1080, 1920 }, { 360, 1000 }, { 1280, 720 }, { 1920, 1080 },
+    };
+
+    /// <summary>The game on its longest level at <paramref name="width"/>×<paramref name="height"/>, camera settled
+    /// on the first island and the ropes in shape.</summary>
+    static HeadlessGame LongestLevel(int width, int height)
     {
         var content = GameContent.Load();
         int longest = 0;
@@ -19,12 +24,60 @@ public sealed class CameraFramingTests
             if (content.Levels[i].level.islands.Count > content.Levels[longest].level.islands.Count) longest = i;
         var store = new MemorySettingsStore();
         store.SetInt(PlayerSO.CurrentLevelKey, longest);
-        using var game = HeadlessGame.Create(content, store: store);
+        var game = HeadlessGame.Create(content, store: store);
         game.Scene.Physics.ScreenSize = new Vec2(width, height);
-        var camera = game.Game.CameraObject.GetComponent<MainCameraController>()!;
+        var camera = game.Game.CameraController;
         Assert.True(game.Host.RunUntil(() => game.Game.GameManager.islands is not null && camera._positionReached, 20f));
         game.Host.RunFor(1.5f); // the ropes take their shape under the running solver
+        return game;
+    }
 
+    /// <summary>Lowest pixel row of the in-level HUD: every widget of the in-level screen but the transient
+    /// "session completed" word, and the coin counter.</summary>
+    static float HudBottom(GameSceneObjects g)
+    {
+        var canvas = g.Screens.Canvas;
+        float bottom = canvas.ToScreen(g.Screens.CoinCounter.Box).Bottom;
+        foreach (var widget in g.UIManager.gameScreen!.GetChild(0).Children)
+            if (widget != g.UIManager.sessionCompleted)
+                bottom = MathF.Max(bottom, canvas.ToScreen(widget.GetComponent<UiRect>()!.Box).Bottom);
+        return bottom;
+    }
+
+    /// <summary>What the player works with on island <paramref name="k"/>: its start handles resting and lifted,
+    /// its start anchors and spots, the ropes to the next island and that island's end anchors.</summary>
+    static List<(string Name, Vec3 P)> PlayArea(List<SceneObject> islands, int k)
+    {
+        var setup = islands[k].GetComponent<IslandSetup>()!;
+        var points = new List<(string, Vec3)>();
+        foreach (var a in setup.startAnchors!.Children)
+        {
+            points.Add((a.Name, a.Position));
+            points.Add((a.Name + " lifted", a.Position + new Vec3(0f, ControlManager.LiftHeight, 0f)));
+        }
+        foreach (var s in setup.destinationsOnIsland!.Children) points.Add(("spot " + s.Name, s.Position));
+        foreach (var a in islands[k + 1].GetComponent<IslandSetup>()!.endAnchors!.Children) points.Add(("next island " + a.Name, a.Position));
+        foreach (var rope in setup.ropesControled)
+        {
+            var rc = rope.GetComponent<RopeControler>()!;
+            points.Add((rope.Name + " handle", rc.startHandler!.Position));
+            points.Add((rope.Name + " handle lifted", rc.startHandler!.Position + new Vec3(0f, ControlManager.LiftHeight, 0f)));
+            points.Add((rope.Name + " end anchor", rc.endAnchor!.Position));
+            var line = TwistReader.RopePolyline(rope);
+            for (int i = 0; i < line.Length; i++) points.Add(($"{rope.Name} particle {i}", line[i]));
+        }
+        return points;
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void EverythingThePlayerWorksWithIsBelowTheHudAndTheRopesSpanMostOfIt(int width, int height)
+    {
+        using var game = LongestLevel(width, height);
+        var camera = game.Game.CameraController;
+        var size = new Vec2(width, height);
+        float top = HudBottom(game.Game), bottom = height - 0.01f * height;
+        Assert.True(top > 0.05f * height && top < 0.25f * height, $"HUD ends at {top}");
         var islands = game.Game.GameManager.islands!;
         for (int k = 0; k < islands.Count - 1; k++)
         {
@@ -33,27 +86,109 @@ public sealed class CameraFramingTests
                 EventManager.OnMoveCamera(islands[k].Position);
                 Assert.True(game.Host.RunUntil(() => camera._positionReached, 60f));
             }
-            var setup = islands[k].GetComponent<IslandSetup>()!;
-            var points = new List<(string, Vec3)>();
-            foreach (var a in setup.startAnchors!.Children)
-            {
-                points.Add((a.Name, a.Position));
-                points.Add((a.Name + " lifted", a.Position + new Vec3(0f, ControlManager.LiftHeight, 0f)));
-            }
-            if (setup.endAnchors is not null)
-                foreach (var a in setup.endAnchors.Children) points.Add((a.Name, a.Position));
-            foreach (var rope in setup.ropesControled)
-            {
-                var line = TwistReader.RopePolyline(rope);
-                for (int i = 0; i < line.Length; i++) points.Add(($"{rope.Name} particle {i}", line[i]));
-                points.Add((rope.Name + " end anchor", rope.GetComponent<RopeControler>()!.endAnchor!.Position));
-            }
             var model = game.Game.Camera.Model;
-            foreach (var (name, p) in points)
+            foreach (var (name, p) in PlayArea(islands, k))
             {
-                Assert.True(model.WorldToScreen(p, game.Scene.Physics.ScreenSize, out var s), $"island {k}: {name} is behind the camera");
-                Assert.True(s.X >= 0 && s.X <= width && s.Y >= 0 && s.Y <= height, $"island {k} at {width}x{height}: {name} at {s} is off screen");
+                Assert.True(model.WorldToScreen(p, size, out var s), $"island {k}: {name} is behind the camera");
+                Assert.True(s.X >= 0 && s.X <= width && s.Y >= top && s.Y <= bottom,
+                    $"island {k} at {width}x{height}: {name} at {s} is outside the free part x 0..{width}, y {top}..{bottom}");
             }
+            // The ropes run over a good share of the free height: start row near the bottom, far row near the top.
+            float startY = RowY(model, size, islands[k].GetComponent<IslandSetup>()!.startAnchors!);
+            float farY = RowY(model, size, islands[k + 1].GetComponent<IslandSetup>()!.endAnchors!);
+            float share = (startY - farY) / (bottom - top);
+            Assert.True(share >= 0.45f, $"island {k} at {width}x{height}: the ropes span {share:P0} of the free height");
         }
+    }
+
+    static float RowY(CameraModel model, Vec2 size, SceneObject row)
+    {
+        float sum = 0f;
+        foreach (var a in row.Children)
+        {
+            Assert.True(model.WorldToScreen(a.Position, size, out var s));
+            sum += s.Y;
+        }
+        return sum / row.Children.Count;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AResizeReframesWithoutDisturbingTheGlide(bool midGlide)
+    {
+        using var game = LongestLevel(540, 960);
+        var camera = game.Game.CameraController;
+        var islands = game.Game.GameManager.islands!;
+        Vec3 portrait = camera.offset;
+        float portraitFov = game.Game.Camera.FieldOfViewY;
+        Assert.True(VecMath.Same(game.Game.CameraObject.Position, islands[0].Position + portrait));
+        if (midGlide)
+        {
+            EventManager.OnMoveCamera(islands[1].Position);
+            game.Host.RunFor(1f);
+            Assert.False(camera._positionReached);
+        }
+
+        game.Scene.Physics.ScreenSize = new Vec2(360, 1000);
+        game.Host.Step();
+        Vec3 narrow = camera.offset;
+        Assert.True(game.Game.Camera.FieldOfViewY > portraitFov + 3f, $"the view stayed {portraitFov} degrees high on the narrower screen");
+        if (midGlide) Assert.True(game.Host.RunUntil(() => camera._positionReached, 60f));
+        else Assert.True(camera._positionReached);
+        var target = islands[midGlide ? 1 : 0].Position;
+        Assert.True(Vec3.Distance(game.Game.CameraObject.Position, target + narrow) < 1e-3f, $"camera at {game.Game.CameraObject.Position}, goal {target + narrow}");
+        var model = game.Game.Camera.Model;
+        foreach (var (name, p) in PlayArea(islands, midGlide ? 1 : 0))
+        {
+            Assert.True(model.WorldToScreen(p, new Vec2(360, 1000), out var s) && s.X >= 0 && s.X <= 360 && s.Y >= 0 && s.Y <= 1000,
+                $"{name} at {s} is off the resized screen");
+        }
+
+        game.Scene.Physics.ScreenSize = new Vec2(540, 960);
+        game.Host.Step();
+        Assert.True(Vec3.Distance(camera.offset, portrait) < 1e-3f && MathF.Abs(game.Game.Camera.FieldOfViewY - portraitFov) < 1e-3f,
+            "the same screen gets the same framing back");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void TheFramedPointsFillTheFreeRectangleCentredAndKeepTheFarRowLarge(int width, int height)
+    {
+        EventHubs.ResetAll();
+        var host = new HeadlessHost();
+        var o = host.Scene.CreateObject("Camera");
+        o.AddComponent<Camera>();
+        var controller = GameCamera.Attach(o, new Vec3(50f, 0f, 0f), new Vec3(0f, 18f, -10f), 8f, GameSettings.Default);
+        var framing = o.GetComponent<CameraFraming>()!;
+        var size = new Vec2(width, height);
+        float fov = framing.FrameFor(size, new Vec3(45f, 0f, 0f), out var offset, out var angle);
+        var model = new CameraModel(offset, VecMath.FromEuler(angle), fov);
+        var safe = framing.SafeRect(size);
+
+        // Extent of the framed balls on screen (each ball by the points of its extent along the view's axes).
+        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+        foreach (var p in framing.framedPoints)
+            foreach (var d in new[] { model.ScreenRight, -model.ScreenRight, model.Up, -model.Up })
+            {
+                Assert.True(model.WorldToScreen(p + d * framing.pointRadius, size, out var s));
+                (left, right, top, bottom) = (MathF.Min(left, s.X), MathF.Max(right, s.X), MathF.Min(top, s.Y), MathF.Max(bottom, s.Y));
+            }
+        const float px = 1.5f;
+        Assert.True(left >= safe.X - px && right <= safe.Right + px && top >= safe.Y - px && bottom <= safe.Bottom + px,
+            $"extent {left}..{right} x {top}..{bottom} leaves the free rectangle {safe}");
+        bool fillsHeight = top <= safe.Y + px && bottom >= safe.Bottom - px;
+        bool fillsWidth = left <= safe.X + px && right >= safe.Right - px;
+        Assert.True(fillsHeight || fillsWidth, $"extent {left}..{right} x {top}..{bottom} could be larger in {safe}");
+        // A screen too narrow for the authored pitch gets a steeper view that spreads the rows over the height.
+        Assert.InRange(angle.X, 45f, framing.maxPitch);
+        Assert.True(angle.X < 45.01f || fillsHeight || angle.X > framing.maxPitch - 0.01f, $"pitch {angle.X} neither authored nor filling the height");
+        Assert.True(MathF.Abs((top - safe.Y) - (safe.Bottom - bottom)) <= px, $"not centred vertically: {top - safe.Y} above, {safe.Bottom - bottom} below");
+        Assert.True(MathF.Abs((left - safe.X) - (safe.Right - right)) <= px, $"not centred across: {left - safe.X} left, {safe.Right - right} right");
+
+        // The far row keeps the share of the near row's size it was given, and the view is as wide as that allows.
+        float near = Vec3.Dot(framing.nearFocus - offset, model.Forward), far = Vec3.Dot(framing.farFocus - offset, model.Forward);
+        Assert.Equal(framing.farRowScale, near / far, 2);
+        Assert.InRange(fov, framing.minVerticalFov, framing.maxVerticalFov);
     }
 }
