@@ -101,7 +101,7 @@ public sealed class CameraFraming : Component
             else
             {
                 float lo = angle.X, hi = maxPitch;
-                for (int i = 0; i < 30; i++)
+                for (int i = 0; i < 16; i++)
                 {
                     float mid = 0.5f * (lo + hi);
                     FitFov(bounds, angle with { X = mid }, out bool fills);
@@ -162,7 +162,7 @@ public sealed class CameraFraming : Component
         float lo = minVerticalFov, hi = MathF.Max(minVerticalFov, maxVerticalFov);
         if (FarScale(bounds, angle, hi) < farRowScale)
         {
-            for (int i = 0; i < 40; i++)
+            for (int i = 0; i < 24; i++)
             {
                 float mid = 0.5f * (lo + hi);
                 if (FarScale(bounds, angle, mid) >= farRowScale) lo = mid;
