@@ -13,8 +13,12 @@ public sealed class AgreementTally
     public int Moves { get; private set; }
     /// <summary>Moves where some rope's contact verdict differed from the model.</summary>
     public int ContactDisagreements { get; private set; }
-    /// <summary>Moves where some measured pair twist differed from the model.</summary>
+    /// <summary>Moves where some measured pair twist, or the measured braid, differed from the model.</summary>
     public int TwistDisagreements { get; private set; }
+    /// <summary>Moves whose pair twists agreed but whose measured braid (crossing order) did not.</summary>
+    public int BraidDisagreements { get; private set; }
+    /// <summary>Moves after which the crossings could not be read as a braid (not counted as disagreeing).</summary>
+    public int UnreadBraids { get; private set; }
     public int Disagreements { get; private set; }
     /// <summary>Moves where the contact verdict differed for a rope the test could still announce, so the game's
     /// outcome (which ropes are freed) differed from the model's.</summary>
@@ -38,6 +42,7 @@ public sealed class AgreementTally
         bool contactBad = false, twistBad = false, outcomeBad = false;
         var lines = new Vec3[n][];
         for (int i = 0; i < n; i++) lines[i] = TwistReader.RopePolyline(layout.Ropes[i]);
+        var measuredTwists = new int[predicted.Length];
         for (int i = 0; i < n; i++)
         {
             bool modelFree = TwistPuzzle.IsFree(i, anchors, predicted, n, braid);
@@ -52,11 +57,25 @@ public sealed class AgreementTally
             {
                 int measured = TwistReader.PairTwist(lines[i], lines[j]);
                 int expected = predicted[TwistPuzzle.PairIndex(i, j, n)];
+                measuredTwists[TwistPuzzle.PairIndex(i, j, n)] = measured;
                 if (measured != expected)
                 {
                     twistBad = true;
                     trace?.Invoke($"  disagreement: ropes {i},{j} twist model {expected}, measured {measured}");
                 }
+            }
+        }
+        // With the pair twists right, the crossings' order must be the predicted braid too: ropes that only move
+        // (never pass through each other or slip off an end) keep their braid.
+        if (braid is not null && !twistBad)
+        {
+            var measuredBraid = TwistReader.ReadBraid(lines, anchors, measuredTwists);
+            if (measuredBraid is null) UnreadBraids++;
+            else if (!string.Equals(measuredBraid.Key(), braid.Key(), StringComparison.Ordinal))
+            {
+                twistBad = true;
+                BraidDisagreements++;
+                trace?.Invoke($"  disagreement: braid model {braid}, measured {measuredBraid}");
             }
         }
         Moves++;
@@ -95,6 +114,8 @@ public sealed class AgreementTally
         Moves += other.Moves;
         ContactDisagreements += other.ContactDisagreements;
         TwistDisagreements += other.TwistDisagreements;
+        BraidDisagreements += other.BraidDisagreements;
+        UnreadBraids += other.UnreadBraids;
         Disagreements += other.Disagreements;
         OutcomeDisagreements += other.OutcomeDisagreements;
         WoundMoves += other.WoundMoves;
@@ -120,5 +141,5 @@ public sealed class AgreementTally
     }
 
     public override string ToString() =>
-        $"{Disagreements} of {Moves} moves disagree ({DisagreementRate:P1}; contacts {ContactDisagreements}, of which {OutcomeDisagreements} changed which ropes the game freed; twists {TwistDisagreements}; {WoundDisagreements} of the {WoundMoves} moves that left ropes wound more than once)";
+        $"{Disagreements} of {Moves} moves disagree ({DisagreementRate:P1}; contacts {ContactDisagreements}, of which {OutcomeDisagreements} changed which ropes the game freed; twists {TwistDisagreements} (braid order {BraidDisagreements}, {UnreadBraids} unread); {WoundDisagreements} of the {WoundMoves} moves that left ropes wound more than once)";
 }

@@ -88,12 +88,25 @@ public static class FeedbackSceneParts
         var holder = rope.Scene.CreateObject("Effects", rope);
         var burst = rope.Scene.CreateObject("UntieBurst", holder);
         var emitter = burst.AddComponent<ParticleEmitter>();
-        emitter.BurstCount = 28;
-        emitter.Lifetime = 0.9f;
-        emitter.Speed = 4f;
-        emitter.ConeAngle = 70f;
-        emitter.StartSize = 0.35f;
-        emitter.EndSize = 0.05f;
+        // A quick pop: fast out and up, slowed by drag so the sparks hang near the rope, shrinking and fading
+        // within about a second; a quarter are white sparkles, and a flash rings out from the middle at once.
+        emitter.BurstCount = 32;
+        emitter.SparkleShare = 0.25f;
+        emitter.SparkleSize = 0.75f;
+        emitter.Lifetime = 0.85f;
+        emitter.Jitter = 0.3f;
+        emitter.Speed = 8f;
+        emitter.ConeAngle = 65f;
+        // Tipped a little along +z, away from a camera behind the islands, so the pop also rises on screen.
+        emitter.Direction = new Vec3(0f, 1f, 0.3f);
+        emitter.Gravity = new Vec3(0f, -3.5f, 0f);
+        emitter.Drag = 2.5f;
+        emitter.StartSize = 1.1f;
+        emitter.EndSize = 0.2f;
+        emitter.SizeJitter = 0.3f;
+        emitter.SpinSpeed = 240f;
+        emitter.FlashSize = 3.4f;
+        emitter.FlashDuration = 0.35f;
         var c = color ?? Rgba.White;
         emitter.StartColor = c;
         emitter.EndColor = c with { A = 0f };

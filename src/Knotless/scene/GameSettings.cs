@@ -51,8 +51,13 @@ public sealed class GameSettings
     /// <summary>Whether that span is measured along the rope as seen from above (when longer than the handle
     /// distance), so ropes wound round each other keep their sag and go on resting on the ropes they cross.</summary>
     public bool ropeSpanAlongPath = true;
-    /// <summary>Extra distance beyond touching within which the island solvers report two ropes in contact.</summary>
+    /// <summary>Extra distance beyond touching within which the island solvers report two ropes side by side in
+    /// contact; ropes further apart show a gap on screen.</summary>
     public float ropeContactMargin = 0.2f;
+    /// <summary>The same for a rope above or below another (along gravity): a little over a rope's thickness, so a
+    /// rope held just clear of a rope it crosses (propped up by a wound pair, say) still counts as lying on it, as it
+    /// looks from the camera above.</summary>
+    public float ropeContactMarginVertical = 0.5f;
     /// <summary>Velocity damping of the island solvers, per second.</summary>
     public float ropeDamping = 4f;
     /// <summary>Downward acceleration of the ropes in the island solvers, units per second squared.</summary>

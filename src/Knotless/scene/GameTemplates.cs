@@ -94,6 +94,7 @@ public sealed class GameTemplates
         var solverObject = scene.CreateObject("RopeSolver", root);
         var solver = solverObject.AddComponent<RopeSolver>();
         solver.ContactMargin = s.ropeContactMargin;
+        solver.VerticalContactMargin = s.ropeContactMarginVertical;
         solver.Damping = s.ropeDamping;
         solver.Gravity = new Vec3(0f, -s.ropeGravity, 0f);
         solver.RopeFriction = s.ropeFriction;

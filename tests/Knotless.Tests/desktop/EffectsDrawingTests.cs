@@ -47,44 +47,59 @@ public sealed class EffectsDrawingTests(DisplayFixture display)
         Assert.True(left < 100, $"after the tutorial move the hand should be gone: {left} white pixels where it was");
     }
 
-    [Fact]
-    public void AnUntangledRopeBurstsIntoSparksOfItsColourAroundItsMiddle()
+    /// <summary>
+    /// The burst over the freed rope's middle, against the same window when everything is still: some frame must light
+    /// up a good share of the patch above the middle with new pixels of the rope's hue or clearly brighter than the
+    /// water behind them (a few faint specks do not), and 2.5 s after the drop the patch must be back as it was.
+    /// The patch is measured in world units (through the spacing of the two ropes' middles), so it covers the same
+    /// part of the scene at any window size.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void AnUntangledRopeBurstsIntoSparksOfItsColourAroundItsMiddle(int width, int height)
     {
         string d = display.Require();
         var (start, end) = TutorialAnchors();
+        string name = string.Create(CultureInfo.InvariantCulture, $"burst-{width}x{height}");
         // Frames every 0.1 s from just after the drop until the sparks are long gone, then one when all is still.
         var lines = new List<string> { "wait 1.5", "tap-button PlayButton", "wait 1", $"tap-handle {start}", "wait 0.6", $"tap-anchor {end}", "wait 0.5" };
         const int Frames = 21;
-        for (int i = 0; i < Frames; i++) lines.AddRange([string.Create(CultureInfo.InvariantCulture, $"screenshot burst-{i:D2}.png"), "wait 0.1"]);
-        lines.AddRange(["wait 2", "screenshot burst-still.png"]);
-        string script = Path.Combine(DesktopProcess.OutDir, "burst.script");
+        for (int i = 0; i < Frames; i++) lines.AddRange([string.Create(CultureInfo.InvariantCulture, $"screenshot {name}-{i:D2}.png"), "wait 0.1"]);
+        lines.AddRange(["wait 2", $"screenshot {name}-still.png"]);
+        string script = Path.Combine(DesktopProcess.OutDir, name + ".script");
         File.WriteAllLines(script, lines);
-        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--fixed-step", "--script", script);
+        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--fixed-step", "--size", $"{width}x{height}", "--script", script);
         Assert.True(run.ExitCode == 0, run.ToString());
-        var (still, stillProbe) = Load("burst-still");
+        var (still, stillProbe) = Load(name + "-still");
         // The rope whose handle was moved: the one of that handle's colour.
         string hex = stillProbe.RootElement.GetProperty("handles")[start].GetProperty("colour").GetString()!;
         var rope = RopeOf(stillProbe, hex);
         var colour = Hex(hex);
-        var mid = Screen(rope, still);
+        var mid = Screen(rope, still, stillProbe);
+        double k = RopeSpacing(stillProbe, still);
+        var patch = Patch(still, mid, k);
+        double area = (patch.Right - patch.Left) * (patch.Bottom - patch.Top);
         // Pixels of the rope's colour already there when everything is still (the rope itself, figures) do not count.
-        var known = ColourMask(still, mid, colour, grow: 8);
-        int best = 0, bestFrame = -1, last = 0;
+        var known = ColourMask(still, patch, colour, grow: (int)Math.Ceiling(0.35 * k));
+        int bestHue = 0, bestLit = 0, bestFrame = -1, lastLit = 0;
         for (int i = 0; i < Frames; i++)
         {
-            var (img, probe) = Load($"burst-{i:D2}");
+            var (img, probe) = Load(string.Create(CultureInfo.InvariantCulture, $"{name}-{i:D2}"));
             // Only frames where the rope lies close to where it lies at rest: a rope still swinging would count as sparks.
-            var m = Screen(RopeOf(probe, hex), img);
-            if (Math.Abs(m.X - mid.X) > 5 || Math.Abs(m.Y - mid.Y) > 3) continue;
-            int n = NewColourPixels(img, mid, colour, known);
-            if (n > best) (best, bestFrame) = (n, i);
-            if (i == Frames - 1) last = n;
+            var m = Screen(RopeOf(probe, hex), img, probe);
+            if (Math.Abs(m.X - mid.X) > 0.22 * k || Math.Abs(m.Y - mid.Y) > 0.13 * k) continue;
+            var (hue, lit) = NewPixels(img, still, patch, colour, known);
+            if (lit > bestLit) (bestLit, bestFrame) = (lit, i);
+            bestHue = Math.Max(bestHue, hue);
+            if (i == Frames - 1) lastLit = lit;
         }
-        Assert.True(best >= 60, $"no burst of the rope's colour {colour} around its middle {mid}: at most {best} new pixels (frame {bestFrame})");
-        Assert.True(last < 20, $"the sparks should be gone 2.5 s after the drop, but {last} pixels of the rope's colour are still new");
+        Assert.True(bestHue >= 0.04 * area,
+            $"no burst of the rope's colour {colour} around its middle {mid}: at most {bestHue} new pixels of its hue in a patch of {area}");
+        Assert.True(bestLit >= 0.12 * area,
+            $"the burst around {mid} is too faint: at most {bestLit} of {area} pixels (frame {bestFrame}) of the rope's hue or brighter than at rest");
+        Assert.True(lastLit < 0.01 * area, $"the sparks should be gone 2.5 s after the drop, but {lastLit} of {area} pixels still differ from the still frame");
     }
-
-    const int Reach = 50;
 
     static JsonElement RopeOf(JsonDocument probe, string colour) =>
         probe.RootElement.GetProperty("ropes").EnumerateArray().First(r => r.GetProperty("colour").GetString() == colour);
@@ -104,25 +119,51 @@ public sealed class EffectsDrawingTests(DisplayFixture display)
 
     static bool IsColour((byte R, byte G, byte B) p, (byte, byte, byte) colour) => Saturation(p) > 0.45f && HueDistance(p, colour) < 12f;
 
-    static bool[,] ColourMask(PngImage img, (int X, int Y) mid, (byte, byte, byte) colour, int grow)
+    static double Luma((byte R, byte G, byte B) p) => 0.299 * p.R + 0.587 * p.G + 0.114 * p.B;
+
+    /// <summary>Image pixels per world unit at the ropes' middles: the two ropes' middles lie side by side at one depth.</summary>
+    static double RopeSpacing(JsonDocument probe, PngImage img)
+    {
+        var ropes = probe.RootElement.GetProperty("ropes");
+        Assert.True(ropes.GetArrayLength() >= 2, "the burst's level should have two ropes");
+        var (wa, wb) = (ropes[0].GetProperty("world"), ropes[1].GetProperty("world"));
+        double world = Math.Sqrt(Enumerable.Range(0, 3).Sum(i => Math.Pow(wa[i].GetDouble() - wb[i].GetDouble(), 2)));
+        Assert.True(world > 1, $"the ropes' middles lie only {world} units apart, too close to measure the scale by");
+        var (sa, sb) = (Screen(ropes[0], img, probe), Screen(ropes[1], img, probe));
+        return Math.Sqrt(Math.Pow(sa.X - sb.X, 2) + Math.Pow(sa.Y - sb.Y, 2)) / world;
+    }
+
+    /// <summary>The box above and beside the rope's middle that the sparks fly through: 2.2 units either side, from 2.2
+    /// to 0.2 units above it (<paramref name="k"/> pixels per unit), clipped to the image.</summary>
+    static (int Left, int Top, int Right, int Bottom) Patch(PngImage img, (int X, int Y) mid, double k) =>
+        (Math.Max(0, (int)(mid.X - 2.2 * k)), Math.Max(0, (int)(mid.Y - 2.2 * k)),
+         Math.Min(img.Width, (int)(mid.X + 2.2 * k) + 1), Math.Max(0, (int)(mid.Y - 0.2 * k)));
+
+    static bool[,] ColourMask(PngImage img, (int Left, int Top, int Right, int Bottom) patch, (byte, byte, byte) colour, int grow)
     {
         var mask = new bool[img.Width, img.Height];
-        for (int y = Math.Max(0, mid.Y - Reach); y <= Math.Min(img.Height - 1, mid.Y + 10); y++)
-            for (int x = Math.Max(0, mid.X - Reach - grow); x <= Math.Min(img.Width - 1, mid.X + Reach + grow); x++)
+        for (int y = patch.Top; y < patch.Bottom; y++)
+            for (int x = Math.Max(0, patch.Left - grow); x < Math.Min(img.Width, patch.Right + grow); x++)
                 if (IsColour(img.Pixel(x, y), colour))
                     for (int dx = -grow; dx <= grow; dx++)
                         if ((uint)(x + dx) < (uint)img.Width) mask[x + dx, y] = true;
         return mask;
     }
 
-    /// <summary>Pixels of <paramref name="colour"/> above and beside the rope's middle that the still frame does not have.</summary>
-    static int NewColourPixels(PngImage img, (int X, int Y) mid, (byte, byte, byte) colour, bool[,] known)
+    /// <summary>Pixels of the patch that the still frame does not have: of <paramref name="colour"/>'s hue (outside
+    /// <paramref name="known"/>), and lit, which also counts pixels clearly brighter than in the still frame.</summary>
+    static (int Hue, int Lit) NewPixels(PngImage img, PngImage still, (int Left, int Top, int Right, int Bottom) patch, (byte, byte, byte) colour, bool[,] known)
     {
-        int n = 0;
-        for (int y = Math.Max(0, mid.Y - Reach + 5); y < mid.Y - 5; y++)
-            for (int x = Math.Max(0, mid.X - Reach); x <= Math.Min(img.Width - 1, mid.X + Reach); x++)
-                if (!known[x, y] && IsColour(img.Pixel(x, y), colour)) n++;
-        return n;
+        int hue = 0, lit = 0;
+        for (int y = patch.Top; y < patch.Bottom; y++)
+            for (int x = patch.Left; x < patch.Right; x++)
+            {
+                var p = img.Pixel(x, y);
+                bool ofHue = !known[x, y] && IsColour(p, colour);
+                if (ofHue) hue++;
+                if (ofHue || Luma(p) - Luma(still.Pixel(x, y)) >= 40) lit++;
+            }
+        return (hue, lit);
     }
 
     static double PixelsPerUnit(JsonElement a, JsonElement b, PngImage img)
@@ -141,11 +182,17 @@ public sealed class EffectsDrawingTests(DisplayFixture display)
     }
 
     /// <summary>The item's projected point in image pixels (the image may be larger than the 540-pixel window on high-DPI screens).</summary>
-    static (int X, int Y) Screen(JsonElement item, PngImage img)
+    static (int X, int Y) Screen(JsonElement item, PngImage img) => Screen(item, img, 540.0);
+
+    /// <summary>The item's projected point in image pixels, for the window size the probe reports.</summary>
+    static (int X, int Y) Screen(JsonElement item, PngImage img, JsonDocument probe) =>
+        Screen(item, img, probe.RootElement.GetProperty("screen")[0].GetDouble());
+
+    static (int X, int Y) Screen(JsonElement item, PngImage img, double windowWidth)
     {
         Assert.True(item.GetProperty("onScreen").GetBoolean(), $"{item.GetProperty("name").GetString()} is off screen");
         var s = item.GetProperty("screen");
-        double k = img.Width / 540.0;
+        double k = img.Width / windowWidth;
         return (Math.Clamp((int)Math.Round(s[0].GetDouble() * k), 0, img.Width - 1), Math.Clamp((int)Math.Round(s[1].GetDouble() * k), 0, img.Height - 1));
     }
 

@@ -145,6 +145,83 @@ public sealed class ParticleTests : IDisposable
         Assert.Equal(0, e.AliveCount);
     }
 
+    [Theory]
+    [InlineData(12, 0f, 0)]
+    [InlineData(12, 0.25f, 3)]
+    [InlineData(8, 1f, 8)]
+    [InlineData(5, 1.5f, 5)]    // more than all: every particle
+    [InlineData(5, -1f, 0)]     // below none: no sparkles
+    public void TheLastShareOfABurstAreSparklesInTheirOwnColourAndSize(int count, float share, int sparkles)
+    {
+        var o = _host.Scene.CreateObject("Fx");
+        var e = o.AddComponent(new ParticleEmitter
+        {
+            BurstCount = count,
+            SparkleShare = share,
+            SparkleColor = new Rgba(1, 1, 1, 0.8f),
+            SparkleSize = 0.5f,
+            StartSize = 2f,
+            EndSize = 2f,
+            StartColor = new Rgba(1, 0, 0, 1),
+            EndColor = new Rgba(1, 0, 0, 0),
+            Lifetime = 1f,
+            Jitter = 0f,
+        });
+        _host.Step();
+        e.Play();
+        e.Advance(0.5f);
+        var ps = e.Particles;
+        int seen = 0;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            if (p.Sparkle) seen++;
+            var c = e.ColorOf(p);
+            Assert.Equal(p.Sparkle ? new Rgba(1, 1, 1, 0.4f) : new Rgba(1, 0, 0, 0.5f), c);
+            Assert.Equal(p.Sparkle ? 1f : 2f, e.SizeOf(p), 4);
+        }
+        Assert.Equal(sparkles, seen);
+
+        // Stream particles are never sparkles, and a new burst sets the share afresh.
+        e.SparkleShare = 0f;
+        e.Play();
+        foreach (var p in e.Particles) Assert.False(p.Sparkle);
+    }
+
+    [Fact]
+    public void TheFlashStartsAtTheBurstsOriginRunsItsCourseAndOutlivesNoSetting()
+    {
+        var o = _host.Scene.CreateObject("Fx");
+        o.Position = new Vec3(1, 2, 3);
+        var e = o.AddComponent(new ParticleEmitter { BurstCount = 4, Lifetime = 0.1f, Jitter = 0f, FlashSize = 2f, FlashDuration = 0.4f });
+        _host.Step();
+        Assert.False(e.IsFlashing);
+        Assert.Equal(1f, e.FlashLife);
+
+        e.Play();
+        o.Position = new Vec3(9, 9, 9);   // the flash stays where the burst started
+        Assert.True(e.IsFlashing);
+        Assert.Equal(0f, e.FlashLife);
+        Assert.Equal(new Vec3(1, 2, 3), e.FlashOrigin);
+
+        // The flash goes on after the short-lived particles are gone.
+        e.Advance(0.15f);
+        Assert.False(e.IsPlaying);
+        e.Advance(0.05f);
+        Assert.Equal(0.5f, e.FlashLife, 4);
+        e.Advance(0.25f);
+        Assert.False(e.IsFlashing);
+        Assert.Equal(1f, e.FlashLife);
+
+        // Cleared, or with no flash size, there is nothing to show.
+        e.Play();
+        e.Clear();
+        Assert.False(e.IsFlashing);
+        e.FlashSize = 0f;
+        e.Play();
+        Assert.False(e.IsFlashing);
+    }
+
     [Fact]
     public void SteadyPlayAllocatesNothingPerFrame()
     {

@@ -33,4 +33,27 @@ public sealed class AgreementTallyTests
         Assert.Equal(wound, tally.WoundMoves);
         Assert.Equal(wound, tally.WoundDisagreements);
     }
+
+    [Theory]
+    // The ropes lie apart and the model's braid says so: no disagreement.
+    [InlineData(new int[0], 0)]
+    // A crossing laid and taken back off is the same braid.
+    [InlineData(new[] { 1, -1 }, 0)]
+    // The model has the three hooked through one another (every pair twist 0): the measured crossings differ.
+    [InlineData(new[] { 1, 1, 2, 2, -1, -1, -2, -2 }, 1)]
+    public void TheMeasuredBraidIsComparedWithThePredictedOne(int[] word, int braidDisagreements)
+    {
+        using var f = new PlayFixture(4, true, 0, 1, 3);
+        f.Run(0.5f);
+        var layout = TwistReader.Read(f.Setup, out var problem);
+        Assert.True(layout is not null, problem);
+
+        var tally = new AgreementTally();
+        tally.Record(layout, layout.Puzzle.Anchors, new int[3], new RopeBraid(3, word));
+        Assert.Equal(braidDisagreements, tally.BraidDisagreements);
+        Assert.Equal(braidDisagreements, tally.TwistDisagreements);
+        Assert.Equal(0, tally.UnreadBraids);
+        // Hooked ropes are not free in the model, so the clear ropes disagree with it as well.
+        Assert.Equal(braidDisagreements, tally.ContactDisagreements);
+    }
 }

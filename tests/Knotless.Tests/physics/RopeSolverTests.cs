@@ -287,6 +287,28 @@ public class RopeSolverTests
     }
 
     [Theory]
+    // Side by side, ropes reach only the margin across gravity...
+    [InlineData(false, 0.15f, true)]
+    [InlineData(false, 0.3f, false)]
+    // ...one held above another it crosses, they reach the larger margin along gravity.
+    [InlineData(true, 0.3f, true)]
+    [InlineData(true, 0.5f, false)]
+    public void AVerticalMarginReachesFurtherThanTheMarginAcrossGravity(bool above, float gap, bool contact)
+    {
+        var rig = new RopeRig();
+        // Gravity gives the direction; too weak to bend the ropes in a few steps.
+        rig.Solver.Gravity = new Vec3(0f, -1e-3f, 0f);
+        rig.Solver.ContactMargin = 0.2f;
+        rig.Solver.VerticalContactMargin = 0.4f;
+        float apart = 2f * rig.Solver.Radius + gap;
+        rig.AddRope("A", new Vec3(0f, 0f, -5f), new Vec3(0f, 0f, 5f), particles: 21, slack: 0f);
+        if (above) rig.AddRope("B", new Vec3(-5f, apart, 0f), new Vec3(5f, apart, 0f), particles: 21, slack: 0f);
+        else rig.AddRope("B", new Vec3(apart, 0f, -5f), new Vec3(apart, 0f, 5f), particles: 21, slack: 0f);
+        rig.Run(5);
+        Assert.Equal(contact, rig.Solver.LastReport.Count > 0);
+    }
+
+    [Theory]
     // Measured along its path, a rope bent round a post keeps about the sag it has hanging straight...
     [InlineData(true)]
     // ...measured between its pins, the detour uses up its slack and pulls it nearly taut.

@@ -18,6 +18,8 @@ public struct Particle
     public float Scale;
     /// <summary>Index into the emitter's palette (0 when it has none).</summary>
     public int ColorIndex;
+    /// <summary>True for the sparkles of a burst (see <see cref="ParticleEmitter.SparkleShare"/>).</summary>
+    public bool Sparkle;
 
     /// <summary>Fraction of its life that has passed, 0 to 1.</summary>
     public readonly float Life => Lifetime > 0f ? MathF.Min(Age / Lifetime, 1f) : 1f;

@@ -9,6 +9,8 @@ namespace Knotless.Engine.Particles;
 /// UI rectangle's reference units) around <see cref="Origin"/>, and the object's transform is ignored.
 /// With <see cref="EmitRate"/> above zero the burst is followed by a steady stream until <see cref="Stop"/>.
 /// Each particle takes the settings in force when it is emitted, so a stream may differ from its burst.
+/// A burst may end in a share of sparkles (<see cref="SparkleShare"/>) and start with a flash at its origin
+/// (<see cref="FlashSize"/>), which the renderer draws from <see cref="FlashOrigin"/> and <see cref="FlashLife"/>.
 /// Storage grows only when the burst count or stream grows, so steady play allocates nothing.
 /// </summary>
 public sealed class ParticleEmitter : Component
@@ -17,6 +19,7 @@ public sealed class ParticleEmitter : Component
     int _alive;
     bool _emitting;
     float _emitDebt;
+    float _sincePlay;
 
     public int BurstCount { get; set; } = 24;
     /// <summary>Mean life of a particle in seconds.</summary>
@@ -55,6 +58,16 @@ public sealed class ParticleEmitter : Component
     public Vec3 EmitExtents { get; set; }
     /// <summary>Particles per second emitted after a burst until <see cref="Stop"/> (0: burst only).</summary>
     public float EmitRate { get; set; }
+    /// <summary>Fraction (0 to 1) of each burst's particles that are sparkles: the last ones of the burst, drawn in
+    /// <see cref="SparkleColor"/> at <see cref="SparkleSize"/> times the size. Stream particles are never sparkles.</summary>
+    public float SparkleShare { get; set; }
+    public Rgba SparkleColor { get; set; } = Rgba.White;
+    /// <summary>Multiplier of a sparkle's size.</summary>
+    public float SparkleSize { get; set; } = 0.5f;
+    /// <summary>Diameter in world units that the flash at a burst's origin grows to (0: no flash).</summary>
+    public float FlashSize { get; set; }
+    /// <summary>Seconds the flash lasts.</summary>
+    public float FlashDuration { get; set; } = 0.3f;
 
     /// <summary>The live particles, valid until the next frame.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _alive);
@@ -64,18 +77,30 @@ public sealed class ParticleEmitter : Component
     public bool IsEmitting => _emitting;
     /// <summary>Number of times <see cref="Play"/> has emitted a burst.</summary>
     public int PlayCount { get; private set; }
+    /// <summary>Where the last burst started.</summary>
+    public Vec3 FlashOrigin { get; private set; }
+    /// <summary>Fraction of the last burst's flash that has passed, 0 to 1 (1 when there is none).</summary>
+    public float FlashLife => FlashSize > 0f && FlashDuration > 0f && PlayCount > 0 ? MathF.Min(_sincePlay / FlashDuration, 1f) : 1f;
+    /// <summary>True while the last burst's flash shows.</summary>
+    public bool IsFlashing => FlashLife < 1f;
 
     /// <summary>Colour of a particle at its age.</summary>
     public Rgba ColorOf(in Particle p)
     {
         var c = Rgba.Lerp(StartColor, EndColor, p.Life);
+        if (p.Sparkle)
+        {
+            var s = SparkleColor;
+            return s with { A = s.A * c.A };
+        }
         if (Palette is not { Length: > 0 } palette) return c;
         var b = palette[(uint)p.ColorIndex % (uint)palette.Length];
         return new Rgba(b.R * c.R, b.G * c.G, b.B * c.B, b.A * c.A);
     }
 
     /// <summary>Size (diameter in world units) of a particle at its age.</summary>
-    public float SizeOf(in Particle p) => (StartSize + (EndSize - StartSize) * p.Life) * (p.Scale > 0f ? p.Scale : 1f);
+    public float SizeOf(in Particle p) =>
+        (StartSize + (EndSize - StartSize) * p.Life) * (p.Scale > 0f ? p.Scale : 1f) * (p.Sparkle ? SparkleSize : 1f);
 
     /// <summary>Emits a new burst; particles still flying from the previous one are replaced. Starts the stream when
     /// <see cref="EmitRate"/> is above zero.</summary>
@@ -92,10 +117,17 @@ public sealed class ParticleEmitter : Component
         if (EmitRate > 0f)
             capacity += (int)MathF.Ceiling(EmitRate * MathF.Max(0.01f, Lifetime) * (1f + MathF.Abs(Jitter))) + 1;
         if (_particles.Length < capacity) _particles = new Particle[capacity];
-        for (int i = 0; i < n; i++) Emit(ref _particles[i]);
+        int plain = n - (int)MathF.Round(n * Math.Clamp(SparkleShare, 0f, 1f));
+        for (int i = 0; i < n; i++)
+        {
+            Emit(ref _particles[i]);
+            _particles[i].Sparkle = i >= plain;
+        }
         _alive = n;
         _emitting = EmitRate > 0f;
         _emitDebt = 0f;
+        _sincePlay = 0f;
+        FlashOrigin = ScreenSpace ? Origin : SceneObject.Position;
         PlayCount++;
     }
 
@@ -107,6 +139,7 @@ public sealed class ParticleEmitter : Component
     {
         _alive = 0;
         _emitting = false;
+        _sincePlay = float.MaxValue;
     }
 
     protected internal override void Update() => Advance(UseUnscaledTime ? Clock.UnscaledDeltaTime : Clock.DeltaTime);
@@ -117,7 +150,9 @@ public sealed class ParticleEmitter : Component
     /// the stream's new particles.</summary>
     public void Advance(float dt)
     {
-        if (dt <= 0f || (_alive == 0 && !_emitting)) return;
+        if (dt <= 0f) return;
+        if (_sincePlay < FlashDuration) _sincePlay += dt;
+        if (_alive == 0 && !_emitting) return;
         Vec3 g = Gravity * dt;
         float keep = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
         int i = 0;

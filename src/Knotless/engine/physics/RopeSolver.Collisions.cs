@@ -185,7 +185,7 @@ public sealed partial class RopeSolver
                 k++;
             }
         }
-        float reach = 2f * _radius + _margin + 2f * motion;
+        float reach = 2f * _radius + MathF.Max(_margin, _marginVertical) + 2f * motion;
         segs = KeepSegmentsNearOtherRopes(segs, 2f * maxHalf + reach);
         _segCount = segs;
         float cell = 2f * maxHalf + reach;
@@ -472,13 +472,22 @@ public sealed partial class RopeSolver
     }
 
     /// <summary>
-    /// The step's report: for every pair of segments of different ropes closer than two radii plus the margin,
+    /// The step's report: for every pair of segments of different ropes closer than two radii plus the margin (the
+    /// larger vertical margin along gravity, see <see cref="VerticalContactMargin"/>),
     /// the nearest particle of each, one contact per particle pair (the closest), ordered by particle indices.
     /// </summary>
     void BuildContacts()
     {
         int count = 0;
-        float reach = 2f * _radius + _margin, reach2 = reach * reach;
+        float across = 2f * _radius + _margin, along = 2f * _radius + MathF.Max(_margin, _marginVertical);
+        float reach = along, reach2 = reach * reach;
+        bool ellipse = along > across;
+        var g = Gravity;
+        float g2 = g.LengthSquared();
+        if (!(g2 > 1e-12f) || !float.IsFinite(g2)) ellipse = false;
+        var down = ellipse ? new Vector4(g / MathF.Sqrt(g2), 0f) : Vector4.Zero;
+        float invAcross2 = 1f / (across * across), invAlong2 = 1f / (along * along);
+        if (!ellipse) reach2 = across * across;
         var pos = _pos;
         for (int k = 0; k < _pairCount; k++)
         {
@@ -490,6 +499,12 @@ public sealed partial class RopeSolver
             Vector4 diff = c1 - c2;
             float d2 = diff.LengthSquared();
             if (!(d2 < reach2)) continue;
+            if (ellipse)
+            {
+                float vertical = Vector4.Dot(diff, down);
+                float v2 = vertical * vertical;
+                if (!((d2 - v2) * invAcross2 + v2 * invAlong2 < 1f)) continue;
+            }
             float d = MathF.Sqrt(d2);
             Vector4 n = d > 1e-4f ? diff / d : -RopeGeometry.CoincidentNormal(p1 - p0, q1 - q0);
             var c = new SolverContact

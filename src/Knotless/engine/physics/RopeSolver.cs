@@ -61,6 +61,14 @@ public sealed partial class RopeSolver : Component
     /// </summary>
     public float ContactMargin { get => _margin; set => _margin = MathF.Max(0f, float.IsFinite(value) ? value : 0f); }
 
+    /// <summary>
+    /// Margin for ropes apart along gravity (one held above another it crosses), when larger than
+    /// <see cref="ContactMargin"/>: the reach is then an ellipse, <see cref="ContactMargin"/> across gravity and this
+    /// along it. Zero (the default) keeps one margin in every direction.
+    /// </summary>
+    public float VerticalContactMargin { get => _marginVertical; set => _marginVertical = MathF.Max(0f, float.IsFinite(value) ? value : 0f); }
+    float _marginVertical;
+
     /// <summary>Velocity damping per second (velocities shrink by e^(−damping·t)).</summary>
     public float Damping { get => _damping; set => _damping = MathF.Max(0f, float.IsFinite(value) ? value : 0f); }
 
