@@ -89,7 +89,9 @@ public sealed class EffectsDrawingTests(DisplayFixture display)
             // Only frames where the rope lies close to where it lies at rest: a rope still swinging would count as sparks.
             var m = Screen(RopeOf(probe, hex), img, probe);
             if (Math.Abs(m.X - mid.X) > 0.22 * k || Math.Abs(m.Y - mid.Y) > 0.13 * k) continue;
-            var (hue, lit) = NewPixels(img, still, patch, colour, known);
+            // Meeples walk across the freed rope meanwhile: pixels one covers in this frame or in the still one do not count.
+            var walkers = MeepleMask(img, [probe, stillProbe], k);
+            var (hue, lit) = NewPixels(img, still, patch, colour, known, walkers);
             if (lit > bestLit) (bestLit, bestFrame) = (lit, i);
             bestHue = Math.Max(bestHue, hue);
             if (i == Frames - 1) lastLit = lit;
@@ -152,18 +154,35 @@ public sealed class EffectsDrawingTests(DisplayFixture display)
 
     /// <summary>Pixels of the patch that the still frame does not have: of <paramref name="colour"/>'s hue (outside
     /// <paramref name="known"/>), and lit, which also counts pixels clearly brighter than in the still frame.</summary>
-    static (int Hue, int Lit) NewPixels(PngImage img, PngImage still, (int Left, int Top, int Right, int Bottom) patch, (byte, byte, byte) colour, bool[,] known)
+    static (int Hue, int Lit) NewPixels(PngImage img, PngImage still, (int Left, int Top, int Right, int Bottom) patch, (byte, byte, byte) colour, bool[,] known, bool[,] skip)
     {
         int hue = 0, lit = 0;
         for (int y = patch.Top; y < patch.Bottom; y++)
             for (int x = patch.Left; x < patch.Right; x++)
             {
+                if (skip[x, y]) continue;
                 var p = img.Pixel(x, y);
                 bool ofHue = !known[x, y] && IsColour(p, colour);
                 if (ofHue) hue++;
                 if (ofHue || Luma(p) - Luma(still.Pixel(x, y)) >= 40) lit++;
             }
         return (hue, lit);
+    }
+
+    /// <summary>The pixels the probes' meeples may cover: 0.8 units either side of each one's point, from 2 units above
+    /// it to 0.5 below (<paramref name="k"/> pixels per unit).</summary>
+    static bool[,] MeepleMask(PngImage img, JsonDocument[] probes, double k)
+    {
+        var mask = new bool[img.Width, img.Height];
+        foreach (var probe in probes)
+            foreach (var m in probe.RootElement.GetProperty("meeples").EnumerateArray())
+            {
+                if (!m.GetProperty("onScreen").GetBoolean()) continue;
+                var (mx, my) = Screen(m, img, probe);
+                for (int y = Math.Max(0, (int)(my - 2 * k)); y < Math.Min(img.Height, (int)(my + 0.5 * k)); y++)
+                    for (int x = Math.Max(0, (int)(mx - 0.8 * k)); x < Math.Min(img.Width, (int)(mx + 0.8 * k)); x++) mask[x, y] = true;
+            }
+        return mask;
     }
 
     static double PixelsPerUnit(JsonElement a, JsonElement b, PngImage img)
