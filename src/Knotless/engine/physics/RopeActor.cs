@@ -60,7 +60,7 @@ public sealed class RopeActor : Component
     /// <summary>Time constant, in seconds, with which the span follows the rope's detour.</summary>
     public const float DetourFollowSeconds = 0.5f;
     /// <summary>Particles skipped between the points that measure the path, so small wiggles do not count.</summary>
-    public const int PathStride = 4;
+    public const int PathStride = 2;
     float pathDetour;
 
     /// <summary>The solver this rope is registered with, or null.</summary>

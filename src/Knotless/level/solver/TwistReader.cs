@@ -16,32 +16,35 @@ public static class TwistReader
     {
         int w = 0;
         for (int i = 0; i + 1 < a.Length; i++)
-        {
-            Vec3 p1 = a[i], p2 = a[i + 1];
-            float ax = p2.X - p1.X, az = p2.Z - p1.Z;
-            float minX = MathF.Min(p1.X, p2.X), maxX = MathF.Max(p1.X, p2.X);
-            float minZ = MathF.Min(p1.Z, p2.Z), maxZ = MathF.Max(p1.Z, p2.Z);
             for (int j = 0; j + 1 < b.Length; j++)
-            {
-                Vec3 q1 = b[j], q2 = b[j + 1];
-                if (MathF.Max(q1.X, q2.X) < minX || MathF.Min(q1.X, q2.X) > maxX) continue;
-                if (MathF.Max(q1.Z, q2.Z) < minZ || MathF.Min(q1.Z, q2.Z) > maxZ) continue;
-                float bx = q2.X - q1.X, bz = q2.Z - q1.Z;
-                float den = ax * bz - az * bx;
-                if (MathF.Abs(den) < 1e-12f) continue;
-                float rx = q1.X - p1.X, rz = q1.Z - p1.Z;
-                float t = (rx * bz - rz * bx) / den;
-                float u = (rx * az - rz * ax) / den;
-                // Half-open parameter ranges so a crossing exactly on a shared vertex counts once.
-                if (t < 0f || t >= 1f || u < 0f || u >= 1f) continue;
-                float ya = p1.Y + (p2.Y - p1.Y) * t;
-                float yb = q1.Y + (q2.Y - q1.Y) * u;
-                // cross(lower, upper) > 0 when the upper rope heads toward the lower rope's -x side.
-                float cross = ya >= yb ? bx * az - bz * ax : ax * bz - az * bx;
-                w += cross > 0f ? 1 : -1;
-            }
-        }
+                if (Cross(a[i], a[i + 1], b[j], b[j + 1], out _, out _, out _, out int sign)) w += sign;
         return w;
+    }
+
+    /// <summary>Whether segments p1-p2 and q1-q2 cross in plan view (x, z), with the crossing's parameters along each,
+    /// whether the first lies on top there, and the crossing's sign (+1 when the upper segment heads toward the lower
+    /// one's −x side). Parameter ranges are half-open so a crossing exactly on a shared vertex counts once.</summary>
+    static bool Cross(Vec3 p1, Vec3 p2, Vec3 q1, Vec3 q2, out float t, out float u, out bool firstOnTop, out int sign)
+    {
+        t = u = 0f;
+        firstOnTop = false;
+        sign = 0;
+        if (MathF.Max(q1.X, q2.X) < MathF.Min(p1.X, p2.X) || MathF.Min(q1.X, q2.X) > MathF.Max(p1.X, p2.X)) return false;
+        if (MathF.Max(q1.Z, q2.Z) < MathF.Min(p1.Z, p2.Z) || MathF.Min(q1.Z, q2.Z) > MathF.Max(p1.Z, p2.Z)) return false;
+        float ax = p2.X - p1.X, az = p2.Z - p1.Z, bx = q2.X - q1.X, bz = q2.Z - q1.Z;
+        float den = ax * bz - az * bx;
+        if (MathF.Abs(den) < 1e-12f) return false;
+        float rx = q1.X - p1.X, rz = q1.Z - p1.Z;
+        t = (rx * bz - rz * bx) / den;
+        u = (rx * az - rz * ax) / den;
+        if (t < 0f || t >= 1f || u < 0f || u >= 1f) return false;
+        float ya = p1.Y + (p2.Y - p1.Y) * t;
+        float yb = q1.Y + (q2.Y - q1.Y) * u;
+        firstOnTop = ya >= yb;
+        // cross(lower, upper) > 0 when the upper rope heads toward the lower rope's -x side.
+        float cross = firstOnTop ? bx * az - bz * ax : ax * bz - az * bx;
+        sign = cross > 0f ? 1 : -1;
+        return true;
     }
 
     /// <summary>The braid of ropes given as polylines from their start ends, rope i starting at anchor
@@ -72,24 +75,12 @@ public static class TwistReader
                 var a = lines[i];
                 var b = lines[j];
                 for (int p = 0; p + 1 < a.Length; p++)
-                {
-                    Vec3 p1 = a[p], p2 = a[p + 1];
-                    float ax = p2.X - p1.X, az = p2.Z - p1.Z;
                     for (int q = 0; q + 1 < b.Length; q++)
                     {
-                        Vec3 q1 = b[q], q2 = b[q + 1];
-                        float bx = q2.X - q1.X, bz = q2.Z - q1.Z;
-                        float den = ax * bz - az * bx;
-                        if (MathF.Abs(den) < 1e-12f) continue;
-                        float rx = q1.X - p1.X, rz = q1.Z - p1.Z;
-                        float t = (rx * bz - rz * bx) / den;
-                        float u = (rx * az - rz * ax) / den;
-                        if (t < 0f || t >= 1f || u < 0f || u >= 1f) continue;
-                        float ya = p1.Y + (p2.Y - p1.Y) * t, yb = q1.Y + (q2.Y - q1.Y) * u;
-                        float along = (p1.X + ax * t) * fx + (p1.Z + az * t) * fz;
-                        crossings.Add((along, i, j, ya >= yb));
+                        if (!Cross(a[p], a[p + 1], b[q], b[q + 1], out float t, out _, out bool aOnTop, out _)) continue;
+                        Vec3 at = a[p] + (a[p + 1] - a[p]) * t;
+                        crossings.Add((at.X * fx + at.Z * fz, i, j, aOnTop));
                     }
-                }
             }
         crossings.Sort((x, y) => x.along.CompareTo(y.along));
 
@@ -120,15 +111,7 @@ public static class TwistReader
         int count = 0;
         for (int i = 0; i + 1 < a.Length; i++)
             for (int j = 0; j + 1 < b.Length; j++)
-            {
-                Vec3 p1 = a[i], p2 = a[i + 1], q1 = b[j], q2 = b[j + 1];
-                float ax = p2.X - p1.X, az = p2.Z - p1.Z, bx = q2.X - q1.X, bz = q2.Z - q1.Z;
-                float den = ax * bz - az * bx;
-                if (MathF.Abs(den) < 1e-12f) continue;
-                float rx = q1.X - p1.X, rz = q1.Z - p1.Z;
-                float t = (rx * bz - rz * bx) / den, u = (rx * az - rz * ax) / den;
-                if (t >= 0f && t < 1f && u >= 0f && u < 1f) count++;
-            }
+                if (Cross(a[i], a[i + 1], b[j], b[j + 1], out _, out _, out _, out _)) count++;
         return count;
     }
 
