@@ -13,20 +13,29 @@ public sealed class RopeBraid
     readonly int[] _word;
     BraidNormalForm? _form;
 
-    /// <summary>A braid of <paramref name="strands"/> strands with the given letters in order from the start row.</summary>
+    /// <summary>A braid of <paramref name="strands"/> strands with the given letters in order from the start row
+    /// (neighbouring inverse letters cancelled).</summary>
     public RopeBraid(int strands, ReadOnlySpan<int> word)
     {
         if (strands < 0) throw new ArgumentOutOfRangeException(nameof(strands));
         foreach (int g in word)
             if (g == 0 || Math.Abs(g) >= strands) throw new ArgumentException($"Letter {g} does not fit {strands} strands.", nameof(word));
         Strands = strands;
-        _word = word.ToArray();
+        // A letter next to its inverse is a crossing laid and taken back: drop both, so words stay short.
+        var reduced = new int[word.Length];
+        int top = 0;
+        foreach (int g in word)
+        {
+            if (top > 0 && reduced[top - 1] == -g) top--;
+            else reduced[top++] = g;
+        }
+        _word = top == reduced.Length ? reduced : reduced.AsSpan(0, top).ToArray();
     }
 
     /// <summary>Ropes (strands) of the braid.</summary>
     public int Strands { get; }
 
-    /// <summary>The letters in order from the start row.</summary>
+    /// <summary>The letters in order from the start row, with no letter next to its inverse.</summary>
     public ReadOnlySpan<int> Word => _word;
 
     /// <summary>The braid after the rope at start position <paramref name="from"/> is carried over the ropes between
