@@ -169,6 +169,9 @@ public sealed class PuzzleBot
             if (plan.MoveCount == 0) return;
             move = plan.Moves[0];
             planLength = plan.MoveCount;
+            // On a tutorial level a player follows the pointer; so does the bot when that move is as short a way.
+            if (_game.isTutorialLevel && TryTutorialMove(layout, out var tutorial) && tutorial != move
+                && SolvesIn(layout.Puzzle, tutorial, plan.MoveCount)) move = tutorial;
         }
         var rope = layout.Ropes[move.Rope].GetComponent<RopeControler>();
         if (rope is not null && rope.meepleMovesOnRope)
@@ -198,6 +201,40 @@ public sealed class PuzzleBot
         for (int i = 0; i < row.ChildCount; i++)
             if (!_input.Project(row.GetChild(i).Position, out _)) return false;
         return true;
+    }
+
+    /// <summary>The move the tutorial pointer shows: the rope resting on the anchor still marked as the tutorial start
+    /// to the free anchor marked as its end. False once that handle has been picked or when either mark is missing.</summary>
+    static bool TryTutorialMove(IslandLayout layout, out RopeMove move)
+    {
+        move = default;
+        int start = -1, end = -1;
+        for (int a = 0; a < layout.Anchors.Count; a++)
+        {
+            var point = layout.Anchors[a].GetComponent<AnchorPoint>();
+            if (point is null) continue;
+            if (point.isTutorialStartPoint) start = a;
+            if (point.isTutorialEndPoint) end = a;
+        }
+        var p = layout.Puzzle;
+        if (start < 0 || end < 0 || end >= p.AnchorCount || Array.IndexOf(p.Anchors, end) >= 0) return false;
+        int rope = Array.IndexOf(p.Anchors, start);
+        if (rope < 0) return false;
+        move = new RopeMove(rope, end);
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="first"/> followed by the fewest further moves frees the island in at most
+    /// <paramref name="moves"/> moves.</summary>
+    static bool SolvesIn(TwistPuzzle puzzle, RopeMove first, int moves)
+    {
+        var anchors = (int[])puzzle.Anchors.Clone();
+        var twists = (int[])puzzle.Twists.Clone();
+        var braid = TwistPuzzle.Apply(first, anchors, twists, puzzle.Braid);
+        // The untangle test after the landing frees every rope that is then apart, as in the search itself.
+        int freed = puzzle.FreedMask | TwistPuzzle.FreeMask(anchors, twists, anchors.Length, braid);
+        var rest = LevelSolver.Solve(new TwistPuzzle(puzzle.AnchorCount, anchors, twists, freed, braid));
+        return rest.Solvable && 1 + rest.MoveCount <= moves;
     }
 
     /// <summary>A random legal move: a rope whose meeples are not walking, to a free anchor other than its own.</summary>

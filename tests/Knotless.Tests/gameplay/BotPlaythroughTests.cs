@@ -50,5 +50,13 @@ public sealed class BotPlaythroughTests
         Assert.True(session.AllMeeplesFinished());
         Assert.NotEmpty(game.Game.GameManager.meepleControls);
         Assert.All(game.Game.GameManager.meepleControls, m => Assert.Same(game.Game.GameManager.islands![^1], m.currentIsland));
+        if (Shipped.Levels[level].level.isTutorialLevel)
+        {
+            // The bot follows the pointer like a player, so the pointer has hidden by the end.
+            var guide = game.Game.Feedback;
+            Assert.True(guide.TutorialManager.IsActiveAndEnabled, trace);
+            Assert.False(guide.TutorialPointerImage.Visible, trace);
+            Assert.True(guide.TutorialManager.tutorialStep == 0, trace);
+        }
     }
 }
