@@ -29,6 +29,13 @@ internal static class Program
                 return DesktopHost.ExitNoLevels;
             }
         }
+        if (options.CheckLevels)
+        {
+            content ??= GameContent.Load();
+            foreach (var e in content.Errors) Console.WriteLine(e);
+            foreach (var w in content.Warnings) Console.WriteLine(w);
+            return LevelCheck.Run(content, Console.Out);
+        }
         // The headless autoplay needs no display and no native library.
         if (options.Headless)
         {

@@ -34,6 +34,8 @@ public sealed class HostOptions
     public bool Trace { get; private set; }
     /// <summary>Random moves a headless autoplay also measures the physics over; 0 for none.</summary>
     public int RandomMoves { get; private set; }
+    /// <summary>Check the levels (every island solvable from its stored shapes) and exit, with no window.</summary>
+    public bool CheckLevels { get; private set; }
 
     public const string Usage = """
         usage: Knotless.Desktop [options]
@@ -53,6 +55,9 @@ public sealed class HostOptions
           --autoplay N       the bot plays N levels (from the first, or from --level) in the window; one line per
                              level; exit code 0 only when every level was completed, 1 otherwise
           --headless         with --autoplay: the same with no window (also --seed S, --trace, --random-moves K)
+          --check-levels     build every level (of --levels DIR, or the shipped ones) with no window, solve each
+                             island from its stored rope shapes and print the fewest moves or the problem;
+                             exit code 0 only when every island can be solved
         keys: Escape closes the menu or quits, F11 full screen, R restarts the level
         """;
 
@@ -107,6 +112,7 @@ public sealed class HostOptions
                     if (!TryInt(Next(), 1, out int n)) { error = "--autoplay needs a number of levels of at least 1"; return false; }
                     options.Autoplay = n; break;
                 case "--headless": options.Headless = true; break;
+                case "--check-levels": options.CheckLevels = true; break;
                 case "--seed":
                     options.Seed = Next();
                     if (!ulong.TryParse(options.Seed, NumberStyles.None, CultureInfo.InvariantCulture, out _)) { error = "--seed needs a whole number of 0 or more"; return false; }
@@ -127,6 +133,13 @@ public sealed class HostOptions
     /// <summary>The first pair of options that cannot go together, as a message; "" when they all can.</summary>
     static string Conflict(HostOptions o, string[] args)
     {
+        if (o.CheckLevels && (o.Autoplay > 0 || o.Demo || o.Script is not null || o.Level >= 0))
+            return "--check-levels checks every level and plays none; it goes with --levels only";
+        if (o.CheckLevels)
+        {
+            foreach (string window in WindowOnly)
+                if (Array.IndexOf(args, window) >= 0) return $"--check-levels opens no window; {window} needs one";
+        }
         if (o.Headless && o.Autoplay == 0) return "--headless needs --autoplay N";
         if ((o.Seed is not null || o.Trace || o.RandomMoves > 0) && !o.Headless) return "--seed, --trace and --random-moves need --autoplay N --headless";
         if (o.Autoplay > 0 && o.Script is not null) return "--autoplay and --script both drive the game; give one";

@@ -64,6 +64,8 @@ public sealed class HostParsingTests
     [InlineData(new[] { "--demo", "--levels", "dir" }, "--demo plays no levels")]
     [InlineData(new[] { "--autoplay", "1", "--headless", "--screenshot", "a.png" }, "--screenshot needs one")]
     [InlineData(new[] { "--autoplay", "1", "--headless", "--size", "800x600" }, "--size needs one")]
+    [InlineData(new[] { "--check-levels", "--autoplay", "1" }, "--check-levels checks every level")]
+    [InlineData(new[] { "--check-levels", "--screenshot", "a.png" }, "--screenshot needs one")]
     public void AutoplayAndLevelOptionsThatCannotWorkAreRefused(string[] args, string message)
     {
         Assert.False(HostOptions.Parse(args, out _, out string error));
