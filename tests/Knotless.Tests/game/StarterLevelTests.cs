@@ -11,6 +11,13 @@ public sealed class StarterLevelTests
     [InlineData(0, new[] { 1 })]
     [InlineData(1, new[] { 1, 2 })]
     [InlineData(2, new[] { 1, 2, 2 })]
+    [InlineData(3, new[] { 1, 2 })]
+    [InlineData(4, new[] { 2, 2 })]
+    [InlineData(5, new[] { 2, 2, 2 })]
+    [InlineData(6, new[] { 2, 3, 2 })]
+    [InlineData(7, new[] { 3, 2, 3 })]
+    [InlineData(8, new[] { 2, 3, 3, 2 })]
+    [InlineData(9, new[] { 3, 3, 3, 3 })]
     public void EveryIslandOfTheShippedLevelsCanBeSolvedFromItsStoredShapes(int levelIndex, int[] fewestMoves)
     {
         var f = new GameFixture(startLevel: levelIndex);
