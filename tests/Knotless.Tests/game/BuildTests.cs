@@ -131,8 +131,9 @@ public sealed class BuildTests
     [Theory]
     [InlineData(0, 0)]
     [InlineData(2, 2)]
-    [InlineData(3, 0)]
-    [InlineData(7, 0)]
+    [InlineData(9, 9)]
+    [InlineData(10, 0)]
+    [InlineData(14, 0)]
     public void ALoadRequestPastTheLastLevelLoadsTheFirst(int requested, int built)
     {
         var f = new GameFixture(startLevel: 0);

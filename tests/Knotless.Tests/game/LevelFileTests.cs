@@ -103,7 +103,7 @@ public sealed class LevelFileTests
         var content = GameContent.Load();
         Assert.Empty(content.Errors);
         Assert.Empty(content.Warnings);
-        Assert.Equal(new[] { "L001", "L002", "L003" }, content.Levels.Select(l => l.level.LevelID));
+        Assert.Equal(new[] { "L001", "L002", "L003", "L004", "L005", "L006", "L007", "L008", "L009", "L010" }, content.Levels.Select(l => l.level.LevelID));
         Assert.True(content.Levels[0].level.isTutorialLevel);
         Assert.Equal(4, content.Palette.MyColors.Select(c => c.color).Distinct().Count());
     }

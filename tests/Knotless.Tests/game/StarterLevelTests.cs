@@ -11,6 +11,13 @@ public sealed class StarterLevelTests
     [InlineData(0, new[] { 1 })]
     [InlineData(1, new[] { 1, 2 })]
     [InlineData(2, new[] { 1, 2, 2 })]
+    [InlineData(3, new[] { 1, 2 })]
+    [InlineData(4, new[] { 2, 2 })]
+    [InlineData(5, new[] { 2, 2, 2 })]
+    [InlineData(6, new[] { 2, 3, 2 })]
+    [InlineData(7, new[] { 3, 2, 3 })]
+    [InlineData(8, new[] { 2, 3, 3, 2 })]
+    [InlineData(9, new[] { 3, 3, 3, 3 })]
     public void EveryIslandOfTheShippedLevelsCanBeSolvedFromItsStoredShapes(int levelIndex, int[] fewestMoves)
     {
         var f = new GameFixture(startLevel: levelIndex);
@@ -58,15 +65,34 @@ public sealed class StarterLevelTests
         Assert.NotNull(target);
     }
 
-    /// <summary>Lays, settles and captures the starter levels' rope shapes into assets/rope-shapes.json. Run it
-    /// explicitly after changing a starter level or the rope physics.</summary>
+    /// <summary>Lays, settles and captures the rope shapes of every shipped level into assets/rope-shapes.json. A level
+    /// whose ropes all have stored shapes ending on their handles keeps those shapes, so adding a level leaves the
+    /// others as they were; delete a level's records to lay it again. Run it explicitly after adding or changing a
+    /// level.</summary>
     [Fact(Explicit = true)]
     public void WriteStarterRopeShapes()
     {
+        string path = Path.Combine(StarterShapes.SourceAssetsFolder(), GameContent.RopeShapesFileName);
+        var warnings = new List<string>();
+        var stored = File.Exists(path) ? RopeShapeFile.Load(path, GameSettings.Default.ropeParticleCount, warnings) : new RopePositionsSO();
+        var shipped = GameContent.Load();
         var all = new RopePositionsSO();
-        for (int level = 0; level < 3; level++)
-            foreach (var r in StarterShapes.Capture(level, settleSeconds: 8f).ropePositions) all.StoreData(r);
-        Assert.Equal(2 + 6 + 11, all.ropePositions.Count);
-        RopeShapeFile.Save(Path.Combine(StarterShapes.SourceAssetsFolder(), GameContent.RopeShapesFileName), all);
+        int ropes = 0;
+        for (int level = 0; level < shipped.Levels.Count; level++)
+        {
+            foreach (var island in shipped.Levels[level].level.islands.Skip(1)) ropes += island.ropes.Count;
+            var captured = StarterShapes.Capture(level, settleSeconds: 8f).ropePositions;
+            var kept = captured.Select(r => stored.ropePositions.Find(s => s.ropeID == r.ropeID)).ToList();
+            bool keep = kept.All(s => s is not null) && kept.Zip(captured).All(p => SameEnds(p.First!, p.Second));
+            foreach (var r in keep ? kept! : captured) all.StoreData(r!);
+        }
+        // One record per rope of every shipped island.
+        Assert.Equal(ropes, all.ropePositions.Count);
+        RopeShapeFile.Save(path, all);
     }
+
+    static bool SameEnds(RopeParticlePosition a, RopeParticlePosition b) =>
+        a.particlePositions.Count == b.particlePositions.Count
+        && Vec3.Distance(a.particlePositions[0], b.particlePositions[0]) < 1e-3f
+        && Vec3.Distance(a.particlePositions[^1], b.particlePositions[^1]) < 1e-3f;
 }
