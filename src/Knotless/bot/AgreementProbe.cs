@@ -5,8 +5,8 @@ namespace Knotless.Bot;
 /// <summary>
 /// Measures how often the rope physics disagrees with the twist model over random legal moves made through the
 /// real input path: after every move, the untangle test's contacts and the twists read from the particles are
-/// compared with the model's prediction. Levels are played in turn; an island that random play has not finished
-/// after <see cref="IslandPatience"/> game seconds is reset.
+/// compared with the model's prediction. Levels are played in turn from <c>firstLevel</c> (counted from 0); an island
+/// that random play has not finished after <see cref="IslandPatience"/> game seconds is reset.
 /// </summary>
 public static class AgreementProbe
 {
@@ -14,9 +14,11 @@ public static class AgreementProbe
 
     public static AgreementTally RunRandom(GameContent content, int moves, ulong seed, Action<string>? trace = null,
         Action<Knotless.Solver.IslandLayout, int[], int[]>? moveChecked = null, GameSettings? settings = null,
-        Action<HeadlessGame>? configure = null)
+        Action<HeadlessGame>? configure = null, int firstLevel = 0)
     {
-        using var run = HeadlessGame.Create(content, seed, settings: settings);
+        var store = new MemorySettingsStore();
+        if (firstLevel > 0) store.SetInt(PlayerSO.CurrentLevelKey, firstLevel);
+        using var run = HeadlessGame.Create(content, seed, store, settings);
         configure?.Invoke(run);
         var bot = new PuzzleBot(run.Scene, run.Input, run.Game.GameManager, run.Game.ControlManager)
         {

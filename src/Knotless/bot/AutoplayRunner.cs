@@ -29,7 +29,7 @@ public static class AutoplayRunner
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    /// <summary>Runs <c>--autoplay N</c> headless (options: <c>--levels DIR</c>, <c>--from L</c> (first level, counted from 1), <c>--seed S</c>, <c>--trace</c>, <c>--random-moves K</c> to also measure the physics against the model over K random moves);
+    /// <summary>Runs <c>--autoplay N</c> headless (options: <c>--levels DIR</c>, <c>--from L</c> (first level, counted from 1), <c>--seed S</c>, <c>--trace</c>, <c>--random-moves K</c> to also measure the physics against the model over K random moves, starting from the same level);
     /// returns 0 only when every level was completed, 2 for bad arguments or content.</summary>
     public static int RunHeadless(string[] args, TextWriter? output = null)
     {
@@ -52,6 +52,7 @@ public static class AutoplayRunner
 
         var store = new MemorySettingsStore();
         string? fromText = Option(args, "--from");
+        int firstLevel = 0;
         if (fromText is not null)
         {
             if (!int.TryParse(fromText, NumberStyles.None, CultureInfo.InvariantCulture, out int from) || from < 1)
@@ -59,7 +60,8 @@ public static class AutoplayRunner
                 output.WriteLine($"--from: '{fromText}' is not a level number (1 or more)");
                 return 2;
             }
-            store.SetInt(PlayerSO.CurrentLevelKey, from - 1);
+            firstLevel = from - 1;
+            store.SetInt(PlayerSO.CurrentLevelKey, firstLevel);
         }
 
         using var run = HeadlessGame.Create(content, seed, store);
@@ -75,7 +77,7 @@ public static class AutoplayRunner
                 output.WriteLine($"--random-moves: '{randomText}' is not a positive whole number");
                 return 2;
             }
-            var random = AgreementProbe.RunRandom(content, randomMoves, seed, session.Bot.Trace);
+            var random = AgreementProbe.RunRandom(content, randomMoves, seed, session.Bot.Trace, firstLevel: firstLevel);
             output.WriteLine($"agreement of physics with the twist model over random moves: {random}");
         }
         return code;
