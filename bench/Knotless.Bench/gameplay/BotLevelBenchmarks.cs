@@ -15,7 +15,7 @@ public class BotLevelBenchmarks
 {
     static readonly GameContent Content = GameContent.Load();
 
-    [Params(0, 1, 2)]
+    [Params(0, 1, 2, 9)]
     public int Level { get; set; }
 
     [GlobalSetup]
