@@ -164,14 +164,7 @@ public sealed class ParticleDrawer
             Rlgl.Vertex3f(ia.X, ia.Y, ia.Z);
             Rlgl.Vertex3f(ib.X, ib.Y, ib.Z);
             // The rim: body colour at the inner edge, transparent at the outer.
-            Rlgl.Vertex3f(ia.X, ia.Y, ia.Z);
-            Rlgl.Color4ub(br, bg, bb, 0);
-            Rlgl.Vertex3f(oa.X, oa.Y, oa.Z);
-            Rlgl.Vertex3f(ob.X, ob.Y, ob.Z);
-            Rlgl.Vertex3f(ob.X, ob.Y, ob.Z);
-            Rlgl.Color4ub(br, bg, bb, ca);
-            Rlgl.Vertex3f(ib.X, ib.Y, ib.Z);
-            Rlgl.Vertex3f(ia.X, ia.Y, ia.Z);
+            Band(ia, ib, oa, ob, br, bg, bb, ca);
         }
     }
 

@@ -217,7 +217,7 @@ public sealed class PuzzleBot
             if (point.isTutorialEndPoint) end = a;
         }
         var p = layout.Puzzle;
-        if (start < 0 || end < 0 || end >= p.AnchorCount || Array.IndexOf(p.Anchors, end) >= 0) return false;
+        if (start < 0 || end < 0 || Array.IndexOf(p.Anchors, end) >= 0) return false;
         int rope = Array.IndexOf(p.Anchors, start);
         if (rope < 0) return false;
         move = new RopeMove(rope, end);
