@@ -26,6 +26,13 @@ public sealed class LevelDesign : Component
     public List<SceneObject> islandsGenerated = new();
     public List<SceneObject> meeplesGenerated = new();
 
+    /// <summary>Island and last-island templates for a level whose rows have another number of anchors than the
+    /// default templates (see <see cref="Level.anchorsPerRow"/>); set by the scene builder. Null: every level uses
+    /// the default templates.</summary>
+    public Func<int, (Template island, Template last)>? rowTemplates;
+    /// <summary>Told the anchors per row of every level built (0 for the default row), so the camera can frame it.</summary>
+    public Action<int>? rowBuilt;
+
     FrameRoutine? _build;
     static readonly Quat MeepleFacing = Quat.CreateFromAxisAngle(VecMath.Up, -MathF.PI);
 
@@ -93,18 +100,23 @@ public sealed class LevelDesign : Component
         var p = Vec3.Zero;
         int k = 0;
         var records = _levelToGenerate.islands;
+        var islandFrom = islandTemplate!;
+        var lastFrom = lastIslandTemplate!;
+        if (_levelToGenerate.anchorsPerRow > 0 && rowTemplates is not null)
+            (islandFrom, lastFrom) = rowTemplates(_levelToGenerate.anchorsPerRow);
+        rowBuilt?.Invoke(_levelToGenerate.anchorsPerRow);
         for (int i = 0; i < records.Count; i++)
         {
             var record = records[i];
             SceneObject island;
             if (ReferenceEquals(record, records[^1]))
             {
-                island = Scene.Instantiate(lastIslandTemplate!, p, Quat.Identity);
+                island = Scene.Instantiate(lastFrom, p, Quat.Identity);
                 island.Name = LastIslandName;
             }
             else
             {
-                island = Scene.Instantiate(islandTemplate!, p, Quat.Identity);
+                island = Scene.Instantiate(islandFrom, p, Quat.Identity);
                 island.Name += k.ToString(CultureInfo.InvariantCulture);
                 p += new Vec3(0f, 0f, IslandSpacing);
             }
