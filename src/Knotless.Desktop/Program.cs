@@ -11,6 +11,7 @@ internal static class Program
         // Authoring commands with options of their own; they open no window.
         if (Array.IndexOf(args, Knotless.Generator.GenerateLevelsCommand.Option) >= 0)
             return Knotless.Generator.GenerateLevelsCommand.Run(args, Console.Out, Console.Error);
+        if (Array.IndexOf(args, LevelTable.Option) >= 0) return LevelTable.Run(args, Console.Out, Console.Error);
         if (!HostOptions.Parse(args, out var options, out string error))
         {
             Console.Error.WriteLine($"Knotless: {error} (see --help)");

@@ -32,6 +32,8 @@ public static class GameSceneBuilder
         levelDesign.islandTemplate = templates.Island;
         levelDesign.lastIslandTemplate = templates.LastIsland;
         levelDesign.meepleTemplate = templates.Meeple;
+        levelDesign.generatorSettings = settings;
+        levelDesign.ropeShapes = content.RopeShapes;
         var wideRows = new Dictionary<int, GameTemplates>();
         GameTemplates RowTemplates(int anchors)
         {

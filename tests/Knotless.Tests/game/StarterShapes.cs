@@ -15,7 +15,7 @@ internal static class StarterShapes
     public static readonly Dictionary<string, int[][]> Layers = new()
     {
         ["L001"] = new[] { Array.Empty<int>(), new[] { 1, 0 } },
-        ["L002"] = new[] { Array.Empty<int>(), new[] { 1, 0, 0 }, new[] { 2, 0, 1 } },
+        ["L002"] = new[] { Array.Empty<int>(), new[] { 1, 0, 2 } },
         ["L003"] = new[] { Array.Empty<int>(), new[] { 1, 0, 0 }, new[] { 2, 0, 0, 1 }, new[] { 1, 0, 0, 2 } },
         ["L004"] = new[] { Array.Empty<int>(), new[] { 2, 1, 0 }, new[] { 1, 0, 2 } },
         ["L005"] = new[] { Array.Empty<int>(), new[] { 1, 0, 2 }, new[] { 1, 0, 2 } },

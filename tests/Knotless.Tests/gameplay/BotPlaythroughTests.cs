@@ -43,7 +43,10 @@ public sealed class BotPlaythroughTests
         Assert.True(session.ExitCode == 0, trace);
         var result = Assert.Single(session.Results);
         Assert.Equal(level, result.LevelIndex);
-        Assert.True(result.Moves > 0);
+        // The bot plays the solver's plan, so it needs exactly the fewest moves the level's table gives.
+        var row = Knotless.Tests.Generator.ShippedSetTests.Table()[level];
+        Assert.Equal(Shipped.Levels[level].level.LevelID, row.LevelId);
+        Assert.True(row.TotalMoves == result.Moves, trace);
         Assert.True(game.Input.TapCount >= 2 * result.Moves);
         Assert.Equal(level + 1, store.GetInt("playerCurrentLevel"));
         Assert.Equal(65, store.GetInt("playerCoins"));
