@@ -66,11 +66,14 @@ public static class RopeShapeFile
                 var shape = ReadRecord(record, particleCount, out string? id, out string? problem);
                 if (shape is null)
                 {
-                    warnings.Add(id is null ? $"{rp}: {problem}; record ignored." : $"{rp} (rope \"{id}\"): {problem}; record ignored, the rope starts straight.");
+                    int bar = problem!.IndexOf('|');
+                    string field = bar < 0 ? "" : problem[..bar];
+                    string what = bar < 0 ? problem : problem[(bar + 1)..];
+                    warnings.Add(id is null ? $"{rp}{field}: {what}; record ignored." : $"{rp}{field} (\"{id}\"): {what}; record ignored, the rope starts straight.");
                     if (id is not null) refused.Add(id);
                     continue;
                 }
-                if (!seen.Add(shape.ropeID)) warnings.Add($"{rp} (rope \"{shape.ropeID}\"): a second record for this rope; the later one is used.");
+                if (!seen.Add(shape.ropeID)) warnings.Add($"{rp} (\"{shape.ropeID}\"): a second record for this rope; the later one is used.");
                 refused.Remove(shape.ropeID);
                 store.StoreData(shape);
             }
@@ -85,45 +88,45 @@ public static class RopeShapeFile
     {
         id = null;
         problem = null;
-        if (record.ValueKind != JsonValueKind.Object) { problem = "expected an object"; return null; }
+        if (record.ValueKind != JsonValueKind.Object) { problem = "|expected an object"; return null; }
         JsonElement positions = default;
         bool hasPositions = false;
         foreach (var p in record.EnumerateObject())
         {
             string field;
             try { field = p.Name; }
-            catch (InvalidOperationException) { problem = "a field name is not valid text"; return null; }
+            catch (InvalidOperationException) { problem = "|a field name is not valid text"; return null; }
             if (field == "ropeID")
             {
-                if (p.Value.ValueKind != JsonValueKind.String) { problem = "ropeID: expected text"; return null; }
+                if (p.Value.ValueKind != JsonValueKind.String) { problem = ".ropeID|expected text"; return null; }
                 try { id = p.Value.GetString(); }
-                catch (InvalidOperationException) { problem = "ropeID: the text is not valid (a lone surrogate escape)"; return null; }
-                if (id!.Length > LevelFileReader.MaxIdLength) { id = null; problem = $"ropeID: longer than the {LevelFileReader.MaxIdLength} characters an ID may have"; return null; }
+                catch (InvalidOperationException) { problem = ".ropeID|the text is not valid (a lone surrogate escape)"; return null; }
+                if (id!.Length > LevelFileReader.MaxIdLength) { id = null; problem = $".ropeID|longer than the {LevelFileReader.MaxIdLength} characters an ID may have"; return null; }
             }
             else if (field == "particlePositions") { positions = p.Value; hasPositions = true; }
-            else { problem = $"{(field.Length <= 40 ? field : field[..40] + "...")}: unknown field (expected ropeID, particlePositions)"; }
+            else { problem = $".{(field.Length <= 40 ? field : field[..40] + "...")}|unknown field (expected ropeID, particlePositions)"; }
         }
-        if (id is null) { problem ??= "ropeID: missing field"; return null; }
+        if (id is null) { problem ??= ".ropeID|missing field"; return null; }
         if (problem is not null) return null;
-        if (!hasPositions) { problem = "particlePositions: missing field"; return null; }
-        if (positions.ValueKind != JsonValueKind.Array) { problem = "particlePositions: expected a list of [x, y, z]"; return null; }
+        if (!hasPositions) { problem = ".particlePositions|missing field"; return null; }
+        if (positions.ValueKind != JsonValueKind.Array) { problem = ".particlePositions|expected a list of [x, y, z]"; return null; }
         int count = positions.GetArrayLength();
-        if (count != particleCount) { problem = $"particlePositions: {count} positions for a rope of {particleCount} particles"; return null; }
+        if (count != particleCount) { problem = $"{count} positions for a rope of {particleCount} particles"; return null; }
         var list = new List<Vec3>(count);
         int k = 0;
         bool allSame = true;
         Span<float> xyz = stackalloc float[3];
         foreach (var v in positions.EnumerateArray())
         {
-            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3) { problem = $"particlePositions[{k}]: expected three numbers [x, y, z]"; return null; }
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3) { problem = $".particlePositions[{k}]|expected three numbers [x, y, z]"; return null; }
             int c = 0;
             foreach (var n in v.EnumerateArray())
             {
                 // A number beyond the float range (1e39) reads as infinity and is refused with the others.
                 if (n.ValueKind != JsonValueKind.Number || !n.TryGetSingle(out float f) || !float.IsFinite(f))
-                { problem = $"particlePositions[{k}][{c}]: expected a finite number, found {Shorten(n.GetRawText())}"; return null; }
+                { problem = $".particlePositions[{k}][{c}]|expected a finite number, found {Shorten(n.GetRawText())}"; return null; }
                 if (MathF.Abs(f) > MaxCoordinate)
-                { problem = $"particlePositions[{k}][{c}]: {f.ToString("R", CultureInfo.InvariantCulture)} lies beyond the {MaxCoordinate.ToString(CultureInfo.InvariantCulture)} units a level reaches"; return null; }
+                { problem = $".particlePositions[{k}][{c}]|{f.ToString("R", CultureInfo.InvariantCulture)} lies beyond the {MaxCoordinate.ToString(CultureInfo.InvariantCulture)} units a level reaches"; return null; }
                 xyz[c++] = f;
             }
             var point = new Vec3(xyz[0], xyz[1], xyz[2]);
@@ -131,7 +134,7 @@ public static class RopeShapeFile
             list.Add(point);
             k++;
         }
-        if (allSame) { problem = "particlePositions: every position is the same point (an empty or all-zero record)"; return null; }
+        if (allSame) { problem = ".particlePositions|every position is the same point (an empty or all-zero record)"; return null; }
         return new RopeParticlePosition(id, list);
     }
 

@@ -35,17 +35,17 @@ public sealed class RopeShapeRecordTests : IDisposable
 
     public static TheoryData<string, string, string> BadRecords => new()
     {
-        { "a coordinate as text", Record("L001-1-1", Positions(Particles, i => i == 3 ? "[1, \"2\", 3]" : null!)), "ropePositions[1] (rope \"L001-1-1\"): particlePositions[3][1]: expected a finite number" },
-        { "beyond the float range", Record("L001-1-1", Positions(Particles, i => i == 5 ? "[1e39, 0, 0]" : null!)), "ropePositions[1] (rope \"L001-1-1\"): particlePositions[5][0]: expected a finite number" },
-        { "beyond any level", Record("L001-1-1", Positions(Particles, i => i == 7 ? "[0, 0, 250000]" : null!)), "particlePositions[7][2]: 250000 lies beyond" },
-        { "all zero", Record("L001-1-1", Positions(Particles, _ => "[0, 0, 0]")), "(rope \"L001-1-1\"): particlePositions: every position is the same point" },
-        { "too few positions", Record("L001-1-1", Positions(Particles - 1)), "(rope \"L001-1-1\"): particlePositions: 31 positions for a rope of 32 particles" },
-        { "too many positions", Record("L001-1-1", Positions(Particles + 1)), "(rope \"L001-1-1\"): particlePositions: 33 positions for a rope of 32 particles" },
-        { "two numbers", Record("L001-1-1", Positions(Particles, i => i == 0 ? "[1, 2]" : null!)), "particlePositions[0]: expected three numbers" },
-        { "no rope ID", $$"""{ "particlePositions": [ {{Positions(Particles)}} ] }""", "ropePositions[1]: ropeID: missing field; record ignored." },
-        { "a lone surrogate in the ID", Record("L001-\\ud800", Positions(Particles)), "ropePositions[1]: ropeID: the text is not valid" },
+        { "a coordinate as text", Record("L001-1-1", Positions(Particles, i => i == 3 ? "[1, \"2\", 3]" : null!)), "ropePositions[1].particlePositions[3][1] (\"L001-1-1\"): expected a finite number" },
+        { "beyond the float range", Record("L001-1-1", Positions(Particles, i => i == 5 ? "[1e39, 0, 0]" : null!)), "ropePositions[1].particlePositions[5][0] (\"L001-1-1\"): expected a finite number" },
+        { "beyond any level", Record("L001-1-1", Positions(Particles, i => i == 7 ? "[0, 0, 250000]" : null!)), "particlePositions[7][2] (\"L001-1-1\"): 250000 lies beyond" },
+        { "all zero", Record("L001-1-1", Positions(Particles, _ => "[0, 0, 0]")), "ropePositions[1].particlePositions (\"L001-1-1\"): every position is the same point" },
+        { "too few positions", Record("L001-1-1", Positions(Particles - 1)), "ropePositions[1] (\"L001-1-1\"): 31 positions for a rope of 32 particles" },
+        { "too many positions", Record("L001-1-1", Positions(Particles + 1)), "ropePositions[1] (\"L001-1-1\"): 33 positions for a rope of 32 particles" },
+        { "two numbers", Record("L001-1-1", Positions(Particles, i => i == 0 ? "[1, 2]" : null!)), "ropePositions[1].particlePositions[0] (\"L001-1-1\"): expected three numbers" },
+        { "no rope ID", $$"""{ "particlePositions": [ {{Positions(Particles)}} ] }""", "ropePositions[1].ropeID: missing field; record ignored." },
+        { "a lone surrogate in the ID", Record("L001-\\ud800", Positions(Particles)), "ropePositions[1].ropeID: the text is not valid" },
         { "not an object", "17", "ropePositions[1]: expected an object; record ignored." },
-        { "an unknown field", $$"""{ "ropeID": "L001-1-1", "colour": 3, "particlePositions": [ {{Positions(Particles)}} ] }""", "(rope \"L001-1-1\"): colour: unknown field" },
+        { "an unknown field", $$"""{ "ropeID": "L001-1-1", "colour": 3, "particlePositions": [ {{Positions(Particles)}} ] }""", "ropePositions[1].colour (\"L001-1-1\"): unknown field" },
     };
 
     [Theory]
@@ -60,7 +60,7 @@ public sealed class RopeShapeRecordTests : IDisposable
         var warning = Assert.Single(warnings);
         Assert.StartsWith("rope-shapes.json: ropePositions[1]", warning);
         Assert.True(warning.Contains(expected, StringComparison.Ordinal), $"{name}: {warning}");
-        if (expected.Contains("(rope \"L001-1-1\")", StringComparison.Ordinal)) Assert.Contains("L001-1-1", refused);
+        if (expected.Contains("(\"L001-1-1\")", StringComparison.Ordinal)) Assert.Contains("L001-1-1", refused);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public sealed class RopeShapeRecordTests : IDisposable
         File.WriteAllText(Path.Combine(_dir.Path, GameContent.RopeShapesFileName), shapes[..at] + "[4.4, \"x\", 5]" + shapes[(at + "[4.4, 0.4, 5]".Length)..]);
 
         var content = GameContent.Load(_dir.Path);
-        Assert.Contains(content.Warnings, w => w.Contains("(rope \"L001-1-0\")", StringComparison.Ordinal));
+        Assert.Contains(content.Warnings, w => w.Contains("(\"L001-1-0\")", StringComparison.Ordinal));
         Assert.NotEmpty(content.RopeShapes.ropePositions);
         var output = new StringWriter();
         Assert.Equal(1, LevelCheck.Run(content, output));
