@@ -124,7 +124,7 @@ public sealed class AutoplaySession : IDisposable
         if (ok) _completed++;
         double seconds = _game.Scene.Clock.Time - _levelStart;
         int moves = _bot.Moves - _movesAtStart;
-        string id = _levelIndex < _game.LevelDesign.levelsList.Count ? _game.LevelDesign.levelsList[_levelIndex].level.LevelID : "?";
+        string id = _game.LevelDesign.LevelRecord(_levelIndex)?.LevelID ?? "?";
         var keeper = _game.GameManager.GetComponent<ScoreKeeper>();
         int par = keeper is { ParKnown: true } ? keeper.Par : -1;
         int score = keeper is null ? 0 : ok ? keeper.FinishedScore : keeper.Score;
