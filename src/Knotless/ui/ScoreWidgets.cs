@@ -20,8 +20,10 @@ public sealed class ScoreWidgets
     /// <paramref name="card"/>.</summary>
     public static ScoreWidgets Build(SceneObject hud, SceneObject card)
     {
-        var moves = Ui.Text(hud, "MovesText", MovesLine(0, 0, true), 36, new Rgba(1f, 1f, 1f, 0.92f),
-            r => r.At(new Vec2(0.5f, 0), new Vec2(0, 326), new Vec2(560, 52)));
+        // In the score's row, right of the score value, so the HUD keeps its height.
+        var moves = Ui.Text(hud, "MovesText", MovesLine(0, 0, true), 34, new Rgba(1f, 1f, 1f, 0.92f),
+            r => r.At(new Vec2(0.5f, 0), new Vec2(375, 262), new Vec2(310, 50)));
+        moves.Align = UiTextAlign.Left;
         moves.ShadowColor = GameScreens.Shadow;
         var row = Ui.Node(card, "Stars", r => r.At(new Vec2(0.5f, 0), new Vec2(0, 300), new Vec2(480, 130), new Vec2(0.5f, 0)));
         var stars = new UiImage[LevelStars.MaxStars];
