@@ -59,6 +59,8 @@ public static class GameSceneBuilder
         // Scores moves against par; after the level flow and the screens, so the ropes have their shapes when it reads
         // the par and the score label exists when it writes the score.
         controller.AddComponent<ScoreKeeper>().widgets = screens.Score;
+        // Drawn over every screen: what the settings store must tell the player about their progress.
+        StoreNotice.Build(screens.Canvas.SceneObject);
 
         return new GameSceneObjects(scene, settings, templates, controller, gameManager, playerManager, controlManager,
             uiManager, levelDesign, scores, cameraObject, camera, cameraController, screens, parts);
