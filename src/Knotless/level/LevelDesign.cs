@@ -102,6 +102,7 @@ public sealed class LevelDesign : Component
             MeepleSetup(record, island, k);
             k++;
         }
+        IslandInPlay.Fill(islandsGenerated);
         DebugEvents.OnDebugAction("Level generated");
     }
 
