@@ -47,6 +47,13 @@ public sealed class BotPlaythroughTests
         var row = Knotless.Tests.Generator.ShippedSetTests.Table()[level];
         Assert.Equal(Shipped.Levels[level].level.LevelID, row.LevelId);
         Assert.True(row.TotalMoves == result.Moves, trace);
+        // Playing the solver's moves is playing at par: full score and 3 stars, stored for the level map.
+        Assert.True(result.Par > 0, trace);
+        Assert.InRange(result.Moves, 1, result.Par);
+        Assert.Equal(ScoreRules.MaxScore, result.Score);
+        Assert.Equal(3, result.Stars);
+        Assert.Equal(3, store.GetInt(LevelStars.KeyFor(level)));
+        Assert.Equal(ScoreRules.MaxScore, store.GetInt(ScoreSO.KeyFor(level)));
         Assert.True(game.Input.TapCount >= 2 * result.Moves);
         Assert.Equal(level + 1, store.GetInt("playerCurrentLevel"));
         Assert.Equal(65, store.GetInt("playerCoins"));
