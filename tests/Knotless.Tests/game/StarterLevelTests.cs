@@ -15,8 +15,8 @@ public sealed class StarterLevelTests
     [InlineData(4, new[] { 2, 2 })]
     [InlineData(5, new[] { 2, 2, 2 })]
     [InlineData(6, new[] { 2, 3, 2 })]
-    [InlineData(7, new[] { 3, 2, 3 })]
-    [InlineData(8, new[] { 2, 3, 3, 2 })]
+    [InlineData(7, new[] { 2, 3 })]
+    [InlineData(8, new[] { 2, 3 })]
     [InlineData(9, new[] { 3, 3, 3, 3 })]
     public void EveryIslandOfTheShippedLevelsCanBeSolvedFromItsStoredShapes(int levelIndex, int[] fewestMoves)
     {

@@ -63,6 +63,7 @@ public sealed class ShippedSetTests
     public void NoTwoIslandsOfTheSetShareAPuzzleOrItsMirrorImage()
     {
         var seen = new Dictionary<string, string>();
+        var shared = new List<string>();
         foreach (var design in Shipped.Levels)
         {
             var level = design.level;
@@ -79,11 +80,10 @@ public sealed class ShippedSetTests
                 Assert.NotEmpty(keys);
                 string where = $"{level.LevelID} island {k}";
                 foreach (var key in keys)
-                {
-                    Assert.False(seen.TryGetValue(key, out var other), $"{where} has the puzzle of {other}");
-                }
+                    if (seen.TryGetValue(key, out var other)) shared.Add($"{where} has the puzzle of {other}");
                 foreach (var key in keys) seen[key] = where;
             }
         }
+        Assert.True(shared.Count == 0, string.Join("; ", shared.Distinct()));
     }
 }
