@@ -35,6 +35,8 @@ public sealed class ScoreWidgets
             float y = i == 1 ? -10f : 10f;
             stars[i] = Ui.Image(row, "Star" + i.ToString(CultureInfo.InvariantCulture), UiPicture.Star, EmptyStar,
                 r => r.At(new Vec2(0.5f, 0.5f), new Vec2(x, y), new Vec2(size, size)));
+            // A star's first point is drawn along the rotation; turned a quarter back it points up.
+            stars[i].SceneObject.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, -MathF.PI / 2f);
         }
         return new ScoreWidgets { MovesText = moves, Stars = stars };
     }
