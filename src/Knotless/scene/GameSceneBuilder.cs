@@ -5,7 +5,7 @@ using Knotless.Engine.Physics;
 /// Composes the game scene, in this order: the content report, the level builder with its templates and levels, the
 /// score board, the shared controller object (<see cref="GameManager"/>, <see cref="PlayerManager"/>,
 /// <see cref="ControlManager"/>, <see cref="UIManager"/>, <see cref="HintManager"/>), the game camera with its glide,
-/// the screens (the hint button among them), and the feedback, tutorial, analytics and development parts. Components
+/// the screens (the hint button and the level map among them), and the feedback, tutorial, analytics and development parts. Components
 /// subscribe in that order, before any island, rope or meeple exists, so their handlers run first (a reset reaches <see cref="GameManager"/> before any meeple). The
 /// host registers its platform services (settings store, input, audio, haptics) on the scene before calling
 /// <see cref="Build"/>, then runs frames.
@@ -56,6 +56,7 @@ public static class GameSceneBuilder
 
         var screens = GameScreens.Build(uiManager);
         HintWidgets.Build(uiManager, hints);
+        LevelMap.Build(uiManager);
         var parts = FeedbackSceneParts.Add(scene, content.RopeShapes, developmentPanelOpen, screens.Canvas.SceneObject);
         gameManager.tutorialManager = parts.TutorialGuide;
 
