@@ -1,6 +1,5 @@
 using System.Collections;
 using Knotless.Engine;
-using Knotless.Engine.Physics;
 using Knotless.Engine.UI;
 using Knotless.Solver;
 using Tutorial;
@@ -43,6 +42,7 @@ public sealed class HintManager : Component
     FrameRoutine? _display;
     FrameRoutine? _message;
     int _shownAffordable = -1;
+    readonly Subscriptions _subscriptions = new();
 
     /// <summary>The move shown now, with the island layout it indexes, or null when no hint is up.</summary>
     public (IslandLayout Layout, RopeMove Move)? Current { get; private set; }
@@ -65,6 +65,9 @@ public sealed class HintManager : Component
 
     protected internal override void OnEnable()
     {
+        _control ??= GetComponent<ControlManager>();
+        // Any finished move changes the puzzle the hint was read from.
+        _control?.MoveCompleted.Subscribe(_subscriptions, HideHintAfterMove);
         EventManager.ResetGameEvent += HideHint;
         EventManager.LoadNewLevelEvent += HideHintOnLoad;
         EventManager.ChangeCurrentIslandEvent += HideHintOnIsland;
@@ -72,6 +75,7 @@ public sealed class HintManager : Component
 
     protected internal override void OnDisable()
     {
+        _subscriptions.UnsubscribeAll();
         EventManager.ResetGameEvent -= HideHint;
         EventManager.LoadNewLevelEvent -= HideHintOnLoad;
         EventManager.ChangeCurrentIslandEvent -= HideHintOnIsland;
@@ -197,6 +201,8 @@ public sealed class HintManager : Component
 
     void HideHintOnLoad(int _) => HideHint();
 
+    void HideHintAfterMove(RopeMoveCompleted _) => HideHint();
+
     void HideHintOnIsland(SceneObject _) => HideHint();
 
     void ClearHint()
@@ -223,33 +229,18 @@ public sealed class HintManager : Component
         message?.SceneObject.SetActive(false);
     }
 
-    // ---- The island in play and the drag control's state ----
+    // ---- The island in play and the drag control's phase ----
 
-    /// <summary>The island the player works on: active, not the final one, its ropes simulated.</summary>
+    /// <summary>The island the player works on, while it takes taps and its ropes are simulated.</summary>
     IslandSetup? IslandInPlay()
     {
-        var islands = _game?.islands;
-        if (islands is null) return null;
-        int k = _game!.currentIslandIndex;
-        if (k < 0 || k >= islands.Count - 1 || !islands[k].IsAlive) return null;
-        var setup = islands[k].GetComponent<IslandSetup>();
-        if (setup is null || !IsActive(setup)) return null;
-        var solver = setup.nextIsland?.GetComponent<IslandSetup>()?.mySolver?.GetComponent<RopeSolver>();
-        return solver is { IsActiveAndEnabled: true } ? setup : null;
+        var view = _game?.InPlay;
+        return view is { IsActive: true, IsSimulated: true } ? view.Setup : null;
     }
 
-    static bool IsActive(IslandSetup setup)
-    {
-        var row = setup.startAnchors;
-        if (row is null) return false;
-        for (int i = 0; i < row.ChildCount; i++)
-            if (row.GetChild(i).GetComponent<AnchorPoint>() is { } a) return a.isOnActiveIsland;
-        return false;
-    }
+    bool ControlIdle() => _control is null || _control.Phase == ControlPhase.Idle;
 
-    bool ControlIdle() => _control is null || (_control.activeHandle is null && !_control.moveRopeToAnchor && !_control.returnToOldAnchor);
+    bool IsLifted(SceneObject handle) => _control is not null && _control.SelectedHandle == handle;
 
-    bool IsLifted(SceneObject handle) => _control is not null && _control.activeHandle == handle;
-
-    bool MoveUnderWay() => _control is not null && _control.moveRopeToAnchor;
+    bool MoveUnderWay() => _control is not null && _control.Phase is ControlPhase.Carrying or ControlPhase.Lowering or ControlPhase.Checking;
 }

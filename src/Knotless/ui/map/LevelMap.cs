@@ -31,8 +31,8 @@ public sealed class LevelMap : Component
     /// <summary>The tiles' parent, moved up as the list scrolls.</summary>
     public UiRect? content;
 
-    /// <summary>Whether levels after the shipped ones are generated (listed up to the next level to play).</summary>
-    public bool endlessLevels;
+    /// <summary>Whether levels go on after the shipped ones (listed up to the next level to play).</summary>
+    public bool endlessLevels = true;
 
     readonly List<LevelMapEntry> _entries = new();
     readonly List<LevelMapTile> _tiles = new();
