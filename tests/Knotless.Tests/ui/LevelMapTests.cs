@@ -53,8 +53,8 @@ public sealed class LevelMapTests
         public Game(int next, bool endless = false)
         {
             Store.SetInt(PlayerSO.CurrentLevelKey, next);
-            Store.SetInt(LevelMap.StarsKeyPrefix + "0", 3);
-            Store.SetInt(LevelMap.StarsKeyPrefix + "1", 1);
+            Store.SetInt(LevelStars.KeyFor(0), 3);
+            Store.SetInt(LevelStars.KeyFor(1), 1);
             Store.SetInt(ScoreSO.KeyFor(0), 120);
             Headless = HeadlessGame.Create(Shipped, seed: 2, store: Store);
             Scroll = ScriptedScroll.Install(Headless.Scene);

@@ -11,8 +11,6 @@ using Knotless.Engine.UI;
 /// </summary>
 public sealed class LevelMap : Component
 {
-    /// <summary>Settings key prefix of the stars earned on a level ("levelStars12" for level 12).</summary>
-    public const string StarsKeyPrefix = "levelStars";
     /// <summary>Tile size and the gap between tiles, in reference units.</summary>
     public const float TileSize = 290f, TileGap = 40f;
     /// <summary>Reference units one wheel notch scrolls.</summary>
@@ -116,11 +114,11 @@ public sealed class LevelMap : Component
     {
         int count = EventManager.OnGetNumberOfLevels();
         int next = EventManager.OnReturnCurrentPlayerLevel();
-        var store = SettingsStoreAccess.For(Scene);
+        var stars = LevelStars.For(Scene);
         int shown = LevelMapModel.ShownCount(count, next, endlessLevels);
         _entries.Clear();
         _entries.AddRange(LevelMapModel.Entries(shown, next,
-            level => store.GetInt(StarsKeyPrefix + level.ToString(CultureInfo.InvariantCulture), 0),
+            stars.StarsOf,
             level => EventManager.OnRequestBestScoreForLevel(level)));
         while (_tiles.Count < _entries.Count) _tiles.Add(CreateTile());
         for (int i = 0; i < _tiles.Count; i++)
