@@ -210,6 +210,28 @@ public sealed class DesktopHostTests(DisplayFixture display)
         finally { Directory.Delete(data, recursive: true); }
     }
 
+    [Theory]
+    // A player's own run reports its first level's start in the player's analytics file.
+    [InlineData(true, new[] { "--frames", "90" })]
+    // Runs that keep the progress in memory keep the analytics there too.
+    [InlineData(false, new[] { "--level", "1", "--frames", "90" })]
+    [InlineData(false, new[] { "--autoplay", "1", "--level", "0", "--fixed-step" })]
+    public void OnlyThePlayersOwnRunsWriteTheAnalyticsFile(bool writes, string[] args)
+    {
+        string d = display.Require();
+        string data = Path.Combine(Path.GetTempPath(), "knotless-analytics-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            var run = DesktopProcess.Run(d, TimeSpan.FromSeconds(180), data, args);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            string file = Path.Combine(data, "analytics.jsonl");
+            Assert.Equal(writes, File.Exists(file));
+            if (writes) Assert.Contains("00000", File.ReadAllText(file), StringComparison.Ordinal);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
     /// <summary>Whether a pixel of <paramref name="colour"/>'s hue lies within <paramref name="radius"/> pixels.</summary>
     static bool NearHue(PngImage img, int x, int y, (byte, byte, byte) colour, int radius = 8)
     {
