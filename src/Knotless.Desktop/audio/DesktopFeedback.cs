@@ -80,6 +80,9 @@ public sealed class DesktopFeedback : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F1)) _panel?.Toggle();
     }
 
+    /// <summary>Opens or closes the development panel, as F1 does.</summary>
+    public void ToggleDevelopmentPanel() => _panel?.Toggle();
+
     public void Dispose()
     {
         if (_disposed) return;

@@ -35,6 +35,7 @@ public sealed class GameSession : IGameSession, IDisposable
         Store = store;
         // Sound, haptics, analytics and the social client must be registered before the game's components wake.
         _feedback = new DesktopFeedback(Scene, followWindowState: followWindowState, analyticsFile: playerFiles);
+        if (_feedback.Audio is SilentAudioPlayer) Console.Error.WriteLine("Knotless: sound is off (no sound device found)");
         _objects = GameSceneBuilder.Build(Scene, content, developmentPanelOpen: development);
         _feedback.Attach(development);
     }
@@ -63,6 +64,8 @@ public sealed class GameSession : IGameSession, IDisposable
     }
 
     public void FrameStarted() => _feedback.Update();
+
+    public void ToggleDevelopmentPanel() => _feedback.ToggleDevelopmentPanel();
 
     /// <summary>Lets the bot play <paramref name="levels"/> levels from the current one, writing one line per level
     /// to <paramref name="output"/>. The bot's scripted input replaces the window's pointer.</summary>

@@ -210,6 +210,21 @@ public sealed class DesktopHostTests(DisplayFixture display)
         finally { Directory.Delete(data, recursive: true); }
     }
 
+    [Fact]
+    public void AStartWithoutASoundCardSaysSoInOneQuietLine()
+    {
+        string d = display.Require();
+        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--frames", "30");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string all = run.Stdout + run.Stderr;
+        Assert.DoesNotContain("ALSA", all, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO:", all, StringComparison.Ordinal);
+        // On a machine with a sound card nothing is said at all.
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(lines.Length <= 1, run.ToString());
+        if (lines.Length == 1) Assert.Equal("Knotless: sound is off (no sound device found)", lines[0]);
+    }
+
     [Theory]
     // A player's own run reports its first level's start in the player's analytics file.
     [InlineData(true, new[] { "--frames", "90" })]
