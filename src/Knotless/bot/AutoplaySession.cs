@@ -124,7 +124,7 @@ public sealed class AutoplaySession : IDisposable
         if (ok) _completed++;
         double seconds = _game.Scene.Clock.Time - _levelStart;
         int moves = _bot.Moves - _movesAtStart;
-        string id = _levelIndex < _game.LevelDesign.levelsList.Count ? _game.LevelDesign.levelsList[_levelIndex].level.LevelID : "?";
+        string id = _game.LevelDesign.LevelRecord(_levelIndex)?.LevelID ?? "?";
         Results.Add(new AutoplayResult(_levelIndex, id, moves, seconds, ok, result));
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level {_levelIndex + 1} ({id}): {moves} moves, {seconds:0.0} s game time, {result}"));

@@ -8,7 +8,7 @@ public sealed class HeadlessGame : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    HeadlessGame(HeadlessHost host, ScriptedInput input, MemorySettingsStore store, GameSceneObjects game)
+    HeadlessGame(HeadlessHost host, ScriptedInput input, ISettingsStore store, GameSceneObjects game)
     {
         Host = host;
         Input = input;
@@ -19,13 +19,13 @@ public sealed class HeadlessGame : IDisposable
     public HeadlessHost Host { get; }
     public Scene Scene => Host.Scene;
     public ScriptedInput Input { get; }
-    public MemorySettingsStore Store { get; }
+    public ISettingsStore Store { get; }
     public GameSceneObjects Game { get; }
     public AutoplaySession Session { get; private set; } = null!;
 
     /// <summary>Builds the game from <paramref name="content"/>; the player starts at the first level with no coins
-    /// unless <paramref name="store"/> says otherwise.</summary>
-    public static HeadlessGame Create(GameContent content, ulong seed = 1, MemorySettingsStore? store = null, GameSettings? settings = null)
+    /// unless <paramref name="store"/> (a memory store when null) says otherwise.</summary>
+    public static HeadlessGame Create(GameContent content, ulong seed = 1, ISettingsStore? store = null, GameSettings? settings = null)
     {
         EventHubs.ResetAll();
         var host = new HeadlessHost(new Scene(seed));

@@ -38,6 +38,8 @@ public sealed class PuzzleBot
     SceneObject? _blockedRope;
     double _notInViewSince = -1;
     int _blockedIsland;
+    readonly Subscriptions _subscriptions = new();
+    bool _moveCompleted;
 
     public PuzzleBot(Scene scene, ScriptedInput input, GameManager game, ControlManager control)
     {
@@ -45,7 +47,13 @@ public sealed class PuzzleBot
         _input = input;
         _game = game;
         _control = control;
+        control.MoveCompleted.Subscribe(_subscriptions, OnMoveCompleted);
     }
+
+    void OnMoveCompleted(RopeMoveCompleted move) => _moveCompleted = true;
+
+    /// <summary>Stops listening to the drag control (the bot plays no further).</summary>
+    public void Detach() => _subscriptions.UnsubscribeAll();
 
     /// <summary>Moves made (each a handle carried onto a new anchor).</summary>
     public int Moves { get; private set; }
@@ -86,43 +94,25 @@ public sealed class PuzzleBot
         }
     }
 
-    bool ControlIdle => _control.activeHandle is null && !_control.moveRopeToAnchor && !_control.returnToOldAnchor;
+    bool ControlIdle => _control.Phase == ControlPhase.Idle;
 
     /// <summary>The island the player works on, when it is active and its ropes are simulated and settled.</summary>
     IslandSetup? PlayableIsland()
     {
-        var islands = _game.islands;
-        if (islands is null) return null;
-        int k = _game.currentIslandIndex;
-        if (k < 0 || k >= islands.Count - 1) return null;
-        var island = islands[k];
-        if (!island.IsAlive) return null;
-        var setup = island.GetComponent<IslandSetup>();
-        if (setup is null || !IsActive(setup)) return null;
-        var solver = setup.nextIsland?.GetComponent<IslandSetup>()?.mySolver?.GetComponent<RopeSolver>();
-        if (solver is null || !solver.IsActiveAndEnabled)
+        var view = _game.InPlay;
+        var setup = view?.Setup;
+        if (view is null || setup is null || !view.IsActive) return null;
+        if (!view.IsSimulated)
         {
             _settlingIsland = null;
             return null;
         }
-        if (_settlingIsland != island)
+        if (_settlingIsland != view.SceneObject)
         {
-            _settlingIsland = island;
+            _settlingIsland = view.SceneObject;
             _settledAt = _scene.Clock.Time + SettleSeconds;
         }
         return _scene.Clock.Time >= _settledAt ? setup : null;
-    }
-
-    static bool IsActive(IslandSetup setup)
-    {
-        var row = setup.startAnchors;
-        if (row is null) return false;
-        for (int i = 0; i < row.ChildCount; i++)
-        {
-            var a = row.GetChild(i).GetComponent<AnchorPoint>();
-            if (a is not null) return a.isOnActiveIsland;
-        }
-        return false;
     }
 
     void Observe()
@@ -275,9 +265,10 @@ public sealed class PuzzleBot
 
     void Picking()
     {
-        if (_control.activeHandle == _handle)
+        if (_control.SelectedHandle == _handle && _control.Phase == ControlPhase.Rising)
         {
-            if (_control.raiseFromAnchor) return;
+            if (!_control.SelectionRaised) return;
+            _moveCompleted = false;
             TapOrFail(_anchor!, Phase.Targeting);
             return;
         }
@@ -289,13 +280,13 @@ public sealed class PuzzleBot
 
     void Targeting()
     {
-        if (_control.moveRopeToAnchor)
+        if (_control.Phase is ControlPhase.Carrying or ControlPhase.Lowering or ControlPhase.Checking)
         {
             _phase = Phase.Travelling;
             return;
         }
         if (_scene.Clock.Time - _tapTime < 0.05) return;
-        if (_control.activeHandle == _handle) Retry(_anchor!, Phase.Targeting);
+        if (_control.SelectedHandle == _handle) Retry(_anchor!, Phase.Targeting);
         else
         {
             // The selection was lost (a missed tap cancels it): start the move again.
@@ -307,7 +298,15 @@ public sealed class PuzzleBot
 
     void Travelling()
     {
-        if (_control.moveRopeToAnchor) return;
+        if (_control.Phase is ControlPhase.Carrying or ControlPhase.Lowering or ControlPhase.Checking) return;
+        if (!_moveCompleted)
+        {
+            // The move was cut short (a reset or a new level): nothing to compare; read the island again.
+            _layout = null;
+            _phase = Phase.Observe;
+            return;
+        }
+        _moveCompleted = false;
         // The post-drop test has just run on the latest contact report: compare it with the model.
         Moves++;
         _misses = 0;

@@ -35,6 +35,17 @@ public sealed class GameManager : Component
     public int CurrentLevel { get => currentLevel; set => currentLevel = value; }
     public int CurrentIslandIndex { get => currentIslandIndex; set => currentIslandIndex = value; }
 
+    /// <summary>The view of the island the player works on, or null on the final island or with no level built.</summary>
+    public IslandInPlay? InPlay
+    {
+        get
+        {
+            if (islands is null || currentIslandIndex < 0 || currentIslandIndex >= islands.Count - 1) return null;
+            var island = islands[currentIslandIndex];
+            return island.IsAlive ? island.GetComponent<IslandInPlay>() : null;
+        }
+    }
+
     protected internal override void OnEnable()
     {
         EventManager.LevelLoadedEvent += SetLevelData;
@@ -120,7 +131,7 @@ public sealed class GameManager : Component
         if (islands is not null && currentIslandIndex < islands.Count)
             islands[currentIslandIndex].GetComponent<IslandSetup>()?.ActivateIsland();
         if (IsInvoking(nameof(ManageSolvers))) CancelInvoke(nameof(ManageSolvers));
-        Invoke(nameof(ManageSolvers), 1f);
+        Invoke(nameof(ManageSolvers), IslandSetup.SolverSwitchDelay);
         DebugEvents.OnDebugAction("Level Initialized");
     }
 
@@ -246,7 +257,7 @@ public sealed class GameManager : Component
         currentIslandIndex = 0;
         islands[0].GetComponent<IslandSetup>()?.ActivateIsland();
         if (IsInvoking(nameof(ManageSolvers))) CancelInvoke(nameof(ManageSolvers));
-        Invoke(nameof(ManageSolvers), 1f);
+        Invoke(nameof(ManageSolvers), IslandSetup.SolverSwitchDelay);
     }
 
     void ManageSolvers()

@@ -3,9 +3,13 @@ using Knotless.Engine.Physics;
 using Knotless.Engine.Rendering;
 
 /// <summary>The controller of one island: switches it between active and inactive, switches the solver of its
-/// ropes (the next island's solver) one second later, registers arriving meeples and colours the island.</summary>
+/// ropes (the next island's solver) <see cref="SolverSwitchDelay"/> later, registers arriving meeples and colours the island.</summary>
 public sealed class IslandSetup : Component
 {
+    /// <summary>Game seconds between an island's activation (or deactivation) and switching its ropes' solver on
+    /// (or off), and between a level's start or reset and the level flow settling which solvers run.</summary>
+    public const float SolverSwitchDelay = 1f;
+
     public SceneObject? islandGround;
     public SceneObject? islandBottom;
     public List<SceneObject> meeples = new();
@@ -35,7 +39,7 @@ public sealed class IslandSetup : Component
     protected internal override void OnDestroy() => DeactivateIsland();
 
     /// <summary>Makes this the island the player works on: its ropes show their colours and report untangles, their
-    /// handles can be picked, its meeples are active, its anchors take drops; the ropes' solver starts 1 s later.</summary>
+    /// handles can be picked, its meeples are active, its anchors take drops; the ropes' solver starts <see cref="SolverSwitchDelay"/> later.</summary>
     public void ActivateIsland()
     {
         for (int i = 0; i < ropesControled.Count; i++)
@@ -60,11 +64,11 @@ public sealed class IslandSetup : Component
         }
         SetAnchorsActive(true);
         if (IsInvoking(nameof(ActivateSolver))) CancelInvoke(nameof(ActivateSolver));
-        Invoke(nameof(ActivateSolver), 1f);
+        Invoke(nameof(ActivateSolver), SolverSwitchDelay);
     }
 
     /// <summary>Takes the island out of play: its ropes stop reporting, their handles cannot be picked, its anchors
-    /// refuse drops and its meeple list empties; the ropes' solver stops 1 s later. Destroyed ropes are skipped.</summary>
+    /// refuse drops and its meeple list empties; the ropes' solver stops <see cref="SolverSwitchDelay"/> later. Destroyed ropes are skipped.</summary>
     public void DeactivateIsland()
     {
         for (int i = 0; i < ropesControled.Count; i++)
@@ -83,7 +87,7 @@ public sealed class IslandSetup : Component
         SetAnchorsActive(false);
         meeples.Clear();
         if (IsInvoking(nameof(DeactivateSolver))) CancelInvoke(nameof(DeactivateSolver));
-        Invoke(nameof(DeactivateSolver), 1f);
+        Invoke(nameof(DeactivateSolver), SolverSwitchDelay);
     }
 
     /// <summary>Switches on the solver that simulates this island's ropes (the next island's own solver).</summary>

@@ -44,11 +44,24 @@ public sealed class LevelDesign : Component
     /// <summary>Number of levels in <see cref="levelsList"/>.</summary>
     public int ReturnNumberOfLevels() => levelsList.Count;
 
+    /// <summary>Number of shipped (authored) levels; level numbers from this one on are past the set.</summary>
+    public int ShippedLevelCount => levelsList.Count;
+
+    /// <summary>The record of level <paramref name="levelNumber"/> (zero-based): a shipped level inside the set; past
+    /// it, the level that number plays. Null when there is no level at all or the number is negative.</summary>
+    public Level? LevelRecord(int levelNumber)
+    {
+        if (levelNumber < 0 || levelsList.Count == 0) return null;
+        if (levelNumber < levelsList.Count) return levelsList[levelNumber].level;
+        return levelsList[levelNumber % levelsList.Count].level;
+    }
+
     /// <summary>Destroys the current level and starts building level <paramref name="newLevelIndex"/> (the first level
-    /// when the index is past the end). A build still waiting from an earlier request is cancelled.</summary>
+    /// when the index is negative). A number past the shipped set keeps its true value, so the player's progress and
+    /// the level label go on counting. A build still waiting from an earlier request is cancelled.</summary>
     public void LoadLevel(int newLevelIndex)
     {
-        levelIndex = newLevelIndex > levelsList.Count - 1 || newLevelIndex < 0 ? 0 : newLevelIndex;
+        levelIndex = newLevelIndex < 0 ? 0 : newLevelIndex;
         for (int i = 0; i < islandsGenerated.Count; i++) islandsGenerated[i].Destroy();
         islandsGenerated.Clear();
         for (int i = 0; i < meeplesGenerated.Count; i++) meeplesGenerated[i].Destroy();
@@ -68,7 +81,7 @@ public sealed class LevelDesign : Component
     {
         yield return Wait.Seconds(BuildDelay);
         _build = null;
-        _levelToGenerate = levelsList[levelIndex].level;
+        _levelToGenerate = LevelRecord(levelIndex)!;
         GenerateIslands(_levelToGenerate);
         EventManager.OnLevelLoaded(islandsGenerated, levelIndex, _levelToGenerate.isTutorialLevel);
     }
@@ -102,6 +115,7 @@ public sealed class LevelDesign : Component
             MeepleSetup(record, island, k);
             k++;
         }
+        IslandInPlay.Fill(islandsGenerated);
         DebugEvents.OnDebugAction("Level generated");
     }
 

@@ -4,9 +4,12 @@ using Knotless.Engine.Physics;
 
 /// <summary>
 /// Turns the player's taps into rope moves. A tap on a start handle of the active island selects it and lifts it
-/// 2 units; a tap on a free anchor of the active island carries the selected handle over to it and down onto it;
-/// 0.1 s after landing every rope of that island runs its untangle test. Any other tap cancels the selection and
-/// the handle glides back onto its anchor. Taps are read every frame; all handle motion happens in the physics step.
+/// <see cref="LiftHeight"/>; a tap on a free anchor of the active island carries the selected handle over to it and
+/// down onto it; <see cref="PostDropWait"/> after landing every rope of that island runs its untangle test, and then
+/// <see cref="MoveCompleted"/> is raised. Any other tap cancels the selection and the handle glides back onto its
+/// anchor. Every handle let go returns, however quickly the taps follow one another: each is kept until it rests
+/// again, and its anchor counts as taken meanwhile, so no two handles ever land on one anchor. Taps are read every
+/// frame; all handle motion happens in the physics step. Other code reads <see cref="Phase"/> rather than the fields.
 /// </summary>
 public sealed class ControlManager : Component
 {
@@ -29,11 +32,57 @@ public sealed class ControlManager : Component
 
     IInputSource? _input;
     FrameRoutine? _postDrop;
+    // Every handle let go and still on its way back, oldest first; oldHandler is the newest of them.
+    readonly List<SceneObject> _returning = new();
+    // The move being carried out, kept from the anchor tap until its untangle test has run.
+    SceneObject? _moveRope, _moveFrom, _moveTo;
 
     static readonly Vec3 Lift = VecMath.Up * LiftHeight;
 
     /// <summary>True while a post-drop untangle test is waiting to run.</summary>
     public bool PostDropPending => _postDrop is { IsRunning: true };
+
+    /// <summary>Raised once per finished move, after the untangle test of the target's island has run (so whatever
+    /// the move freed has been announced). A move cut short by a reset is not raised.</summary>
+    public Notifier<RopeMoveCompleted> MoveCompleted { get; } = new();
+
+    /// <summary>What the control is doing. <see cref="ControlPhase.Returning"/> wins while any handle returns, since
+    /// nothing else moves then.</summary>
+    public ControlPhase Phase
+    {
+        get
+        {
+            if (returnToOldAnchor || _returning.Count > 0) return ControlPhase.Returning;
+            if (moveRopeToAnchor)
+            {
+                if (activeHandle is null) return ControlPhase.Checking;
+                return lowerToAnchor ? ControlPhase.Lowering : ControlPhase.Carrying;
+            }
+            return activeHandle is null ? ControlPhase.Idle : ControlPhase.Rising;
+        }
+    }
+
+    /// <summary>The selected handle, or null.</summary>
+    public SceneObject? SelectedHandle => activeHandle;
+
+    /// <summary>True once the selected handle has finished rising (or was selected while not resting, so it does
+    /// not rise); false with nothing selected.</summary>
+    public bool SelectionRaised => activeHandle is not null && !raiseFromAnchor;
+
+    /// <summary>Number of handles let go and still on their way back to their anchors.</summary>
+    public int ReturningCount => _returning.Count;
+
+    /// <summary>True when <paramref name="anchor"/> is the anchor a returning handle is on its way to: it is free for
+    /// the moment but taken.</summary>
+    public bool IsAwaitedByReturningHandle(SceneObject anchor)
+    {
+        for (int i = 0; i < _returning.Count; i++)
+        {
+            var h = _returning[i];
+            if (h.IsAlive && h.GetComponent<Handle>()?.attachAnchor == anchor) return true;
+        }
+        return false;
+    }
 
     protected internal override void OnEnable() => EventManager.ResetGameEvent += ResetGame;
 
@@ -57,7 +106,7 @@ public sealed class ControlManager : Component
         }
 
         var anchor = clicked?.GetComponent<AnchorPoint>();
-        if (clicked is not null && anchor is not null && anchor.isOnActiveIsland && !anchor.isOccupied)
+        if (clicked is not null && anchor is not null && anchor.isOnActiveIsland && !anchor.isOccupied && !IsAwaitedByReturningHandle(clicked))
         {
             PickAnchor(clicked, anchor);
             return;
@@ -101,10 +150,11 @@ public sealed class ControlManager : Component
                 Cancel();
                 return;
             }
-            returnToOldAnchor = true;
-            oldHandler = activeHandle;
+            BeginReturn(activeHandle);
             EventManager.OnPlayHaptic("Medium");
         }
+        // A handle picked again on its way back is the player's once more; it no longer returns.
+        if (_returning.Remove(clicked)) SyncReturnFields();
 
         activeHandle = clicked;
         if (handle.isAttachedToNewAnchor)
@@ -126,42 +176,70 @@ public sealed class ControlManager : Component
             return;
         }
         if (anchor.isTutorialEndPoint) Tutorial.TutorialEvents.OnNextTutorialStep();
+        _moveRope = RopeOf(activeHandle);
+        _moveFrom = activeHandle.GetComponent<Handle>()?.attachAnchor;
+        _moveTo = clicked;
         moveRopeToAnchor = true;
         EventManager.OnPlayHaptic("Light");
     }
 
+    static SceneObject? RopeOf(SceneObject handle) => handle.GetComponentInParent<RopeControler>()?.SceneObject;
+
     void Cancel()
     {
-        oldHandler = activeHandle;
+        if (activeHandle is not null) BeginReturn(activeHandle);
         activeHandle = null;
-        returnToOldAnchor = true;
         EventManager.OnPlayAudio("CancelSelection");
         EventManager.OnPlayHaptic("Medium");
+    }
+
+    /// <summary>Sends <paramref name="handle"/> back to its anchor, alongside any handle already returning.</summary>
+    void BeginReturn(SceneObject handle)
+    {
+        if (!_returning.Contains(handle)) _returning.Add(handle);
+        oldHandler = handle;
+        returnToOldAnchor = true;
+    }
+
+    /// <summary>Keeps the specified fields in step with the return list: <c>oldHandler</c> is the newest handle
+    /// still returning, <c>returnToOldAnchor</c> whether any is.</summary>
+    void SyncReturnFields()
+    {
+        oldHandler = _returning.Count > 0 ? _returning[^1] : null;
+        returnToOldAnchor = _returning.Count > 0;
     }
 
     protected internal override void FixedUpdate()
     {
         float step = moveSpeed * Clock.DeltaTime;
 
+        // The fields may have been written from outside: a cleared flag drops every return, a handle named in
+        // oldHandler joins them.
+        if (!returnToOldAnchor) _returning.Clear();
+        else if (oldHandler is not null && !_returning.Contains(oldHandler)) _returning.Add(oldHandler);
+
         if (returnToOldAnchor)
         {
-            var back = oldHandler is { IsAlive: true } ? oldHandler.GetComponent<Handle>() : null;
-            var home = back?.attachAnchor;
-            if (oldHandler is null || back is null || home is null || !home.IsAlive)
+            for (int i = _returning.Count - 1; i >= 0; i--)
             {
-                // Nothing left to bring back (its level was replaced): drop the return.
-                returnToOldAnchor = false;
-                oldHandler = null;
-                return;
+                var h = _returning[i];
+                var back = h.IsAlive ? h.GetComponent<Handle>() : null;
+                var home = back?.attachAnchor;
+                if (back is null || home is null || !home.IsAlive)
+                {
+                    // Nothing left to bring back (its level was replaced): drop the return.
+                    _returning.RemoveAt(i);
+                    continue;
+                }
+                Vec3 goal = home.Position;
+                if (!VecMath.Same(h.Position, goal)) h.Position = VecMath.MoveTowards(h.Position, goal, step);
+                else
+                {
+                    back.isAttachedToNewAnchor = true;
+                    _returning.RemoveAt(i);
+                }
             }
-            Vec3 goal = home.Position;
-            if (!VecMath.Same(oldHandler.Position, goal)) oldHandler.Position = VecMath.MoveTowards(oldHandler.Position, goal, step);
-            else
-            {
-                back.isAttachedToNewAnchor = true;
-                returnToOldAnchor = false;
-                oldHandler = null;
-            }
+            SyncReturnFields();
             return;
         }
 
@@ -205,11 +283,13 @@ public sealed class ControlManager : Component
         }
     }
 
-    /// <summary>Waits 0.1 s of game time, runs the untangle test of every rope of the target anchor's island in the
-    /// island's rope order, then accepts taps again.</summary>
+    /// <summary>Waits <see cref="PostDropWait"/> of game time (and, should a handle still be on its way back, until
+    /// it rests, so no rope held up is judged), runs the untangle test of every rope of the target anchor's island in
+    /// the island's rope order, then accepts taps again and raises <see cref="MoveCompleted"/>.</summary>
     public IEnumerator CheckForIntersection(SceneObject _targetAnchor)
     {
         yield return Wait.Seconds(PostDropWait);
+        while (returnToOldAnchor) yield return null;
         if (_targetAnchor.IsAlive)
         {
             var island = _targetAnchor.Root.GetComponent<IslandSetup>();
@@ -226,6 +306,12 @@ public sealed class ControlManager : Component
         }
         moveRopeToAnchor = false;
         _postDrop = null;
+        var moved = _moveRope;
+        var from = _moveFrom;
+        var to = _moveTo;
+        _moveRope = _moveFrom = _moveTo = null;
+        if (moved is { IsAlive: true } && from is { IsAlive: true } && to == _targetAnchor && to.IsAlive)
+            MoveCompleted.Raise(new RopeMoveCompleted(moved, from, to));
     }
 
     /// <summary>Returns the control to idle: no selection, nothing returning, rising or descending, and no pending
@@ -234,6 +320,8 @@ public sealed class ControlManager : Component
     {
         returnToOldAnchor = false;
         oldHandler = null;
+        _returning.Clear();
+        _moveRope = _moveFrom = _moveTo = null;
         activeHandle = null;
         targetAnchor = null;
         moveRopeToAnchor = false;

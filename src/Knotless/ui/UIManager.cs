@@ -114,11 +114,10 @@ public sealed class UIManager : Component
         if (levelProgressBar is not null) levelProgressBar.Value = 0f;
     }
 
-    /// <summary>Level label for the requested index ("LEVEL 1" when the index is past the last level).</summary>
+    /// <summary>Level label for the requested index: its true number, past the shipped levels too ("LEVEL 61").</summary>
     public void SetCurrentLevel(int levelIndex)
     {
-        int n = EventManager.OnGetNumberOfLevels();
-        SetText(currentLevel, levelIndex + 1 > n ? "LEVEL 1" : "LEVEL " + Decimal(levelIndex + 1));
+        SetText(currentLevel, "LEVEL " + ((long)Math.Max(0, levelIndex) + 1).ToString(CultureInfo.InvariantCulture));
         SetText(DevelopmentIslandLabel, "Island 0");
         SetText(DevelopmentLevelLabel, "Level " + Decimal(levelIndex));
     }

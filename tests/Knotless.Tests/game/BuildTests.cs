@@ -132,9 +132,10 @@ public sealed class BuildTests
     [InlineData(0, 0)]
     [InlineData(2, 2)]
     [InlineData(9, 9)]
-    [InlineData(10, 0)]
-    [InlineData(14, 0)]
-    public void ALoadRequestPastTheLastLevelLoadsTheFirst(int requested, int built)
+    [InlineData(10, 10)]  // past the shipped set the number is kept, so progress goes on counting
+    [InlineData(14, 14)]
+    [InlineData(-1, 0)]
+    public void ALoadRequestKeepsItsLevelNumberAndANegativeOneLoadsTheFirst(int requested, int built)
     {
         var f = new GameFixture(startLevel: 0);
         f.RunUntilLoaded();

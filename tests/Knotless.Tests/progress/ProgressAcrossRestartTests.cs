@@ -81,7 +81,7 @@ public sealed class ProgressAcrossRestartTests : IDisposable
     }
 
     [Fact]
-    public void StoredLevelPastTheLastLevelShowsLevelOneAndNeverChangesAgain()
+    public void FinishingTheLastLevelStoresTheNextNumberAndARestartGoesOnFromIt()
     {
         var rig = Start(levels: 3);
         rig.Player.UpdateCurrentPlayerLevel(2);
@@ -90,11 +90,11 @@ public sealed class ProgressAcrossRestartTests : IDisposable
 
         rig = Restart(rig, levels: 3);
         Assert.Equal(3, rig.Game.CurrentLevel);
-        EventManager.OnLoadNewLevel(rig.Game.CurrentLevel); // the builder wraps this index to level 0
-        Assert.Equal("LEVEL 1", rig.Ui.currentLevel!.Text);
-        rig.FinishLevel(0);
+        EventManager.OnLoadNewLevel(rig.Game.CurrentLevel);
+        Assert.Equal("LEVEL 4", rig.Ui.currentLevel!.Text);
+        rig.FinishLevel(3);
         rig = Restart(rig, levels: 3);
-        Assert.Equal(3, rig.Player.playerInfo.playerCurrentLevel);
+        Assert.Equal(4, rig.Player.playerInfo.playerCurrentLevel);
         Assert.Equal(50, rig.Player.playerInfo.playerCoins);
     }
 

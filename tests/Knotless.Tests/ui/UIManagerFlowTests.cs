@@ -318,9 +318,10 @@ public sealed class UIManagerFlowTests : IDisposable
     [Theory]
     [InlineData(0, 5, "LEVEL 1")]
     [InlineData(3, 5, "LEVEL 4")]
-    [InlineData(5, 5, "LEVEL 1")]
-    [InlineData(9, 5, "LEVEL 1")]
-    public void LevelLabelShowsTheRequestedLevelOrLevelOneWhenPastTheEnd(int index, int levels, string label)
+    [InlineData(5, 5, "LEVEL 6")]   // past the shipped levels the label keeps the true number
+    [InlineData(9, 5, "LEVEL 10")]
+    [InlineData(-3, 5, "LEVEL 1")]
+    public void LevelLabelShowsTheRequestedLevelsTrueNumber(int index, int levels, string label)
     {
         StartGame(levels: levels);
         EventManager.OnLoadNewLevel(index);
