@@ -13,7 +13,7 @@ public sealed unsafe class DesktopHost
 {
     /// <summary>Exit codes of the process: <see cref="ExitIncomplete"/> when the bot did not complete every level,
     /// <see cref="ExitNoLevels"/> when the folder given with --levels holds no valid level.</summary>
-    public const int ExitOk = 0, ExitIncomplete = 1, ExitNoLevels = 2, ExitUsage = 64, ExitScript = 65, ExitNoContent = 66, ExitNoDisplay = 69, ExitGraphics = 70;
+    public const int ExitOk = 0, ExitIncomplete = 1, ExitNoLevels = 2, ExitUsage = 64, ExitScript = 65, ExitNoContent = 66, ExitNoDisplay = 69, ExitGraphics = 70, ExitCannotWrite = 73;
 
     readonly HostOptions _options;
     readonly Func<IGameSession> _createSession;
@@ -79,6 +79,7 @@ public sealed unsafe class DesktopHost
         try
         {
             Raylib.SetWindowMinSize(240, 320);
+            if (_options.SizeGiven) FitToScreen();
             if (placement is { } p) RestorePosition(p);
             Raylib.SetExitKey(KeyboardKey.Null);
             // Vsync may do nothing (e.g. under a virtual display), so the frame rate is always capped as well.
@@ -229,9 +230,10 @@ public sealed unsafe class DesktopHost
             if (_pendingShots.Count > 0 || (lastFrame && _options.Screenshot is not null))
             {
                 Rlgl.DrawRenderBatchActive();
-                foreach (var shot in _pendingShots) Capture(shot, scene, screen, frame);
+                foreach (var shot in _pendingShots)
+                    if (!Capture(shot, scene, screen, frame)) { exitCode = ExitCannotWrite; quit = true; }
                 _pendingShots.Clear();
-                if (lastFrame && _options.Screenshot is { } final) Capture(final, scene, screen, frame);
+                if (lastFrame && _options.Screenshot is { } final && !Capture(final, scene, screen, frame)) { exitCode = ExitCannotWrite; quit = true; }
             }
             long a2 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.EndDrawing();
@@ -358,17 +360,44 @@ public sealed unsafe class DesktopHost
             Raylib.DrawText(_caption.Pointer, 12, (int)screen.Y - 26, 18, new Color(255, 255, 255, 220));
     }
 
-    void Capture(string path, Scene scene, Vec2 screen, long frame)
+    /// <summary>A window asked for with <c>--size</c> that is larger than the screen is shrunk to fit it, with one line.</summary>
+    void FitToScreen()
     {
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var img = Raylib.LoadImageFromScreen();
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0 || (_options.Width <= mw && _options.Height <= mh)) return;
+        int w = Math.Min(_options.Width, mw), h = Math.Min(_options.Height, mh);
+        Console.Error.WriteLine($"Knotless: --size {_options.Width}x{_options.Height} is larger than the screen ({mw}x{mh}); the window is {w}x{h}");
+        Raylib.SetWindowSize(w, h);
+    }
+
+    /// <summary>Writes the frame as a PNG and the probe beside it. On failure prints one line naming the file and
+    /// the reason, and returns false (the run then ends with <see cref="ExitCannotWrite"/>).</summary>
+    bool Capture(string path, Scene scene, Vec2 screen, long frame)
+    {
+        string full = path;
         try
         {
-            using var p = new NativeText(full);
-            if (!Raylib.ExportImage(img, p.Pointer)) Console.Error.WriteLine($"Knotless: could not write screenshot '{full}'");
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var img = Raylib.LoadImageFromScreen();
+            try
+            {
+                using var p = new NativeText(full);
+                if (!Raylib.ExportImage(img, p.Pointer) || !File.Exists(full))
+                {
+                    Console.Error.WriteLine($"Knotless: cannot write screenshot '{full}': the image could not be written there");
+                    return false;
+                }
+            }
+            finally { Raylib.UnloadImage(img); }
+            Probe.Write(Path.ChangeExtension(full, ".json"), scene, _renderer, screen, frame);
+            return true;
         }
-        finally { Raylib.UnloadImage(img); }
-        Probe.Write(Path.ChangeExtension(full, ".json"), scene, _renderer, screen, frame);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Console.Error.WriteLine($"Knotless: cannot write screenshot '{full}': {e.Message}");
+            return false;
+        }
     }
 }

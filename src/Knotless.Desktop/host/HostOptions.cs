@@ -81,6 +81,7 @@ public sealed class HostOptions
                 case "--screenshot":
                     options.Screenshot = Next();
                     if (string.IsNullOrWhiteSpace(options.Screenshot)) { error = "--screenshot needs a file name"; return false; }
+                    if (!IsPngName(options.Screenshot)) { error = $"--screenshot needs a file name ending in .png (not '{options.Screenshot}')"; return false; }
                     break;
                 case "--level":
                     if (!TryInt(Next(), 0, out int l)) { error = "--level needs a level number of 0 or more"; return false; }
@@ -101,7 +102,8 @@ public sealed class HostOptions
                         int x = s?.IndexOf('x', StringComparison.Ordinal) ?? -1;
                         if (s is null || x <= 0 || !TryInt(s[..x], 64, out int w) || !TryInt(s[(x + 1)..], 64, out int h))
                         { error = "--size needs WIDTHxHEIGHT, each at least 64 (e.g. 540x960)"; return false; }
-                        options.Width = w; options.Height = h; options.SizeGiven = true;
+                        // Larger windows than any screen end in a display error; the host also fits the window to the screen.
+                        options.Width = Math.Min(w, MaxWindowSide); options.Height = Math.Min(h, MaxWindowSide); options.SizeGiven = true;
                         break;
                     }
                 case "--levels":
@@ -166,6 +168,12 @@ public sealed class HostOptions
         if (RandomMoves > 0) list.AddRange(["--random-moves", RandomMoves.ToString(CultureInfo.InvariantCulture)]);
         return list.ToArray();
     }
+
+    /// <summary>Largest window side taken from <c>--size</c>, in pixels; larger values are clamped.</summary>
+    public const int MaxWindowSide = 8192;
+
+    /// <summary>True when <paramref name="path"/> names a PNG file (the only format screenshots are written in).</summary>
+    public static bool IsPngName(string path) => path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && Path.GetFileName(path).Length > 4;
 
     static bool TryInt(string? s, int min, out int value) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min;

@@ -58,6 +58,7 @@ public sealed class ScriptRunner
                     steps.Add(new ScriptStep(ScriptVerb.Key, 0, 0, w[1], ln)); break;
                 case "screenshot":
                     if (w.Length != 2) { error = Bad("'screenshot' needs one file name"); return false; }
+                    if (!HostOptions.IsPngName(w[1])) { error = Bad($"'screenshot' needs a file name ending in .png (not '{w[1]}')"); return false; }
                     steps.Add(new ScriptStep(ScriptVerb.Screenshot, 0, 0, w[1], ln)); break;
                 case "restart": steps.Add(new ScriptStep(ScriptVerb.Restart, 0, 0, "", ln)); break;
                 case "quit": steps.Add(new ScriptStep(ScriptVerb.Quit, 0, 0, "", ln)); break;

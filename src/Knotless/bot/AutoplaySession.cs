@@ -11,8 +11,14 @@ namespace Knotless.Bot;
 /// </summary>
 public sealed class AutoplaySession : IDisposable
 {
-    /// <summary>Game seconds a level may take before it counts as failed.</summary>
+    /// <summary>Game seconds a level may take before it counts as failed, at the least.</summary>
     public const double LevelTimeLimit = 600;
+    /// <summary>Game seconds allowed per island: a level of many islands gets this much for each of them when that
+    /// is more than <see cref="LevelTimeLimit"/>.</summary>
+    public const double IslandTimeLimit = 60;
+
+    /// <summary>The game seconds a level of <paramref name="islands"/> islands may take.</summary>
+    public static double TimeLimitFor(int islands) => Math.Max(LevelTimeLimit, IslandTimeLimit * islands);
     /// <summary>Game seconds the meeples get after the level end to reach their finishing state.</summary>
     public const double FinishGrace = 10;
 
@@ -94,9 +100,10 @@ public sealed class AutoplaySession : IDisposable
             Finish("failed: " + _bot.Failure);
             return;
         }
-        if (now - _levelStart > LevelTimeLimit)
+        double limit = TimeLimitFor(_game.GameManager.islands?.Count ?? 0);
+        if (now - _levelStart > limit)
         {
-            Finish($"failed: not done after {LevelTimeLimit:0} s");
+            Finish(string.Create(CultureInfo.InvariantCulture, $"failed: not done after {limit:0} s"));
             return;
         }
         _bot.Tick();

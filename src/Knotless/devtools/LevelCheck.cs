@@ -71,7 +71,15 @@ public static class LevelCheck
                 var rc = rope.GetComponent<RopeControler>();
                 if (rc is not null && !shapes.Contains(rc.RopeID)) missing.Add(rc.RopeID);
             }
-            if (missing.Count > 0)
+            bool allRefused = content.RefusedRopeShapes.Contains(RopeShapeFile.AllRefused);
+            var refused = missing.FindAll(id => allRefused || content.RefusedRopeShapes.Contains(id));
+            if (refused.Count > 0)
+            {
+                // A shape the author stored but the game could not use is a broken level, not a missing shape.
+                lines.Add($"{where}: the stored shape of {string.Join(", ", refused)} was refused (see the rope-shape warning); they start straight");
+                problems++;
+            }
+            else if (missing.Count > 0)
             {
                 lines.Add($"{where}: warning: no stored shape for {string.Join(", ", missing)}; they start straight, the later rope on top where two cross");
             }

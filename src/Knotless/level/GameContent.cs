@@ -17,6 +17,9 @@ public sealed class GameContent
     /// <summary>One message per refused level file (or for a folder that cannot be played).</summary>
     public List<string> Errors { get; } = new();
     public List<string> Warnings { get; } = new();
+    /// <summary>Rope IDs whose stored shape was refused (<see cref="RopeShapeFile.AllRefused"/> when the whole
+    /// rope-shape file was unusable); such ropes start straight.</summary>
+    public IReadOnlySet<string> RefusedRopeShapes { get; private set; } = new HashSet<string>();
     /// <summary>The folder the levels came from.</summary>
     public string LevelsFolder { get; private set; } = "";
 
@@ -41,7 +44,8 @@ public sealed class GameContent
         string folder = levelsFolder ?? Path.Combine(assets, "levels");
         string shapes = levelsFolder is null ? Path.Combine(assets, RopeShapesFileName) : Path.Combine(levelsFolder, RopeShapesFileName);
         content.LevelsFolder = folder;
-        content.RopeShapes = RopeShapeFile.Load(shapes, settings.ropeParticleCount, content.Warnings);
+        content.RopeShapes = RopeShapeFile.Load(shapes, settings.ropeParticleCount, content.Warnings, out var refusedShapes);
+        content.RefusedRopeShapes = refusedShapes;
         content.LoadLevels(folder, LevelLimits.From(settings));
         return content;
     }
@@ -54,7 +58,19 @@ public sealed class GameContent
             return;
         }
         string[] files;
-        try { files = Directory.GetFiles(folder, "*.json"); }
+        try
+        {
+            files = Directory.GetFiles(folder, "*.json");
+            // Entries that look like level files but are not read get a word, so an author knows why they are missing.
+            foreach (var entry in Directory.GetFileSystemEntries(folder))
+            {
+                string entryName = Path.GetFileName(entry);
+                if (!entryName.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) continue;
+                if (Directory.Exists(entry)) Warnings.Add($"{entryName}: a folder, not a level file; skipped.");
+                else if (!entryName.EndsWith(".json", StringComparison.Ordinal)) Warnings.Add($"{entryName}: level files must end in \".json\" (lower case); skipped.");
+            }
+            files = Array.FindAll(files, f => !Directory.Exists(f) && f.EndsWith(".json", StringComparison.Ordinal));
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Errors.Add($"{folder}: the level folder cannot be read ({ex.Message}).");

@@ -25,21 +25,40 @@ public static class LevelFileReader
     static readonly string[] MeepleRequired = { "colorTag" };
     static readonly string[] MeepleOptional = { "currentIsland" };
 
-    /// <summary>Reads the level file at <paramref name="path"/>. Never throws.</summary>
+    /// <summary>Most problems a refusal lists; the rest are counted.</summary>
+    public const int MaxProblemsListed = 20;
+    /// <summary>Longest level ID (and rope ID) accepted, in characters.</summary>
+    public const int MaxIdLength = 64;
+    /// <summary>Most islands a level may have.</summary>
+    public const int MaxIslands = 1000;
+
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>Reads the level file at <paramref name="path"/>: a regular file of at most <see cref="MaxFileBytes"/>
+    /// bytes of UTF-8 text (a byte-order mark is allowed). Never throws.</summary>
     public static LevelReadResult ReadFile(string path, LevelLimits limits)
     {
         string name = Path.GetFileName(path);
+        if (BoundedFile.TryRead(path, MaxFileBytes, out var bytes) is { } why)
+            return LevelReadResult.Refused(name, $"{name}: level refused: {why}.");
+        if (DecodeText(bytes, out string text) is { } bad)
+            return LevelReadResult.Refused(name, $"{name}: level refused: {bad}.");
+        return Read(name, text, limits);
+    }
+
+    /// <summary>Decodes UTF-8 strictly (an optional byte-order mark is dropped); returns why the bytes are not text, or null.</summary>
+    internal static string? DecodeText(byte[] bytes, out string text)
+    {
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return LevelReadResult.Refused(name, $"{name}: level refused: the file does not exist.");
-            if (info.Length > MaxFileBytes)
-                return LevelReadResult.Refused(name, $"{name}: level refused: the file is {info.Length} bytes, larger than the {MaxFileBytes} bytes a level file may have.");
-            return Read(name, File.ReadAllText(path), limits);
+            text = StrictUtf8.GetString(bytes, start, bytes.Length - start);
+            return null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (DecoderFallbackException ex)
         {
-            return LevelReadResult.Refused(name, $"{name}: level refused: the file cannot be read ({ex.Message}).");
+            text = "";
+            return $"the file is not UTF-8 text (invalid byte at offset {start + Math.Max(0, ex.Index)})";
         }
     }
 
@@ -60,6 +79,10 @@ public static class LevelFileReader
         }
         using (doc)
         {
+            // Text that cannot be turned into UTF-16 (a lone surrogate escape such as "\ud800") is refused first:
+            // every later check reads names and values as strings.
+            CheckText(doc.RootElement, "$", problems);
+            if (problems.Count > 0) return LevelReadResult.Refused(fileName, Compose(fileName, problems));
             CheckShape(doc.RootElement, problems);
             if (problems.Count > 0) return LevelReadResult.Refused(fileName, Compose(fileName, problems));
         }
@@ -85,7 +108,9 @@ public static class LevelFileReader
     {
         var sb = new StringBuilder();
         sb.Append(fileName).Append(": level refused, ").Append(problems.Count).Append(problems.Count == 1 ? " problem:" : " problems:");
-        foreach (var p in problems) sb.Append("\n  ").Append(p);
+        int listed = Math.Min(problems.Count, MaxProblemsListed);
+        for (int i = 0; i < listed; i++) sb.Append("\n  ").Append(problems[i]);
+        if (problems.Count > listed) sb.Append("\n  ... and ").Append(problems.Count - listed).Append(" more problems");
         return sb.ToString();
     }
 
@@ -99,6 +124,39 @@ public static class LevelFileReader
         return message.Trim();
     }
 
+    // ---- Text: every field name and string value must be valid Unicode ----
+
+    static void CheckText(JsonElement e, string path, List<string> problems)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                int i = 0;
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try { name = p.Name; }
+                    catch (InvalidOperationException)
+                    {
+                        problems.Add($"{path}: field {i} has a name that is not valid text (a lone surrogate escape such as \\ud800)");
+                        i++;
+                        continue;
+                    }
+                    CheckText(p.Value, Join(path, name.Length <= 40 ? name : name[..40] + "..."), problems);
+                    i++;
+                }
+                break;
+            case JsonValueKind.Array:
+                int k = 0;
+                foreach (var item in e.EnumerateArray()) CheckText(item, $"{path}[{k++}]", problems);
+                break;
+            case JsonValueKind.String:
+                try { _ = e.GetString(); }
+                catch (InvalidOperationException) { problems.Add($"{path}: the text is not valid (a lone surrogate escape such as \\ud800)"); }
+                break;
+        }
+    }
+
     // ---- Shape of the document: fields, kinds, colours and tags ----
 
     static void CheckShape(JsonElement root, List<string> problems)
@@ -107,6 +165,8 @@ public static class LevelFileReader
         if (!root.TryGetProperty("level", out var level)) return;
         if (!CheckObject(level, "level", LevelFields, Array.Empty<string>(), problems)) return;
         ExpectString(level, "level", "LevelID", problems);
+        if (level.TryGetProperty("LevelID", out var levelId) && levelId.ValueKind == JsonValueKind.String && levelId.GetString()!.Length > MaxIdLength)
+            problems.Add($"level.LevelID: {levelId.GetString()!.Length} characters, longer than the {MaxIdLength} a level ID may have");
         ExpectBool(level, "level", "isTutorialLevel", problems);
         ExpectInt(level, "level", "tutorialStartAnchor", problems);
         ExpectInt(level, "level", "tutorialEndAnchor", problems);
@@ -114,6 +174,7 @@ public static class LevelFileReader
         ExpectColor(level, "level", "bottomColor", problems);
         if (!level.TryGetProperty("islands", out var islands)) return;
         if (islands.ValueKind != JsonValueKind.Array) { problems.Add($"level.islands: expected a list of islands, found {Kind(islands)}"); return; }
+        if (islands.GetArrayLength() > MaxIslands) { problems.Add($"level.islands: {islands.GetArrayLength()} islands, more than the {MaxIslands} a level may have"); return; }
         int k = 0;
         foreach (var island in islands.EnumerateArray())
         {
@@ -142,6 +203,8 @@ public static class LevelFileReader
                         if (!CheckObject(rope, rp, RopeRequired, RopeOptional, problems)) continue;
                         if (rope.TryGetProperty("id", out var id) && id.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
                             problems.Add($"{rp}.id: expected text, found {Kind(id)}");
+                        else if (id.ValueKind == JsonValueKind.String && id.GetString()!.Length > MaxIdLength)
+                            problems.Add($"{rp}.id: {id.GetString()!.Length} characters, longer than the {MaxIdLength} an ID may have");
                         ExpectTag(rope, rp, "color", problems);
                         ExpectInt(rope, rp, "startHandle", problems);
                         ExpectInt(rope, rp, "endHandle", problems);
@@ -298,12 +361,18 @@ public static class LevelFileReader
         if (islands[0].ropes.Count > 0)
             warnings.Add($"level.islands[0].ropes: the first island has no incoming ropes; its {islands[0].ropes.Count} rope(s) are ignored");
 
+        bool tooManyRopes = false;
         for (int k = 1; k < n; k++)
         {
             var ropes = islands[k].ropes;
             string ip = $"level.islands[{k}]";
             if (ropes.Count > limits.RopesPerIsland)
+            {
+                tooManyRopes = true;
+                // The anchors cannot hold more; checking each rope against the others would only repeat that.
                 problems.Add($"{ip}.ropes: {ropes.Count} ropes, but an island offers only {limits.RopesPerIsland}");
+                continue;
+            }
             for (int r = 0; r < ropes.Count; r++)
             {
                 var rope = ropes[r];
@@ -335,7 +404,8 @@ public static class LevelFileReader
         if (islands[n - 1].meeples.Count > 0)
             problems.Add($"level.islands[{n - 1}].meeples: the last island cannot hold meeples (they have no next island to go to)");
 
-        SimulateMeeples(level, limits, problems);
+        // Replaying the meeples over an island that cannot be built would only add noise (and time).
+        if (!tooManyRopes) SimulateMeeples(level, limits, problems);
     }
 
     sealed class SimMeeple

@@ -23,17 +23,32 @@ public static class PaletteFile
         return c;
     }
 
+    /// <summary>Largest palette file accepted, in bytes.</summary>
+    public const int MaxFileBytes = 64 << 10;
+
+    static string Shorten(string? s) => s is null ? "" : s.Length <= 40 ? s : s[..40] + "...";
+
     /// <summary>Loads the palette at <paramref name="path"/>; on any problem adds a warning and returns the built-in one.</summary>
     public static ColorsSO Load(string path, List<string> warnings)
     {
         string name = Path.GetFileName(path);
+        string? why = BoundedFile.TryRead(path, MaxFileBytes, out var bytes);
+        string text = "";
+        if (why is null) why = LevelFileReader.DecodeText(bytes, out text);
+        if (why is not null)
+        {
+            warnings.Add($"{name}: palette not used: {why}; using the built-in palette.");
+            return BuiltIn();
+        }
         PaletteFileDto? dto;
         try
         {
-            dto = JsonSerializer.Deserialize(File.ReadAllText(path), ContentJsonContext.Default.PaletteFileDto);
+            dto = JsonSerializer.Deserialize(text, ContentJsonContext.Default.PaletteFileDto);
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
+            // A lone surrogate escape ("\ud800") cannot become a string and is reported by the reader as an
+            // invalid operation rather than as bad JSON.
             string where = ex is JsonException je ? $" at {je.Path ?? "$"}" : "";
             warnings.Add($"{name}: palette not used{where}: {ex.Message.Split(" Path:")[0]}; using the built-in palette.");
             return BuiltIn();
@@ -50,8 +65,8 @@ public static class PaletteFile
                 if (e is null) { problems.Add($"MyColors[{i}]: expected an object"); continue; }
                 bool tagOk = LevelFileReader.TryParseTag(e.colorTag, out var tag);
                 bool colorOk = Rgba.TryParseHex(e.color, out var color);
-                if (!tagOk) problems.Add($"MyColors[{i}].colorTag: unknown colour tag \"{e.colorTag}\" (expected Color1 to Color4)");
-                if (!colorOk) problems.Add($"MyColors[{i}].color: expected \"#RRGGBB\" or \"#RRGGBBAA\", found \"{e.color}\"");
+                if (!tagOk) problems.Add($"MyColors[{i}].colorTag: unknown colour tag \"{Shorten(e.colorTag)}\" (expected Color1 to Color4)");
+                if (!colorOk) problems.Add($"MyColors[{i}].color: expected \"#RRGGBB\" or \"#RRGGBBAA\", found \"{Shorten(e.color)}\"");
                 if (tagOk && colorOk) palette.MyColors.Add(new MyColor(tag, color));
             }
             for (int t = 0; t < 4; t++)

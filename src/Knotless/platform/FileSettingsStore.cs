@@ -6,12 +6,24 @@ using Knotless.Engine;
 /// <summary>
 /// The settings store kept in one JSON file of integers by key. Every <see cref="SetInt"/> is durable and atomic
 /// when it returns: the whole map is written to a temporary file in the same folder, flushed to disk and renamed
-/// over the old file, so a crash leaves either the old or the new content. A file that cannot be read or parsed is
-/// moved aside to <c>settings.json.corrupt-&lt;timestamp&gt;</c> and the game starts from defaults; a folder that
-/// cannot be written is reported once and the game goes on with the values in memory. Main thread only.
+/// over the old file, so a crash leaves either the old or the new content. A file that was read but cannot be parsed
+/// is moved aside to <c>settings.json.corrupt-&lt;timestamp&gt;</c> and the game starts from defaults. A file that
+/// cannot be read at all (no permission, not a regular file, too large) is never moved or written over: the game goes
+/// on from memory and the file is kept. A read-only file, or a folder that cannot be written, is reported once and
+/// the game goes on with the values in memory; the next write that succeeds stores every value. A UTF-8
+/// byte-order mark before the JSON is accepted. What the player must know (a file set aside, progress not saved) is
+/// given as <see cref="PlayerNotice"/> for the screens. Main thread only.
 /// </summary>
-public sealed class FileSettingsStore : ISettingsStore
+public sealed class FileSettingsStore : ISettingsStore, IStoreNotice
 {
+    /// <summary>Largest settings file read, in bytes; a larger one is left untouched.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>The notice shown when progress is kept in memory only.</summary>
+    public const string NotSavingNotice = "Progress cannot be saved right now. The game goes on, but what you earn may be lost when you quit.";
+    /// <summary>The notice shown when an unusable settings file was set aside.</summary>
+    public const string SetAsideNotice = "Your saved progress could not be read. It was set aside and the game starts afresh.";
+
     const string TempMarker = ".tmp-";
 
     readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
@@ -52,6 +64,19 @@ public sealed class FileSettingsStore : ISettingsStore
 
     public IReadOnlyDictionary<string, int> Values => _values;
 
+    /// <summary>What the player should be told about the store now, or null.</summary>
+    public string? PlayerNotice { get; private set; }
+
+    /// <summary>Grows by one whenever <see cref="PlayerNotice"/> changes.</summary>
+    public int NoticeVersion { get; private set; }
+
+    void Notify(string? notice)
+    {
+        if (string.Equals(notice, PlayerNotice, StringComparison.Ordinal)) return;
+        PlayerNotice = notice;
+        NoticeVersion++;
+    }
+
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out int v) ? v : defaultValue;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -88,19 +113,18 @@ public sealed class FileSettingsStore : ISettingsStore
         {
             Persistent = false;
             Warn($"Settings folder '{_folder}' cannot be created ({ex.Message}); progress is kept in memory only.", queue: true);
+            Notify(NotSavingNotice);
             return;
         }
         RemoveStaleTemporaries();
-        if (!File.Exists(FilePath)) return;
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath)) return;
 
-        byte[] bytes;
-        try
+        if (BoundedFile.TryRead(FilePath, MaxFileBytes, out var bytes) is { } why)
         {
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            SetAside($"it cannot be read: {ex.Message}", move: true);
+            // What could not be read may still hold the player's progress: never move it or write over it.
+            Persistent = false;
+            Warn($"Settings file '{FilePath}' cannot be read ({why}); it is left untouched and progress is kept in memory only.", queue: true);
+            Notify(NotSavingNotice);
             return;
         }
 
@@ -124,14 +148,23 @@ public sealed class FileSettingsStore : ISettingsStore
     internal static string? Parse(byte[] bytes, Dictionary<string, int> into, List<string> badFields)
     {
         if (bytes.Length == 0) return "it is empty";
+        // Editors on some systems put a UTF-8 byte-order mark before the text.
+        var json = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes.AsMemory(3) : bytes.AsMemory();
+        if (json.Length == 0) return "it is empty";
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return "it does not hold a JSON object";
+            int index = 0;
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v)) into[p.Name] = v;
-                else badFields.Add("'" + p.Name + "'");
+                string name;
+                // A lone surrogate escape cannot become a key; the field is dropped like any other bad one.
+                try { name = p.Name; }
+                catch (InvalidOperationException) { badFields.Add($"#{index++} (its name is not valid text)"); continue; }
+                index++;
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v)) into[name] = v;
+                else badFields.Add("'" + (name.Length <= 40 ? name : name[..40] + "...") + "'");
             }
             return null;
         }
@@ -153,6 +186,7 @@ public sealed class FileSettingsStore : ISettingsStore
             if (move) File.Move(FilePath, target);
             else File.Copy(FilePath, target);
             SetAsidePath = target;
+            if (move) Notify(SetAsideNotice);
             Warn(move
                 ? $"Settings file '{FilePath}' is unusable ({reason}); moved it to '{target}' and started from defaults."
                 : $"Settings file '{FilePath}': {reason}; that value was dropped, the others are kept, and a copy of the file is at '{target}'.",
@@ -164,6 +198,7 @@ public sealed class FileSettingsStore : ISettingsStore
             Persistent = false;
             Warn($"Settings file '{FilePath}' is unusable ({reason}) and could not be moved aside ({ex.Message}); " +
                  "it is left untouched and progress is kept in memory only.", queue: true);
+            Notify(NotSavingNotice);
         }
     }
 
@@ -190,6 +225,8 @@ public sealed class FileSettingsStore : ISettingsStore
                       (++_tempSequence).ToString(CultureInfo.InvariantCulture);
         try
         {
+            // Renaming over a read-only file would succeed in a writable folder; the player made it read-only.
+            if (IsReadOnly(FilePath)) throw new UnauthorizedAccessException("the file is read-only");
             byte[] bytes = Serialize(_values);
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
             {
@@ -203,6 +240,7 @@ public sealed class FileSettingsStore : ISettingsStore
             {
                 _failureReported = false;
                 _log?.Info($"Settings are saved to '{FilePath}' again.");
+                if (string.Equals(PlayerNotice, NotSavingNotice, StringComparison.Ordinal)) Notify(null);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -213,7 +251,22 @@ public sealed class FileSettingsStore : ISettingsStore
             {
                 _failureReported = true;
                 Warn($"Settings could not be saved to '{FilePath}' ({ex.Message}); the game goes on with the values in memory.", queue: false);
+                Notify(NotSavingNotice);
             }
+        }
+    }
+
+    static bool IsReadOnly(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return false;
+            if (OperatingSystem.IsWindows()) return File.GetAttributes(path).HasFlag(FileAttributes.ReadOnly);
+            return (File.GetUnixFileMode(path) & UnixFileMode.UserWrite) == 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

@@ -16,11 +16,23 @@ public sealed class PlayerSO : DataAsset
     /// <summary>Engine log for the "Setting level" line; null writes nothing.</summary>
     public EngineLog? log;
 
-    /// <summary>Replaces both values with the stored ones (0 for a missing key).</summary>
+    /// <summary>Highest stored level index taken as it is; a larger one was not written by the game.</summary>
+    public const int MaxStoredLevel = 9999;
+
+    /// <summary>Replaces both values with the stored ones (0 for a missing key). A stored value the game cannot have
+    /// written (a negative level or coin total, a level beyond <see cref="MaxStoredLevel"/>) is clamped into range
+    /// with a warning; the store keeps its value until the game next writes it.</summary>
     public void SetPlayerInfo()
     {
-        playerCurrentLevel = store.GetInt(CurrentLevelKey, 0);
-        playerCoins = store.GetInt(CoinsKey, 0);
+        playerCurrentLevel = Clamped(CurrentLevelKey, store.GetInt(CurrentLevelKey, 0), MaxStoredLevel);
+        playerCoins = Clamped(CoinsKey, store.GetInt(CoinsKey, 0), int.MaxValue);
+    }
+
+    int Clamped(string key, int value, int max)
+    {
+        int clamped = Math.Clamp(value, 0, max);
+        if (clamped != value) log?.Warning($"Stored {key} {value} is out of range (0 to {max}); using {clamped}.");
+        return clamped;
     }
 
     /// <summary>Stores <paramref name="levelLoaded"/> as the next level and takes it over; no comparison here.</summary>

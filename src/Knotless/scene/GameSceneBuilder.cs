@@ -56,6 +56,8 @@ public static class GameSceneBuilder
         var screens = GameScreens.Build(uiManager);
         var parts = FeedbackSceneParts.Add(scene, content.RopeShapes, developmentPanelOpen, screens.Canvas.SceneObject);
         gameManager.tutorialManager = parts.TutorialGuide;
+        // Drawn over every screen: what the settings store must tell the player about their progress.
+        StoreNotice.Build(screens.Canvas.SceneObject);
 
         return new GameSceneObjects(scene, settings, templates, controller, gameManager, playerManager, controlManager,
             uiManager, levelDesign, scores, cameraObject, camera, cameraController, screens, parts);

@@ -1,0 +1,54 @@
+using Knotless.Desktop.Host;
+using Knotless.Tests.Desktop;
+
+namespace Knotless.Tests.Robust;
+
+/// <summary>A screenshot that cannot be written ends the run with one line naming the file and a non-zero exit,
+/// from <c>--screenshot</c> and from a script's <c>screenshot</c> line alike; a window asked larger than any screen
+/// is clamped.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class ScreenshotPathTests(DisplayFixture display)
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    [Theory]
+    [InlineData("shot.bmp")]
+    [InlineData("shot")]
+    [InlineData(".png")]
+    public void AScreenshotNameWithoutPngIsRefusedBeforeAnyWindow(string name)
+    {
+        Assert.False(HostOptions.Parse(["--frames", "2", "--screenshot", name], out _, out string error));
+        Assert.Contains("--screenshot needs a file name ending in .png", error);
+        Assert.False(ScriptRunner.TryParse("s.txt", [$"screenshot {name}"], out _, out string scriptError));
+        Assert.Contains("'screenshot' needs a file name ending in .png", scriptError);
+    }
+
+    [Fact]
+    public void AHugeWindowSizeIsClampedInsteadOfEndingInADisplayError()
+    {
+        Assert.True(HostOptions.Parse(["--size", "100000x100000"], out var o, out _));
+        Assert.Equal((HostOptions.MaxWindowSide, HostOptions.MaxWindowSide), (o.Width, o.Height));
+    }
+
+    [Theory]
+    [InlineData("parent is a file")]
+    [InlineData("kernel process folder")]
+    public void AScreenshotThatCannotBeWrittenGivesOneLineAndANonZeroExit(string place)
+    {
+        string d = display.Require();
+        string blocker = Path.Combine(DesktopProcess.OutDir, "not-a-folder.txt");
+        File.WriteAllText(blocker, "x");
+        string target = place == "parent is a file" ? Path.Combine(blocker, "shot.png") : "/proc/self/shots/shot.png";
+        string script = Path.Combine(DesktopProcess.OutDir, "bad-shot-script.txt");
+        File.WriteAllText(script, $"wait 0.1\nscreenshot {target}\n");
+        foreach (var args in new[] { new[] { "--frames", "3", "--screenshot", target }, new[] { "--script", script } })
+        {
+            var run = DesktopProcess.Run(d, Timeout, args);
+            Assert.True(run.ExitCode == DesktopHost.ExitCannotWrite, run.ToString());
+            var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Single(lines, l => l.Contains("cannot write screenshot", StringComparison.Ordinal));
+            Assert.Contains(target, run.Stderr);
+            Assert.DoesNotContain("   at ", run.Stderr);
+        }
+    }
+}
