@@ -1,7 +1,7 @@
 namespace Knotless.Tests.Progress;
 
-/// <summary>The coin total stops at the limits of a 32-bit count instead of wrapping round, in the record and in the
-/// store, and a reward or a later start reads the stopped total back.</summary>
+/// <summary>The coin total stops at the largest 32-bit count instead of wrapping round to a negative number, in the
+/// record and in the store, and a later start reads the stopped total back.</summary>
 public sealed class CoinTotalTests
 {
     [Theory]
@@ -13,9 +13,8 @@ public sealed class CoinTotalTests
     [InlineData(int.MaxValue - 10, 25, int.MaxValue)]
     [InlineData(int.MaxValue, 25, int.MaxValue)]
     [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
-    // Spending below the smallest count stops there too.
-    [InlineData(int.MinValue + 5, -25, int.MinValue)]
-    [InlineData(10, -25, -15)]
+    // A stored total the game cannot have written is read as 0 before the reward is added.
+    [InlineData(-5, 25, 25)]
     public void TheTotalSaturatesAtTheLimitAndIsStoredSo(int stored, int added, int expected)
     {
         var store = new MemorySettingsStore();
