@@ -33,8 +33,10 @@ public static class DisplayProbe
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
         {
-            string? dll = typeof(DisplayProbe).Assembly.Location;
-            if (string.IsNullOrEmpty(dll)) return null;
+            // Started as "dotnet Knotless.Desktop.dll": the child needs the same program file (a native build has
+            // no such file and never gets here).
+            string dll = Path.Combine(AppContext.BaseDirectory, typeof(DisplayProbe).Assembly.GetName().Name + ".dll");
+            if (!File.Exists(dll)) return null;
             psi.ArgumentList.Add(dll);
         }
         psi.ArgumentList.Add(ProbeOption);

@@ -1,7 +1,7 @@
 using Knotless.Engine;
 
 /// <summary>Events of the development mode: rope-shape capture and the mode switch. Same rules as <see cref="EventManager"/>.</summary>
-public sealed class DevelopmentEvents : Component
+public sealed partial class DevelopmentEvents : Component
 {
     public delegate void SendParticles();
     public delegate void GetRopeParticles(SceneObject rope);

@@ -6,7 +6,7 @@ using Knotless.Engine;
 /// their default when nobody listens. Add and remove are lock-free compare-and-swap updates, so concurrent callers
 /// never lose a handler. All state is static; an instance on a scene object carries no behaviour.
 /// </summary>
-public sealed class EventManager : Component
+public sealed partial class EventManager : Component
 {
     public delegate void CheckForIntersection();
     public delegate void Untaggled(SceneObject rope);

@@ -260,6 +260,9 @@ public sealed class GameManager : Component
         Invoke(nameof(ManageSolvers), IslandSetup.SolverSwitchDelay);
     }
 
+    /// <summary>Registers <see cref="ManageSolvers"/> for its delayed call by name.</summary>
+    public GameManager() => RegisterNamedCall(nameof(ManageSolvers), ManageSolvers);
+
     void ManageSolvers()
     {
         if (islands is null) return;

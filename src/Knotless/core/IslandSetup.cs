@@ -90,6 +90,14 @@ public sealed class IslandSetup : Component
         Invoke(nameof(DeactivateSolver), SolverSwitchDelay);
     }
 
+    /// <summary>Registers <see cref="ActivateSolver"/> and <see cref="DeactivateSolver"/> for their delayed calls by
+    /// name.</summary>
+    public IslandSetup()
+    {
+        RegisterNamedCall(nameof(ActivateSolver), ActivateSolver);
+        RegisterNamedCall(nameof(DeactivateSolver), DeactivateSolver);
+    }
+
     /// <summary>Switches on the solver that simulates this island's ropes (the next island's own solver).</summary>
     public void ActivateSolver() => SwitchNextSolver(true);
 

@@ -77,8 +77,41 @@ public abstract class Component
     public void StopAllRoutines() => _object?.Scene.Scheduler.StopAll(this);
 
     // ---- Delayed calls by name ----
-    /// <summary>Schedules the parameterless method <paramref name="methodName"/> of this component to run once after
-    /// <paramref name="delaySeconds"/> of game time.</summary>
+    // The methods a delayed call can reach, by name. Each component lists its own in its constructor, so the
+    // calls need no reflection and work the same in a trimmed, ahead-of-time compiled build.
+    List<(string Name, Action Method)>? _namedCalls;
+
+    /// <summary>Lets <see cref="Invoke"/> call <paramref name="method"/> under <paramref name="methodName"/> (by
+    /// convention the method's own name, given with <c>nameof</c>). Call it from the component's constructor. A later
+    /// registration under the same name replaces the earlier one, so a derived class can take over a base class's
+    /// name.</summary>
+    /// <exception cref="ArgumentException">The name is empty.</exception>
+    protected void RegisterNamedCall(string methodName, Action method)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(methodName);
+        ArgumentNullException.ThrowIfNull(method);
+        _namedCalls ??= new List<(string, Action)>(1);
+        for (int i = 0; i < _namedCalls.Count; i++)
+        {
+            if (_namedCalls[i].Name != methodName) continue;
+            _namedCalls[i] = (methodName, method);
+            return;
+        }
+        _namedCalls.Add((methodName, method));
+    }
+
+    /// <summary>The method registered under <paramref name="methodName"/>, or null when there is none.</summary>
+    internal Action? FindNamedCall(string methodName)
+    {
+        if (_namedCalls is null) return null;
+        for (int i = 0; i < _namedCalls.Count; i++)
+            if (_namedCalls[i].Name == methodName) return _namedCalls[i].Method;
+        return null;
+    }
+
+    /// <summary>Schedules the method registered under <paramref name="methodName"/> (see
+    /// <see cref="RegisterNamedCall"/>) to run once after <paramref name="delaySeconds"/> of game time. An unknown name
+    /// logs a warning that the method "could not be found" and schedules nothing.</summary>
     public void Invoke(string methodName, float delaySeconds) => SceneObject.Scene.Scheduler.Invoke(this, methodName, delaySeconds);
     /// <summary>True when a delayed call of that name is pending on this component.</summary>
     public bool IsInvoking(string methodName) => _object is not null && _object.Scene.Scheduler.IsInvoking(this, methodName);

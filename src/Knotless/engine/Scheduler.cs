@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Knotless.Engine;
 
@@ -10,8 +9,6 @@ public sealed class Scheduler
     readonly List<FrameRoutine> _routines = new();
     readonly List<DelayedCall> _calls = new();
     long _callSequence;
-
-    static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
 
     /// <summary>Slack when comparing game time with a due time. Frame lengths and delays are floats, so a wait of
     /// 0.3 s over frames of 0.1 s must count as due after the third frame, not the fourth.</summary>
@@ -166,33 +163,13 @@ public sealed class Scheduler
     internal void Invoke(Component owner, string name, float delay)
     {
         if (owner.destroyed) return;
-        var type = owner.GetType();
-        MethodInfo? method;
-        lock (MethodCache)
+        var action = owner.FindNamedCall(name);
+        if (action is null)
         {
-            if (!MethodCache.TryGetValue((type, name), out method))
-            {
-                method = FindMethod(type, name);
-                MethodCache[(type, name)] = method;
-            }
-        }
-        if (method is null)
-        {
-            _scene.Log.Warning($"Trying to invoke method {type.Name}.{name} that could not be found.");
+            _scene.Log.Warning($"Trying to invoke method {owner.GetType().Name}.{name} that could not be found.");
             return;
         }
-        var action = method.CreateDelegate<Action>(owner);
         _calls.Add(new DelayedCall { Owner = owner, Name = name, Action = action, Due = _scene.Clock.Time + Math.Max(0f, delay), Sequence = _callSequence++ });
-    }
-
-    static MethodInfo? FindMethod(Type type, string name)
-    {
-        for (var t = type; t is not null; t = t.BaseType)
-        {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m is not null && m.ReturnType == typeof(void)) return m;
-        }
-        return null;
     }
 
     internal bool IsInvoking(Component owner, string name)

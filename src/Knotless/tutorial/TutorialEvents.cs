@@ -1,7 +1,7 @@
 namespace Tutorial;
 
 /// <summary>Events between the anchors, the drag control and the tutorial guide. Same rules as <see cref="EventManager"/>.</summary>
-public static class TutorialEvents
+public static partial class TutorialEvents
 {
     public delegate void NextTutorialStep();
     public delegate void SetTutorialStartPoint(Vec3 startPointPosition);

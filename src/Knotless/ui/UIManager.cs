@@ -146,6 +146,9 @@ public sealed class UIManager : Component
         Invoke(nameof(DisableSessionComplete), 2f);
     }
 
+    /// <summary>Registers <see cref="DisableSessionComplete"/> for its delayed call by name.</summary>
+    public UIManager() => RegisterNamedCall(nameof(DisableSessionComplete), DisableSessionComplete);
+
     public void DisableSessionComplete() => sessionCompleted?.SetActive(false);
 
     public void UpdateLevelProgressBar(float completionPercentage)

@@ -126,6 +126,22 @@ public sealed class EventHubContractTests : IDisposable
         else Assert.Equal(typeof(void), raise.ReturnType);
     }
 
+    /// <summary>The hubs list their events by hand for the reset and the count (no reflection in the game), so each
+    /// event must be in those lists: a handler on it alone is counted once, and the reset removes it.</summary>
+    [Theory]
+    [MemberData(nameof(Events))]
+    public void HandlerCountSeesAndResetAllRemovesEachEvent(string hub, string field, string handlerType, string raiser)
+    {
+        _ = handlerType;
+        _ = raiser;
+        var e = Hub(hub).GetEvent(field, BindingFlags.Public | BindingFlags.Static)!;
+        e.AddEventHandler(null, HandlerFor(e));
+        Assert.True(EventHubs.HandlerCount() == 1, $"{hub}.{field} is missing from the hub's CountHandlers list");
+        EventHubs.ResetAll();
+        var backing = Hub(hub).GetField(field, BindingFlags.NonPublic | BindingFlags.Static)!;
+        Assert.True(backing.GetValue(null) is null, $"{hub}.{field} is missing from the hub's ClearHandlers list");
+    }
+
     [Fact]
     public void HubsHoldExactlyTheListedEventsAndResetAllEmptiesThem()
     {

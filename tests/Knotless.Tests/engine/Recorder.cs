@@ -25,6 +25,12 @@ public sealed class Recorder : Component
     protected internal override void OnDisable() => Rec("OnDisable");
     protected internal override void OnDestroy() => Rec("OnDestroy");
 
+    public Recorder()
+    {
+        RegisterNamedCall(nameof(Ping), Ping);
+        RegisterNamedCall(nameof(Pong), Pong);
+    }
+
     /// <summary>Target of delayed calls by name.</summary>
     void Ping() => Rec("Ping");
     void Pong() => Rec("Pong");
