@@ -12,8 +12,11 @@ public sealed class AnalyticsFunnelTests : IDisposable
 
     public void Dispose() => EventHubs.ResetAll();
 
-    static RecordingAnalyticsClient.ProgressionEvent Start(string level) => new(ProgressionStatus.Start, level, "0");
-    static RecordingAnalyticsClient.ProgressionEvent Complete(string level) => new(ProgressionStatus.Complete, level, "0");
+    static (ProgressionStatus, string) Start(string level) => (ProgressionStatus.Start, level);
+    static (ProgressionStatus, string) Complete(string level) => (ProgressionStatus.Complete, level);
+
+    // The score labels depend on the scoring; the funnel is the statuses and the level labels.
+    List<(ProgressionStatus, string)> Sent() => _analytics.Events.Select(e => (e.Status, e.Progression01)).ToList();
 
     GameFixture Game(int firstLevel)
     {
@@ -44,19 +47,19 @@ public sealed class AnalyticsFunnelTests : IDisposable
         var ui = f.Objects.UIManager;
         ui.StartLevel();
         f.Host.RunFor(1f);
-        Assert.Equal(new[] { Start(firstLabel) }, _analytics.Events);
+        Assert.Equal(new[] { Start(firstLabel) }, Sent());
 
         CompleteLevel(f);
         ui.NextLevel();
         Assert.True(f.Host.RunUntil(() => f.Game.currentLevel == first + 1 && f.Islands.Count > 0 && f.Game.islands == f.Islands, 4f));
         f.Host.RunFor(0.5f);
-        Assert.Equal(new[] { Start(firstLabel), Complete(firstLabel), Start(nextLabel) }, _analytics.Events);
+        Assert.Equal(new[] { Start(firstLabel), Complete(firstLabel), Start(nextLabel) }, Sent());
 
         // A restart and Home each start the level on screen again.
         ui.ResetGame();
         f.Host.RunFor(0.2f);
         ui.BackToMainMenu();
         f.Host.RunFor(0.2f);
-        Assert.Equal(new[] { Start(firstLabel), Complete(firstLabel), Start(nextLabel), Start(nextLabel), Start(nextLabel) }, _analytics.Events);
+        Assert.Equal(new[] { Start(firstLabel), Complete(firstLabel), Start(nextLabel), Start(nextLabel), Start(nextLabel) }, Sent());
     }
 }
