@@ -206,6 +206,7 @@ public sealed unsafe class DesktopHost
             _pointer.Poll(realInput: _script is null);
             var scene = _session.Scene;
             if (!_session.DrivesInput && !ReferenceEquals(scene.Services.Get<IInputSource>(), _pointer)) scene.Services.Set<IInputSource>(_pointer);
+            if (!_session.DrivesInput && !ReferenceEquals(scene.Services.Get<IScrollInput>(), _pointer)) scene.Services.Set<IScrollInput>(_pointer);
             var screen = new Vec2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             scene.Physics.ScreenSize = screen;
             _fit.Apply(scene, screen);

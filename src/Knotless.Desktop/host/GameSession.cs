@@ -131,6 +131,11 @@ public sealed class GameSession : IGameSession, IDisposable
             settings.SetActive(false);
             return true;
         }
+        if (_objects.Scene.FindComponent<LevelMap>() is { IsOpen: true } map)
+        {
+            map.Close();
+            return true;
+        }
         bool inMenu = ui.mainMenu is { ActiveInHierarchy: true } || ui.startScreen is { ActiveInHierarchy: true };
         if (!inMenu && ui.mainMenu is not null)
         {
