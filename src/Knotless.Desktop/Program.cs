@@ -18,6 +18,12 @@ internal static class Program
             Console.WriteLine(HostOptions.Usage);
             return DesktopHost.ExitOk;
         }
+        if (options.WriteIcon is { } icon)
+        {
+            if (WindowIcon.WritePng(icon)) return DesktopHost.ExitOk;
+            Console.Error.WriteLine($"Knotless: --write-icon: could not write '{icon}'");
+            return DesktopHost.ExitUsage;
+        }
         // A level folder is checked first, so a folder with nothing to play is refused before any window opens.
         GameContent? content = null;
         if (options.LevelsFolder is { } folder)
