@@ -24,6 +24,9 @@ internal static class Program
             Console.Error.WriteLine($"Knotless: --write-icon: could not write '{icon}'");
             return DesktopHost.ExitUsage;
         }
+        // The monkey soak plays the shipped game headless with the real settings store.
+        if (options.Soak > 0)
+            return Knotless.Soak.SoakRun.RunCommand(options.Soak, options.Seed is { } s ? ulong.Parse(s, System.Globalization.CultureInfo.InvariantCulture) : 1, Console.Out);
         // A level folder is checked first, so a folder with nothing to play is refused before any window opens.
         GameContent? content = null;
         if (options.LevelsFolder is { } folder)

@@ -38,6 +38,8 @@ public sealed class HostOptions
     public bool CheckLevels { get; private set; }
     /// <summary>Write the game's icon as a PNG to this file and exit, with no window; null otherwise.</summary>
     public string? WriteIcon { get; private set; }
+    /// <summary>Frames of a monkey soak (<c>--headless --soak FRAMES</c>); 0 for none.</summary>
+    public long Soak { get; private set; }
 
     public const string Usage = """
         usage: Knotless.Desktop [options]
@@ -57,6 +59,10 @@ public sealed class HostOptions
           --autoplay N       the bot plays N levels (from the first, or from --level) in the window; one line per
                              level; exit code 0 only when every level was completed, 1 otherwise
           --headless         with --autoplay: the same with no window (also --seed S, --trace, --random-moves K)
+          --soak FRAMES      with --headless: random taps, restarts, level changes and hidden frames for FRAMES
+                             frames (also --seed S), invariants checked after every frame; progress kept in
+                             $KNOTLESS_DATA_DIR (a fresh temporary folder when unset); exit code 1 at the first
+                             broken invariant, printing the seed, the frame and what broke
           --check-levels     build every level (of --levels DIR, or the shipped ones) with no window, solve each
                              island from its stored rope shapes and print the fewest moves or the problem;
                              exit code 0 only when every island can be solved
@@ -118,6 +124,10 @@ public sealed class HostOptions
                     options.Autoplay = n; break;
                 case "--headless": options.Headless = true; break;
                 case "--check-levels": options.CheckLevels = true; break;
+                case "--soak":
+                    if (!long.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out long frames) || frames < 1)
+                    { error = "--soak needs a number of frames of at least 1"; return false; }
+                    options.Soak = frames; break;
                 case "--seed":
                     options.Seed = Next();
                     if (!ulong.TryParse(options.Seed, NumberStyles.None, CultureInfo.InvariantCulture, out _)) { error = "--seed needs a whole number of 0 or more"; return false; }
@@ -150,7 +160,9 @@ public sealed class HostOptions
                 if (Array.IndexOf(args, window) >= 0) return $"--check-levels opens no window; {window} needs one";
         }
         if (o.WriteIcon is not null && args.Length > 2) return "--write-icon writes the icon and exits; it goes alone";
-        if (o.Headless && o.Autoplay == 0) return "--headless needs --autoplay N";
+        if (o.Soak > 0 && (!o.Headless || o.Autoplay > 0 || o.CheckLevels || o.Trace || o.RandomMoves > 0 || o.LevelsFolder is not null || o.Level >= 0))
+            return "--soak goes with --headless and --seed only";
+        if (o.Headless && o.Autoplay == 0 && o.Soak == 0) return "--headless needs --autoplay N or --soak FRAMES";
         if ((o.Seed is not null || o.Trace || o.RandomMoves > 0) && !o.Headless) return "--seed, --trace and --random-moves need --autoplay N --headless";
         if (o.Autoplay > 0 && o.Script is not null) return "--autoplay and --script both drive the game; give one";
         if (o.Demo && (o.Autoplay > 0 || o.LevelsFolder is not null)) return "--demo plays no levels; it goes with neither --autoplay nor --levels";

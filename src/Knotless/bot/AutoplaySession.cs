@@ -6,7 +6,7 @@ namespace Knotless.Bot;
 /// <summary>
 /// Lets the bot play a number of levels of a built game scene, one after the other, and writes one line per level:
 /// its number and ID, the moves made, the game seconds from the level's announcement to its last meeple's
-/// arrival, and the result. The host calls <see cref="BeforeFrame"/> before every frame until <see cref="IsDone"/>.
+/// arrival, the result, then the level's par and the score and stars earned. The host calls <see cref="BeforeFrame"/> before every frame until <see cref="IsDone"/>.
 /// The scene's input must be a <see cref="ScriptedInput"/>.
 /// </summary>
 public sealed class AutoplaySession : IDisposable
@@ -132,9 +132,14 @@ public sealed class AutoplaySession : IDisposable
         double seconds = _game.Scene.Clock.Time - _levelStart;
         int moves = _bot.Moves - _movesAtStart;
         string id = _game.LevelDesign.LevelRecord(_levelIndex)?.LevelID ?? "?";
-        Results.Add(new AutoplayResult(_levelIndex, id, moves, seconds, ok, result));
+        var keeper = _game.GameManager.GetComponent<ScoreKeeper>();
+        int par = keeper is { ParKnown: true } ? keeper.Par : -1;
+        int score = keeper is null ? 0 : ok ? keeper.FinishedScore : keeper.Score;
+        int stars = keeper is null ? 0 : ok ? keeper.FinishedStars : 0;
+        Results.Add(new AutoplayResult(_levelIndex, id, moves, seconds, ok, result, par, score, stars));
+        string parText = par < 0 ? "?" : par.ToString(CultureInfo.InvariantCulture);
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level {_levelIndex + 1} ({id}): {moves} moves, {seconds:0.0} s game time, {result}"));
+            $"level {_levelIndex + 1} ({id}): {moves} moves, {seconds:0.0} s game time, {result}, par {parText}, score {score}, {stars} stars"));
         if (!ok || _played >= _levels)
         {
             IsDone = true;

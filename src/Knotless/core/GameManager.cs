@@ -278,9 +278,15 @@ public sealed class GameManager : Component
     public void ChangeIslandDevelopment(int _direction)
     {
         if (islands is null || islands.Count < 2) return;
+        // An island still waiting to wake after the last one was freed would wake beside the chosen one.
+        StopPendingActivation();
         int n = islands.Count;
         if (currentIslandIndex >= 0 && currentIslandIndex < n)
             islands[currentIslandIndex].GetComponent<IslandSetup>()?.DeactivateIsland();
+        // After the level's end the last playable island is still active while the index names the final island.
+        for (int i = 0; i < n; i++)
+            if (i != currentIslandIndex && islands[i].GetComponent<IslandInPlay>() is { IsActive: true })
+                islands[i].GetComponent<IslandSetup>()?.DeactivateIsland();
         int k = currentIslandIndex + _direction;
         int m = n - 2;
         if (k > m) currentIslandIndex = 0;

@@ -5,7 +5,7 @@ using Knotless.Engine.Physics;
 /// Composes the game scene, in this order: the content report, the level builder with its templates and levels, the
 /// score board, the shared controller object (<see cref="GameManager"/>, <see cref="PlayerManager"/>,
 /// <see cref="ControlManager"/>, <see cref="UIManager"/>), the game camera with its glide, the screens, and the
-/// feedback, tutorial, analytics and development parts. Components subscribe in that order, before any island, rope
+/// feedback, tutorial, analytics and development parts, and last the <see cref="ScoreKeeper"/> on the controller object. Components subscribe in that order, before any island, rope
 /// or meeple exists, so their handlers run first (a reset reaches <see cref="GameManager"/> before any meeple). The
 /// host registers its platform services (settings store, input, audio, haptics) on the scene before calling
 /// <see cref="Build"/>, then runs frames.
@@ -56,6 +56,9 @@ public static class GameSceneBuilder
         var screens = GameScreens.Build(uiManager);
         var parts = FeedbackSceneParts.Add(scene, content.RopeShapes, developmentPanelOpen, screens.Canvas.SceneObject);
         gameManager.tutorialManager = parts.TutorialGuide;
+        // Scores moves against par; after the level flow and the screens, so the ropes have their shapes when it reads
+        // the par and the score label exists when it writes the score.
+        controller.AddComponent<ScoreKeeper>().widgets = screens.Score;
         // Drawn over every screen: what the settings store must tell the player about their progress.
         StoreNotice.Build(screens.Canvas.SceneObject);
 

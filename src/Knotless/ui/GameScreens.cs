@@ -35,6 +35,8 @@ public sealed class GameScreens
     public required SceneObject DevelopmentPanel;
     public required UiRect CoinCounter, CoinSpawn;
     public required Template CoinTemplate;
+    /// <summary>The moves line and the finish card's stars.</summary>
+    public ScoreWidgets? Score { get; init; }
 
     /// <summary>Builds the screens under a new top-level "UI" object and wires them to <paramref name="manager"/>
     /// (which sits on the controller object with its <see cref="GameManager"/>).</summary>
@@ -91,7 +93,7 @@ public sealed class GameScreens
         ribbon.ShadowOffset = 10f;
         var winText = Ui.Text(ribbon.SceneObject, "WinLevelText", "GREAT!", 92, Rgba.White, r => r.Fill(30, 0, 30, 0));
         winText.ShadowColor = new Rgba(0.5f, 0.25f, 0f, 0.5f);
-        var face = Ui.Image(card.SceneObject, "Emoji", UiPicture.EmojiGrin, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 160), new Vec2(230, 230), new Vec2(0.5f, 0)));
+        var face = Ui.Image(card.SceneObject, "Emoji", UiPicture.EmojiGrin, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 135), new Vec2(160, 160), new Vec2(0.5f, 0)));
         face.SceneObject.AddComponent<RandomEmoji>().emojis.AddRange(new[]
             { UiPicture.EmojiGrin, UiPicture.EmojiStarEyes, UiPicture.EmojiHeartEyes, UiPicture.EmojiCool, UiPicture.EmojiWink, UiPicture.EmojiLaugh });
         var levelScore = Ui.Text(card.SceneObject, "LevelScoreText", "SCORE: 0", 64, TextDark, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 430), new Vec2(760, 80), new Vec2(0.5f, 0)));
@@ -104,6 +106,7 @@ public sealed class GameScreens
         levelCoins.Align = UiTextAlign.Left;
         var nextButton = Ui.Button(card.SceneObject, "NextButton", "NEXT LEVEL", 70, Green, manager.NextLevel,
             r => r.At(new Vec2(0.5f, 1), new Vec2(0, -70), new Vec2(620, 170), new Vec2(0.5f, 1)));
+        var scoreWidgets = ScoreWidgets.Build(gameCol, card.SceneObject);
         finish.SetActive(false);
 
         var confettiObject = Ui.Node(root, "Confetti", r => r.Fill());
@@ -258,6 +261,7 @@ public sealed class GameScreens
             CoinCounter = counter.Rect,
             CoinSpawn = spawnArea.GetComponent<UiRect>()!,
             CoinTemplate = coinTemplate,
+            Score = scoreWidgets,
         };
     }
 

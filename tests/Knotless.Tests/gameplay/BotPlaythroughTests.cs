@@ -44,6 +44,13 @@ public sealed class BotPlaythroughTests
         var result = Assert.Single(session.Results);
         Assert.Equal(level, result.LevelIndex);
         Assert.True(result.Moves > 0);
+        // Playing the solver's moves is playing at par: full score and 3 stars, stored for the level map.
+        Assert.True(result.Par > 0, trace);
+        Assert.InRange(result.Moves, 1, result.Par);
+        Assert.Equal(ScoreRules.MaxScore, result.Score);
+        Assert.Equal(3, result.Stars);
+        Assert.Equal(3, store.GetInt(LevelStars.KeyFor(level)));
+        Assert.Equal(ScoreRules.MaxScore, store.GetInt(ScoreSO.KeyFor(level)));
         Assert.True(game.Input.TapCount >= 2 * result.Moves);
         Assert.Equal(level + 1, store.GetInt("playerCurrentLevel"));
         Assert.Equal(65, store.GetInt("playerCoins"));

@@ -42,7 +42,8 @@ public sealed class GameScreensInGameTests : IDisposable
         }
         EventManager.OnCheckAllMeeples();
         Assert.True(Shown(ui.finishGamePanel));
-        Assert.Equal("SCORE: 0", ui.levelScoreText!.Text);
+        // No move was needed: the level is cleared at par, for the top score.
+        Assert.Equal("SCORE: " + ScoreRules.MaxScore, ui.levelScoreText!.Text);
         Assert.Equal(25, f.Store.GetInt("playerCoins"));
         Assert.Equal("0", ui.playerCoins.Text);
 

@@ -1,0 +1,62 @@
+using System.Globalization;
+using Knotless.Engine;
+using Knotless.Engine.UI;
+
+/// <summary>The score's own widgets: the in-level "MOVES 2 / PAR 3" line under the score, and the row of three stars
+/// on the finish card. <see cref="ScoreKeeper"/> fills them.</summary>
+public sealed class ScoreWidgets
+{
+    /// <summary>Colour of an earned star.</summary>
+    public static readonly Rgba EarnedStar = new(1f, 0.80f, 0.22f, 1f);
+    /// <summary>Colour of a star not earned.</summary>
+    public static readonly Rgba EmptyStar = new(0.82f, 0.84f, 0.90f, 1f);
+
+    /// <summary>The in-level moves and par line.</summary>
+    public required UiText MovesText;
+    /// <summary>The finish card's stars, left to right.</summary>
+    public required UiImage[] Stars;
+
+    /// <summary>Adds the moves line to the in-level column <paramref name="hud"/> and the star row to the finish
+    /// <paramref name="card"/>.</summary>
+    public static ScoreWidgets Build(SceneObject hud, SceneObject card)
+    {
+        // In the score's row, right of the score value, so the HUD keeps its height.
+        var moves = Ui.Text(hud, "MovesText", MovesLine(0, 0, true), 34, new Rgba(1f, 1f, 1f, 0.92f),
+            r => r.At(new Vec2(0.5f, 0), new Vec2(375, 262), new Vec2(310, 50)));
+        moves.Align = UiTextAlign.Left;
+        moves.ShadowColor = GameScreens.Shadow;
+        var row = Ui.Node(card, "Stars", r => r.At(new Vec2(0.5f, 0), new Vec2(0, 300), new Vec2(480, 130), new Vec2(0.5f, 0)));
+        var stars = new UiImage[LevelStars.MaxStars];
+        for (int i = 0; i < stars.Length; i++)
+        {
+            float x = (i - 1) * 150f;
+            // The middle star stands a little higher and larger, as on a podium.
+            float size = i == 1 ? 130f : 110f;
+            float y = i == 1 ? -10f : 10f;
+            stars[i] = Ui.Image(row, "Star" + i.ToString(CultureInfo.InvariantCulture), UiPicture.Star, EmptyStar,
+                r => r.At(new Vec2(0.5f, 0.5f), new Vec2(x, y), new Vec2(size, size)));
+        }
+        return new ScoreWidgets { MovesText = moves, Stars = stars };
+    }
+
+    /// <summary>The moves line's text: "MOVES 2 / PAR 3", or "MOVES 2 / PAR ?" when the par is not known.</summary>
+    public static string MovesLine(int moves, int par, bool parKnown) =>
+        "MOVES " + moves.ToString(CultureInfo.InvariantCulture) + " / PAR " + (parKnown ? par.ToString(CultureInfo.InvariantCulture) : "?");
+
+    /// <summary>Colours the first <paramref name="earned"/> stars as earned and the rest as empty.</summary>
+    public void ShowStars(int earned)
+    {
+        for (int i = 0; i < Stars.Length; i++) Stars[i].Color = i < earned ? EarnedStar : EmptyStar;
+    }
+
+    /// <summary>Number of stars shown as earned.</summary>
+    public int StarsShown
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < Stars.Length; i++) if (Stars[i].Color == EarnedStar) n++;
+            return n;
+        }
+    }
+}

@@ -1,0 +1,203 @@
+using Knotless.Bot;
+using Knotless.Engine;
+using Knotless.Solver;
+
+namespace Knotless.Tests.Game;
+
+/// <summary>Score, moves, par and stars of whole levels played through taps: the bot plays the solver's moves, and
+/// a test may first make moves of its own that no fewest-move plan makes.</summary>
+[Collection(EventHubCollection.Name)]
+public sealed class ScoreTests
+{
+    static readonly GameContent Shipped = GameContent.Load();
+    // The second shipped level: island 0 needs 1 move, island 1 needs 2.
+    const int Level = 1;
+    const int LevelPar = 3;
+
+    sealed class Played
+    {
+        public required HeadlessGame Game;
+        public required ScoreKeeper Keeper;
+        public required string Trace;
+        public int OwnMoves;
+    }
+
+    /// <summary>Plays level <see cref="Level"/>: first <paramref name="wasted"/> moves of the test's own that each add
+    /// to the fewest moves left, then the bot to the end.</summary>
+    static Played Play(int wasted)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(PlayerSO.CurrentLevelKey, Level);
+        var game = HeadlessGame.Create(Shipped, seed: 3, store: store);
+        var log = new StringWriter();
+        var session = game.StartSession(1, log);
+        session.Bot.Trace = log.WriteLine;
+        var keeper = game.Game.GameManager.GetComponent<ScoreKeeper>()!;
+        int own = 0;
+        if (wasted > 0)
+        {
+            var flow = game.Game.GameManager;
+            Assert.True(game.Host.RunUntil(() => flow.InPlay is { IsSimulated: true }, 5f, HeadlessGame.Frame));
+            game.Host.RunFor(2.5f, HeadlessGame.Frame);
+            for (int i = 0; i < wasted; i++)
+            {
+                MoveFreeingNothing(game, addsMoves: true);
+                own++;
+            }
+        }
+        while (!session.IsDone)
+        {
+            session.BeforeFrame();
+            game.Host.Step(HeadlessGame.Frame);
+        }
+        Assert.True(session.ExitCode == 0, log.ToString());
+        return new Played { Game = game, Keeper = keeper, Trace = log.ToString(), OwnMoves = own };
+    }
+
+    /// <summary>Carries a rope, by taps, to a free anchor where the model frees no rope; with
+    /// <paramref name="addsMoves"/>, one from which the island needs no fewer moves than before.</summary>
+    static void MoveFreeingNothing(HeadlessGame game, bool addsMoves)
+    {
+        var setup = game.Game.GameManager.InPlay!.Setup!;
+        var layout = TwistReader.Read(setup, out var problem) ?? throw new InvalidOperationException(problem);
+        var p = layout.Puzzle;
+        int fewest = LevelSolver.Solve(p).MoveCount;
+        for (int rope = 0; rope < p.RopeCount; rope++)
+            for (int a = 0; a < p.AnchorCount; a++)
+            {
+                if (Array.IndexOf(p.Anchors, a) >= 0) continue;
+                var anchors = (int[])p.Anchors.Clone();
+                var twists = (int[])p.Twists.Clone();
+                var braid = TwistPuzzle.Apply(new RopeMove(rope, a), anchors, twists, p.Braid);
+                int freed = p.FreedMask | TwistPuzzle.FreeMask(anchors, twists, anchors.Length, braid);
+                if (freed != p.FreedMask) continue;
+                var rest = LevelSolver.Solve(new TwistPuzzle(p.AnchorCount, anchors, twists, freed, braid));
+                if (!rest.Solvable || (addsMoves && rest.MoveCount < fewest)) continue;
+                var control = game.Game.ControlManager;
+                Assert.True(game.Input.TapObject(layout.HandleOf(rope)!));
+                game.Host.RunFor(0.5f, HeadlessGame.Frame);
+                Assert.True(game.Input.TapObject(layout.Anchors[a]));
+                game.Host.Step(HeadlessGame.Frame);
+                Assert.True(game.Host.RunUntil(() => control.Phase == ControlPhase.Idle, 5f, HeadlessGame.Frame));
+                game.Host.RunFor(0.7f, HeadlessGame.Frame);
+                return;
+            }
+        Assert.Fail("no such move");
+    }
+
+    [Theory]
+    // At par: the full score and 3 stars.
+    [InlineData(0)]
+    // One move that a fewest plan never makes costs at least one further move: fewer points, fewer stars.
+    [InlineData(1)]
+    public void TheLevelIsScoredAgainstItsParAndTheScreensShowIt(int wasted)
+    {
+        var run = Play(wasted);
+        var k = run.Keeper;
+        using var game = run.Game;
+        Assert.True(k.ParKnown);
+        Assert.Equal(LevelPar, k.Par);
+        Assert.Equal(new[] { 1, 2 }, k.IslandPars);
+        int moves = k.Moves;
+        if (wasted == 0) Assert.Equal(LevelPar, moves);
+        else Assert.True(moves >= LevelPar + 2 * wasted, run.Trace);
+        int score = ScoreRules.ScoreFor(moves, LevelPar);
+        int stars = ScoreRules.StarsFor(moves, LevelPar);
+        Assert.Equal(wasted == 0 ? 3 : moves - LevelPar <= 2 ? 2 : 1, stars);
+        Assert.Equal(score, k.FinishedScore);
+        Assert.Equal(stars, k.FinishedStars);
+
+        var ui = game.Game.UIManager;
+        var screens = game.Game.Screens;
+        Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), ui.currentScoreText!.Text);
+        Assert.Equal($"MOVES {moves} / PAR {LevelPar}", screens.Score!.MovesText.Text);
+        Assert.Equal($"SCORE: {score}", ui.levelScoreText!.Text);
+        Assert.Equal(stars, screens.Score.StarsShown);
+        Assert.Equal(stars, game.Store.GetInt(LevelStars.KeyFor(Level)));
+        Assert.Equal(score, game.Store.GetInt(ScoreSO.KeyFor(Level)));
+        Assert.True(ui.newBestScoreScreen!.ActiveSelf, "a first score is a new best");
+    }
+
+    [Fact]
+    public void TheParReadWhenTheLevelIsBuiltIsTheFewestMovesOfTheSettledRopes()
+    {
+        for (int level = 0; level < Shipped.Levels.Count; level++)
+        {
+            var store = new MemorySettingsStore();
+            store.SetInt(PlayerSO.CurrentLevelKey, level);
+            using var game = HeadlessGame.Create(Shipped, store: store);
+            var flow = game.Game.GameManager;
+            var keeper = flow.GetComponent<ScoreKeeper>()!;
+            Assert.True(game.Host.RunUntil(() => flow.islands is not null, 5f, HeadlessGame.Frame));
+            int atBuild = keeper.Par;
+            Assert.True(keeper.ParKnown, $"level {level + 1}");
+            game.Host.RunFor(LevelCheck.SettleSeconds, HeadlessGame.Frame);
+            int settled = 0;
+            for (int k = 0; k + 1 < flow.islands!.Count; k++)
+                settled += global::LevelPar.OfIsland(flow.islands[k].GetComponent<IslandSetup>()!, out _);
+            Assert.True(settled == atBuild, $"level {level + 1}: par {atBuild} at build, {settled} settled");
+        }
+    }
+
+    [Fact]
+    public void ARestartStartsTheCountAgainAndTheLiveScoreFollowsTheMoves()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(PlayerSO.CurrentLevelKey, Level);
+        using var game = HeadlessGame.Create(Shipped, store: store);
+        var flow = game.Game.GameManager;
+        var keeper = flow.GetComponent<ScoreKeeper>()!;
+        var label = game.Game.UIManager.currentScoreText!;
+        Assert.True(game.Host.RunUntil(() => flow.InPlay is { IsSimulated: true }, 5f, HeadlessGame.Frame));
+        game.Host.RunFor(2.5f, HeadlessGame.Frame);
+        Assert.Equal("1000", label.Text);
+        for (int i = 0; i < 4; i++)
+        {
+            MoveFreeingNothing(game, addsMoves: false);
+            Assert.Equal(i + 1, keeper.Moves);
+            Assert.Equal(ScoreRules.ScoreFor(i + 1, LevelPar).ToString(System.Globalization.CultureInfo.InvariantCulture), label.Text);
+        }
+        Assert.Equal("900", label.Text);
+        game.Game.UIManager.ResetGame();
+        game.Host.Step(HeadlessGame.Frame);
+        Assert.Equal(0, keeper.Moves);
+        Assert.Equal("1000", label.Text);
+        Assert.Equal($"MOVES 0 / PAR {LevelPar}", game.Game.Screens.Score!.MovesText.Text);
+    }
+
+    /// <summary>The game as the desktop host builds it on a settings file.</summary>
+    static (HeadlessHost host, GameSceneObjects game) BuildOnFile(string file)
+    {
+        EventHubs.ResetAll();
+        var host = new HeadlessHost(new Scene(3));
+        host.Scene.Services.Set<ISettingsStore>(new FileSettingsStore(file, host.Scene.Log));
+        ScriptedInput.Install(host.Scene);
+        return (host, GameSceneBuilder.Build(host.Scene, Shipped));
+    }
+
+    [Fact]
+    public void TheBestScoreAndStarsOfAPlayedLevelSurviveARestartOnTheSettingsFile()
+    {
+        using var dir = new Knotless.Tests.Progress.TempFolder();
+        new FileSettingsStore(dir.SettingsFile).SetInt(PlayerSO.CurrentLevelKey, Level);
+        var (host, game) = BuildOnFile(dir.SettingsFile);
+        using (var session = new AutoplaySession(game, 1, TextWriter.Null))
+        {
+            while (!session.IsDone)
+            {
+                session.BeforeFrame();
+                host.Step(HeadlessGame.Frame);
+            }
+            Assert.Equal(0, session.ExitCode);
+        }
+        foreach (var root in host.Scene.Roots.ToArray()) root.Destroy();
+        host.Step(HeadlessGame.Frame);
+
+        (host, game) = BuildOnFile(dir.SettingsFile);
+        host.Step(HeadlessGame.Frame);
+        Assert.Equal("1000", EventManager.OnRequestBestScoreForLevel(Level));
+        Assert.Equal(3, LevelStars.For(host.Scene).StarsOf(Level));
+        Assert.Equal(0, LevelStars.For(host.Scene).StarsOf(Level + 1));
+        EventHubs.ResetAll();
+    }
+}
