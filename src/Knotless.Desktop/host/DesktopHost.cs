@@ -80,6 +80,7 @@ public sealed unsafe class DesktopHost
         {
             Raylib.SetWindowMinSize(240, 320);
             if (_options.SizeGiven) FitToScreen();
+            WindowIcon.Apply();
             if (placement is { } p) RestorePosition(p);
             Raylib.SetExitKey(KeyboardKey.Null);
             // Vsync may do nothing (e.g. under a virtual display), so the frame rate is always capped as well.
@@ -196,9 +197,10 @@ public sealed unsafe class DesktopHost
                 while (_script.TryNext(_session.Scene.Clock.UnscaledTime, out var step))
                 {
                     if (!RunStep(step, ref quit)) { exitCode = ExitScript; quit = true; }
-                    if (step.Verb is ScriptVerb.Tap or ScriptVerb.TapHandle or ScriptVerb.TapAnchor or ScriptVerb.TapButton or ScriptVerb.Key or ScriptVerb.Screenshot || quit) break;
+                    if (step.Verb is ScriptVerb.Tap or ScriptVerb.TapHandle or ScriptVerb.TapAnchor or ScriptVerb.TapButton or ScriptVerb.Key or ScriptVerb.Screenshot
+                        or ScriptVerb.Press or ScriptVerb.PressHandle or ScriptVerb.Release || quit) break;
                 }
-                if (_script.Finished && frameBudget < 0 && _pendingShots.Count == 0 && !quit) quit = FinishAfterScript();
+                if (_script.IsFinished(_session.Scene.Clock.UnscaledTime) && frameBudget < 0 && _pendingShots.Count == 0 && !quit) quit = FinishAfterScript();
             }
 
             HandleKeys(ref quit);
@@ -206,6 +208,7 @@ public sealed unsafe class DesktopHost
             _pointer.Poll(realInput: _script is null);
             var scene = _session.Scene;
             if (!_session.DrivesInput && !ReferenceEquals(scene.Services.Get<IInputSource>(), _pointer)) scene.Services.Set<IInputSource>(_pointer);
+            if (!_session.DrivesInput && !ReferenceEquals(scene.Services.Get<IScrollInput>(), _pointer)) scene.Services.Set<IScrollInput>(_pointer);
             var screen = new Vec2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             scene.Physics.ScreenSize = screen;
             _fit.Apply(scene, screen);
@@ -285,14 +288,20 @@ public sealed unsafe class DesktopHost
         switch (step.Verb)
         {
             case ScriptVerb.Tap: _pointer.InjectTap(new Vec2(step.A, step.B)); return true;
+            case ScriptVerb.Press: _pointer.InjectPress(new Vec2(step.A, step.B)); return true;
+            case ScriptVerb.Move: _pointer.InjectMove(new Vec2(step.A, step.B)); return true;
+            case ScriptVerb.Release: _pointer.InjectRelease(); return true;
             case ScriptVerb.TapHandle:
             case ScriptVerb.TapAnchor:
+            case ScriptVerb.PressHandle:
+            case ScriptVerb.MoveToAnchor:
                 {
-                    var list = step.Verb == ScriptVerb.TapHandle ? Probe.Handles(scene) : Probe.Anchors(scene);
+                    bool handle = step.Verb is ScriptVerb.TapHandle or ScriptVerb.PressHandle;
+                    var list = handle ? Probe.Handles(scene) : Probe.Anchors(scene);
                     int i = (int)step.A;
                     if (i >= list.Count || cam is null)
                     {
-                        Console.Error.WriteLine($"Knotless: script line {step.Line}: there is no {(step.Verb == ScriptVerb.TapHandle ? "handle" : "anchor")} {i} (the scene has {list.Count})");
+                        Console.Error.WriteLine($"Knotless: script line {step.Line}: there is no {(handle ? "handle" : "anchor")} {i} (the scene has {list.Count})");
                         return false;
                     }
                     if (!cam.Model.WorldToScreen(list[i].SceneObject.Position, screen, out var p))
@@ -300,7 +309,9 @@ public sealed unsafe class DesktopHost
                         Console.Error.WriteLine($"Knotless: script line {step.Line}: that object is behind the camera");
                         return false;
                     }
-                    _pointer.InjectTap(p);
+                    if (step.Verb == ScriptVerb.PressHandle) _pointer.InjectPress(p);
+                    else if (step.Verb == ScriptVerb.MoveToAnchor) _pointer.InjectMove(p);
+                    else _pointer.InjectTap(p);
                     return true;
                 }
             case ScriptVerb.TapButton:
@@ -340,7 +351,8 @@ public sealed unsafe class DesktopHost
 
     string? _scriptKey;
 
-    /// <summary>Escape closes the open menu or quits, F11 toggles borderless full screen, R restarts the level.</summary>
+    /// <summary>Escape closes the open menu or quits, F11 toggles borderless full screen, R restarts the level; a
+    /// script's F1 opens or closes the development panel.</summary>
     void HandleKeys(ref bool quit)
     {
         string? k = _scriptKey;
@@ -348,6 +360,8 @@ public sealed unsafe class DesktopHost
         if ((k == "escape" || Raylib.IsKeyPressed(KeyboardKey.Escape)) && !_session.HandleEscape()) quit = true;
         if (k == "f11" || Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (k == "r" || Raylib.IsKeyPressed(KeyboardKey.R)) _session.Restart();
+        // F1 typed in the window reaches the development panel through the session's own key handling.
+        if (k == "f1") _session.ToggleDevelopmentPanel();
     }
 
     void DrawOverlay(Vec2 screen)

@@ -36,6 +36,8 @@ public sealed class HostOptions
     public int RandomMoves { get; private set; }
     /// <summary>Check the levels (every island solvable from its stored shapes) and exit, with no window.</summary>
     public bool CheckLevels { get; private set; }
+    /// <summary>Write the game's icon as a PNG to this file and exit, with no window; null otherwise.</summary>
+    public string? WriteIcon { get; private set; }
     /// <summary>Frames of a monkey soak (<c>--headless --soak FRAMES</c>); 0 for none.</summary>
     public long Soak { get; private set; }
 
@@ -45,7 +47,7 @@ public sealed class HostOptions
           --frames N         stop after N frames
           --screenshot FILE  write the last frame as PNG (and FILE.json: where ropes, handles, anchors and figures are)
           --script FILE      play a script: wait S, tap X Y, tap-handle N, tap-anchor N, tap-button NAME,
-                             key escape|f11|r, screenshot FILE, restart, quit
+                             key escape|f11|f1|r, screenshot FILE, restart, quit
           --fixed-step       advance game time by exactly 1/60 s per frame (repeatable runs)
           --measure          run uncapped and print frame times (update/draw), first-frame time, memory, allocations
           --size WxH         window size (not remembered)
@@ -67,6 +69,7 @@ public sealed class HostOptions
           --generate-levels COUNT --out DIR [--seed S] [--first-id N]
                              write COUNT new levels and their rope shapes into DIR, each proven first
           --level-table FILE measure every level (of --levels DIR, or the shipped ones) into a Markdown table
+          --write-icon FILE  write the game's icon (256x256 PNG) to FILE and exit, with no window
         keys: Escape closes the menu or quits, F11 full screen, R restarts the level
         """;
 
@@ -133,6 +136,10 @@ public sealed class HostOptions
                     if (!ulong.TryParse(options.Seed, NumberStyles.None, CultureInfo.InvariantCulture, out _)) { error = "--seed needs a whole number of 0 or more"; return false; }
                     break;
                 case "--trace": options.Trace = true; break;
+                case "--write-icon":
+                    options.WriteIcon = Next();
+                    if (string.IsNullOrWhiteSpace(options.WriteIcon)) { error = "--write-icon needs a file name"; return false; }
+                    break;
                 case "--random-moves":
                     if (!TryInt(Next(), 1, out int k)) { error = "--random-moves needs a number of moves of at least 1"; return false; }
                     options.RandomMoves = k; break;
@@ -155,6 +162,7 @@ public sealed class HostOptions
             foreach (string window in WindowOnly)
                 if (Array.IndexOf(args, window) >= 0) return $"--check-levels opens no window; {window} needs one";
         }
+        if (o.WriteIcon is not null && args.Length > 2) return "--write-icon writes the icon and exits; it goes alone";
         if (o.Soak > 0 && (!o.Headless || o.Autoplay > 0 || o.CheckLevels || o.Trace || o.RandomMoves > 0 || o.LevelsFolder is not null || o.Level >= 0))
             return "--soak goes with --headless and --seed only";
         if (o.Headless && o.Autoplay == 0 && o.Soak == 0) return "--headless needs --autoplay N or --soak FRAMES";
