@@ -24,7 +24,9 @@ public sealed class DesktopFeedback : IDisposable
     /// <param name="dataFolder">Folder of analytics.jsonl; the player's data folder when null.</param>
     /// <param name="followWindowState">Report the window's focus and minimised state, so hiding the window pauses the
     /// game. Scripted and screenshot runs (often in a window that never has focus) pass false.</param>
-    public DesktopFeedback(Scene scene, string? dataFolder = null, bool followWindowState = true)
+    /// <param name="analyticsFile">Write progression events to analytics.jsonl; false keeps them in memory (runs that
+    /// leave the player's files alone: autoplay, a level chosen on the command line).</param>
+    public DesktopFeedback(Scene scene, string? dataFolder = null, bool followWindowState = true, bool analyticsFile = true)
     {
         _scene = scene;
         _followWindow = followWindowState;
@@ -32,11 +34,13 @@ public sealed class DesktopFeedback : IDisposable
         _device?.Preload(PreloadClips());
         Haptics = new CameraNudgeHaptics(scene.Clock);
         var log = scene.Log;
-        Analytics = new JsonlAnalyticsSink(dataFolder ?? DataDirectory.Resolve(), () => DateTimeOffset.UtcNow, () => Environment.TickCount64, l => log.Warning(l));
+        if (analyticsFile)
+            Analytics = AnalyticsFile = new JsonlAnalyticsSink(dataFolder ?? DataDirectory.Resolve(), () => DateTimeOffset.UtcNow, () => Environment.TickCount64, l => log.Warning(l));
+        else Analytics = new RecordingAnalyticsClient();
         Social = new LocalSocialClient();
         scene.Services.Set(Audio);
         scene.Services.Set<IHaptics>(Haptics);
-        scene.Services.Set<IAnalyticsClient>(Analytics);
+        scene.Services.Set(Analytics);
         scene.Services.Set<ISocialClient>(Social);
         scene.Services.Set<IAppInfo>(AppInfo.FromAssembly());
     }
@@ -44,7 +48,10 @@ public sealed class DesktopFeedback : IDisposable
     public IAudioPlayer Audio { get; }
     /// <summary>The camera nudge; the renderer adds <see cref="CameraNudgeHaptics.Offset"/> to the camera position.</summary>
     public CameraNudgeHaptics Haptics { get; }
-    public JsonlAnalyticsSink Analytics { get; }
+    /// <summary>Where progression events go: the analytics file, or memory for a run that leaves the player's files alone.</summary>
+    public IAnalyticsClient Analytics { get; }
+    /// <summary>The analytics file's writer; null when events stay in memory.</summary>
+    public JsonlAnalyticsSink? AnalyticsFile { get; }
     public LocalSocialClient Social { get; }
 
     static IEnumerable<SoundClip> PreloadClips()
@@ -73,11 +80,14 @@ public sealed class DesktopFeedback : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F1)) _panel?.Toggle();
     }
 
+    /// <summary>Opens or closes the development panel, as F1 does.</summary>
+    public void ToggleDevelopmentPanel() => _panel?.Toggle();
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        Analytics.Dispose();
+        AnalyticsFile?.Dispose();
         _device?.Dispose();
     }
 }

@@ -33,7 +33,9 @@ public sealed class RaylibAudioPlayer : IAudioPlayer, IDisposable
         device = null;
         try
         {
-            Raylib.InitAudioDevice();
+            // Probing a machine without a sound card makes the sound library print a few dozen lines; the log line
+            // below says it once.
+            QuietNativeOutput.Run(Raylib.InitAudioDevice);
             if (!Raylib.IsAudioDeviceReady())
             {
                 log.Info("Audio: no sound device available; the game runs silent");

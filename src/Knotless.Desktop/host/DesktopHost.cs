@@ -198,7 +198,7 @@ public sealed unsafe class DesktopHost
                     if (!RunStep(step, ref quit)) { exitCode = ExitScript; quit = true; }
                     if (step.Verb is ScriptVerb.Tap or ScriptVerb.TapHandle or ScriptVerb.TapAnchor or ScriptVerb.TapButton or ScriptVerb.Key or ScriptVerb.Screenshot || quit) break;
                 }
-                if (_script.Finished && frameBudget < 0 && _pendingShots.Count == 0 && !quit) quit = FinishAfterScript();
+                if (_script.IsFinished(_session.Scene.Clock.UnscaledTime) && frameBudget < 0 && _pendingShots.Count == 0 && !quit) quit = FinishAfterScript();
             }
 
             HandleKeys(ref quit);
@@ -206,6 +206,7 @@ public sealed unsafe class DesktopHost
             _pointer.Poll(realInput: _script is null);
             var scene = _session.Scene;
             if (!_session.DrivesInput && !ReferenceEquals(scene.Services.Get<IInputSource>(), _pointer)) scene.Services.Set<IInputSource>(_pointer);
+            if (!_session.DrivesInput && !ReferenceEquals(scene.Services.Get<IScrollInput>(), _pointer)) scene.Services.Set<IScrollInput>(_pointer);
             var screen = new Vec2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             scene.Physics.ScreenSize = screen;
             _fit.Apply(scene, screen);
@@ -340,7 +341,8 @@ public sealed unsafe class DesktopHost
 
     string? _scriptKey;
 
-    /// <summary>Escape closes the open menu or quits, F11 toggles borderless full screen, R restarts the level.</summary>
+    /// <summary>Escape closes the open menu or quits, F11 toggles borderless full screen, R restarts the level; a
+    /// script's F1 opens or closes the development panel.</summary>
     void HandleKeys(ref bool quit)
     {
         string? k = _scriptKey;
@@ -348,6 +350,8 @@ public sealed unsafe class DesktopHost
         if ((k == "escape" || Raylib.IsKeyPressed(KeyboardKey.Escape)) && !_session.HandleEscape()) quit = true;
         if (k == "f11" || Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (k == "r" || Raylib.IsKeyPressed(KeyboardKey.R)) _session.Restart();
+        // F1 typed in the window reaches the development panel through the session's own key handling.
+        if (k == "f1") _session.ToggleDevelopmentPanel();
     }
 
     void DrawOverlay(Vec2 screen)

@@ -23,7 +23,9 @@ public sealed class GameSession : IGameSession, IDisposable
     /// <param name="store">Where progress is kept; the host registers it before the scene is built.</param>
     /// <param name="followWindowState">Pause the game while the window is hidden; off for scripted runs, whose window may never have focus.</param>
     /// <param name="development">Open the development panel at start.</param>
-    public GameSession(GameContent content, ISettingsStore store, bool followWindowState, bool development)
+    /// <param name="playerFiles">Write the analytics file in the player's data folder; false for runs whose progress
+    /// is kept in memory too (autoplay, a level chosen on the command line).</param>
+    public GameSession(GameContent content, ISettingsStore store, bool followWindowState, bool development, bool playerFiles = true)
     {
         Scene = new Scene();
         // Warnings and errors of the game (refused level files, data problems) reach the terminal once, as the
@@ -32,7 +34,8 @@ public sealed class GameSession : IGameSession, IDisposable
         Scene.Services.Set(store);
         Store = store;
         // Sound, haptics, analytics and the social client must be registered before the game's components wake.
-        _feedback = new DesktopFeedback(Scene, followWindowState: followWindowState);
+        _feedback = new DesktopFeedback(Scene, followWindowState: followWindowState, analyticsFile: playerFiles);
+        if (_feedback.Audio is SilentAudioPlayer) Console.Error.WriteLine("Knotless: sound is off (no sound device found)");
         _objects = GameSceneBuilder.Build(Scene, content, developmentPanelOpen: development);
         _feedback.Attach(development);
     }
@@ -61,6 +64,8 @@ public sealed class GameSession : IGameSession, IDisposable
     }
 
     public void FrameStarted() => _feedback.Update();
+
+    public void ToggleDevelopmentPanel() => _feedback.ToggleDevelopmentPanel();
 
     /// <summary>Lets the bot play <paramref name="levels"/> levels from the current one, writing one line per level
     /// to <paramref name="output"/>. The bot's scripted input replaces the window's pointer.</summary>
@@ -126,6 +131,11 @@ public sealed class GameSession : IGameSession, IDisposable
             settings.SetActive(false);
             return true;
         }
+        if (_objects.Scene.FindComponent<LevelMap>() is { IsOpen: true } map)
+        {
+            map.Close();
+            return true;
+        }
         bool inMenu = ui.mainMenu is { ActiveInHierarchy: true } || ui.startScreen is { ActiveInHierarchy: true };
         if (!inMenu && ui.mainMenu is not null)
         {
@@ -138,7 +148,8 @@ public sealed class GameSession : IGameSession, IDisposable
     /// <summary>
     /// Opens the session on <paramref name="content"/> (the shipped content when null). With <paramref name="level"/>
     /// the game starts on that level (0 is the first), and with it or <paramref name="freshPlayer"/> in a fresh
-    /// in-memory player record, so a test, preview or autoplay run leaves the stored progress alone.
+    /// in-memory player record and with its analytics kept in memory, so a test, preview or autoplay run leaves the
+    /// stored progress and the analytics file alone.
     /// Returns null with a message when there is nothing to play.
     /// </summary>
     public static GameSession? Open(GameContent? content, int level, bool followWindowState, bool development, bool freshPlayer, out string problem)
@@ -156,14 +167,15 @@ public sealed class GameSession : IGameSession, IDisposable
             return null;
         }
         ISettingsStore store;
-        if (level >= 0 || freshPlayer)
+        bool playerFiles = level < 0 && !freshPlayer;
+        if (!playerFiles)
         {
             var memory = new MemorySettingsStore();
             memory.SetInt(PlayerSO.CurrentLevelKey, Math.Max(0, level));
             store = memory;
         }
         else store = FileSettingsStore.OpenDefault(time: TimeProvider.System);
-        return new GameSession(content, store, followWindowState, development);
+        return new GameSession(content, store, followWindowState, development, playerFiles);
     }
 
     /// <summary>Why <paramref name="level"/> (0 is the first, -1 for none) cannot be played from

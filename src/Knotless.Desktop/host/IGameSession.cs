@@ -25,6 +25,9 @@ public interface IGameSession
     /// <summary>Once per frame, after the window polled its events and before the scene's frame.</summary>
     void FrameStarted() { }
 
+    /// <summary>Opens or closes the development panel (key F1); nothing for a session without one.</summary>
+    void ToggleDevelopmentPanel() { }
+
     /// <summary>Displacement added to the camera when drawing (a haptic nudge); zero for none.</summary>
     Vec3 CameraShake => Vec3.Zero;
 

@@ -6,7 +6,7 @@ namespace Knotless.Desktop.Host;
 /// The primary pointer of the window: the left mouse button, or the first touch where the platform reports
 /// touches. Scripted taps replace the real pointer for the frame they are injected in.
 /// </summary>
-public sealed class PointerInput : IInputSource
+public sealed class PointerInput : IInputSource, IScrollInput
 {
     Vec2? _injected;
 
@@ -23,6 +23,13 @@ public sealed class PointerInput : IInputSource
     Vec2 IInputSource.PointerPosition => Position;
     bool IInputSource.PointerOverUI => OverUi;
 
+    /// <summary>Mouse wheel notches turned in this frame (0 for scripted taps).</summary>
+    public float Wheel { get; private set; }
+
+    float IScrollInput.WheelDelta => Wheel;
+    bool IScrollInput.PrimaryPointerHeld => Held;
+    Vec2 IScrollInput.PointerPosition => Position;
+
     /// <summary>Makes the next <see cref="Poll"/> report a press at <paramref name="screen"/>.</summary>
     public void InjectTap(Vec2 screen) => _injected = screen;
 
@@ -34,10 +41,13 @@ public sealed class PointerInput : IInputSource
             Position = tap;
             PressedThisFrame = true;
             Held = true;
+            Wheel = 0f;
             _injected = null;
             return;
         }
+        Wheel = 0f;
         if (!realInput) { PressedThisFrame = false; Held = false; return; }
+        Wheel = Raylib.GetMouseWheelMove();
         if (Raylib.GetTouchPointCount() > 0)
         {
             var p = Raylib.GetTouchPosition(0);

@@ -10,7 +10,7 @@ public enum ScriptVerb { Wait, Tap, TapHandle, TapAnchor, TapButton, Key, Screen
 /// <summary>
 /// Parses and plays a script of lines <c>wait 1.5</c>, <c>tap X Y</c>, <c>tap-handle N</c>, <c>tap-anchor N</c>,
 /// <c>tap-button NAME</c> (the centre of the shown screen button of that object name), <c>screenshot FILE</c>,
-/// <c>key escape|f11|r</c> (as if the key were pressed), <c>restart</c>, <c>quit</c> ('#' starts a comment). Waits count unscaled game seconds.
+/// <c>key escape|f11|f1|r</c> (as if the key were pressed), <c>restart</c>, <c>quit</c> ('#' starts a comment). Waits count unscaled game seconds.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -20,7 +20,9 @@ public sealed class ScriptRunner
 
     public ScriptRunner(List<ScriptStep> steps) => _steps = steps;
 
-    public bool Finished => _next >= _steps.Count;
+    /// <summary>True once every step has run and the last wait, if the script ends with one, is over at game time
+    /// <paramref name="now"/>.</summary>
+    public bool IsFinished(double now) => _next >= _steps.Count && now >= _waitUntil;
 
     public static bool TryParse(string path, string[] lines, out List<ScriptStep> steps, out string error)
     {
@@ -52,7 +54,7 @@ public sealed class ScriptRunner
                     if (w.Length != 2) { error = Bad("'tap-button' needs one button name"); return false; }
                     steps.Add(new ScriptStep(ScriptVerb.TapButton, 0, 0, w[1], ln)); break;
                 case "key":
-                    if (w.Length != 2 || w[1] is not ("escape" or "f11" or "r")) { error = Bad("'key' needs escape, f11 or r"); return false; }
+                    if (w.Length != 2 || w[1] is not ("escape" or "f11" or "f1" or "r")) { error = Bad("'key' needs escape, f11, f1 or r"); return false; }
                     steps.Add(new ScriptStep(ScriptVerb.Key, 0, 0, w[1], ln)); break;
                 case "screenshot":
                     if (w.Length != 2) { error = Bad("'screenshot' needs one file name"); return false; }

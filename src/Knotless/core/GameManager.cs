@@ -274,7 +274,8 @@ public sealed class GameManager : Component
     void EnableDevelopmentMode(bool isEnable) => developmentMode = isEnable;
 
     /// <summary>Development island stepping: activates the playable island <paramref name="_direction"/> steps away,
-    /// wrapping around the playable islands; the final island is never selected.</summary>
+    /// wrapping around the playable islands; the final island is never selected. An island activation still waiting
+    /// after an island change is cancelled, so only the chosen island is active.</summary>
     public void ChangeIslandDevelopment(int _direction)
     {
         if (islands is null || islands.Count < 2) return;

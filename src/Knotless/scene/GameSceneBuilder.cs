@@ -4,9 +4,11 @@ using Knotless.Engine.Physics;
 /// <summary>
 /// Composes the game scene, in this order: the content report, the level builder with its templates and levels, the
 /// score board, the shared controller object (<see cref="GameManager"/>, <see cref="PlayerManager"/>,
-/// <see cref="ControlManager"/>, <see cref="UIManager"/>), the game camera with its glide, the screens, and the
-/// feedback, tutorial, analytics and development parts, and last the <see cref="ScoreKeeper"/> on the controller object. Components subscribe in that order, before any island, rope
-/// or meeple exists, so their handlers run first (a reset reaches <see cref="GameManager"/> before any meeple). The
+/// <see cref="ControlManager"/>, <see cref="UIManager"/>, <see cref="HintManager"/>), the game camera with its glide,
+/// the screens (the hint button and the level map among them), and the feedback, tutorial, analytics and development
+/// parts, and last the <see cref="ScoreKeeper"/> on the controller object. Components subscribe in that order, before
+/// any island, rope or meeple exists, so their handlers run first (a reset reaches <see cref="GameManager"/> before
+/// any meeple). The
 /// host registers its platform services (settings store, input, audio, haptics) on the scene before calling
 /// <see cref="Build"/>, then runs frames.
 /// </summary>
@@ -45,6 +47,7 @@ public static class GameSceneBuilder
         var controlManager = controller.AddComponent<ControlManager>();
         controlManager.moveSpeed = settings.handleMoveSpeed;
         var uiManager = controller.AddComponent<UIManager>();
+        var hints = controller.AddComponent<HintManager>();
 
         // The game camera, looking down the row of islands, gliding to the active island.
         var cameraObject = scene.CreateObject("Main Camera");
@@ -54,6 +57,8 @@ public static class GameSceneBuilder
         var cameraController = GameCamera.Attach(cameraObject, settings.cameraAngle, settings.cameraOffset, settings.cameraSpeed, settings);
 
         var screens = GameScreens.Build(uiManager);
+        HintWidgets.Build(uiManager, hints);
+        LevelMap.Build(uiManager);
         var parts = FeedbackSceneParts.Add(scene, content.RopeShapes, developmentPanelOpen, screens.Canvas.SceneObject);
         gameManager.tutorialManager = parts.TutorialGuide;
         // Scores moves against par; after the level flow and the screens, so the ropes have their shapes when it reads

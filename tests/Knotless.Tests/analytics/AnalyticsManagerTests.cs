@@ -71,33 +71,54 @@ public sealed class AnalyticsManagerTests : IDisposable
         Create();
         EventManager.OnLevelLoaded(new List<SceneObject>(), 0, true);
         EventManager.OnEndLevel(0);
-        Assert.Equal(new[] { E(ProgressionStatus.Complete, "00000", "0") }, _analytics.Events);
+        Assert.Equal(new[] { E(ProgressionStatus.Start, "00000", "0"), E(ProgressionStatus.Complete, "00000", "0") }, _analytics.Events);
     }
 
     [Fact]
-    public void EventsFollowThePlayersActionsInOrderWithTheStoredIndex()
+    public void EveryLevelStartedSendsOneStartWithItsOwnIndex()
     {
         var manager = Create();
         _best[3] = "40";
         _best[5] = "90";
 
         EventManager.OnResetGame();                                   // before any level loaded
-        EventManager.OnLevelLoaded(new List<SceneObject>(), 3, false);
-        EventManager.OnStartGame(5);                                  // label from the argument, score of level 3
-        EventManager.OnEndLevel(3);
-        EventManager.OnResetGame();                                   // next level: reset before the load
-        EventManager.OnLevelLoaded(new List<SceneObject>(), 4, false);
+        _host.Step();
+        EventManager.OnLevelLoaded(new List<SceneObject>(), 3, false); // the first level of a run
+        EventManager.OnStartGame(5);                                  // a requested start: its build sends no second one
+        EventManager.OnLevelLoaded(new List<SceneObject>(), 5, false);
+        EventManager.OnEndLevel(5);
+        EventManager.OnResetGame();                                   // next level: the reset comes before the load
+        EventManager.OnLoadNewLevel(6);
+        _host.Step();
+        EventManager.OnLevelLoaded(new List<SceneObject>(), 6, false);
+        EventManager.OnResetGame();                                   // the level on screen played again
+        _host.Step();
         EventManager.OnEndLevel(99);                                  // the argument is not used
 
         Assert.Equal(new[]
         {
             E(ProgressionStatus.Start, "00000", "0"),
-            E(ProgressionStatus.Start, "00005", "40"),
-            E(ProgressionStatus.Complete, "00003", "40"),
             E(ProgressionStatus.Start, "00003", "40"),
-            E(ProgressionStatus.Complete, "00004", "0"),
+            E(ProgressionStatus.Start, "00005", "90"),
+            E(ProgressionStatus.Complete, "00005", "90"),
+            E(ProgressionStatus.Start, "00006", "0"),
+            E(ProgressionStatus.Start, "00006", "0"),
+            E(ProgressionStatus.Complete, "00006", "0"),
         }, _analytics.Events);
-        Assert.Equal(4, manager.levelIndex);
+        Assert.Equal(6, manager.levelIndex);
+    }
+
+    [Fact]
+    public void AResetIsReportedOnceByTheEndOfItsFrame()
+    {
+        Create();
+        EventManager.OnLevelLoaded(new List<SceneObject>(), 2, false);
+        EventManager.OnResetGame();
+        EventManager.OnResetGame();
+        Assert.Single(_analytics.Events);
+        _host.Step();
+        _host.Step();
+        Assert.Equal(new[] { E(ProgressionStatus.Start, "00002", "0"), E(ProgressionStatus.Start, "00002", "0") }, _analytics.Events);
     }
 
     [Fact]
@@ -106,6 +127,7 @@ public sealed class AnalyticsManagerTests : IDisposable
         _host.Scene.Services.Set<IAnalyticsClient>(_analytics);
         _host.Scene.CreateObject("A").AddComponent<AnalyticsManager>();
         EventManager.OnResetGame();
+        _host.Step();
         Assert.Equal("", Assert.Single(_analytics.Events).Progression02);
     }
 
@@ -138,6 +160,7 @@ public sealed class AnalyticsManagerTests : IDisposable
         Assert.Contains(_host.Scene.Log.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("social network client", StringComparison.Ordinal));
 
         EventManager.OnResetGame();
+        _host.Step();
         Assert.Single(_analytics.Events);
     }
 

@@ -210,6 +210,43 @@ public sealed class DesktopHostTests(DisplayFixture display)
         finally { Directory.Delete(data, recursive: true); }
     }
 
+    [Fact]
+    public void AStartWithoutASoundCardSaysSoInOneQuietLine()
+    {
+        string d = display.Require();
+        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--frames", "30");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string all = run.Stdout + run.Stderr;
+        Assert.DoesNotContain("ALSA", all, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO:", all, StringComparison.Ordinal);
+        // On a machine with a sound card nothing is said at all.
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(lines.Length <= 1, run.ToString());
+        if (lines.Length == 1) Assert.Equal("Knotless: sound is off (no sound device found)", lines[0]);
+    }
+
+    [Theory]
+    // A player's own run reports its first level's start in the player's analytics file.
+    [InlineData(true, new[] { "--frames", "90" })]
+    // Runs that keep the progress in memory keep the analytics there too.
+    [InlineData(false, new[] { "--level", "1", "--frames", "90" })]
+    [InlineData(false, new[] { "--autoplay", "1", "--level", "0", "--fixed-step" })]
+    public void OnlyThePlayersOwnRunsWriteTheAnalyticsFile(bool writes, string[] args)
+    {
+        string d = display.Require();
+        string data = Path.Combine(Path.GetTempPath(), "knotless-analytics-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            var run = DesktopProcess.Run(d, TimeSpan.FromSeconds(180), data, args);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            string file = Path.Combine(data, "analytics.jsonl");
+            Assert.Equal(writes, File.Exists(file));
+            if (writes) Assert.Contains("00000", File.ReadAllText(file), StringComparison.Ordinal);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
     /// <summary>Whether a pixel of <paramref name="colour"/>'s hue lies within <paramref name="radius"/> pixels.</summary>
     static bool NearHue(PngImage img, int x, int y, (byte, byte, byte) colour, int radius = 8)
     {

@@ -12,7 +12,7 @@ public sealed class HostParsingTests
     [InlineData("tap-handle x", "'tap-handle' needs an index", 1)]
     [InlineData("tap-anchor -2", "'tap-anchor' needs an index", 1)]
     [InlineData("screenshot", "'screenshot' needs one file name", 1)]
-    [InlineData("key space", "'key' needs escape, f11 or r", 1)]
+    [InlineData("key space", "'key' needs escape, f11, f1 or r", 1)]
     [InlineData("tap-button", "'tap-button' needs one button name", 1)]
     [InlineData("wait 1\n# comment\n\njump 3", "unknown command 'jump'", 4)]
     public void ABadScriptLineIsNamedWithFileAndLine(string text, string message, int line)
@@ -36,7 +36,29 @@ public sealed class HostParsingTests
         Assert.Equal((ScriptVerb.Tap, 10.5f, 20f), (tap.Verb, tap.A, tap.B));
         Assert.True(run.TryNext(0.5, out var shot));
         Assert.Equal((ScriptVerb.Screenshot, "a.png"), (shot.Verb, shot.Text));
-        Assert.True(run.Finished);
+        Assert.True(run.IsFinished(0.5));
+    }
+
+    [Theory]
+    // A script's last wait runs to its end before the script counts as finished.
+    [InlineData(new[] { "tap 1 2", "wait 2" }, 2, 1.99, false)]
+    [InlineData(new[] { "tap 1 2", "wait 2" }, 2, 2.0, true)]
+    [InlineData(new[] { "wait 1", "key f1", "wait 0.5" }, 3, 1.2, false)]
+    [InlineData(new[] { "wait 1", "key f1", "wait 0.5" }, 3, 1.5, true)]
+    // Without a trailing wait the script is finished once its last step has run.
+    [InlineData(new[] { "wait 1", "key f1" }, 2, 1.0, true)]
+    public void AScriptEndsOnlyAfterItsTrailingWait(string[] lines, int stepsRun, double at, bool finished)
+    {
+        Assert.True(ScriptRunner.TryParse("s", lines, out var steps, out _));
+        var run = new ScriptRunner(steps);
+        double now = 0;
+        // Run every step as the host does: each call at the time the previous wait ends.
+        for (int taken = 0; taken < stepsRun; taken++)
+        {
+            run.TryNext(now, out var step);
+            if (step.Verb == ScriptVerb.Wait && taken + 1 < stepsRun) now += step.A;
+        }
+        Assert.Equal(finished, run.IsFinished(at));
     }
 
     [Theory]

@@ -27,7 +27,8 @@ public sealed class DesktopFeedbackTests : IDisposable
         foreach (var (name, _) in ClipSynth.Clips) EventManager.OnPlayAudio(name);
         EventManager.OnPlayHaptic("Medium");
         EventManager.OnResetGame();
-        Assert.True(feedback.Analytics.Flush(TimeSpan.FromSeconds(10)));
+        host.Step();
+        Assert.True(feedback.AnalyticsFile!.Flush(TimeSpan.FromSeconds(10)));
 
         if (feedback.Audio is SilentAudioPlayer)
             Assert.Single(host.Scene.Log.Entries, e => e.Message.StartsWith("Audio:", StringComparison.Ordinal));

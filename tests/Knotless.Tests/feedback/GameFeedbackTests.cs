@@ -82,9 +82,10 @@ public sealed class GameFeedbackTests : IDisposable
     [Fact]
     public void AResetOfTheLoadedLevelIsReportedAsAStart()
     {
-        var (_, game) = Start(2);
+        var (host, game) = Start(2);
         _analytics.Clear();
         EventManager.OnResetGame();
+        host.Step();
         Assert.Equal("00002", Assert.Single(_analytics.Events).Progression01);
         Assert.Equal(1, _analytics.InitializeCount);
     }

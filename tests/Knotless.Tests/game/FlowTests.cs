@@ -193,19 +193,85 @@ public sealed class FlowTests
         Assert.True(f.Rope(0, 0).startHandler!.GetComponent<Handle>()!.IsOnActiveIsland);
     }
 
-    [Fact]
-    public void ANewLevelWithinTheThreeSecondsCancelsThePendingIslandActivation()
+    [Theory]
+    // The new level is built (0.5 s after the request) well before the old activation was due at 3 s.
+    [InlineData(0.2f)]
+    [InlineData(1f)]
+    [InlineData(2.2f)]
+    // Built after the old activation was due.
+    [InlineData(2.8f)]
+    public void ANewLevelWithinTheThreeSecondsCancelsThePendingIslandActivation(float loadAfter)
     {
         var f = FourRopeLevel();
         var rec = new Recorder();
         FreeAllMeeples(f, f.Islands[1]);
-        f.Host.RunFor(2.8f);
+        f.Host.RunFor(loadAfter);
         EventManager.OnLoadNewLevel(0);
-        f.Host.RunFor(1f);
+        Assert.True(f.Host.RunUntil(() => f.Islands.Count > 0 && f.Islands[0].IsAlive && f.Game.islands == f.Islands, 1f));
+        var newLevel = f.Islands.ToList();
+        f.Host.RunFor(3.5f);
         Assert.Empty(rec.IslandChanges);
         Assert.Equal(0, f.Game.currentIslandIndex);
+        Assert.Same(newLevel[0], f.Islands[0]);
         Assert.True(f.Rope(0, 0).startHandler!.GetComponent<Handle>()!.IsOnActiveIsland);
         Assert.False(f.Rope(1, 0).startHandler!.GetComponent<Handle>()!.IsOnActiveIsland);
+    }
+
+    [Theory]
+    // Stepping on or back while the next island waits to wake up: only the island stepped to is active.
+    [InlineData(1, 0.5f)]
+    [InlineData(-1, 2.9f)]
+    public void DevelopmentSteppingCancelsAPendingIslandActivation(int direction, float after)
+    {
+        var f = FourRopeLevel();
+        FreeAllMeeples(f, f.Islands[1]);
+        Assert.Equal(1, f.Game.currentIslandIndex);
+        f.Host.RunFor(after);
+        var rec = new Recorder();
+        f.Game.ChangeIslandDevelopment(direction);
+        Assert.Equal(0, f.Game.currentIslandIndex);
+        f.Host.RunFor(3.5f);
+        Assert.Equal(new[] { f.Islands[0] }, rec.IslandChanges);
+        Assert.True(f.Rope(0, 0).startHandler!.GetComponent<Handle>()!.IsOnActiveIsland);
+        Assert.False(f.Rope(1, 0).startHandler!.GetComponent<Handle>()!.IsOnActiveIsland);
+        Assert.Equal(0, f.Game.currentIslandIndex);
+    }
+
+    [Theory]
+    // A restart from the in-level screen, and Home (which resets the level too).
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AfterAResetTheMeeplesOfLaterIslandsWakeUpWithTheirIsland(bool home)
+    {
+        // Island 1 has meeples of its own: the reset re-registers them on it, and the level flow controller must
+        // have emptied the islands' lists before that (its reset runs before the meeples'), or they are lost.
+        var level = GameFixture.MakeLevel("W",
+            (Array.Empty<int[]>(), new[] { 0, 1 }),
+            (new[] { new[] { 0, 0, 1 }, new[] { 1, 1, 0 } }, new[] { 0, 1 }),
+            (new[] { new[] { 0, 0, 0 }, new[] { 1, 1, 1 } }, Array.Empty<int>()));
+        var f = new GameFixture(GameFixture.ContentWith(level), startLevel: 0);
+        f.RunUntilLoaded();
+        var later = f.Setup(1).meeples.Select(m => m.GetComponent<MeepleControll>()!).ToList();
+        Assert.Equal(2, later.Count);
+
+        if (home) f.Objects.UIManager.BackToMainMenu();
+        else f.Objects.UIManager.ResetGame();
+        f.Host.RunFor(0.5f);
+        Assert.Equal(later, f.Setup(1).meeples.Select(m => m.GetComponent<MeepleControll>()!));
+
+        foreach (var m in f.Game.meepleControls.Where(m => m.CurrentIsland == f.Islands[0]))
+        {
+            m.IsFree = true;
+            m.CurrentIsland = f.Islands[1];
+        }
+        EventManager.OnCheckAllMeeples();
+        f.Host.RunFor(3.2f);
+        Assert.Equal(1, f.Game.currentIslandIndex);
+        foreach (var m in later)
+        {
+            Assert.True(m.IsActive);
+            Assert.Equal(m.colorsScriptable!.Lookup(m.ColorTag), m.meepleMaterial!.Color);
+        }
     }
 
     [Fact]

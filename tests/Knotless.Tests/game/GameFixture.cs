@@ -8,11 +8,13 @@ namespace Knotless.Tests.Game;
 /// reach the built level and to record events.</summary>
 internal sealed class GameFixture
 {
-    public GameFixture(GameContent? content = null, int? startLevel = null, GameSettings? settings = null)
+    /// <param name="services">Registers further platform services on the scene before the game is built.</param>
+    public GameFixture(GameContent? content = null, int? startLevel = null, GameSettings? settings = null, Action<Scene>? services = null)
     {
         EventHubs.ResetAll();
         Host = new HeadlessHost();
         Host.Scene.Services.Set<ISettingsStore>(Store);
+        services?.Invoke(Host.Scene);
         if (startLevel is int l) Store.SetInt("playerCurrentLevel", l);
         Content = content ?? GameContent.Load();
         Objects = GameSceneBuilder.Build(Host.Scene, Content, settings);

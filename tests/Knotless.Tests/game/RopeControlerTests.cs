@@ -163,10 +163,13 @@ public sealed class RopeControlerTests
     {
         var rig = new Rig();
         var rope = rig.Ropes[0];
-        rope.EnableHandleCollider(false);
-        Assert.False(rope.startHandler!.GetComponent<Collider>()!.Enabled);
-        rope.EnableHandleCollider(true);
-        Assert.True(rope.startHandler.GetComponent<Collider>()!.IsActiveAndEnabled);
-        Assert.Null(rope.endhandler!.GetComponent<Collider>());
+        // The shipped end handle has no collider; give it one, so switching the start handle's would show on it.
+        var endCollider = rope.endhandler!.AddComponent<SphereCollider>();
+        foreach (bool enable in new[] { false, true, false })
+        {
+            rope.EnableHandleCollider(enable);
+            Assert.Equal(enable, rope.startHandler!.GetComponent<Collider>()!.Enabled);
+            Assert.True(endCollider.Enabled);
+        }
     }
 }

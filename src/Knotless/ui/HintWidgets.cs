@@ -1,0 +1,47 @@
+using Knotless.Engine;
+using Knotless.Engine.UI;
+using Tutorial;
+
+/// <summary>The hint button of the level's screen and the hint's pointer hand.</summary>
+public static class HintWidgets
+{
+    /// <summary>Builds the button (label, coin and price, with the line where it says why it shows nothing) in the
+    /// in-level screen of <paramref name="manager"/> and the pointer hand, and binds them to <paramref name="hints"/>.</summary>
+    public static void Build(UIManager manager, HintManager hints)
+    {
+        var scene = manager.Scene;
+        var gameScreen = manager.gameScreen ?? throw new InvalidOperationException("The screens are built before the hint button.");
+        var col = Ui.Node(gameScreen, "HintColumn", r =>
+        {
+            r.Fill();
+            r.MaxSize = new Vec2(GameScreens.ColumnWidth, 0f);
+        });
+        var button = Ui.Button(col, "HintButton", "", 0, hints.readyColor, () => hints.RequestHint(),
+            r => r.At(new Vec2(1, 1), new Vec2(-40, -70), new Vec2(350, 130)));
+        var image = button.GetComponent<UiImage>()!;
+        var label = Ui.Text(button.SceneObject, "Label", "HINT", 54, Rgba.White, r => r.At(new Vec2(0, 0.5f), new Vec2(34, 0), new Vec2(150, 80), new Vec2(0, 0.5f)));
+        label.Align = UiTextAlign.Left;
+        label.ShadowColor = new Rgba(0f, 0f, 0f, 0.25f);
+        Ui.Image(button.SceneObject, "Coin", UiPicture.Coin, Rgba.White, r => r.At(new Vec2(0, 0.5f), new Vec2(190, 0), new Vec2(62, 62), new Vec2(0, 0.5f)));
+        var price = Ui.Text(button.SceneObject, "Price", "10", 50, Rgba.White, r => r.At(new Vec2(0, 0.5f), new Vec2(258, 0), new Vec2(70, 80), new Vec2(0, 0.5f)));
+        price.Align = UiTextAlign.Left;
+        var message = Ui.Text(col, "HintMessage", "", 40, Rgba.White, r => r.At(new Vec2(1, 1), new Vec2(-40, -215), new Vec2(760, 64)));
+        message.Align = UiTextAlign.Right;
+        message.ShadowColor = GameScreens.Shadow;
+        message.SceneObject.SetActive(false);
+
+        // The hand lives in the world, next to the islands, like the tutorial's pointer; hidden until a hint shows.
+        var pointerObject = scene.CreateObject("HintPointer");
+        var hand = pointerObject.AddComponent<UiImage>();
+        hand.Picture = UiPicture.Pointer;
+        hand.Enabled = false;
+        var pointer = pointerObject.AddComponent<TutorialPointerImage>();
+
+        hints.hintButton = button;
+        hints.buttonImage = image;
+        hints.buttonLabel = label;
+        hints.priceLabel = price;
+        hints.message = message;
+        hints.pointer = pointer;
+    }
+}

@@ -1,0 +1,86 @@
+using Knotless.Solver;
+
+namespace Knotless.Tests.Hint;
+
+public sealed class HintPlannerTests
+{
+    /// <summary>Whether <paramref name="move"/> starts a fewest-move plan of <paramref name="puzzle"/>: a legal move
+    /// after which the solver needs exactly one move fewer.</summary>
+    static void AssertStartsAFewestPlan(TwistPuzzle puzzle, RopeMove move, string name)
+    {
+        var plan = LevelSolver.Solve(puzzle);
+        Assert.True(plan.Solvable, name);
+        Assert.True(move.Rope >= 0 && move.Rope < puzzle.RopeCount, $"{name}: rope {move.Rope}");
+        Assert.True(Array.IndexOf(puzzle.Anchors, move.Anchor) < 0, $"{name}: anchor {move.Anchor} is taken");
+        Assert.True(HintPlanner.MovesAfter(puzzle, move) == plan.MoveCount - 1, $"{name}: {move} leaves {HintPlanner.MovesAfter(puzzle, move)} moves of a plan of {plan.MoveCount}");
+    }
+
+    static TwistPuzzle Apply(TwistPuzzle p, params RopeMove[] moves)
+    {
+        foreach (var m in moves) p = HintPlanner.After(p, m);
+        return p;
+    }
+
+    public static TheoryData<string, int, int[], int[], RopeMove[]> Positions => new()
+    {
+        // name, anchors, rope anchors, twists, moves played before the hint
+        { "single crossing, from the start", 4, new[] { 1, 2 }, new[] { -1 }, Array.Empty<RopeMove>() },
+        // Carrying the lower rope over the upper one wraps them once more: the hint must undo that wrap.
+        { "single crossing, after a wrong move", 4, new[] { 1, 2 }, new[] { -1 }, new[] { new RopeMove(1, 0) } },
+        // A wrong move and its undo (the rope carried back where it came from) leave the starting puzzle.
+        { "single crossing, after an undo", 4, new[] { 1, 2 }, new[] { -1 }, new[] { new RopeMove(1, 0), new RopeMove(1, 2) } },
+        { "double wrap, cramped, from the start", 4, new[] { 1, 2 }, new[] { -2 }, Array.Empty<RopeMove>() },
+        { "double wrap, cramped, after a wrong move", 4, new[] { 1, 2 }, new[] { -2 }, new[] { new RopeMove(0, 0) } },
+        { "one rope over two, after two wrong moves", 6, new[] { 0, 1, 2 }, new[] { -1, -1, 0 }, new[] { new RopeMove(2, 5), new RopeMove(1, 4) } },
+        { "one rope over two, after an undo", 6, new[] { 0, 1, 2 }, new[] { -1, -1, 0 }, new[] { new RopeMove(2, 5), new RopeMove(2, 2) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Positions))]
+    public void AHintIsTheFirstMoveOfAFewestMovePlanFromWhereThePlayerIs(string name, int anchorCount, int[] ropes, int[] twists, RopeMove[] played)
+    {
+        var puzzle = Apply(new TwistPuzzle(anchorCount, ropes, twists), played);
+        var advice = HintPlanner.Advise(puzzle);
+        Assert.Equal(HintVerdict.Move, advice.Verdict);
+        Assert.Equal(LevelSolver.Solve(puzzle).MoveCount, advice.PlanLength);
+        AssertStartsAFewestPlan(puzzle, advice.Move, name);
+    }
+
+    [Fact]
+    public void AnUndoneMoveGivesTheSameHintAsTheStart()
+    {
+        var start = new TwistPuzzle(6, new[] { 0, 1, 2 }, new[] { -1, -1, 0 });
+        var undone = Apply(start, new RopeMove(2, 5), new RopeMove(2, 2));
+        Assert.Equal(HintPlanner.Advise(start), HintPlanner.Advise(undone));
+    }
+
+    [Theory]
+    // The plan of the single crossing starts with rope 0 (the upper one); with it held, no other first move is as short.
+    [InlineData(4, new[] { 1, 2 }, new[] { -1 }, 0b01, HintVerdict.Blocked)]
+    // Two separate crossings: either pair can go first, so a held rope of one pair leaves the other pair's move.
+    [InlineData(8, new[] { 0, 1, 4, 5 }, new[] { -1, 0, 0, 0, 0, -1 }, 0b0001, HintVerdict.Move)]
+    [InlineData(8, new[] { 0, 1, 4, 5 }, new[] { -1, 0, 0, 0, 0, -1 }, 0b0100, HintVerdict.Move)]
+    public void AHintAvoidsRopesThatCannotBePickedNow(int anchorCount, int[] ropes, int[] twists, int unpickable, HintVerdict verdict)
+    {
+        var puzzle = new TwistPuzzle(anchorCount, ropes, twists);
+        var advice = HintPlanner.Advise(puzzle, unpickable);
+        Assert.Equal(verdict, advice.Verdict);
+        if (verdict != HintVerdict.Move) return;
+        Assert.True((unpickable & (1 << advice.Move.Rope)) == 0, $"the hint carries held rope {advice.Move.Rope}");
+        AssertStartsAFewestPlan(puzzle, advice.Move, "held rope " + unpickable);
+    }
+
+    public static TheoryData<string, TwistPuzzle?, HintVerdict> Verdicts => new()
+    {
+        { "the island could not be read", null, HintVerdict.Unreadable },
+        { "no free anchor to move to", new TwistPuzzle(2, new[] { 0, 1 }, new[] { 1 }), HintVerdict.Unsolvable },
+        { "every rope already announced", new TwistPuzzle(3, new[] { 0, 1 }, new[] { 1 }, freedMask: 3), HintVerdict.Solved },
+    };
+
+    [Theory]
+    [MemberData(nameof(Verdicts))]
+    public void WithoutAMoveToShowTheHintSaysWhy(string name, TwistPuzzle? puzzle, HintVerdict verdict)
+    {
+        Assert.True(verdict == HintPlanner.Advise(puzzle).Verdict, name);
+    }
+}
