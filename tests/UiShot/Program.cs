@@ -7,7 +7,7 @@ using Raylib_cs;
 
 // Draws the game's screens in a real window and saves a screenshot plus a JSON list of the drawn labels
 // (name, text, colour, box in pixels), for the screenshot tests. Arguments: width height state out.png, where
-// state is start, game, finish, settings, menu, loading or development. The 3D level is not part of this picture; a sky gradient stands in for it.
+// state is start, game, finish, settings, menu, loading, development, moves or stars. The 3D level is not part of this picture; a sky gradient stands in for it.
 if (args.Length < 4) { Console.Error.WriteLine("usage: UiShot <width> <height> <start|game|finish> <out.png>"); return 64; }
 int width = int.Parse(args[0], CultureInfo.InvariantCulture), height = int.Parse(args[1], CultureInfo.InvariantCulture);
 string state = args[2], output = Path.GetFullPath(args[3]);
@@ -41,6 +41,20 @@ switch (state)
         player.UpdateCurrentPlayerLevel(1);
         player.playerInfo.AddCoinsToPlayer(25);
         EventManager.OnEndLevel(0);
+        host.RunFor(0.6f);
+        break;
+    case "moves":
+        // The in-level display two moves into a level of par 3, the score at its top.
+        ui.StartLevel();
+        EventManager.OnUpdateCurrentScore(ScoreRules.MaxScore);
+        screens.Score!.MovesText.Text = ScoreWidgets.MovesLine(2, 3, true);
+        break;
+    case "stars":
+        // A level of par 3 cleared in 4 moves: 900 points and 2 stars.
+        ui.StartLevel();
+        EventManager.OnUpdateCurrentScore(ScoreRules.ScoreFor(4, 3));
+        EventManager.OnEndLevel(0);
+        screens.Score!.ShowStars(ScoreRules.StarsFor(4, 3));
         host.RunFor(0.6f);
         break;
     case "settings": ui.EnableSetting(); break;

@@ -36,8 +36,8 @@ public sealed class Notifier<T> : ISubscriptionSource
         _handlers = next;
     }
 
-    /// <summary>Calls every subscribed handler with <paramref name="value"/>.</summary>
-    public void Raise(T value)
+    /// <summary>Calls every subscribed handler with <paramref name="value"/>; only the game itself raises.</summary>
+    internal void Raise(T value)
     {
         var handlers = _handlers;
         for (int i = 0; i < handlers.Length; i++) handlers[i](value);

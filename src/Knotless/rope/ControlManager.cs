@@ -36,6 +36,8 @@ public sealed class ControlManager : Component
     readonly List<SceneObject> _returning = new();
     // The move being carried out, kept from the anchor tap until its untangle test has run.
     SceneObject? _moveRope, _moveFrom, _moveTo;
+    // The anchor a carry started by code goes to once its handle has risen.
+    SceneObject? _carryTarget;
 
     static readonly Vec3 Lift = VecMath.Up * LiftHeight;
 
@@ -183,6 +185,36 @@ public sealed class ControlManager : Component
         EventManager.OnPlayHaptic("Light");
     }
 
+    /// <summary>
+    /// Carries the resting handle <paramref name="handleObject"/> of the active island onto the free anchor
+    /// <paramref name="anchorObject"/> of the active island by the same motion, sounds and untangle test as a tap on
+    /// the handle followed by a tap on the anchor (no tutorial steps are raised): the move ends with
+    /// <see cref="MoveCompleted"/> like any other. Only while <see cref="Phase"/> is <see cref="ControlPhase.Idle"/>
+    /// and the rope's meeples are not walking; false, with nothing changed, otherwise.
+    /// </summary>
+    public bool CarryTo(SceneObject handleObject, SceneObject anchorObject)
+    {
+        if (Phase != ControlPhase.Idle || !handleObject.IsAlive || !anchorObject.IsAlive) return false;
+        var handle = handleObject.GetComponent<Handle>();
+        var anchor = anchorObject.GetComponent<AnchorPoint>();
+        if (handle is null || anchor is null || !handle.isOnActiveIsland || !handle.isAttachedToNewAnchor || MeeplesWalk(handleObject)) return false;
+        if (!anchor.isOnActiveIsland || anchor.isOccupied || handle.attachAnchor == anchorObject || IsAwaitedByReturningHandle(anchorObject)) return false;
+        activeHandle = handleObject;
+        raiseFromAnchor = true;
+        handle.isAttachedToNewAnchor = false;
+        EventManager.OnPlayHaptic("Light");
+        EventManager.OnPlayAudio("RopeSelected");
+        // The target is taken once the lift is done (a lift and a travel begun together pull the handle two ways);
+        // taps are refused from now on, as during any move.
+        _carryTarget = anchorObject;
+        _moveRope = RopeOf(handleObject);
+        _moveFrom = handle.attachAnchor;
+        _moveTo = anchorObject;
+        moveRopeToAnchor = true;
+        EventManager.OnPlayHaptic("Light");
+        return true;
+    }
+
     static SceneObject? RopeOf(SceneObject handle) => handle.GetComponentInParent<RopeControler>()?.SceneObject;
 
     void Cancel()
@@ -259,6 +291,11 @@ public sealed class ControlManager : Component
             else if (VecMath.Same(selected.Position, liftPoint)) raiseFromAnchor = false;
         }
 
+        if (_carryTarget is not null && !raiseFromAnchor)
+        {
+            targetAnchor = _carryTarget;
+            _carryTarget = null;
+        }
         var target = targetAnchor;
         if (target is null) return;
 
@@ -322,6 +359,7 @@ public sealed class ControlManager : Component
         oldHandler = null;
         _returning.Clear();
         _moveRope = _moveFrom = _moveTo = null;
+        _carryTarget = null;
         activeHandle = null;
         targetAnchor = null;
         moveRopeToAnchor = false;

@@ -2,8 +2,10 @@ using System.Globalization;
 using Knotless.Engine;
 using Knotless.Engine.UI;
 
-/// <summary>The score's own widgets: the in-level "MOVES 2 / PAR 3" line under the score, and the row of three stars
-/// on the finish card. <see cref="ScoreKeeper"/> fills them.</summary>
+/// <summary>The score's and the undo's widgets: the in-level "MOVES 2 / PAR 3" line beside the score, the undo button
+/// in the in-level screen's lower left corner (the lower right is left free for other buttons), and the row of three
+/// stars on the finish card. <see cref="ScoreKeeper"/> fills the first and last, <see cref="MoveUndo"/> drives the
+/// button.</summary>
 public sealed class ScoreWidgets
 {
     /// <summary>Colour of an earned star.</summary>
@@ -15,6 +17,8 @@ public sealed class ScoreWidgets
     public required UiText MovesText;
     /// <summary>The finish card's stars, left to right.</summary>
     public required UiImage[] Stars;
+    /// <summary>The in-level undo button (its operation is bound by the scene builder).</summary>
+    public required UiButton UndoButton;
 
     /// <summary>Adds the moves line to the in-level column <paramref name="hud"/> and the star row to the finish
     /// <paramref name="card"/>.</summary>
@@ -35,8 +39,15 @@ public sealed class ScoreWidgets
             float y = i == 1 ? -10f : 10f;
             stars[i] = Ui.Image(row, "Star" + i.ToString(CultureInfo.InvariantCulture), UiPicture.Star, EmptyStar,
                 r => r.At(new Vec2(0.5f, 0.5f), new Vec2(x, y), new Vec2(size, size)));
+            // A star's first point is drawn along the rotation; turned a quarter back it points up.
+            stars[i].SceneObject.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, -MathF.PI / 2f);
         }
-        return new ScoreWidgets { MovesText = moves, Stars = stars };
+        // In the in-level screen itself rather than its top column, at the bottom corner, clear of the anchor rows.
+        var screen = hud.Parent ?? hud;
+        var undo = Ui.Button(screen, "UndoButton", "UNDO", 50, MoveUndo.RefusedColor, static () => { },
+            r => r.At(new Vec2(0, 1), new Vec2(40, -50), new Vec2(250, 120), new Vec2(0, 1)));
+        undo.interactable = false;
+        return new ScoreWidgets { MovesText = moves, Stars = stars, UndoButton = undo };
     }
 
     /// <summary>The moves line's text: "MOVES 2 / PAR 3", or "MOVES 2 / PAR ?" when the par is not known.</summary>

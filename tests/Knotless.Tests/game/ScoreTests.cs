@@ -41,7 +41,7 @@ public sealed class ScoreTests
             game.Host.RunFor(2.5f, HeadlessGame.Frame);
             for (int i = 0; i < wasted; i++)
             {
-                MoveFreeingNothing(game, addsMoves: true);
+                TapMoves.MoveFreeingNothing(game, addsMoves: true);
                 own++;
             }
         }
@@ -52,37 +52,6 @@ public sealed class ScoreTests
         }
         Assert.True(session.ExitCode == 0, log.ToString());
         return new Played { Game = game, Keeper = keeper, Trace = log.ToString(), OwnMoves = own };
-    }
-
-    /// <summary>Carries a rope, by taps, to a free anchor where the model frees no rope; with
-    /// <paramref name="addsMoves"/>, one from which the island needs no fewer moves than before.</summary>
-    static void MoveFreeingNothing(HeadlessGame game, bool addsMoves)
-    {
-        var setup = game.Game.GameManager.InPlay!.Setup!;
-        var layout = TwistReader.Read(setup, out var problem) ?? throw new InvalidOperationException(problem);
-        var p = layout.Puzzle;
-        int fewest = LevelSolver.Solve(p).MoveCount;
-        for (int rope = 0; rope < p.RopeCount; rope++)
-            for (int a = 0; a < p.AnchorCount; a++)
-            {
-                if (Array.IndexOf(p.Anchors, a) >= 0) continue;
-                var anchors = (int[])p.Anchors.Clone();
-                var twists = (int[])p.Twists.Clone();
-                var braid = TwistPuzzle.Apply(new RopeMove(rope, a), anchors, twists, p.Braid);
-                int freed = p.FreedMask | TwistPuzzle.FreeMask(anchors, twists, anchors.Length, braid);
-                if (freed != p.FreedMask) continue;
-                var rest = LevelSolver.Solve(new TwistPuzzle(p.AnchorCount, anchors, twists, freed, braid));
-                if (!rest.Solvable || (addsMoves && rest.MoveCount < fewest)) continue;
-                var control = game.Game.ControlManager;
-                Assert.True(game.Input.TapObject(layout.HandleOf(rope)!));
-                game.Host.RunFor(0.5f, HeadlessGame.Frame);
-                Assert.True(game.Input.TapObject(layout.Anchors[a]));
-                game.Host.Step(HeadlessGame.Frame);
-                Assert.True(game.Host.RunUntil(() => control.Phase == ControlPhase.Idle, 5f, HeadlessGame.Frame));
-                game.Host.RunFor(0.7f, HeadlessGame.Frame);
-                return;
-            }
-        Assert.Fail("no such move");
     }
 
     [Theory]
@@ -153,7 +122,7 @@ public sealed class ScoreTests
         Assert.Equal("1000", label.Text);
         for (int i = 0; i < 4; i++)
         {
-            MoveFreeingNothing(game, addsMoves: false);
+            TapMoves.MoveFreeingNothing(game, addsMoves: false);
             Assert.Equal(i + 1, keeper.Moves);
             Assert.Equal(ScoreRules.ScoreFor(i + 1, LevelPar).ToString(System.Globalization.CultureInfo.InvariantCulture), label.Text);
         }

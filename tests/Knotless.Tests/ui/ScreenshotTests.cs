@@ -14,7 +14,7 @@ public sealed class ScreenshotTests(DisplayFixture display)
     {
         var data = new TheoryData<int, int, string>();
         foreach (var (w, h) in new[] { (540, 960), (1280, 720) })
-            foreach (var state in new[] { "start", "game", "finish" }) data.Add(w, h, state);
+            foreach (var state in new[] { "start", "game", "finish", "moves", "stars" }) data.Add(w, h, state);
         return data;
     }
 
@@ -26,6 +26,8 @@ public sealed class ScreenshotTests(DisplayFixture display)
             ("CoinCounter/PlayerCoins", "1234") },
         ["finish"] = new (string, string?)[] { ("Ribbon/WinLevelText", null), ("Card/LevelScoreText", "SCORE: 77"), ("Card/BestScoreText", "BEST SCORE: 77"),
             ("Reward/LevelCoins", "25"), ("NextButton/Label", "NEXT LEVEL"), ("NewBestScore/Label", "NEW BEST!") },
+        ["moves"] = new (string, string?)[] { ("Column/ScoreText", "1000"), ("Column/MovesText", "MOVES 2 / PAR 3"), ("Column/ScoreCaption", "SCORE") },
+        ["stars"] = new (string, string?)[] { ("Card/LevelScoreText", "SCORE: 900"), ("Card/BestScoreText", "BEST SCORE: 900") },
     };
 
     [Theory]
@@ -65,6 +67,32 @@ public sealed class ScreenshotTests(DisplayFixture display)
                 }
             // Glyphs: a fair number of pixels in the label's colour, but far from a filled box.
             Assert.True(inColour >= 8 && inColour < total * 0.8, $"{name} '{shown}' at {box}: {inColour} of {total} pixels in its colour {colour}");
+        }
+
+        if (state == "moves")
+        {
+            // The moves line shares the score's row and neither covers the other.
+            var score = Box(widgets.First(e => e.GetProperty("name").GetString() == "Column/ScoreText"));
+            var moves = Box(widgets.First(e => e.GetProperty("name").GetString() == "Column/MovesText"));
+            Assert.True(moves.X >= score.X + score.W - 1 && Math.Abs(moves.Y + moves.H / 2 - (score.Y + score.H / 2)) <= score.H / 2,
+                $"moves line at {moves}, score at {score}");
+        }
+
+        if (state == "stars")
+        {
+            // Two of the three stars in gold, the third empty, each drawn where its box is.
+            var stars = widgets.Where(e => e.GetProperty("name").GetString()!.StartsWith("Stars/Star", StringComparison.Ordinal)).ToList();
+            Assert.Equal(3, stars.Count);
+            var gold = Hex(ScoreWidgets.EarnedStar.ToHex());
+            var earned = stars.Select(e => Distance(Hex(e.GetProperty("colour").GetString()!), gold) < 10).ToList();
+            Assert.Equal(new[] { true, true, false }, earned);
+            foreach (var star in stars)
+            {
+                var b = Box(star);
+                var colour = Hex(star.GetProperty("colour").GetString()!);
+                var centre = img.Pixel(b.X + b.W / 2, b.Y + b.H / 2);
+                Assert.True(Distance(centre, colour) < 40, $"{star.GetProperty("name").GetString()} at {b}: centre {centre}, colour {colour}");
+            }
         }
 
         if (state == "game")
