@@ -43,6 +43,12 @@ internal static class Program
             return DesktopHost.ExitOk;
         }
         if (options.FuzzInputs > 0) return FuzzLoaders(options);
+        if (options.WriteIcon is { } icon)
+        {
+            if (WindowIcon.WritePng(icon)) return DesktopHost.ExitOk;
+            Console.Error.WriteLine($"Knotless: --write-icon: could not write '{icon}'");
+            return DesktopHost.ExitUsage;
+        }
         // The monkey soak plays the shipped game headless with the real settings store.
         if (options.Soak > 0)
             return Knotless.Soak.SoakRun.RunCommand(options.Soak, options.Seed is { } s ? ulong.Parse(s, System.Globalization.CultureInfo.InvariantCulture) : 1, Console.Out);

@@ -80,6 +80,7 @@ public sealed unsafe class DesktopHost
         {
             Raylib.SetWindowMinSize(240, 320);
             if (_options.SizeGiven) FitToScreen();
+            WindowIcon.Apply();
             if (placement is { } p) RestorePosition(p);
             Raylib.SetExitKey(KeyboardKey.Null);
             // Vsync may do nothing (e.g. under a virtual display), so the frame rate is always capped as well.

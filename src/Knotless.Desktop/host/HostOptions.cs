@@ -36,6 +36,8 @@ public sealed class HostOptions
     public int RandomMoves { get; private set; }
     /// <summary>Check the levels (every island solvable from its stored shapes) and exit, with no window.</summary>
     public bool CheckLevels { get; private set; }
+    /// <summary>Write the game's icon as a PNG to this file and exit, with no window; null otherwise.</summary>
+    public string? WriteIcon { get; private set; }
     /// <summary>Frames of a monkey soak (<c>--headless --soak FRAMES</c>); 0 for none.</summary>
     public long Soak { get; private set; }
     /// <summary>Mutated inputs per loader of a fuzz run (<c>--fuzz-loaders N</c>); 0 for none.</summary>
@@ -70,6 +72,7 @@ public sealed class HostOptions
           --check-levels     build every level (of --levels DIR, or the shipped ones) with no window, solve each
                              island from its stored rope shapes and print the fewest moves or the problem;
                              exit code 0 only when every island can be solved
+          --write-icon FILE  write the game's icon (256x256 PNG) to FILE and exit, with no window
         keys: Escape closes the menu or quits, F11 full screen, R restarts the level
         """;
 
@@ -144,6 +147,10 @@ public sealed class HostOptions
                     if (!ulong.TryParse(options.Seed, NumberStyles.None, CultureInfo.InvariantCulture, out _)) { error = "--seed needs a whole number of 0 or more"; return false; }
                     break;
                 case "--trace": options.Trace = true; break;
+                case "--write-icon":
+                    options.WriteIcon = Next();
+                    if (string.IsNullOrWhiteSpace(options.WriteIcon)) { error = "--write-icon needs a file name"; return false; }
+                    break;
                 case "--random-moves":
                     if (!TryInt(Next(), 1, out int k)) { error = "--random-moves needs a number of moves of at least 1"; return false; }
                     options.RandomMoves = k; break;
@@ -166,6 +173,7 @@ public sealed class HostOptions
             foreach (string window in WindowOnly)
                 if (Array.IndexOf(args, window) >= 0) return $"--check-levels opens no window; {window} needs one";
         }
+        if (o.WriteIcon is not null && args.Length > 2) return "--write-icon writes the icon and exits; it goes alone";
         if (o.Soak > 0 && (!o.Headless || o.Autoplay > 0 || o.CheckLevels || o.Trace || o.RandomMoves > 0 || o.LevelsFolder is not null || o.Level >= 0))
             return "--soak goes with --headless and --seed only";
         if (o.FuzzInputs > 0 && (o.Headless || o.Autoplay > 0 || o.CheckLevels || o.Soak > 0 || o.Trace || o.RandomMoves > 0 || o.Script is not null || o.Demo))

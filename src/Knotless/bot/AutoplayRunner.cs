@@ -65,6 +65,12 @@ public static class AutoplayRunner
         }
 
         using var run = HeadlessGame.Create(content, seed, store);
+        // The game's warnings and errors are printed as the window prints them, so a headless run hides no fault.
+        var problems = Console.Error;
+        run.Scene.Log.Sink = e =>
+        {
+            if (e.Level != LogLevel.Info) problems.WriteLine((e.Level == LogLevel.Error ? "Knotless: error: " : "Knotless: warning: ") + e.Message);
+        };
         var session = run.StartSession(levels, output);
         if (Array.IndexOf(args, "--trace") >= 0) session.Bot.Trace = output.WriteLine;
         int code = run.Play(session);

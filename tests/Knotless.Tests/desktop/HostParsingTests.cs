@@ -88,6 +88,8 @@ public sealed class HostParsingTests
     [InlineData(new[] { "--autoplay", "1", "--headless", "--size", "800x600" }, "--size needs one")]
     [InlineData(new[] { "--check-levels", "--autoplay", "1" }, "--check-levels checks every level")]
     [InlineData(new[] { "--check-levels", "--screenshot", "a.png" }, "--screenshot needs one")]
+    [InlineData(new[] { "--write-icon" }, "--write-icon needs a file name")]
+    [InlineData(new[] { "--write-icon", "i.png", "--level", "2" }, "--write-icon writes the icon and exits")]
     public void AutoplayAndLevelOptionsThatCannotWorkAreRefused(string[] args, string message)
     {
         Assert.False(HostOptions.Parse(args, out _, out string error));
