@@ -197,7 +197,8 @@ public sealed unsafe class DesktopHost
                 while (_script.TryNext(_session.Scene.Clock.UnscaledTime, out var step))
                 {
                     if (!RunStep(step, ref quit)) { exitCode = ExitScript; quit = true; }
-                    if (step.Verb is ScriptVerb.Tap or ScriptVerb.TapHandle or ScriptVerb.TapAnchor or ScriptVerb.TapButton or ScriptVerb.Key or ScriptVerb.Screenshot || quit) break;
+                    if (step.Verb is ScriptVerb.Tap or ScriptVerb.TapHandle or ScriptVerb.TapAnchor or ScriptVerb.TapButton or ScriptVerb.Key or ScriptVerb.Screenshot
+                        or ScriptVerb.Press or ScriptVerb.PressHandle or ScriptVerb.Release || quit) break;
                 }
                 if (_script.IsFinished(_session.Scene.Clock.UnscaledTime) && frameBudget < 0 && _pendingShots.Count == 0 && !quit) quit = FinishAfterScript();
             }
@@ -287,14 +288,20 @@ public sealed unsafe class DesktopHost
         switch (step.Verb)
         {
             case ScriptVerb.Tap: _pointer.InjectTap(new Vec2(step.A, step.B)); return true;
+            case ScriptVerb.Press: _pointer.InjectPress(new Vec2(step.A, step.B)); return true;
+            case ScriptVerb.Move: _pointer.InjectMove(new Vec2(step.A, step.B)); return true;
+            case ScriptVerb.Release: _pointer.InjectRelease(); return true;
             case ScriptVerb.TapHandle:
             case ScriptVerb.TapAnchor:
+            case ScriptVerb.PressHandle:
+            case ScriptVerb.MoveToAnchor:
                 {
-                    var list = step.Verb == ScriptVerb.TapHandle ? Probe.Handles(scene) : Probe.Anchors(scene);
+                    bool handle = step.Verb is ScriptVerb.TapHandle or ScriptVerb.PressHandle;
+                    var list = handle ? Probe.Handles(scene) : Probe.Anchors(scene);
                     int i = (int)step.A;
                     if (i >= list.Count || cam is null)
                     {
-                        Console.Error.WriteLine($"Knotless: script line {step.Line}: there is no {(step.Verb == ScriptVerb.TapHandle ? "handle" : "anchor")} {i} (the scene has {list.Count})");
+                        Console.Error.WriteLine($"Knotless: script line {step.Line}: there is no {(handle ? "handle" : "anchor")} {i} (the scene has {list.Count})");
                         return false;
                     }
                     if (!cam.Model.WorldToScreen(list[i].SceneObject.Position, screen, out var p))
@@ -302,7 +309,9 @@ public sealed unsafe class DesktopHost
                         Console.Error.WriteLine($"Knotless: script line {step.Line}: that object is behind the camera");
                         return false;
                     }
-                    _pointer.InjectTap(p);
+                    if (step.Verb == ScriptVerb.PressHandle) _pointer.InjectPress(p);
+                    else if (step.Verb == ScriptVerb.MoveToAnchor) _pointer.InjectMove(p);
+                    else _pointer.InjectTap(p);
                     return true;
                 }
             case ScriptVerb.TapButton:

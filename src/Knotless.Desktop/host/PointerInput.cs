@@ -22,6 +22,11 @@ public sealed class PointerInput : IInputSource, IScrollInput
     bool IInputSource.PrimaryPointerDown => PressedThisFrame;
     Vec2 IInputSource.PointerPosition => Position;
     bool IInputSource.PointerOverUI => OverUi;
+    bool IInputSource.PrimaryPointerHeld => Held;
+    bool IInputSource.PrimaryPointerUp => ReleasedThisFrame;
+
+    /// <summary>True only in the frame in which the primary pointer came up.</summary>
+    public bool ReleasedThisFrame { get; private set; }
 
     /// <summary>Mouse wheel notches turned in this frame (0 for scripted taps).</summary>
     public float Wheel { get; private set; }
@@ -33,8 +38,28 @@ public sealed class PointerInput : IInputSource, IScrollInput
     /// <summary>Makes the next <see cref="Poll"/> report a press at <paramref name="screen"/>.</summary>
     public void InjectTap(Vec2 screen) => _injected = screen;
 
+    Vec2? _pressAt;
+    bool _scriptHeld;
+
+    /// <summary>Scripted drag: the next <see cref="Poll"/> reports a press at <paramref name="screen"/>, and the
+    /// pointer stays down until <see cref="InjectRelease"/>.</summary>
+    public void InjectPress(Vec2 screen) => _pressAt = screen;
+
+    /// <summary>Scripted drag: moves the pointer to <paramref name="screen"/>.</summary>
+    public void InjectMove(Vec2 screen) => Position = screen;
+
+    /// <summary>Scripted drag: the next <see cref="Poll"/> reports the pointer up.</summary>
+    public void InjectRelease() => _scriptHeld = false;
+
     /// <summary>Reads the pointer once per frame, before the scene updates.</summary>
     public void Poll(bool realInput)
+    {
+        bool wasHeld = Held;
+        PollPointer(realInput);
+        ReleasedThisFrame = wasHeld && !Held;
+    }
+
+    void PollPointer(bool realInput)
     {
         if (_injected is { } tap)
         {
@@ -46,7 +71,15 @@ public sealed class PointerInput : IInputSource, IScrollInput
             return;
         }
         Wheel = 0f;
-        if (!realInput) { PressedThisFrame = false; Held = false; return; }
+        if (_pressAt is { } press)
+        {
+            Position = press;
+            PressedThisFrame = true;
+            Held = _scriptHeld = true;
+            _pressAt = null;
+            return;
+        }
+        if (!realInput) { PressedThisFrame = false; Held = _scriptHeld; return; }
         Wheel = Raylib.GetMouseWheelMove();
         if (Raylib.GetTouchPointCount() > 0)
         {

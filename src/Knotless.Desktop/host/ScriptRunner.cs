@@ -5,12 +5,14 @@ namespace Knotless.Desktop.Host;
 /// <summary>One line of a test script.</summary>
 public readonly record struct ScriptStep(ScriptVerb Verb, float A, float B, string Text, int Line);
 
-public enum ScriptVerb { Wait, Tap, TapHandle, TapAnchor, TapButton, Key, Screenshot, Restart, Quit }
+public enum ScriptVerb { Wait, Tap, TapHandle, TapAnchor, TapButton, Key, Screenshot, Restart, Quit, Press, Move, Release, PressHandle, MoveToAnchor }
 
 /// <summary>
 /// Parses and plays a script of lines <c>wait 1.5</c>, <c>tap X Y</c>, <c>tap-handle N</c>, <c>tap-anchor N</c>,
 /// <c>tap-button NAME</c> (the centre of the shown screen button of that object name), <c>screenshot FILE</c>,
-/// <c>key escape|f11|f1|r</c> (as if the key were pressed), <c>restart</c>, <c>quit</c> ('#' starts a comment). Waits count unscaled game seconds.
+/// <c>key escape|f11|f1|r</c> (as if the key were pressed), <c>restart</c>, <c>quit</c> ('#' starts a comment).
+/// Drags: <c>press X Y</c> or <c>press-handle N</c> puts the pointer down and keeps it down, <c>move X Y</c> or
+/// <c>move-to-anchor N</c> moves it, <c>release</c> lets it up. Waits count unscaled game seconds.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -50,6 +52,16 @@ public sealed class ScriptRunner
                     if (w.Length != 2 || !int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 0)
                     { error = Bad($"'{w[0]}' needs an index of 0 or more"); return false; }
                     steps.Add(new ScriptStep(w[0] == "tap-handle" ? ScriptVerb.TapHandle : ScriptVerb.TapAnchor, n, 0, "", ln)); break;
+                case "press":
+                case "move":
+                    if (w.Length != 3 || !TryFloat(w[1], out float px) || !TryFloat(w[2], out float py)) { error = Bad($"'{w[0]}' needs X and Y in pixels"); return false; }
+                    steps.Add(new ScriptStep(w[0] == "press" ? ScriptVerb.Press : ScriptVerb.Move, px, py, "", ln)); break;
+                case "press-handle":
+                case "move-to-anchor":
+                    if (w.Length != 2 || !int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int k) || k < 0)
+                    { error = Bad($"'{w[0]}' needs an index of 0 or more"); return false; }
+                    steps.Add(new ScriptStep(w[0] == "press-handle" ? ScriptVerb.PressHandle : ScriptVerb.MoveToAnchor, k, 0, "", ln)); break;
+                case "release": steps.Add(new ScriptStep(ScriptVerb.Release, 0, 0, "", ln)); break;
                 case "tap-button":
                     if (w.Length != 2) { error = Bad("'tap-button' needs one button name"); return false; }
                     steps.Add(new ScriptStep(ScriptVerb.TapButton, 0, 0, w[1], ln)); break;

@@ -419,6 +419,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             float rad = MathF.Max(14f, Vec2.Distance(sp, edge));
             hovered = Vec2.DistanceSquared(sp, pointer) < rad * rad;
         }
+        // While a handle is dragged, the anchor it would drop onto is lit as under the pointer.
+        if (_control is not null && ReferenceEquals(_control.DragTargetAnchor, o)) hovered = true;
         s.Hover = MoveTo(s.Hover, hovered && interactive ? 1f : 0f, dt * 8f);
         bool selecting = _control is not null ? _selected is not null : _anyLifted;
         float target = free && selecting ? 1f : 0f;

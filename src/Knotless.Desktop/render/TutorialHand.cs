@@ -6,9 +6,11 @@ using Tutorial;
 namespace Knotless.Desktop.Render;
 
 /// <summary>
-/// Draws the tutorial guide's pointer: a white hand with a dark outline and a soft shadow, its fingertip at the
-/// projected <see cref="TutorialPointerImage.DrawPosition"/> (which bobs), pointing at the spot the pointer hovers
-/// over, with a ripple there. Drawn flat over the 3D scene so it reads against water and ground alike.
+/// Draws the tutorial guide's pointer: a white hand with a dark outline and a soft shadow, coming from the pointer's
+/// place (above and beside its target) and pointing at the spot the pointer hovers over, with a ripple there. The
+/// fingertip touches that spot on screen whenever the bob is at rest and lifts off it by up to
+/// <see cref="BobShare"/> of the hand's size, so it shows the handle or the anchor to tap at every window shape.
+/// Drawn flat over the 3D scene so it reads against water and ground alike.
 /// </summary>
 public sealed class TutorialHand
 {
@@ -16,6 +18,9 @@ public sealed class TutorialHand
     public static readonly Color Fill = new(255, 255, 255, 255);
     static readonly Color Outline = new(40, 34, 52, 255);
     static readonly Color Shadow = new(0, 0, 0, 64);
+
+    /// <summary>Largest distance of the fingertip from its target during the bob, in hand sizes.</summary>
+    public const float BobShare = 0.3f;
 
     readonly List<TutorialPointerImage> _images = new();
 
@@ -42,7 +47,11 @@ public sealed class TutorialHand
             bool hasTarget = camera.WorldToScreen(rest - TutorialPointer.PointerOffset, screen, out var target);
             if (hasTarget && Vec2.DistanceSquared(target, still) > 1f) dir = Vec2.Normalize(target - still);
             float size = Math.Clamp(MathF.Min(screen.X, screen.Y) * 0.13f, 36f, 140f);
-            if (hasTarget) Ripple(target, size, image.Clock.UnscaledTime * image.bobRate);
+            if (hasTarget)
+            {
+                Ripple(target, size, image.Clock.UnscaledTime * image.bobRate);
+                tip = target - dir * (image.Lift * BobShare * size);
+            }
             Hand(tip, dir, size);
             Drawn = true;
             Tip = tip;

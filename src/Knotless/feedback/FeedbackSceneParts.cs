@@ -56,8 +56,12 @@ public static class FeedbackSceneParts
             hand.Enabled = false;
             image = pointer.AddComponent<TutorialPointerImage>();
         });
+        // The marks listen on an object of their own that stays active, so the guide finds the positions of a level
+        // built while it was off.
+        var marks = scene.CreateObject("TutorialMarks").AddComponent<TutorialMarks>();
         var guide = scene.Instantiate(guideTemplate, Vec3.Zero, Quat.Identity);
         var tutorial = guide.GetComponent<TutorialManager>()!;
+        tutorial.marks = marks;
         // The level flow controller switches the guide on for tutorial levels only.
         if (scene.FindComponent<GameManager>() is { } game && game.tutorialManager is null) game.tutorialManager = guide;
 

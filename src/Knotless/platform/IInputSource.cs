@@ -7,4 +7,9 @@ public interface IInputSource
     Vec2 PointerPosition { get; }
     /// <summary>True when the pointer is over a user-interface element.</summary>
     bool PointerOverUI { get; }
+    /// <summary>True while the primary pointer is down, from the frame it went down until the frame before it came
+    /// up (for drags). A source that cannot tell reports false, and only taps work.</summary>
+    bool PrimaryPointerHeld => false;
+    /// <summary>True only in the frame in which the primary pointer came up.</summary>
+    bool PrimaryPointerUp => false;
 }

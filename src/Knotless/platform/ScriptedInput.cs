@@ -3,13 +3,16 @@ using Knotless.Engine.Physics;
 
 /// <summary>
 /// An input source driven by code (headless runs, tests, the bot): a tap puts the primary pointer down at a screen
-/// point for exactly the next frame of the scene. Taps on world positions and objects are projected through the main
+/// point for exactly the next frame of the scene and lets it up in the frame after; a drag is a
+/// <see cref="Press"/>, any number of <see cref="MoveTo"/> and a <see cref="Release"/>, each taking effect in the
+/// next frame. Taps on world positions and objects are projected through the main
 /// camera, the same model the picking ray cast uses.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
     readonly Scene _scene;
     long _downFrame = -1;
+    long _upFrame = -1;
 
     public ScriptedInput(Scene scene) => _scene = scene;
 
@@ -22,6 +25,8 @@ public sealed class ScriptedInput : IInputSource
     }
 
     public bool PrimaryPointerDown => _scene.Clock.FrameCount == _downFrame;
+    public bool PrimaryPointerHeld => _scene.Clock.FrameCount >= _downFrame && _scene.Clock.FrameCount < _upFrame;
+    public bool PrimaryPointerUp => _scene.Clock.FrameCount == _upFrame;
     public Vec2 PointerPosition { get; private set; }
     public bool PointerOverUI { get; set; }
 
@@ -33,7 +38,27 @@ public sealed class ScriptedInput : IInputSource
     {
         PointerPosition = screenPoint;
         _downFrame = _scene.Clock.FrameCount + 1;
+        _upFrame = _downFrame + 1;
         TapCount++;
+    }
+
+    /// <summary>Puts the pointer down at <paramref name="screenPoint"/> in the next frame and keeps it down until
+    /// <see cref="Release"/>.</summary>
+    public void Press(Vec2 screenPoint)
+    {
+        PointerPosition = screenPoint;
+        _downFrame = _scene.Clock.FrameCount + 1;
+        _upFrame = long.MaxValue;
+    }
+
+    /// <summary>Moves the pointer (held or not) to <paramref name="screenPoint"/>.</summary>
+    public void MoveTo(Vec2 screenPoint) => PointerPosition = screenPoint;
+
+    /// <summary>Lets the pointer up at <paramref name="screenPoint"/> in the next frame.</summary>
+    public void Release(Vec2 screenPoint)
+    {
+        PointerPosition = screenPoint;
+        _upFrame = _scene.Clock.FrameCount + 1;
     }
 
     /// <summary>Screen point of a world position through the main camera; false without a camera, behind the eye or

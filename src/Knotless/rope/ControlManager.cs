@@ -17,6 +17,12 @@ public sealed class ControlManager : Component
     public const float LiftHeight = 2f;
     /// <summary>Game seconds between landing and the untangle test.</summary>
     public const float PostDropWait = 0.1f;
+    /// <summary>How close below lift height a rising handle counts as lifted once it has a target.</summary>
+    public const float LiftHeightTolerance = 1e-3f;
+    /// <summary>Pixels the pointer must travel while held on a picked handle before the press becomes a drag.</summary>
+    public const float DragThreshold = 12f;
+    /// <summary>How many times <see cref="moveSpeed"/> a dragged handle follows the pointer with.</summary>
+    public const float DragFollowFactor = 3f;
 
     public SceneObject? clickedObject;
     public SceneObject? activeHandle;
@@ -38,6 +44,13 @@ public sealed class ControlManager : Component
     SceneObject? _moveRope, _moveFrom, _moveTo;
     // The anchor a carry started by code goes to once its handle has risen.
     SceneObject? _carryTarget;
+    // A press that picked a handle and may become a drag: the handle, where the press began, whether the pointer has
+    // moved far enough to drag, the point at lift height under the pointer and the free anchor under it.
+    SceneObject? _pressHandle;
+    Vec2 _pressPoint;
+    bool _dragging;
+    Vec3 _dragPoint;
+    SceneObject? _dragAnchor;
 
     static readonly Vec3 Lift = VecMath.Up * LiftHeight;
 
@@ -71,6 +84,13 @@ public sealed class ControlManager : Component
     /// not rise); false with nothing selected.</summary>
     public bool SelectionRaised => activeHandle is not null && !raiseFromAnchor;
 
+    /// <summary>True while the selected handle is being dragged: it follows the pointer at lift height.</summary>
+    public bool IsDragging => _dragging && activeHandle is not null;
+
+    /// <summary>While dragging, the free anchor of the active island under the pointer, where a release drops the
+    /// handle; otherwise null.</summary>
+    public SceneObject? DragTargetAnchor => IsDragging ? _dragAnchor : null;
+
     /// <summary>Number of handles let go and still on their way back to their anchors.</summary>
     public int ReturningCount => _returning.Count;
 
@@ -94,7 +114,13 @@ public sealed class ControlManager : Component
     {
         _input ??= Scene.Services.Get<IInputSource>();
         var input = _input;
-        if (input is null || !input.PrimaryPointerDown) return;
+        if (input is null) return;
+        if (!input.PrimaryPointerDown)
+        {
+            UpdateDrag(input);
+            return;
+        }
+        EndPress();
         if (input.PointerOverUI || moveRopeToAnchor) return;
 
         clickedObject = GetClickedObject(out _);
@@ -104,6 +130,12 @@ public sealed class ControlManager : Component
         if (clicked is not null && handle is not null && handle.isOnActiveIsland && !MeeplesWalk(clicked))
         {
             PickHandle(clicked, handle);
+            // A press that selected the handle may go on as a drag.
+            if (activeHandle == clicked)
+            {
+                _pressHandle = clicked;
+                _pressPoint = input.PointerPosition;
+            }
             return;
         }
 
@@ -115,6 +147,96 @@ public sealed class ControlManager : Component
         }
 
         if (activeHandle is not null) Cancel();
+    }
+
+    /// <summary>Follows a press that picked a handle: once the pointer has moved <see cref="DragThreshold"/> pixels
+    /// it drags the handle; a release over a free anchor of the active island then makes the move a tap on that
+    /// anchor would make, a release anywhere else cancels as a tap on nothing does. A press released without moving
+    /// is a tap and changes nothing here.</summary>
+    void UpdateDrag(IInputSource input)
+    {
+        var pressed = _pressHandle;
+        if (pressed is null) return;
+        if (activeHandle != pressed || moveRopeToAnchor || !pressed.IsAlive)
+        {
+            EndPress();
+            return;
+        }
+        Vec2 pointer = input.PointerPosition;
+        if (!_dragging && Vec2.DistanceSquared(pointer, _pressPoint) >= DragThreshold * DragThreshold)
+        {
+            _dragging = true;
+            _dragPoint = pressed.Position;
+        }
+        if (_dragging)
+        {
+            var own = pressed.GetComponent<Handle>()?.attachAnchor;
+            if (own is not null && PointerRay(pointer, out var ray))
+            {
+                float height = own.Position.Y + LiftHeight;
+                if (MathF.Abs(ray.Direction.Y) > 1e-6f)
+                {
+                    float t = (height - ray.Origin.Y) / ray.Direction.Y;
+                    if (t > 0f) _dragPoint = ray.GetPoint(t);
+                }
+                _dragAnchor = FreeAnchorOnRay(own, ray);
+            }
+            else _dragAnchor = null;
+        }
+        if (!input.PrimaryPointerUp && input.PrimaryPointerHeld) return;
+
+        // Released (or the source lost the press).
+        bool dragged = _dragging;
+        var drop = _dragAnchor;
+        EndPress();
+        if (!dragged) return;
+        if (drop is not null && drop.GetComponent<AnchorPoint>() is { } anchor)
+        {
+            // The drag took the place of the rise: the handle travels on from where it is.
+            raiseFromAnchor = false;
+            PickAnchor(drop, anchor);
+        }
+        else Cancel();
+    }
+
+    void EndPress()
+    {
+        _pressHandle = null;
+        _dragging = false;
+        _dragAnchor = null;
+    }
+
+    bool PointerRay(Vec2 pointer, out Ray ray)
+    {
+        ray = default;
+        var camera = Scene.Physics.MainCamera;
+        if (camera is null) return false;
+        ray = camera.Model.ScreenPointToRay(pointer, Scene.Physics.ScreenSize);
+        return true;
+    }
+
+    /// <summary>The nearest anchor along <paramref name="ray"/> of the row <paramref name="own"/> belongs to that the
+    /// dragged handle may drop onto: on the active island, free, awaited by no returning handle, not its own.</summary>
+    SceneObject? FreeAnchorOnRay(SceneObject own, Ray ray)
+    {
+        var row = own.Parent;
+        if (row is null) return null;
+        SceneObject? best = null;
+        float nearest = float.PositiveInfinity;
+        for (int i = 0; i < row.ChildCount; i++)
+        {
+            var a = row.GetChild(i);
+            if (a == own || !a.IsAlive) continue;
+            var point = a.GetComponent<AnchorPoint>();
+            var collider = a.GetComponent<Collider>();
+            if (point is null || collider is null || !point.isOnActiveIsland || point.isOccupied || IsAwaitedByReturningHandle(a)) continue;
+            if (Overlap.RayCast(collider, ray, out float t, out _) && t < nearest)
+            {
+                nearest = t;
+                best = a;
+            }
+        }
+        return best;
     }
 
     /// <summary>Casts the picking ray from the main camera through the pointer position; returns the object of the
@@ -284,9 +406,19 @@ public sealed class ControlManager : Component
         }
 
         var own = selected.GetComponent<Handle>()?.attachAnchor;
-        if (own is not null)
+        if (own is not null && _dragging && !moveRopeToAnchor)
+        {
+            // Dragged: the handle follows the pointer at lift height (it rises there on the way).
+            Vec3 goal = new(_dragPoint.X, own.Position.Y + LiftHeight, _dragPoint.Z);
+            selected.Position = VecMath.MoveTowards(selected.Position, goal, step * DragFollowFactor);
+            if (MathF.Abs(selected.Position.Y - goal.Y) < 1e-5f) raiseFromAnchor = false;
+        }
+        else if (own is not null)
         {
             Vec3 liftPoint = own.Position + Lift;
+            // With a target chosen before the lift has ended, the lift ends at lift height, wherever the travel has
+            // taken the handle meanwhile: the two pulls would otherwise hold it between its anchor and the target.
+            if (raiseFromAnchor && moveRopeToAnchor && selected.Position.Y >= liftPoint.Y - LiftHeightTolerance) raiseFromAnchor = false;
             if (raiseFromAnchor && !VecMath.Same(selected.Position, liftPoint)) selected.Position = VecMath.MoveTowards(selected.Position, liftPoint, step);
             else if (VecMath.Same(selected.Position, liftPoint)) raiseFromAnchor = false;
         }
@@ -360,6 +492,7 @@ public sealed class ControlManager : Component
         _returning.Clear();
         _moveRope = _moveFrom = _moveTo = null;
         _carryTarget = null;
+        EndPress();
         activeHandle = null;
         targetAnchor = null;
         moveRopeToAnchor = false;

@@ -61,6 +61,8 @@ public static class GameSceneBuilder
         LevelMap.Build(uiManager);
         var parts = FeedbackSceneParts.Add(scene, content.RopeShapes, developmentPanelOpen, screens.Canvas.SceneObject);
         gameManager.tutorialManager = parts.TutorialGuide;
+        // The tutorial pointer shows only with the in-level screen, never over the title screen or a menu.
+        parts.TutorialPointerImage.shownWith = uiManager.gameScreen;
         // Scores moves against par; after the level flow and the screens, so the ropes have their shapes when it reads
         // the par and the score label exists when it writes the score.
         controller.AddComponent<ScoreKeeper>().widgets = screens.Score;

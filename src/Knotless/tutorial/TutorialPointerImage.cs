@@ -40,8 +40,18 @@ public sealed class TutorialPointerImage : Component
         }
     }
 
+    /// <summary>The screen the pointer belongs to (the in-level screen): while it is not shown, neither is the pointer,
+    /// so a pointer switched on by a reset stays off the title screen and the menus. Null for none.</summary>
+    public SceneObject? shownWith;
+
+    /// <summary>True when the pointer is switched on (its image, or this component), whatever the screens show.</summary>
+    public bool IsSwitchedOn => Image?.Enabled ?? Enabled;
+
     /// <summary>True when the pointer should be drawn.</summary>
-    public bool Visible => IsActiveAndEnabled && (Image?.IsActiveAndEnabled ?? true);
+    public bool Visible => IsActiveAndEnabled && (Image?.IsActiveAndEnabled ?? true) && (shownWith is null || shownWith.ActiveInHierarchy);
+
+    /// <summary>How far the bob has lifted the pointer, from 0 (resting) to 1 (highest).</summary>
+    public float Lift => bobHeight > 0f ? Math.Clamp((DrawPosition.Y - SceneObject.Position.Y) / bobHeight, 0f, 1f) : 0f;
 
     /// <summary>Switches the pointer on or off: its image when it has one, otherwise this component.</summary>
     public void Show(bool show)
