@@ -24,7 +24,7 @@ internal static class Program
             });
             faults += report.Faults;
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"fuzz: {target}: {report.Inputs} inputs, {report.Faults} faults, {clock.Elapsed.TotalSeconds:0} s, seed {seed}"));
+                $"fuzz: {target}: {report.Inputs} inputs ({report.Accepted} taken, {report.Refused} refused), {report.Faults} faults, {clock.Elapsed.TotalSeconds:0} s, seed {seed}"));
         }
         return faults == 0 ? DesktopHost.ExitOk : DesktopHost.ExitIncomplete;
     }

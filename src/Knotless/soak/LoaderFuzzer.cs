@@ -115,8 +115,13 @@ public static class LoaderFuzzer
 
     /// <summary>Runs the loader of <paramref name="target"/> on <paramref name="input"/>; returns the fault, or null
     /// when it refused or accepted the input as it should.</summary>
-    public static string? Check(FuzzTarget target, byte[] input)
+    public static string? Check(FuzzTarget target, byte[] input) => Check(target, input, out _);
+
+    /// <summary>As <see cref="Check(FuzzTarget, byte[])"/>; <paramref name="accepted"/> tells whether the loader took
+    /// the input (in part, for the rope shapes and settings) rather than refusing it whole.</summary>
+    public static string? Check(FuzzTarget target, byte[] input, out bool accepted)
     {
+        accepted = false;
         try
         {
             switch (target)
@@ -125,6 +130,7 @@ public static class LoaderFuzzer
                     {
                         if (LevelFileReader.DecodeText(input, out string text) is not null) return null;
                         var result = LevelFileReader.Read(FileName, text, Limits);
+                        accepted = result.IsValid;
                         if (!result.IsValid && !Names(result.Error)) return "a refusal that does not name the file and field: " + Short(result.Error);
                         if (!result.IsValid && result.Error!.Length > MaxRefusalChars) return $"a refusal of {result.Error.Length} characters";
                         if (result.IsValid && Oversized(result.Level!.level) is { } big) return "accepted " + big;
@@ -135,6 +141,7 @@ public static class LoaderFuzzer
                     {
                         var warnings = new List<string>();
                         var store = RopeShapeFile.Read(FileName, input, ParticleCount, warnings, out _);
+                        accepted = store.ropePositions.Count > 0;
                         foreach (var w in warnings) if (!Names(w)) return "a warning that does not name the file: " + Short(w);
                         foreach (var r in store.ropePositions)
                         {
@@ -149,6 +156,7 @@ public static class LoaderFuzzer
                     {
                         var warnings = new List<string>();
                         var palette = PaletteFile.Read(FileName, input, warnings);
+                        accepted = warnings.Count == 0;
                         foreach (var w in warnings) if (!Names(w)) return "a warning that does not name the file: " + Short(w);
                         if (palette.MyColors.Count < 4) return $"a palette of {palette.MyColors.Count} colours was accepted";
                         return null;
@@ -158,6 +166,7 @@ public static class LoaderFuzzer
                         var values = new Dictionary<string, int>(StringComparer.Ordinal);
                         var bad = new List<string>();
                         string? error = FileSettingsStore.Parse(input, values, bad);
+                        accepted = error is null;
                         if (error is not null && error.Length == 0) return "a refusal without a reason";
                         if (error is not null && IsJsonObject(input)) return "readable settings refused: " + Short(error);
                         foreach (var b in bad) if (b.Length == 0) return "a dropped field without a name";
@@ -200,9 +209,9 @@ public static class LoaderFuzzer
 
     static string Short(string? s) => s is null ? "(none)" : s.Length <= 200 ? s : s[..200] + "...";
 
-    /// <summary>The outcome of one fuzz run of a loader: inputs fed, inputs refused or accepted as they should be,
-    /// and faults.</summary>
-    public sealed record Report(FuzzTarget Target, long Inputs, long Handled, int Faults);
+    /// <summary>The outcome of one fuzz run of a loader: inputs fed, inputs the loader took (whole or in part),
+    /// inputs it refused as it should, and faults.</summary>
+    public sealed record Report(FuzzTarget Target, long Inputs, long Accepted, long Refused, int Faults);
 
     /// <summary>Feeds <paramref name="inputs"/> mutated files to the loader of <paramref name="target"/>; every
     /// fault-finding input goes to <paramref name="onFault"/> with its fault. Half of the inputs mutate the valid
@@ -212,17 +221,21 @@ public static class LoaderFuzzer
         var random = new GameRandom(seed * 31 + (ulong)target + 1);
         var start = SeedFile(target);
         var current = start;
-        long refusedOrOk = 0;
+        long accepted = 0, refused = 0;
         int faults = 0;
         for (long i = 0; i < inputs; i++)
         {
             var input = Mutate(random.Range(0, 2) == 0 ? start : current, random);
             current = input.Length < 1 << 16 ? input : start;
-            var fault = Check(target, input);
-            if (fault is null) { refusedOrOk++; continue; }
+            var fault = Check(target, input, out bool took);
+            if (fault is null)
+            {
+                if (took) accepted++; else refused++;
+                continue;
+            }
             faults++;
             onFault?.Invoke(input, fault);
         }
-        return new Report(target, inputs, refusedOrOk, faults);
+        return new Report(target, inputs, accepted, refused, faults);
     }
 }
