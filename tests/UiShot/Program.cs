@@ -7,7 +7,7 @@ using Raylib_cs;
 
 // Draws the game's screens in a real window and saves a screenshot plus a JSON list of the drawn labels
 // (name, text, colour, box in pixels), for the screenshot tests. Arguments: width height state out.png, where
-// state is start, game, finish, settings, menu, loading, development, moves or stars. The 3D level is not part of this picture; a sky gradient stands in for it.
+// state is start, game, finish, settings, menu, loading, development, moves, stars or map (the level map). The 3D level is not part of this picture; a sky gradient stands in for it.
 if (args.Length < 4) { Console.Error.WriteLine("usage: UiShot <width> <height> <start|game|finish> <out.png>"); return 64; }
 int width = int.Parse(args[0], CultureInfo.InvariantCulture), height = int.Parse(args[1], CultureInfo.InvariantCulture);
 string state = args[2], output = Path.GetFullPath(args[3]);
@@ -25,6 +25,7 @@ var player = controller.AddComponent<PlayerManager>();
 var ui = controller.AddComponent<UIManager>();
 scene.CreateObject("ScoreManager").AddComponent<ScoreManager>();
 var screens = GameScreens.Build(ui);
+var map = LevelMap.Build(ui);
 var host = new HeadlessHost(scene);
 host.Step();
 host.RunFor(1.1f);
@@ -60,6 +61,17 @@ switch (state)
     case "settings": ui.EnableSetting(); break;
     case "menu": ui.BackToMainMenu(); host.RunFor(1.1f); break;
     case "loading": ui.ResetGame(); break;
+    case "map":
+        // The third level is the next to play; the first two were cleared with 3 and 1 stars.
+        store.SetInt("playerCurrentLevel", 2);
+        player.playerInfo.SetPlayerInfo();
+        store.SetInt("levelStars0", 3);
+        store.SetInt("levelStars1", 1);
+        ui.BackToMainMenu();
+        host.RunFor(1.1f);
+        map.Show();
+        host.Step();
+        break;
     case "development": ui.StartLevel(); game.developmentMode = true; host.Step(); break;
 }
 

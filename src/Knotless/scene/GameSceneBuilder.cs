@@ -6,7 +6,8 @@ using Knotless.Engine.Physics;
 /// score board, the shared controller object (<see cref="GameManager"/>, <see cref="PlayerManager"/>,
 /// <see cref="ControlManager"/>, <see cref="UIManager"/>, <see cref="HintManager"/>), the game camera with its glide,
 /// the screens (the hint button and the level map among them), and the feedback, tutorial, analytics and development
-/// parts, and last the <see cref="ScoreKeeper"/> and <see cref="MoveUndo"/> on the controller object. Components subscribe in that order, before
+/// parts, and last the <see cref="ScoreKeeper"/>, <see cref="RememberedSwitches"/> and <see cref="MoveUndo"/> on the
+/// controller object. Components subscribe in that order, before
 /// any island, rope or meeple exists, so their handlers run first (a reset reaches <see cref="GameManager"/> before
 /// any meeple). The
 /// host registers its platform services (settings store, input, audio, haptics) on the scene before calling
@@ -66,6 +67,9 @@ public static class GameSceneBuilder
         // Scores moves against par; after the level flow and the screens, so the ropes have their shapes when it reads
         // the par and the score label exists when it writes the score.
         controller.AddComponent<ScoreKeeper>().widgets = screens.Score;
+        var switches = controller.AddComponent<RememberedSwitches>();
+        switches.soundToggle = screens.SoundToggle;
+        switches.hapticToggle = screens.HapticToggle;
         var undo = controller.AddComponent<MoveUndo>();
         if (screens.Score is { } widgets)
         {

@@ -73,7 +73,8 @@ public sealed class HintInGameTests
         public void Dispose() => Headless.Dispose();
     }
 
-    /// <summary>A legal move after which the solver needs more moves than before (it adds to the plan).</summary>
+    /// <summary>A legal move after which the solver needs more moves than before (it adds to the plan) and that frees
+    /// no rope (so it can be undone).</summary>
     static RopeMove WrongMove(TwistPuzzle p)
     {
         int best = LevelSolver.Solve(p).MoveCount;
@@ -82,7 +83,7 @@ public sealed class HintInGameTests
             {
                 if (Array.IndexOf(p.Anchors, anchor) >= 0) continue;
                 var m = new RopeMove(rope, anchor);
-                if (HintPlanner.MovesAfter(p, m) >= best) return m;
+                if (HintPlanner.MovesAfter(p, m) >= best && HintPlanner.After(p, m).FreedMask == p.FreedMask) return m;
             }
         throw new InvalidOperationException("every move of " + p + " is a good one");
     }
@@ -98,10 +99,15 @@ public sealed class HintInGameTests
         {
             var layout = g.Read();
             var wrong = WrongMove(layout.Puzzle);
-            int from = layout.Puzzle.Anchors[wrong.Rope];
             g.Play(layout, wrong);
-            // The undo carries the rope back to the anchor it came from, through the same taps.
-            if (when == "after an undo") g.Play(g.Read(), new RopeMove(wrong.Rope, from));
+            if (when == "after an undo")
+            {
+                // The undo carries the rope back to the anchor it came from through the drag control.
+                Assert.True(g.Headless.Scene.FindComponent<MoveUndo>()!.Undo(), "the wrong move could not be undone");
+                Assert.True(g.Headless.Host.RunUntil(() => g.Idle, 6f), "the undo never finished");
+                g.Headless.Host.RunFor(1.5f);
+                Assert.Equal(layout.Puzzle.Anchors, g.Read().Puzzle.Anchors);
+            }
         }
         var now = g.Read();
         int coins = g.Coins;
