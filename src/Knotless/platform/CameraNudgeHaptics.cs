@@ -17,11 +17,11 @@ public sealed class CameraNudgeHaptics : IHaptics
     public readonly record struct NudgeShape(float Amplitude, float Duration, float RepeatDelay);
 
     public static readonly NudgeShape Light = new(0.009f, 0.14f, 0f);
-    public static readonly NudgeShape Medium = new(0.015f, 0.2f, 0f);
-    public static readonly NudgeShape Warning = new(0.013f, 0.14f, 0.22f);
+    public static readonly NudgeShape Medium = new(0.014f, 0.2f, 0f);
+    public static readonly NudgeShape Warning = new(0.014f, 0.14f, 0.22f);
 
     /// <summary>Largest displacement of the picture, in shares of the window's shorter side, however pulses overlap.</summary>
-    public const float MaxShare = 0.017f;
+    public const float MaxShare = 0.015f;
 
     const int Slots = 4;
     const float Frequency = 22f;   // oscillations per second
