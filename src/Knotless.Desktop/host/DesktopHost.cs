@@ -54,22 +54,36 @@ public sealed unsafe class DesktopHost
             _script = new ScriptRunner(steps);
         }
 
-        if (!DisplayAvailable(out string why))
+        if (!DisplayReachable(out string why))
         {
             Console.Error.WriteLine($"Knotless: cannot open a window: {why}");
             return ExitNoDisplay;
         }
+        // The test window opens in a child process while the game loads here; the real window waits for its answer.
+        // A start after one that opened its window on this display skips it.
+        string dataFolder = DataDirectory.Resolve(), display = WindowCheckMarker.CurrentDisplay();
+        (_markFolder, _markDisplay) = (dataFolder, display);
+        bool careful = (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && !WindowCheckMarker.Trusted(dataFolder, display);
+        var windowCheck = careful ? DisplayProbe.StartWindowCheckInChild() : static _ => null;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags((_options.Msaa ?? !LikelySoftwareGl() ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow
             | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
+        SessionException? sessionProblem = null;
         try { _session = _createSession(); }
-        catch (SessionException e)
+        catch (SessionException e) { sessionProblem = e; }
+        if (windowCheck(WindowCheckTimeout) is { } glProblem)
         {
-            Console.Error.WriteLine($"Knotless: {e.Message}");
-            return e.ExitCode;
+            Console.Error.WriteLine($"Knotless: cannot open a window: the display '{DisplayName()}' {glProblem}");
+            return ExitNoDisplay;
+        }
+        if (sessionProblem is not null)
+        {
+            Console.Error.WriteLine($"Knotless: {sessionProblem.Message}");
+            return sessionProblem.ExitCode;
         }
         var placement = _options.SizeGiven || _session.Store is null ? null : WindowPlacement.Load(_session.Store);
+        WindowCheckMarker.Clear(dataFolder);
         Raylib.InitWindow(placement?.Width ?? _options.Width, placement?.Height ?? _options.Height, "Knotless");
         if (!Raylib.IsWindowReady())
         {
@@ -146,6 +160,25 @@ public sealed unsafe class DesktopHost
     /// <summary>On Linux a window needs an X11 or Wayland display; elsewhere the platform always has one.</summary>
     public static bool DisplayAvailable(out string why)
     {
+        if (!DisplayReachable(out why)) return false;
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            if (DisplayProbe.CheckWindowInChild(WindowCheckTimeout) is { } glProblem)
+            {
+                why = $"the display '{DisplayName()}' {glProblem}";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Longest wait for the child process that tries a test window.</summary>
+    static readonly TimeSpan WindowCheckTimeout = TimeSpan.FromSeconds(20);
+
+    /// <summary>True when a display is named and its X server answers with OpenGL (the quick checks, in process);
+    /// otherwise false with the reason.</summary>
+    static bool DisplayReachable(out string why)
+    {
         why = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         string? x = Environment.GetEnvironmentVariable("DISPLAY");
@@ -160,13 +193,11 @@ public sealed unsafe class DesktopHost
             why = $"the X display '{x}' {problem}";
             return false;
         }
-        if (DisplayProbe.CheckWindowInChild(TimeSpan.FromSeconds(20)) is { } glProblem)
-        {
-            why = $"the display '{DisplayName()}' {glProblem}";
-            return false;
-        }
         return true;
     }
+
+    // Where the mark of a window that opened fine is kept (see WindowCheckMarker).
+    string _markFolder = "", _markDisplay = "";
 
     int Loop()
     {
@@ -245,6 +276,7 @@ public sealed unsafe class DesktopHost
             if (firstFrameMs < 0)
             {
                 firstFrameMs = FrameStats.SinceProcessStart();
+                WindowCheckMarker.Set(_markFolder, _markDisplay);
                 if (_options.Measure) Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"measure: first frame drawn {firstFrameMs:F0} ms after process start"));
             }
             if (stats is not null && measuredFrom < 0 && frame > warmup && scene.Clock.UnscaledTime >= warmupSeconds) measuredFrom = (int)frame;

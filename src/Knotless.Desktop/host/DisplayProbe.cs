@@ -26,37 +26,46 @@ public static class DisplayProbe
     }
 
     /// <summary>Null when a child process could open a hidden OpenGL window (or the check could not run); else the reason.</summary>
-    public static string? CheckWindowInChild(TimeSpan timeout)
+    public static string? CheckWindowInChild(TimeSpan timeout) => StartWindowCheckInChild()(timeout);
+
+    /// <summary>Starts the child that tries a hidden OpenGL window and returns at once, so the caller can load the game
+    /// meanwhile. The returned function waits up to its timeout for the child and gives what
+    /// <see cref="CheckWindowInChild"/> gives; call it once.</summary>
+    public static Func<TimeSpan, string?> StartWindowCheckInChild()
     {
         string? exe = Environment.ProcessPath;
-        if (exe is null) return null;
+        if (exe is null) return static _ => null;
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
         {
             // Started as "dotnet Knotless.Desktop.dll": the child needs the same program file (a native build has
             // no such file and never gets here).
             string dll = Path.Combine(AppContext.BaseDirectory, typeof(DisplayProbe).Assembly.GetName().Name + ".dll");
-            if (!File.Exists(dll)) return null;
+            if (!File.Exists(dll)) return static _ => null;
             psi.ArgumentList.Add(dll);
         }
         psi.ArgumentList.Add(ProbeOption);
-        try
+        Process? p;
+        try { p = Process.Start(psi); }
+        catch (System.ComponentModel.Win32Exception) { return static _ => null; }
+        if (p is null) return static _ => null;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        return timeout =>
         {
-            using var p = Process.Start(psi);
-            if (p is null) return null;
-            var err = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(timeout))
+            using (p)
             {
-                p.Kill(entireProcessTree: true);
-                return "opening a test window did not finish in time";
+                if (!p.WaitForExit(timeout))
+                {
+                    p.Kill(entireProcessTree: true);
+                    return "opening a test window did not finish in time";
+                }
+                p.WaitForExit();
+                if (p.ExitCode == 0) return null;
+                string detail = LastGlfwLine(err.Result + "\n" + output.Result);
+                return "could not give an OpenGL 3.3 window" + (detail.Length > 0 ? $" ({detail})" : "");
             }
-            p.WaitForExit();
-            if (p.ExitCode == 0) return null;
-            string detail = LastGlfwLine(err.Result + "\n" + output.Result);
-            return "could not give an OpenGL 3.3 window" + (detail.Length > 0 ? $" ({detail})" : "");
-        }
-        catch (System.ComponentModel.Win32Exception) { return null; }
+        };
     }
 
     static string LastGlfwLine(string text)

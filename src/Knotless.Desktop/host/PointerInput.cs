@@ -32,8 +32,6 @@ public sealed class PointerInput : IInputSource, IScrollInput
     public float Wheel { get; private set; }
 
     float IScrollInput.WheelDelta => Wheel;
-    bool IScrollInput.PrimaryPointerHeld => Held;
-    Vec2 IScrollInput.PointerPosition => Position;
 
     /// <summary>Makes the next <see cref="Poll"/> report a press at <paramref name="screen"/>.</summary>
     public void InjectTap(Vec2 screen) => _injected = screen;

@@ -20,7 +20,10 @@ public sealed class PuzzleBot
     /// <summary>Taps that may miss their target in a row before the bot gives up.</summary>
     public const int MaxMissedTaps = 5;
 
-    enum Phase { Observe, Picking, Targeting, Travelling }
+    enum Phase { Observe, Picking, Targeting, Travelling, Dragging }
+
+    /// <summary>Frames a drag takes from the handle to the anchor.</summary>
+    public const int DragFrames = 8;
 
     readonly Scene _scene;
     readonly ScriptedInput _input;
@@ -66,6 +69,9 @@ public sealed class PuzzleBot
     public GameRandom? RandomPlay { get; set; }
     /// <summary>Called after every move's untangle test with the layout and the model's predicted anchors and twists.</summary>
     public Action<IslandLayout, int[], int[]>? MoveChecked { get; set; }
+    /// <summary>When set, each move is a press on the handle, a drag to the anchor and a release over it, instead of
+    /// two taps.</summary>
+    public bool Drag { get; set; }
     /// <summary>Optional line sink for per-move diagnostics.</summary>
     public Action<string>? Trace { get; set; }
 
@@ -91,6 +97,7 @@ public sealed class PuzzleBot
             case Phase.Picking: Picking(); break;
             case Phase.Targeting: Targeting(); break;
             case Phase.Travelling: Travelling(); break;
+            case Phase.Dragging: Dragging(); break;
         }
     }
 
@@ -181,7 +188,49 @@ public sealed class PuzzleBot
             return;
         }
         Trace?.Invoke($"island {_game.currentIslandIndex}: {layout.Puzzle}; plan of {planLength}; rope {move.Rope} to anchor {move.Anchor}");
-        TapOrFail(_handle, Phase.Picking);
+        if (Drag) PressOrFail();
+        else TapOrFail(_handle, Phase.Picking);
+    }
+
+    Vec2 _dragFrom, _dragTo;
+    int _dragFrame;
+
+    /// <summary>Starts a drag: the anchor's screen point is found before the lifted handle can hide it.</summary>
+    void PressOrFail()
+    {
+        if (!_input.FindScreenPoint(_anchor!, out _dragTo) || !_input.FindScreenPoint(_handle!, out _dragFrom))
+        {
+            // Hidden or off screen: the taps' own checks say why.
+            TapOrFail(_handle!, Phase.Picking);
+            return;
+        }
+        _moveCompleted = false;
+        _input.Press(_dragFrom);
+        _dragFrame = 0;
+        _tapTime = _scene.Clock.Time;
+        _phase = Phase.Dragging;
+    }
+
+    void Dragging()
+    {
+        if (_dragFrame == 0 && _control.SelectedHandle != _handle)
+        {
+            if (_scene.Clock.Time - _tapTime < 0.05) return;
+            // The press did not select the handle: let go and start the move again.
+            _input.Release(_dragFrom);
+            _phase = Phase.Observe;
+            if (++_misses > MaxMissedTaps) Fail($"pressing '{_handle!.Name}' does not select it");
+            return;
+        }
+        if (_dragFrame < DragFrames)
+        {
+            _dragFrame++;
+            _input.MoveTo(Vec2.Lerp(_dragFrom, _dragTo, _dragFrame / (float)DragFrames));
+            return;
+        }
+        _input.Release(_dragTo);
+        _tapTime = _scene.Clock.Time;
+        _phase = Phase.Targeting;
     }
 
     bool AnchorsInView(IslandSetup setup)

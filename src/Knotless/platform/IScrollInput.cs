@@ -1,11 +1,7 @@
-/// <summary>What scrolling lists read besides taps: the mouse wheel and whether the primary pointer is held down
-/// (for drags). A host that has no wheel reports 0; one that cannot tell a held pointer reports false.</summary>
+/// <summary>The mouse wheel, which scrolling lists read besides the input source's pointer. A host without a wheel
+/// registers none (lists then scroll by dragging only).</summary>
 public interface IScrollInput
 {
     /// <summary>Wheel notches turned in this frame: positive away from the player (scrolls toward the top).</summary>
     float WheelDelta { get; }
-    /// <summary>True while the primary pointer (left button or first touch) is down.</summary>
-    bool PrimaryPointerHeld { get; }
-    /// <summary>Pointer position in pixels, origin top-left.</summary>
-    Vec2 PointerPosition { get; }
 }

@@ -1,7 +1,6 @@
 using Knotless.Engine;
 
-/// <summary>Wheel turns and drags driven by code (tests, scripts): a wheel turn counts in the next frame only; a
-/// drag is a press, moves while held, and a release.</summary>
+/// <summary>Wheel turns driven by code (tests, scripts): a turn counts in the next frame only.</summary>
 public sealed class ScriptedScroll : IScrollInput
 {
     readonly Scene _scene;
@@ -10,7 +9,7 @@ public sealed class ScriptedScroll : IScrollInput
 
     public ScriptedScroll(Scene scene) => _scene = scene;
 
-    /// <summary>Creates a scripted source and registers it as the scene's scroll input.</summary>
+    /// <summary>Creates a scripted wheel and registers it as the scene's scroll input.</summary>
     public static ScriptedScroll Install(Scene scene)
     {
         var s = new ScriptedScroll(scene);
@@ -19,8 +18,6 @@ public sealed class ScriptedScroll : IScrollInput
     }
 
     public float WheelDelta => _scene.Clock.FrameCount == _wheelFrame ? _wheel : 0f;
-    public bool PrimaryPointerHeld { get; private set; }
-    public Vec2 PointerPosition { get; private set; }
 
     /// <summary>Turns the wheel by <paramref name="notches"/> in the next frame.</summary>
     public void Wheel(float notches)
@@ -28,17 +25,4 @@ public sealed class ScriptedScroll : IScrollInput
         _wheel = notches;
         _wheelFrame = _scene.Clock.FrameCount + 1;
     }
-
-    /// <summary>Holds the pointer down at <paramref name="screen"/> (the press itself reaches the game as a tap of
-    /// the input source).</summary>
-    public void Hold(Vec2 screen)
-    {
-        PointerPosition = screen;
-        PrimaryPointerHeld = true;
-    }
-
-    /// <summary>Moves the held (or hovering) pointer.</summary>
-    public void MoveTo(Vec2 screen) => PointerPosition = screen;
-
-    public void Release() => PrimaryPointerHeld = false;
 }

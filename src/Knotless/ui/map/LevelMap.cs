@@ -4,7 +4,8 @@ using Knotless.Engine.UI;
 
 /// <summary>
 /// The level map: a grid of every level reached (see <see cref="LevelMapModel"/>) with its stars and best score,
-/// reached from the main menu and from the finish card. It scrolls with the wheel and by dragging; a tap on an open
+/// reached from the main menu and from the finish card. It scrolls with the wheel (<see cref="IScrollInput"/>) and by
+/// dragging (the input source's held pointer); a tap on an open
 /// level plays it, a tap on a locked one does nothing. Playing an earlier level leaves the stored progress as it is
 /// (the level flow controller only ever raises it). Lives on its own object under the screens' canvas, drawn above
 /// the main menu.
@@ -161,9 +162,9 @@ public sealed class LevelMap : Component
             return;
         }
         if (!_pressing) return;
-        if (scroll is not null && scroll.PrimaryPointerHeld)
+        if (input.PrimaryPointerHeld)
         {
-            float dy = scroll.PointerPosition.Y - _pressAt.Y;
+            float dy = input.PointerPosition.Y - _pressAt.Y;
             if (MathF.Abs(dy) > DragThreshold) _dragging = true;
             if (_dragging) SetScroll(_pressScroll - dy / scale);
             return;
