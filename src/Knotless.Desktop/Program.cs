@@ -5,6 +5,30 @@ namespace Knotless.Desktop;
 
 internal static class Program
 {
+    /// <summary>The fuzz run of the loaders: one line per loader with its inputs, faults and time; every
+    /// fault-finding input is written to the findings folder.</summary>
+    static int FuzzLoaders(HostOptions options)
+    {
+        ulong seed = options.Seed is { } s ? ulong.Parse(s, System.Globalization.CultureInfo.InvariantCulture) : 1;
+        int faults = 0;
+        foreach (var target in Enum.GetValues<Knotless.Soak.FuzzTarget>())
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            int shown = 0;
+            var report = Knotless.Soak.LoaderFuzzer.Run(target, options.FuzzInputs, seed, (input, fault) =>
+            {
+                Directory.CreateDirectory(options.FuzzFindings);
+                string file = Path.Combine(options.FuzzFindings, $"{target}-{Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(input))[..16]}.json");
+                File.WriteAllBytes(file, input);
+                if (shown++ < 10) Console.WriteLine($"fuzz: {target}: fault: {fault} (input {file})");
+            });
+            faults += report.Faults;
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"fuzz: {target}: {report.Inputs} inputs ({report.Accepted} taken, {report.Refused} refused), {report.Faults} faults, {clock.Elapsed.TotalSeconds:0} s, seed {seed}"));
+        }
+        return faults == 0 ? DesktopHost.ExitOk : DesktopHost.ExitIncomplete;
+    }
+
     private static int Main(string[] args)
     {
         if (args is [DisplayProbe.ProbeOption]) return DisplayProbe.RunProbe();
@@ -18,6 +42,7 @@ internal static class Program
             Console.WriteLine(HostOptions.Usage);
             return DesktopHost.ExitOk;
         }
+        if (options.FuzzInputs > 0) return FuzzLoaders(options);
         if (options.WriteIcon is { } icon)
         {
             if (WindowIcon.WritePng(icon)) return DesktopHost.ExitOk;

@@ -40,6 +40,10 @@ public sealed class HostOptions
     public string? WriteIcon { get; private set; }
     /// <summary>Frames of a monkey soak (<c>--headless --soak FRAMES</c>); 0 for none.</summary>
     public long Soak { get; private set; }
+    /// <summary>Mutated inputs per loader of a fuzz run (<c>--fuzz-loaders N</c>); 0 for none.</summary>
+    public long FuzzInputs { get; private set; }
+    /// <summary>Folder the fuzz run writes fault-finding inputs to.</summary>
+    public string FuzzFindings { get; private set; } = "fuzz-findings";
 
     public const string Usage = """
         usage: Knotless.Desktop [options]
@@ -63,6 +67,8 @@ public sealed class HostOptions
                              frames (also --seed S), invariants checked after every frame; progress kept in
                              $KNOTLESS_DATA_DIR (a fresh temporary folder when unset); exit code 1 at the first
                              broken invariant, printing the seed, the frame and what broke
+          --fuzz-loaders N   feed N mutated files to each loader (levels, rope shapes, palette, settings; also
+                             --seed S, --fuzz-findings DIR for the inputs that found faults); exit code 1 on a fault
           --check-levels     build every level (of --levels DIR, or the shipped ones) with no window, solve each
                              island from its stored rope shapes and print the fewest moves or the problem;
                              exit code 0 only when every island can be solved
@@ -124,6 +130,14 @@ public sealed class HostOptions
                     options.Autoplay = n; break;
                 case "--headless": options.Headless = true; break;
                 case "--check-levels": options.CheckLevels = true; break;
+                case "--fuzz-loaders":
+                    if (!long.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out long inputs) || inputs < 1)
+                    { error = "--fuzz-loaders needs a number of inputs of at least 1"; return false; }
+                    options.FuzzInputs = inputs; break;
+                case "--fuzz-findings":
+                    options.FuzzFindings = Next() ?? "";
+                    if (string.IsNullOrWhiteSpace(options.FuzzFindings)) { error = "--fuzz-findings needs a folder"; return false; }
+                    break;
                 case "--soak":
                     if (!long.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out long frames) || frames < 1)
                     { error = "--soak needs a number of frames of at least 1"; return false; }
@@ -162,8 +176,10 @@ public sealed class HostOptions
         if (o.WriteIcon is not null && args.Length > 2) return "--write-icon writes the icon and exits; it goes alone";
         if (o.Soak > 0 && (!o.Headless || o.Autoplay > 0 || o.CheckLevels || o.Trace || o.RandomMoves > 0 || o.LevelsFolder is not null || o.Level >= 0))
             return "--soak goes with --headless and --seed only";
+        if (o.FuzzInputs > 0 && (o.Headless || o.Autoplay > 0 || o.CheckLevels || o.Soak > 0 || o.Trace || o.RandomMoves > 0 || o.Script is not null || o.Demo))
+            return "--fuzz-loaders goes with --seed and --fuzz-findings only";
         if (o.Headless && o.Autoplay == 0 && o.Soak == 0) return "--headless needs --autoplay N or --soak FRAMES";
-        if ((o.Seed is not null || o.Trace || o.RandomMoves > 0) && !o.Headless) return "--seed, --trace and --random-moves need --autoplay N --headless";
+        if ((o.Seed is not null || o.Trace || o.RandomMoves > 0) && !o.Headless && o.FuzzInputs == 0) return "--seed, --trace and --random-moves need --autoplay N --headless";
         if (o.Autoplay > 0 && o.Script is not null) return "--autoplay and --script both drive the game; give one";
         if (o.Demo && (o.Autoplay > 0 || o.LevelsFolder is not null)) return "--demo plays no levels; it goes with neither --autoplay nor --levels";
         if (o.Headless)

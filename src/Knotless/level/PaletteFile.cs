@@ -31,10 +31,19 @@ public static class PaletteFile
     /// <summary>Loads the palette at <paramref name="path"/>; on any problem adds a warning and returns the built-in one.</summary>
     public static ColorsSO Load(string path, List<string> warnings)
     {
-        string name = Path.GetFileName(path);
         string? why = BoundedFile.TryRead(path, MaxFileBytes, out var bytes);
+        return Read(path, why is null ? bytes : null, why, warnings);
+    }
+
+    /// <summary>Reads a palette from the bytes of a file named <paramref name="path"/>; on any problem adds a warning
+    /// and returns the built-in palette. Never throws.</summary>
+    public static ColorsSO Read(string path, byte[] bytes, List<string> warnings) => Read(path, bytes, null, warnings);
+
+    static ColorsSO Read(string path, byte[]? bytes, string? why, List<string> warnings)
+    {
+        string name = Path.GetFileName(path);
         string text = "";
-        if (why is null) why = LevelFileReader.DecodeText(bytes, out text);
+        if (why is null) why = LevelFileReader.DecodeText(bytes!, out text);
         if (why is not null)
         {
             warnings.Add($"{name}: palette not used: {why}; using the built-in palette.");

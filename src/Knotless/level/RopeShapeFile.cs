@@ -24,13 +24,27 @@ public static class RopeShapeFile
     /// had a record that was refused, and holds "*" when the whole file was unusable.</summary>
     public static RopePositionsSO Load(string path, int particleCount, List<string> warnings, out HashSet<string> refused)
     {
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            refused = new HashSet<string>(StringComparer.Ordinal);
+            return new RopePositionsSO { Source = path };
+        }
+        string? why = BoundedFile.TryRead(path, MaxFileBytes, out var bytes);
+        return Read(path, why is null ? bytes : null, why, particleCount, warnings, out refused);
+    }
+
+    /// <summary>Reads a rope-shape store from the bytes of a file named <paramref name="path"/> (as
+    /// <see cref="Load(string, int, List{string}, out HashSet{string})"/> does once the file is read). Never throws.</summary>
+    public static RopePositionsSO Read(string path, byte[] bytes, int particleCount, List<string> warnings, out HashSet<string> refused) =>
+        Read(path, bytes, null, particleCount, warnings, out refused);
+
+    static RopePositionsSO Read(string path, byte[]? bytes, string? why, int particleCount, List<string> warnings, out HashSet<string> refused)
+    {
         var store = new RopePositionsSO { Source = path };
         refused = new HashSet<string>(StringComparer.Ordinal);
-        if (!File.Exists(path) && !Directory.Exists(path)) return store;
         string name = Path.GetFileName(path);
-        string? why = BoundedFile.TryRead(path, MaxFileBytes, out var bytes);
         string text = "";
-        if (why is null) why = LevelFileReader.DecodeText(bytes, out text);
+        if (why is null) why = LevelFileReader.DecodeText(bytes!, out text);
         if (why is not null)
         {
             warnings.Add($"{name}: rope shapes not used: {why}; ropes start straight.");
@@ -52,7 +66,7 @@ public static class RopeShapeFile
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("ropePositions", out var records) || records.ValueKind != JsonValueKind.Array)
+            if (root.ValueKind != JsonValueKind.Object || !TryGetField(root, "ropePositions", out var records) || records.ValueKind != JsonValueKind.Array)
             {
                 warnings.Add($"{name}: ropePositions: missing field or not a list; ropes start straight.");
                 refused.Add(AllRefused);
@@ -79,6 +93,21 @@ public static class RopeShapeFile
             }
         }
         return store;
+    }
+
+    /// <summary>Finds a field by name skipping names that are not valid text (a lone surrogate escape cannot be
+    /// compared, and would throw).</summary>
+    static bool TryGetField(JsonElement o, string name, out JsonElement value)
+    {
+        foreach (var p in o.EnumerateObject())
+        {
+            bool match;
+            try { match = p.NameEquals(name); }
+            catch (InvalidOperationException) { continue; }
+            if (match) { value = p.Value; return true; }
+        }
+        value = default;
+        return false;
     }
 
     /// <summary>The rope ID that stands for "the whole file was refused" in the refused set.</summary>

@@ -10,7 +10,7 @@ namespace Knotless.Soak;
 /// anchor for longer than <see cref="MaxStillFrames"/> frames; never two handles resting on one anchor; the meeples
 /// of the level conserved (each on an island or walking a rope); at most one island active; at most two solvers
 /// running (the one in play and one waiting to be switched off); the stored level never lower and the stored coins
-/// never fewer than before. <see cref="Check"/> returns the first broken one as text, or null. The lists are
+/// never fewer than before except by what was spent through <see cref="CoinPurse"/>. <see cref="Check"/> returns the first broken one as text, or null. The lists are
 /// gathered again only when <see cref="Refresh"/> is called (after a level is built or every so often), so a check
 /// allocates nothing.
 /// </summary>
@@ -35,14 +35,16 @@ public sealed class SoakInvariants
     int _expectedMeeples = -1;
     SceneObject? _levelIsland;
     int _maxLevel;
-    int _maxCoins;
+    int _lastCoins;
+    long _spentSeen;
 
     public SoakInvariants(GameSceneObjects game, ISettingsStore store)
     {
         _game = game;
         _store = store;
         _maxLevel = store.GetInt(PlayerSO.CurrentLevelKey, 0);
-        _maxCoins = store.GetInt(PlayerSO.CoinsKey, 0);
+        _lastCoins = store.GetInt(PlayerSO.CoinsKey, 0);
+        _spentSeen = CoinPurse.SpentTotal;
     }
 
     /// <summary>Invariants checked so far (each rule applied to each object counts once).</summary>
@@ -50,9 +52,6 @@ public sealed class SoakInvariants
 
     /// <summary>Game time of the last level build, reset or island change (they switch solvers over).</summary>
     public double SolverSwitchStarted { get; set; } = double.NegativeInfinity;
-
-    /// <summary>Coins the player may lose by buying something; the soak adds each purchase here before the check.</summary>
-    public int Spent { get; set; }
 
     /// <summary>Gathers the objects of the scene again. With <paramref name="levelBuilt"/> the meeple count the
     /// level starts with is taken anew.</summary>
@@ -241,11 +240,14 @@ public sealed class SoakInvariants
     {
         int level = _store.GetInt(PlayerSO.CurrentLevelKey, 0);
         int coins = _store.GetInt(PlayerSO.CoinsKey, 0);
+        long spentNow = CoinPurse.SpentTotal;
+        long spent = spentNow - _spentSeen;
         Checked += 2;
         if (level < _maxLevel) return $"the stored level went down from {_maxLevel} to {level}";
-        if (coins < _maxCoins - Spent) return $"the stored coins went down from {_maxCoins} to {coins} with {Spent} spent";
+        if (coins < _lastCoins - spent) return $"the stored coins went down from {_lastCoins} to {coins} with {spent} spent on purchases";
         _maxLevel = level;
-        if (coins > _maxCoins - Spent || Spent > 0) { _maxCoins = coins; Spent = 0; }
+        _lastCoins = coins;
+        _spentSeen = spentNow;
         return null;
     }
 }

@@ -21,6 +21,9 @@ public enum MonkeyAction
 /// </summary>
 public sealed class SoakMonkey
 {
+    /// <summary>Chance per frame, while the drag control is not idle, of a disruption aimed at the motion.</summary>
+    public const float MidMotionChance = 0.004f;
+
     readonly GameRandom _random;
     readonly GameSceneObjects _game;
     readonly ScriptedInput _input;
@@ -87,6 +90,9 @@ public sealed class SoakMonkey
             _bot.Tick();
             return 1;
         }
+        // Resets, Home and level changes aimed at the middle of a motion: a handle rising, carried, lowered or
+        // returning, or the untangle test waiting.
+        if (_game.ControlManager.Phase != ControlPhase.Idle && _random.Range(0f, 1f) < MidMotionChance) return Chaos(ref frameSeconds);
         if (_random.Range(0f, 1f) >= _rate) return 1;
         Act(ref frameSeconds);
         return _burst > 1 && _random.Range(0f, 1f) < 0.5f ? _burst : 1;

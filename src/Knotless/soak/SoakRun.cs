@@ -40,6 +40,7 @@ public sealed class SoakRun : IDisposable
     int _windowFrames;
     bool _windowHadBuild;
     long _memoryBaseline = -1;
+    readonly long _spentAtStart = CoinPurse.SpentTotal;
 
     /// <summary>Builds the game from <paramref name="content"/> (the shipped content when null) with its progress in
     /// <paramref name="dataFolder"/>'s settings file.</summary>
@@ -194,7 +195,8 @@ public sealed class SoakRun : IDisposable
         }
         _peak = Math.Max(_peak, GC.GetTotalMemory(false));
         return new SoakResult(Seed, _frames, Game.Scene.Clock.Time, _levelsCompleted, _monkey.Taps, _invariants.Checked, _peak,
-            _maxFrameAllocation, failure, _frames);
+            _maxFrameAllocation, failure, _frames, (long[])_monkey.ActionCounts.Clone(),
+            CoinPurse.SpentTotal - _spentAtStart);
     }
 
     /// <summary>The soak command: <paramref name="frames"/> frames with <paramref name="seed"/>, progress in
