@@ -118,16 +118,20 @@ public sealed class LevelMapTests
         Assert.Equal(next, g.StoredNext);
     }
 
-    [Fact]
-    public void ReplayingAnEarlierLevelLeavesTheProgressAndTheFinishCardGoesBackToTheMapOrOnToTheNextLevel()
+    [Theory]
+    // Replaying an earlier level leaves the progress where it is.
+    [InlineData(4, 0, 4)]
+    // Finishing the next level to play unlocks the one after it.
+    [InlineData(2, 2, 3)]
+    public void FinishingALevelFromTheMapMovesTheProgressOnlyForwardAndTheFinishCardGoesBackToTheMap(int next, int play, int after)
     {
-        using var g = new Game(next: 4);
+        using var g = new Game(next);
         g.TapButton("LevelsButton");
-        g.TapTile(0);
+        g.TapTile(play);
         Assert.False(g.Map.IsOpen);
         Assert.False(g.UI.mainMenu!.ActiveSelf);
-        Assert.True(g.Headless.Host.RunUntil(() => g.GameManager.currentLevel == 0 && g.GameManager.islands is { Count: > 0 }, 3f));
-        Assert.Equal(4, g.StoredNext);
+        Assert.True(g.Headless.Host.RunUntil(() => g.GameManager.currentLevel == play && g.GameManager.islands is { Count: > 0 }, 3f));
+        Assert.Equal(next, g.StoredNext);
 
         // Play the level to its end as a player would.
         var bot = new PuzzleBot(g.Headless.Scene, g.Headless.Input, g.GameManager, g.Headless.Game.ControlManager);
@@ -139,17 +143,19 @@ public sealed class LevelMapTests
         }, 120f), "the level was not finished");
         Assert.Null(bot.Failure);
         g.Headless.Input.PointerOverUI = true;
-        Assert.Equal(4, g.StoredNext);
+        Assert.Equal(after, g.StoredNext);
 
         g.TapButton("MapButton");
         Assert.True(g.Map.IsOpen);
         Assert.True(g.UI.mainMenu.ActiveSelf);
-        Assert.Equal(4, g.StoredNext);
+        Assert.Equal(after, g.StoredNext);
+        Assert.Equal(after + 1, g.Map.Entries.Count(e => !e.Locked));
         // Back out and in again: the map still opens on the same progress.
         g.TapButton("MapBackButton");
         Assert.False(g.Map.IsOpen);
         g.TapButton("LevelsButton");
-        Assert.Equal(5, g.Map.Entries.Count(e => !e.Locked));
+        Assert.Equal(after + 1, g.Map.Entries.Count(e => !e.Locked));
+        Assert.Equal(after, g.StoredNext);
     }
 
     [Fact]
