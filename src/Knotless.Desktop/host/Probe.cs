@@ -42,7 +42,37 @@ public static class Probe
         foreach (var r in list)
             if (r.Kind == MeshKind.Meeple && r.IsActiveAndEnabled) Item(w, r, r.SceneObject.Position, cam, screen, renderer);
         w.WriteEndArray();
+        Widgets(w, scene);
         w.WriteEndObject();
+    }
+
+    /// <summary>Every widget the screens draw this frame, in drawing order: its path of object names from the canvas,
+    /// kind, box in window pixels and, for text, its text and its height in pixels before any shrinking to fit.</summary>
+    static void Widgets(Utf8JsonWriter w, Scene scene)
+    {
+        w.WriteStartArray("widgets");
+        var graphics = new List<Knotless.Engine.UI.UiGraphic>();
+        foreach (var canvas in scene.FindComponents<Knotless.Engine.UI.UiCanvas>())
+        {
+            canvas.CollectVisible(graphics);
+            foreach (var g in graphics)
+            {
+                var box = canvas.ToScreen(g.Rect.Box);
+                w.WriteStartObject();
+                var path = new List<string>();
+                for (var o = g.SceneObject; o is not null && o != canvas.SceneObject; o = o.Parent) path.Insert(0, o.Name);
+                w.WriteString("path", string.Join('/', path));
+                w.WriteString("kind", g.GetType().Name);
+                w.WriteStartArray("box"); w.WriteNumberValue(box.X); w.WriteNumberValue(box.Y); w.WriteNumberValue(box.Width); w.WriteNumberValue(box.Height); w.WriteEndArray();
+                if (g is Knotless.Engine.UI.UiText t)
+                {
+                    w.WriteString("text", t.Text);
+                    w.WriteNumber("pixels", t.FontSize * canvas.ScaleFactor);
+                }
+                w.WriteEndObject();
+            }
+        }
+        w.WriteEndArray();
     }
 
     static readonly string[] EmblemNames = ["circle", "triangle", "square", "diamond"];

@@ -25,7 +25,7 @@ public sealed class ScoreWidgets
     public static ScoreWidgets Build(SceneObject hud, SceneObject card)
     {
         // In the score's row, right of the score value, so the HUD keeps its height.
-        var moves = Ui.Text(hud, "MovesText", MovesLine(0, 0, true), 34, new Rgba(1f, 1f, 1f, 0.92f),
+        var moves = Ui.Text(hud, "MovesText", MovesLine(0, 0, true), 36, new Rgba(1f, 1f, 1f, 0.92f),
             r => r.At(new Vec2(0.5f, 0), new Vec2(375, 262), new Vec2(310, 50)));
         moves.Align = UiTextAlign.Left;
         moves.ShadowColor = GameScreens.Shadow;
