@@ -63,11 +63,21 @@ public static class LoaderFuzzer
     /// <summary>Particles per rope the rope-shape loader is asked for.</summary>
     public const int ParticleCount = 32;
 
-    /// <summary>One to six random edits of <paramref name="input"/>.</summary>
+    /// <summary>One to six random edits of <paramref name="input"/>. Half the time only values are swapped (a number
+    /// for an odd one, a text for odd text), so the file stays well-formed JSON and reaches the loader's own checks.</summary>
     public static byte[] Mutate(byte[] input, GameRandom random)
     {
         var bytes = new List<byte>(input);
         int edits = random.Range(1, 7);
+        if (random.Range(0, 2) == 0)
+        {
+            for (int e = 0; e < edits; e++)
+            {
+                int at = random.Range(0, bytes.Count + 1);
+                if (random.Range(0, 2) == 0) ReplaceNumber(bytes, at, random); else ReplaceText(bytes, at, random);
+            }
+            return bytes.ToArray();
+        }
         for (int e = 0; e < edits; e++)
         {
             int at = random.Range(0, bytes.Count + 1);
@@ -99,6 +109,25 @@ public static class LoaderFuzzer
             }
         }
         return bytes.ToArray();
+    }
+
+    static readonly string[] OddTexts =
+    {
+        "\\ud800", "x\\udc00y", "Color9", "color1", "", "#12345", "#GGGGGG", "#FFFFFFFFFF", "F1-1-0", "F1-1-1", "\\u0000",
+        "ropes", "meeples", "null", "Color1", "Color4", "\u00e9\u00e9", "a very long name that goes on and on and on and on and on and on and on",
+    };
+
+    /// <summary>Replaces the content of the text value (or field name) at or after <paramref name="at"/>.</summary>
+    static void ReplaceText(List<byte> bytes, int at, GameRandom random)
+    {
+        int open = at;
+        while (open < bytes.Count && bytes[open] != '"') open++;
+        if (open >= bytes.Count) return;
+        int close = open + 1;
+        while (close < bytes.Count && bytes[close] != '"') close++;
+        if (close >= bytes.Count) return;
+        bytes.RemoveRange(open + 1, close - open - 1);
+        bytes.InsertRange(open + 1, Encoding.UTF8.GetBytes(OddTexts[random.Range(0, OddTexts.Length)]));
     }
 
     static void ReplaceNumber(List<byte> bytes, int at, GameRandom random)
