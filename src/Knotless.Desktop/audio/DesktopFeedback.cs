@@ -9,7 +9,7 @@ namespace Knotless.Desktop.Audio;
 /// state, and the app version. Use: create it on the scene before the game is built (the services must be there when
 /// the components wake), call <see cref="Attach"/> after the game (and its screens) are built, call
 /// <see cref="Update"/> once per frame after the window has polled its events (F1 opens and closes the development
-/// panel), add <see cref="CameraNudgeHaptics.Offset"/> of <see cref="Haptics"/> to the camera position when drawing,
+/// panel), add <see cref="CameraNudgeHaptics.OffsetFor"/> of <see cref="Haptics"/> to the camera position when drawing,
 /// and dispose it when the window closes.
 /// </summary>
 public sealed class DesktopFeedback : IDisposable
@@ -46,7 +46,7 @@ public sealed class DesktopFeedback : IDisposable
     }
 
     public IAudioPlayer Audio { get; }
-    /// <summary>The camera nudge; the renderer adds <see cref="CameraNudgeHaptics.Offset"/> to the camera position.</summary>
+    /// <summary>The camera nudge; the renderer adds <see cref="CameraNudgeHaptics.OffsetFor"/> to the camera position.</summary>
     public CameraNudgeHaptics Haptics { get; }
     /// <summary>Where progression events go: the analytics file, or memory for a run that leaves the player's files alone.</summary>
     public IAnalyticsClient Analytics { get; }

@@ -104,7 +104,20 @@ public sealed class GameSession : IGameSession, IDisposable
         input.PointerOverUI = true;
     }
 
-    public Vec3 CameraShake => _feedback.Haptics.Offset;
+    public Vec3 CameraShake
+    {
+        get
+        {
+            var haptics = _feedback.Haptics;
+            var camera = Scene.Physics.MainCamera;
+            if (camera is null || !haptics.IsActive) return Vec3.Zero;
+            var model = camera.Model;
+            // The picture moves by the pulse's share of the window at the depth of the ground the camera looks at.
+            var forward = model.Forward;
+            float depth = forward.Y < -0.05f ? MathF.Min(200f, model.Position.Y / -forward.Y) : 30f;
+            return haptics.OffsetFor(model, Scene.Physics.ScreenSize, depth);
+        }
+    }
 
     public void DrawScreens() => _screens.Draw(Scene);
 

@@ -41,11 +41,18 @@ public sealed class CameraFraming : Component
     /// <summary>Steepest pitch in degrees the framing turns the camera to on screens too narrow for the
     /// authored pitch to fill the free height.</summary>
     public float maxPitch = 60f;
+    /// <summary>Flattest pitch in degrees the framing turns the camera to on wide screens, where the rows fill the
+    /// free height long before its width: a flatter view spreads the near rows wider, so the islands use the width.
+    /// Equal to the authored pitch or more for none.</summary>
+    public float minPitch = 90f;
     /// <summary>Closest distance in units, along the view, between the eye and any framed ball.</summary>
     public float minDepth = 2f;
 
     /// <summary>Layout resolution of the user interface (its canvas scales by the smaller of the two ratios).</summary>
     public Vec2 referenceResolution = new(1080f, 1920f);
+    /// <summary>Tallest the user interface's canvas gets in reference units on wide screens (0 for no limit), as
+    /// <see cref="UiCanvas.MaxReferenceHeight"/>.</summary>
+    public float maxReferenceHeight;
     /// <summary>Height of the HUD strip at the top of the screen, in reference units.</summary>
     public float hudHeight = 300f;
     /// <summary>Free margin kept at the bottom and at each side of the screen, in reference units.</summary>
@@ -70,7 +77,7 @@ public sealed class CameraFraming : Component
     /// bottom and side margins, in pixels (origin top-left).</summary>
     public UiBox SafeRect(Vec2 screenSize)
     {
-        float k = MathF.Min(screenSize.X / referenceResolution.X, screenSize.Y / referenceResolution.Y);
+        float k = UiCanvas.ScaleFor(screenSize, referenceResolution, maxReferenceHeight);
         float side = sideMargin * k, top = hudHeight * k;
         return new UiBox(side, top, MathF.Max(1f, screenSize.X - 2f * side), MathF.Max(1f, screenSize.Y - top - bottomMargin * k));
     }
@@ -107,6 +114,26 @@ public sealed class CameraFraming : Component
                     FitFov(bounds, angle with { X = mid }, out bool fills);
                     if (fills) hi = mid;
                     else lo = mid;
+                }
+                framedAngle = angle with { X = hi };
+            }
+            fov = FitFov(bounds, framedAngle, out _);
+        }
+        else if (fillsHeight && minPitch < angle.X)
+        {
+            // A flatter view on a wide screen: look down just flatly enough that the framed balls fill the width too.
+            var flattest = angle with { X = minPitch };
+            FitFov(bounds, flattest, out bool flatFills);
+            if (flatFills) framedAngle = flattest;
+            else
+            {
+                float lo = minPitch, hi = angle.X;
+                for (int i = 0; i < 16; i++)
+                {
+                    float mid = 0.5f * (lo + hi);
+                    FitFov(bounds, angle with { X = mid }, out bool fills);
+                    if (fills) lo = mid;
+                    else hi = mid;
                 }
                 framedAngle = angle with { X = hi };
             }

@@ -10,6 +10,8 @@ public static class GameCamera
     /// <summary>Height in reference units of the in-level HUD strip (buttons, level label, progress bar, score and
     /// coin counter end 290 units below the top of the canvas), with some room below it.</summary>
     public const float HudHeight = 330f;
+    /// <summary>Flattest pitch in degrees the framing looks down at on wide screens.</summary>
+    public const float MinPitch = 28f;
     /// <summary>Steepest pitch in degrees the framing looks down at on narrow screens.</summary>
     public const float MaxPitch = 55f;
     /// <summary>Lowest point a rope between two islands sags to, below its anchors.</summary>
@@ -33,7 +35,9 @@ public static class GameCamera
         if (layout is not null)
         {
             framing.hudHeight = HudHeight;
+            framing.maxReferenceHeight = GameScreens.MaxCanvasHeight;
             framing.maxPitch = MaxPitch;
+            framing.minPitch = MinPitch;
             AddPlayArea(framing, layout);
             framing.framePlayArea = true;
             framing.Reframe();

@@ -3,7 +3,7 @@ using Knotless.Engine.UI;
 
 /// <summary>
 /// Builds the development panel's widgets on the game's canvas: the development-mode toggle, the capture button and
-/// the console in a scroll view, in a strip along the bottom of the screen. The panel shows them only while it is
+/// the console in a scroll view, in a strip above the start screen's best-score line on a tall screen and at the right edge on a wide one. The panel shows them only while it is
 /// open. The level and island buttons and labels are the screens' own, shown while development mode is on.
 /// </summary>
 public static class DevelopmentPanelView
@@ -17,12 +17,12 @@ public static class DevelopmentPanelView
     public static SceneObject Build(SceneObject uiRoot, DevelopmentPanel panel)
     {
         var view = Ui.Node(uiRoot, "DevelopmentTools", r => r.Fill());
-        var column = Ui.Node(view, "Column", r =>
-        {
-            r.Fill();
-            r.MaxSize = new Vec2(1400f, 0f);
-        });
-        var strip = Ui.Panel(column, "Strip", Strip, 28f, r => r.At(new Vec2(0.5f, 1f), new Vec2(0f, -24f), new Vec2(1000f, 560f), new Vec2(0.5f, 1f)));
+        // Above the start screen's best-score line on a tall screen, at the right edge beside the column on a wide
+        // one: PLAY and the settings button stay free, so a --dev start can still be played.
+        var strip = Ui.Panel(view, "Strip", Strip, 28f, r => r.At(new Vec2(0.5f, 1f), new Vec2(0f, -630f), new Vec2(1000f, 300f), new Vec2(0.5f, 1f)));
+        var place = strip.SceneObject.AddComponent<OrientationPlacement>();
+        place.portrait = new OrientationPlacement.Placement(new Vec2(0.5f, 1f), new Vec2(0f, -630f), new Vec2(1000f, 300f), new Vec2(0.5f, 1f));
+        place.landscape = new OrientationPlacement.Placement(new Vec2(1f, 0.5f), new Vec2(-24f, 140f), new Vec2(700f, 560f), new Vec2(1f, 0.5f));
         var s = strip.SceneObject;
 
         var title = Ui.Text(s, "Title", "DEVELOPMENT", 40, Gold, r => r.At(new Vec2(0f, 0f), new Vec2(36f, 24f), new Vec2(420f, 56f), new Vec2(0f, 0f)));
@@ -40,12 +40,12 @@ public static class DevelopmentPanelView
             panel.changeIsland?.TurnDevelpmentModeOn(t);
         };
 
-        var capture = Ui.Button(s, "CaptureButton", "CAPTURE ROPES", 34, ButtonColor, panel.CaptureShapes,
-            r => r.At(new Vec2(1f, 0f), new Vec2(-36f, 96f), new Vec2(400f, 80f), new Vec2(1f, 0f)));
+        var capture = Ui.Button(s, "CaptureButton", "CAPTURE ROPES", 36, ButtonColor, panel.CaptureShapes,
+            r => r.At(new Vec2(1f, 0f), new Vec2(-28f, 96f), new Vec2(320f, 80f), new Vec2(1f, 0f)));
         capture.GetComponent<UiImage>()!.ShadowOffset = 0f;
 
-        var scroll = Ui.Node(s, "Console", r => r.Fill(28f, 200f, 28f, 28f)).AddComponent<UiScrollView>();
-        scroll.FontSize = 28f;
+        var scroll = Ui.Node(s, "Console", r => r.Fill(28f, 190f, 28f, 20f)).AddComponent<UiScrollView>();
+        scroll.FontSize = 36f;
         if (panel.console is { } console)
         {
             var adapter = new ScrollViewConsole(scroll);

@@ -1,23 +1,32 @@
 using Knotless.Engine;
+using Knotless.Engine.Physics;
 
 /// <summary>
-/// Haptics for a machine without a rumble device: every pulse becomes a brief shake of the camera. The renderer adds
-/// <see cref="Offset"/> to the camera position each frame. "Light" is a small nudge, "Medium" a larger one and
-/// "Warning" a double shake. Time is the scene clock's unscaled time, so a paused game still settles.
+/// Haptics for a machine without a rumble device: every pulse becomes a brief shake of the picture. The shake is
+/// measured on screen, in shares of the window's shorter side, so it is as visible in a small window as in a large
+/// one: "Light" is a clear nudge, "Medium" a stronger one and "Warning" a double shake. No pulse moves the picture
+/// more than <see cref="MaxShare"/> of the shorter side, well inside a handle's size on screen, so a tap made
+/// during a shake still lands on what the player aimed at (picking uses the camera at rest). The renderer adds
+/// <see cref="OffsetFor"/> to the camera position each frame. Time is the scene clock's unscaled time, so a paused
+/// game still settles.
 /// </summary>
 public sealed class CameraNudgeHaptics : IHaptics
 {
-    /// <summary>Shape of one nudge: peak displacement in world units, length in seconds and the delay of a repeat
-    /// (0 for none).</summary>
+    /// <summary>Shape of one nudge: peak displacement in shares of the window's shorter side, length in seconds and
+    /// the delay of a repeat (0 for none).</summary>
     public readonly record struct NudgeShape(float Amplitude, float Duration, float RepeatDelay);
 
-    public static readonly NudgeShape Light = new(0.05f, 0.12f, 0f);
-    public static readonly NudgeShape Medium = new(0.12f, 0.2f, 0f);
-    public static readonly NudgeShape Warning = new(0.1f, 0.14f, 0.22f);
+    public static readonly NudgeShape Light = new(0.009f, 0.14f, 0f);
+    public static readonly NudgeShape Medium = new(0.014f, 0.2f, 0f);
+    public static readonly NudgeShape Warning = new(0.014f, 0.14f, 0.22f);
+
+    /// <summary>Largest displacement of the picture, in shares of the window's shorter side, however pulses overlap.</summary>
+    public const float MaxShare = 0.015f;
 
     const int Slots = 4;
     const float Frequency = 22f;   // oscillations per second
-    static readonly Vec3 Direction = Vec3.Normalize(new Vec3(1f, 0.35f, 0f));
+    // Mostly sideways, a little up and down, on screen.
+    static readonly Vec2 ScreenDirection = Vec2.Normalize(new Vec2(1f, 0.35f));
 
     readonly GameClock _clock;
     readonly NudgeShape[] _shapes = new NudgeShape[Slots];
@@ -46,8 +55,9 @@ public sealed class CameraNudgeHaptics : IHaptics
         PulseCount++;
     }
 
-    /// <summary>Camera displacement now, in world units; zero when no nudge is running.</summary>
-    public Vec3 Offset
+    /// <summary>Displacement of the picture now, in shares of the window's shorter side along the shake's screen
+    /// direction (signed); 0 when no nudge is running. Never larger than <see cref="MaxShare"/>.</summary>
+    public float Share
     {
         get
         {
@@ -63,8 +73,28 @@ public sealed class CameraNudgeHaptics : IHaptics
                 sum += Shake(s, t);
                 if (s.RepeatDelay > 0f && t >= s.RepeatDelay) sum += Shake(s, t - s.RepeatDelay);
             }
-            return sum == 0f ? Vec3.Zero : Direction * sum;
+            return Math.Clamp(sum, -MaxShare, MaxShare);
         }
+    }
+
+    /// <summary>The shake now on a screen of <paramref name="screenSize"/> pixels, in pixels (x right, y down).</summary>
+    public Vec2 PixelOffset(Vec2 screenSize)
+    {
+        float share = Share;
+        if (share == 0f) return Vec2.Zero;
+        return ScreenDirection * (share * MathF.Min(screenSize.X, screenSize.Y));
+    }
+
+    /// <summary>The camera displacement that shifts the picture by <see cref="PixelOffset"/> for things
+    /// <paramref name="depth"/> units in front of <paramref name="camera"/> (the island the player looks at); zero
+    /// when no nudge is running.</summary>
+    public Vec3 OffsetFor(in CameraModel camera, Vec2 screenSize, float depth)
+    {
+        var px = PixelOffset(screenSize);
+        if (px == Vec2.Zero || !(screenSize.Y >= 1f)) return Vec3.Zero;
+        float unitsPerPixel = 2f * MathF.Max(0.1f, depth) * MathF.Tan(camera.FieldOfViewY * MathF.PI / 360f) / screenSize.Y;
+        // Moving the eye right moves the picture left, and up moves it down.
+        return (-camera.ScreenRight * px.X + camera.Up * px.Y) * unitsPerPixel;
     }
 
     /// <summary>True while a nudge is still moving the camera.</summary>

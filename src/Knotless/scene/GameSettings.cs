@@ -70,8 +70,12 @@ public sealed class GameSettings
     public Vec3 cameraAngle = new(45f, 0f, 0f);
     /// <summary>Camera position relative to the island it frames.</summary>
     public Vec3 cameraOffset = new(0f, 29.3f, -17.4f);
-    /// <summary>Base camera glide speed, units per second.</summary>
-    public float cameraSpeed = 8f;
+    /// <summary>Game seconds the camera takes to glide from one island to the next: a little less than the wait
+    /// before the next island becomes active, so its handles only become pickable once the camera rests on them.</summary>
+    public const float IslandGlideSeconds = 2.8f;
+    /// <summary>Base camera glide speed, units per second: the glide between islands (at the controller's settled
+    /// multiplier) covers the island spacing in <see cref="IslandGlideSeconds"/>.</summary>
+    public float cameraSpeed = LevelDesign.LevelDesign.IslandSpacing / (MainCameraController.SettledMultiplier * IslandGlideSeconds);
 
     /// <summary>The values the game ships with.</summary>
     public static GameSettings Default => new();

@@ -23,6 +23,16 @@ public sealed class GameScreens
 
     /// <summary>Widest content column in reference units; wider windows keep content in a centred column.</summary>
     public const float ColumnWidth = 1400f;
+    /// <summary>Widest the in-level HUD and the coin counter spread on a landscape window, in reference units: the
+    /// buttons go to the left edge and the coins to the right one, away from the islands in the middle.</summary>
+    public const float HudWidth = 2600f;
+    /// <summary>Tallest the canvas gets in reference units on a wide window (see <see cref="UiCanvas.MaxReferenceHeight"/>):
+    /// at 1280×720 this scales the interface so that text of 36 units is 18 pixels high.</summary>
+    public const float MaxCanvasHeight = 1400f;
+    /// <summary>Height in reference units of the HUD's backing band at the top of the in-level screen.</summary>
+    public const float HudBackingHeight = 320f;
+    /// <summary>The HUD's backing: dark enough that white text reads over white posts and ropes.</summary>
+    public static readonly Rgba HudBacking = new(0.03f, 0.06f, 0.18f, 0.42f);
 
     public static readonly string[] CompletionWords = { "AWESOME!", "GREAT!", "NICE!", "SUPER!", "PERFECT!", "AMAZING!", "WELL DONE!" };
 
@@ -45,6 +55,7 @@ public sealed class GameScreens
         var scene = manager.Scene;
         var root = scene.CreateObject("UI");
         var canvas = root.AddComponent<UiCanvas>();
+        canvas.MaxReferenceHeight = MaxCanvasHeight;
         // About 4.6 to 4.9 world units between the coin spawn and the counter: 1.2 to 1.6 s of flight at 3 to 4 units/s.
         canvas.UnitsPerWorldUnit = 250f;
         root.AddComponent<UiRect>();
@@ -53,7 +64,18 @@ public sealed class GameScreens
 
         // ---- In-level screen ----
         var gameScreen = Ui.Node(root, "GameScreen", r => r.Fill());
-        var gameCol = Column(gameScreen);
+        // A band behind the HUD across the whole width, so its text keeps its contrast over any scene; the camera
+        // frames the play area below it.
+        var backing = Ui.Panel(gameScreen, "HudBacking", HudBacking, 0, r =>
+        {
+            r.AnchorMin = new Vec2(0f, 0f);
+            r.AnchorMax = new Vec2(1f, 0f);
+            r.Pivot = new Vec2(0.5f, 0f);
+            r.AnchoredPosition = Vec2.Zero;
+            r.SizeDelta = new Vec2(0f, HudBackingHeight);
+        });
+        backing.RaycastTarget = false;
+        var gameCol = Column(gameScreen, HudWidth);
         var menuButton = IconButton(gameCol, "MenuButton", UiPicture.Home, Blue, manager.BackToMainMenu, new Vec2(0, 0), new Vec2(40, 60));
         var restartButton = IconButton(gameCol, "RestartButton", UiPicture.Restart, Orange, manager.ResetGame, new Vec2(0, 0), new Vec2(190, 60));
         var levelLabel = Ui.Text(gameCol, "LevelLabel", "LEVEL 1", 72, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 70), new Vec2(420, 90)));
@@ -62,13 +84,14 @@ public sealed class GameScreens
         var bar = progressWidget.AddComponent<UiSlider>();
         bar.BackgroundColor = new Rgba(0f, 0f, 0f, 0.30f);
         bar.FillColor = Green;
-        var scoreCaption = Ui.Text(gameCol, "ScoreCaption", "SCORE", 34, new Rgba(1, 1, 1, 0.85f), r => r.At(new Vec2(0.5f, 0), new Vec2(-125, 262), new Vec2(230, 50)));
+        var scoreCaption = Ui.Text(gameCol, "ScoreCaption", "SCORE", 36, new Rgba(0.86f, 0.91f, 1f, 1f), r => r.At(new Vec2(0.5f, 0), new Vec2(-125, 262), new Vec2(230, 50)));
         scoreCaption.Align = UiTextAlign.Right;
         scoreCaption.ShadowColor = Shadow;
         var scoreText = Ui.Text(gameCol, "ScoreText", "0", 46, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(110, 262), new Vec2(200, 56)));
         scoreText.Align = UiTextAlign.Left;
         scoreText.ShadowColor = Shadow;
-        var popup = Ui.Node(gameCol, "SessionCompleted", r => r.At(new Vec2(0.5f, 0), new Vec2(0, 560), new Vec2(900, 160)));
+        // Just below the HUD, above the ropes' middles, where it hides the least of the play.
+        var popup = Ui.Node(gameCol, "SessionCompleted", r => r.At(new Vec2(0.5f, 0), new Vec2(0, 380), new Vec2(900, 160)));
         var popupText = Ui.Text(popup, "Word", "", 120, Gold, r => r.Fill());
         popupText.ShadowColor = new Rgba(0.45f, 0.2f, 0f, 0.6f);
         popupText.ShadowOffset = 7f;
@@ -135,9 +158,10 @@ public sealed class GameScreens
         var menu = Ui.Node(root, "MainMenu", r => r.Fill());
         Ui.Panel(menu, "Backdrop", Night, 0, r => r.Fill());
         var menuCol = Column(menu);
-        var menuTitle = Ui.Text(menuCol, "Title", "KNOTLESS", 150, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 480), new Vec2(1000, 190)));
+        // Placed from the middle, so the title stays clear of the buttons on a short landscape canvas too.
+        var menuTitle = Ui.Text(menuCol, "Title", "KNOTLESS", 150, Rgba.White, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -300), new Vec2(1000, 190)));
         menuTitle.ShadowColor = Shadow;
-        Ui.Text(menuCol, "Subtitle", "MAIN MENU", 56, Gold, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 690), new Vec2(900, 80)));
+        Ui.Text(menuCol, "Subtitle", "MAIN MENU", 56, Gold, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -130), new Vec2(900, 80)));
         var menuSwitch = menu.AddComponent<PanelSwitch>();
         menuSwitch.hide = menu;
         menuSwitch.show = start;
@@ -176,18 +200,20 @@ public sealed class GameScreens
         loading.SetActive(false);
 
         // ---- Development widgets ----
+        // At the left edge of the screen, above the development panel on a tall screen and beside the column on a
+        // wide one, so neither PLAY nor the settings button is covered.
         var dev = Ui.Node(root, "Development", r => r.Fill());
-        var devCol = Column(dev);
-        var devIsland = Ui.Text(devCol, "IslandLabel", "Island 0", 40, Gold, r => r.At(new Vec2(0, 0.5f), new Vec2(40, -80), new Vec2(360, 56)));
+        var devCol = Ui.Node(dev, "Column", r => r.Fill());
+        var devIsland = Ui.Text(devCol, "IslandLabel", "Island 1", 40, Gold, r => r.At(new Vec2(0, 0.5f), new Vec2(40, -200), new Vec2(360, 56)));
         devIsland.Align = UiTextAlign.Left;
         devIsland.ShadowColor = Shadow;
-        var devLevel = Ui.Text(devCol, "LevelLabel", "Level 0", 40, Gold, r => r.At(new Vec2(0, 0.5f), new Vec2(40, -140), new Vec2(360, 56)));
+        var devLevel = Ui.Text(devCol, "LevelLabel", "Level 1", 40, Gold, r => r.At(new Vec2(0, 0.5f), new Vec2(40, -260), new Vec2(360, 56)));
         devLevel.Align = UiTextAlign.Left;
         devLevel.ShadowColor = Shadow;
-        var devPrevLevel = SmallButton(devCol, "PreviousLevel", "< LEVEL", manager.DevelopmentLoadPreviousLevel, new Vec2(40, -10));
-        var devNextLevel = SmallButton(devCol, "NextLevel", "LEVEL >", manager.DevelopmentLoadNextLevel, new Vec2(250, -10));
-        var devPrevIsland = SmallButton(devCol, "PreviousIsland", "< ISLAND", manager.DevelopmnetActivatePreviousIsland, new Vec2(40, 90));
-        var devNextIsland = SmallButton(devCol, "NextIsland", "ISLAND >", manager.DevelopmentActivateNextIsland, new Vec2(250, 90));
+        var devPrevLevel = SmallButton(devCol, "PreviousLevel", "< LEVEL", manager.DevelopmentLoadPreviousLevel, new Vec2(40, -120));
+        var devNextLevel = SmallButton(devCol, "NextLevel", "LEVEL >", manager.DevelopmentLoadNextLevel, new Vec2(250, -120));
+        var devPrevIsland = SmallButton(devCol, "PreviousIsland", "< ISLAND", manager.DevelopmnetActivatePreviousIsland, new Vec2(40, -20));
+        var devNextIsland = SmallButton(devCol, "NextIsland", "ISLAND >", manager.DevelopmentActivateNextIsland, new Vec2(250, -20));
         var devSwitch = root.AddComponent<DevelopmentWidgets>();
         devSwitch.gameManager = game;
         devSwitch.widgets = dev;
@@ -195,7 +221,7 @@ public sealed class GameScreens
 
         // ---- Coin layer: the counter and the coins in flight, always shown ----
         var coinLayer = Ui.Node(root, "CoinLayer", r => r.Fill());
-        var coinCol = Column(coinLayer);
+        var coinCol = Column(coinLayer, HudWidth);
         var counter = Ui.Panel(coinCol, "CoinCounter", new Rgba(0f, 0f, 0f, 0.38f), 999, r => r.At(new Vec2(1, 0), new Vec2(-30, 60), new Vec2(280, 100)));
         counter.RaycastTarget = false;
         var counterCoin = Ui.Image(counter.SceneObject, "Coin", UiPicture.Coin, Rgba.White, r => r.At(new Vec2(0, 0.5f), new Vec2(10, 0), new Vec2(84, 84), new Vec2(0, 0.5f)));
@@ -265,11 +291,11 @@ public sealed class GameScreens
         };
     }
 
-    static SceneObject Column(SceneObject parent) =>
+    static SceneObject Column(SceneObject parent, float width = ColumnWidth) =>
         Ui.Node(parent, "Column", r =>
         {
             r.Fill();
-            r.MaxSize = new Vec2(ColumnWidth, 0f);
+            r.MaxSize = new Vec2(width, 0f);
         });
 
     static UiButton IconButton(SceneObject parent, string name, UiPicture icon, Rgba color, Action onClick, Vec2 anchor, Vec2 offset, float size = 130f)
@@ -281,7 +307,7 @@ public sealed class GameScreens
 
     static UiButton SmallButton(SceneObject parent, string name, string label, Action onClick, Vec2 offset)
     {
-        var b = Ui.Button(parent, name, label, 34, new Rgba(0.2f, 0.2f, 0.25f, 0.85f), onClick,
+        var b = Ui.Button(parent, name, label, 36, new Rgba(0.2f, 0.2f, 0.25f, 0.85f), onClick,
             r => r.At(new Vec2(0, 0.5f), offset, new Vec2(190, 80), new Vec2(0, 0.5f)));
         var img = b.GetComponent<UiImage>()!;
         img.CornerRadius = 24f;

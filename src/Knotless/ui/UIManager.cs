@@ -99,7 +99,8 @@ public sealed class UIManager : Component
         SetText(levelCoins, "25");
         loadingGamePanel?.SetActive(true);
         StartRoutine(GameLoaded());
-        SetText(DevelopmentLevelLabel, "Level " + Decimal(Game?.CurrentLevel ?? 0));
+        // The development labels count levels and islands from 1, as the level label of the HUD does.
+        SetText(DevelopmentLevelLabel, "Level " + Decimal((Game?.CurrentLevel ?? 0) + 1));
     }
 
     IEnumerator GameLoaded()
@@ -117,9 +118,10 @@ public sealed class UIManager : Component
     /// <summary>Level label for the requested index: its true number, past the shipped levels too ("LEVEL 61").</summary>
     public void SetCurrentLevel(int levelIndex)
     {
-        SetText(currentLevel, "LEVEL " + ((long)Math.Max(0, levelIndex) + 1).ToString(CultureInfo.InvariantCulture));
-        SetText(DevelopmentIslandLabel, "Island 0");
-        SetText(DevelopmentLevelLabel, "Level " + Decimal(levelIndex));
+        string number = ((long)Math.Max(0, levelIndex) + 1).ToString(CultureInfo.InvariantCulture);
+        SetText(currentLevel, "LEVEL " + number);
+        SetText(DevelopmentIslandLabel, "Island 1");
+        SetText(DevelopmentLevelLabel, "Level " + number);
     }
 
     /// <summary>Leaves the start screen for the in-level screen.</summary>
@@ -249,7 +251,7 @@ public sealed class UIManager : Component
         EventManager.OnLoadNewLevel(currentLevelIndex + 1);
         currentLevelIndex++;
         if (currentLevelIndex == EventManager.OnGetNumberOfLevels()) currentLevelIndex = 0;
-        SetText(DevelopmentLevelLabel, "Level " + Decimal(currentLevelIndex));
+        SetText(DevelopmentLevelLabel, "Level " + Decimal(currentLevelIndex + 1));
     }
 
     public void DevelopmentLoadPreviousLevel()
@@ -257,7 +259,7 @@ public sealed class UIManager : Component
         if (currentLevelIndex == 0) currentLevelIndex = EventManager.OnGetNumberOfLevels();
         EventManager.OnLoadNewLevel(currentLevelIndex - 1);
         currentLevelIndex--;
-        SetText(DevelopmentLevelLabel, "Level " + Decimal(currentLevelIndex));
+        SetText(DevelopmentLevelLabel, "Level " + Decimal(currentLevelIndex + 1));
     }
 
     public void DevelopmentActivateNextIsland() => Game?.ChangeIslandDevelopment(1);
@@ -265,7 +267,7 @@ public sealed class UIManager : Component
     public void DevelopmnetActivatePreviousIsland() => Game?.ChangeIslandDevelopment(-1);
 
     public void ChangeIslandLabel(SceneObject _obj) =>
-        SetText(DevelopmentIslandLabel, "Island " + Decimal(Game?.CurrentIslandIndex ?? 0));
+        SetText(DevelopmentIslandLabel, "Island " + Decimal((Game?.CurrentIslandIndex ?? 0) + 1));
 
     // A word drawn from all but the last entry; an empty list leaves the label as it is.
     void SetRandomWord(UiText? label)

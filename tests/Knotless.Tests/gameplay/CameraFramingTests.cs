@@ -180,9 +180,12 @@ public sealed class CameraFramingTests
         bool fillsHeight = top <= safe.Y + px && bottom >= safe.Bottom - px;
         bool fillsWidth = left <= safe.X + px && right >= safe.Right - px;
         Assert.True(fillsHeight || fillsWidth, $"extent {left}..{right} x {top}..{bottom} could be larger in {safe}");
-        // A screen too narrow for the authored pitch gets a steeper view that spreads the rows over the height.
-        Assert.InRange(angle.X, 45f, framing.maxPitch);
+        // A screen too narrow for the authored pitch gets a steeper view that spreads the rows over the height; a
+        // wide one, whose height the rows fill long before its width, a flatter view that spreads them across.
+        Assert.InRange(angle.X, framing.minPitch, framing.maxPitch);
         Assert.True(angle.X < 45.01f || fillsHeight || angle.X > framing.maxPitch - 0.01f, $"pitch {angle.X} neither authored nor filling the height");
+        Assert.True(angle.X > 44.99f || fillsWidth || angle.X < framing.minPitch + 0.01f, $"pitch {angle.X} neither authored nor filling the width");
+        if (width > height) Assert.True(angle.X < 44.99f, $"a wide screen keeps the authored pitch {angle.X}");
         Assert.True(MathF.Abs((top - safe.Y) - (safe.Bottom - bottom)) <= px, $"not centred vertically: {top - safe.Y} above, {safe.Bottom - bottom} below");
         Assert.True(MathF.Abs((left - safe.X) - (safe.Right - right)) <= px, $"not centred across: {left - safe.X} left, {safe.Right - right} right");
 

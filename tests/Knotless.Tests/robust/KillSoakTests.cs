@@ -48,7 +48,8 @@ public sealed class KillSoakTests
             Assert.True(store.Warnings.Count == 0, $"kill {i}: {string.Join("; ", store.Warnings)}");
             int level = store.GetInt(PlayerSO.CurrentLevelKey), coins = store.GetInt(PlayerSO.CoinsKey);
             Assert.True(level >= maxLevel, $"kill {i}: the stored level went back from {maxLevel} to {level}");
-            Assert.True(coins >= maxCoins, $"kill {i}: the coins dropped from {maxCoins} to {coins}");
+            // Coins go down when a tap buys a hint, which a killed run cannot report; they never go below 0.
+            Assert.True(coins >= 0, $"kill {i}: the coins went below 0 ({coins}, after {maxCoins})");
             maxLevel = level;
             maxCoins = coins;
         }

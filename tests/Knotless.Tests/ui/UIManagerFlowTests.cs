@@ -51,7 +51,8 @@ public sealed class UIManagerFlowTests : IDisposable
         Assert.Equal("BEST SCORE: 42", Ui.levelBestScore!.Text);
         Assert.Equal("40", Ui.playerCoins!.Text);
         Assert.Equal("25", Ui.levelCoins!.Text);
-        Assert.Equal("Level 2", Ui.DevelopmentLevelLabel!.Text);
+        // The development label counts from 1, as the HUD does.
+        Assert.Equal("Level 3", Ui.DevelopmentLevelLabel!.Text);
         Assert.True(Shown(Ui.startScreen));
         Assert.False(Shown(Ui.gameScreen));
 
@@ -311,8 +312,8 @@ public sealed class UIManagerFlowTests : IDisposable
 
         Assert.Equal(new[] { load }, _events);
         Assert.Equal(after, Ui.currentLevelIndex);
-        Assert.Equal("Level " + after, Ui.DevelopmentLevelLabel!.Text);
-        Assert.Equal("Island 0", Ui.DevelopmentIslandLabel!.Text);
+        Assert.Equal("Level " + (after + 1), Ui.DevelopmentLevelLabel!.Text);
+        Assert.Equal("Island 1", Ui.DevelopmentIslandLabel!.Text);
     }
 
     [Theory]
@@ -326,7 +327,8 @@ public sealed class UIManagerFlowTests : IDisposable
         StartGame(levels: levels);
         EventManager.OnLoadNewLevel(index);
         Assert.Equal(label, Ui.currentLevel!.Text);
-        Assert.Equal("Level " + index, Ui.DevelopmentLevelLabel!.Text);
+        // The development label shows the same number as the HUD.
+        Assert.Equal(label, Ui.DevelopmentLevelLabel!.Text.ToUpperInvariant());
     }
 
     [Fact]
@@ -335,7 +337,8 @@ public sealed class UIManagerFlowTests : IDisposable
         StartGame();
         Rig.Game.CurrentIslandIndex = 3;
         EventManager.OnChangeCurrentIsland(Rig.Controller);
-        Assert.Equal("Island 3", Ui.DevelopmentIslandLabel!.Text);
+        // Counted from 1, as the level label is.
+        Assert.Equal("Island 4", Ui.DevelopmentIslandLabel!.Text);
     }
 
     [Fact]

@@ -13,6 +13,12 @@ public sealed class UiCanvas : Component
 
     public Vec2 ReferenceResolution = new(1080f, 1920f);
 
+    /// <summary>Tallest the canvas may be in reference units on a wide window (0 for no limit). A landscape window
+    /// scaled by the reference height alone would draw everything tiny; with this set it is scaled up until its
+    /// height in reference units is at most this (while the reference width still fits), so the layout keeps its
+    /// order from top to bottom and the extra width goes to the sides.</summary>
+    public float MaxReferenceHeight;
+
     /// <summary>Reference units per world unit of the user-interface layer (motion in world units per second, such
     /// as the coin flight, covers this many reference units per unit).</summary>
     public float UnitsPerWorldUnit = 200f;
@@ -32,10 +38,19 @@ public sealed class UiCanvas : Component
     {
         get
         {
-            var s = ScreenSize;
-            float f = MathF.Min(s.X / ReferenceResolution.X, s.Y / ReferenceResolution.Y);
+            float f = ScaleFor(ScreenSize, ReferenceResolution, MaxReferenceHeight);
             return f > 1e-6f ? f : 1f;
         }
+    }
+
+    /// <summary>Pixels per reference unit on a window of <paramref name="screen"/> pixels: the smaller of the two
+    /// ratios to <paramref name="reference"/>, or larger when the canvas would be taller than
+    /// <paramref name="maxReferenceHeight"/> units (0 for no limit) and the reference width still fits.</summary>
+    public static float ScaleFor(Vec2 screen, Vec2 reference, float maxReferenceHeight)
+    {
+        float f = MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
+        if (maxReferenceHeight > 0f) f = MathF.Max(f, MathF.Min(screen.X / reference.X, screen.Y / maxReferenceHeight));
+        return f;
     }
 
     /// <summary>The canvas rectangle in reference units (origin top-left).</summary>
