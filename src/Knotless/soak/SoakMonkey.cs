@@ -7,7 +7,7 @@ namespace Knotless.Soak;
 /// <summary>What the monkey does next: one of the random actions of a soak.</summary>
 public enum MonkeyAction
 {
-    TapHandle, TapAnchor, TapAnyPiece, TapButton, TapAnywhere, Restart, Home, ChangeLevel, ChangeIsland, HideAndShow,
+    TapHandle, TapAnchor, TapAnyPiece, TapButton, TapAnywhere, Restart, Home, ChangeLevel, ChangeIsland, HideAndShow, TapHint,
 }
 
 /// <summary>
@@ -16,7 +16,7 @@ public enum MonkeyAction
 /// from once in a hundred frames to several times a frame: handles and anchors of the island in play, any handle or
 /// anchor, shown buttons (HUD, menus, the development panel, whatever the screens offer), any point of the screen;
 /// and it restarts, goes Home, changes level or island through the development operations, and hides the game (a
-/// long frame). Every tap goes through the scene's input source and the screens' hit test, as a player's does. The
+/// long frame); now and then it presses the hint button. Every tap goes through the scene's input source and the screens' hit test, as a player's does. The
 /// same seed gives the same actions.
 /// </summary>
 public sealed class SoakMonkey
@@ -32,6 +32,10 @@ public sealed class SoakMonkey
     readonly List<Handle> _handles = new();
     readonly List<AnchorPoint> _anchors = new();
     readonly Func<PuzzleBot> _newBot;
+    readonly UiButton? _hintButton;
+
+    /// <summary>Object name of the screens' hint button.</summary>
+    public const string HintButtonName = "HintButton";
     PuzzleBot _bot;
     int _segmentLeft;
     bool _botSegment;
@@ -47,6 +51,7 @@ public sealed class SoakMonkey
         _bot = newBot();
         game.Scene.FindComponents(_buttons);
         game.Scene.FindComponents(_canvases);
+        foreach (var b in _buttons) if (b.SceneObject.Name == HintButtonName) _hintButton = b;
     }
 
     /// <summary>Taps made so far (the bot's included).</summary>
@@ -137,7 +142,8 @@ public sealed class SoakMonkey
             < 30 => MonkeyAction.TapHandle,
             < 55 => MonkeyAction.TapAnchor,
             < 62 => MonkeyAction.TapAnyPiece,
-            < 74 => MonkeyAction.TapButton,
+            < 71 => MonkeyAction.TapButton,
+            < 74 => MonkeyAction.TapHint,
             < 86 => MonkeyAction.TapAnywhere,
             < 90 => MonkeyAction.Restart,
             < 93 => MonkeyAction.Home,
@@ -183,7 +189,7 @@ public sealed class SoakMonkey
     {
         ActionCounts[(int)action]++;
         _recent[_recentCount++ % _recent.Length] = (Frame, action);
-        if (action >= MonkeyAction.TapButton && action != MonkeyAction.TapAnywhere && action != MonkeyAction.HideAndShow) _disrupted = true;
+        if (action is MonkeyAction.TapButton or MonkeyAction.Restart or MonkeyAction.Home or MonkeyAction.ChangeLevel or MonkeyAction.ChangeIsland or MonkeyAction.TapHint) _disrupted = true;
         var ui = _game.UIManager;
         switch (action)
         {
@@ -221,6 +227,10 @@ public sealed class SoakMonkey
                     break;
                 }
             case MonkeyAction.TapAnywhere: TapAnywhere(); break;
+            // The hint button, when the screen shows it, at any moment (a hint costs coins when it can be given).
+            case MonkeyAction.TapHint:
+                if (_hintButton is null || !TapShown(_hintButton)) TapAnywhere();
+                break;
             // The R key, the Home button's operation, the development panel's level and island operations.
             case MonkeyAction.Restart: ui.ResetGame(); break;
             case MonkeyAction.Home: ui.BackToMainMenu(); break;

@@ -61,7 +61,9 @@ public sealed class SoakRun : IDisposable
         {
             if (e.Level == LogLevel.Error) _error ??= e.Message;
         };
-        Game = GameSceneBuilder.Build(scene, content ?? LoadCopyOfShippedContent(dataFolder), developmentPanelOpen: true);
+        // Odd seeds play with the development panel open (its buttons are tapped too); even seeds see the screens as a
+        // player does, with nothing over the level's own buttons.
+        Game = GameSceneBuilder.Build(scene, content ?? LoadCopyOfShippedContent(dataFolder), developmentPanelOpen: seed % 2 == 1);
         EventManager.LevelLoadedEvent += OnLevelLoaded;
         EventManager.EndLevelEvent += OnEndLevel;
         EventManager.ResetGameEvent += OnSolverSwitch;
