@@ -32,6 +32,10 @@ internal static class Program
     private static int Main(string[] args)
     {
         if (args is [DisplayProbe.ProbeOption]) return DisplayProbe.RunProbe();
+        // Authoring commands with options of their own; they open no window.
+        if (Array.IndexOf(args, Knotless.Generator.GenerateLevelsCommand.Option) >= 0)
+            return Knotless.Generator.GenerateLevelsCommand.Run(args, Console.Out, Console.Error);
+        if (Array.IndexOf(args, LevelTable.Option) >= 0) return LevelTable.Run(args, Console.Out, Console.Error);
         if (!HostOptions.Parse(args, out var options, out string error))
         {
             Console.Error.WriteLine($"Knotless: {error} (see --help)");

@@ -194,7 +194,8 @@ public sealed class GameSession : IGameSession, IDisposable
     /// <summary>Why <paramref name="level"/> (0 is the first, -1 for none) cannot be played from
     /// <paramref name="content"/>, or null when it can.</summary>
     public static string? LevelOutOfRange(GameContent content, int level) =>
-        level < content.Levels.Count ? null : $"--level {level}: there are only {content.Levels.Count} levels (0 to {content.Levels.Count - 1})";
+        level < Knotless.Generator.EndlessLevels.MaxLevelNumber ? null
+            : $"--level {level}: levels go from 0 to {Knotless.Generator.EndlessLevels.MaxLevelNumber - 1} ({content.Levels.Count} shipped, the rest generated)";
 
     /// <summary>One line saying why <paramref name="content"/> has nothing to play: every refusal, file and field.</summary>
     public static string NoLevelMessage(GameContent content)

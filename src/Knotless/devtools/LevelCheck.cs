@@ -15,8 +15,12 @@ public static class LevelCheck
     /// <summary>Game seconds the ropes run after the level is built before they are read (as the bot waits).</summary>
     public const float SettleSeconds = PuzzleBot.SettleSeconds;
 
-    /// <summary>The report of one level: its lines, and how many of them are problems.</summary>
-    public sealed record LevelReport(string LevelId, string Source, List<string> Lines, int Problems);
+    /// <summary>The report of one level: its lines, how many of them are problems, and the fewest moves of each
+    /// playable island in order (−1 for an island with a problem).</summary>
+    public sealed record LevelReport(string LevelId, string Source, List<string> Lines, int Problems)
+    {
+        public List<int> FewestMoves { get; init; } = new();
+    }
 
     /// <summary>Checks every level of <paramref name="content"/>, writes the report and returns 0 when no level has a
     /// problem, 1 otherwise (2 when there is no level).</summary>
@@ -46,6 +50,7 @@ public static class LevelCheck
     {
         var design = content.Levels[levelIndex];
         var lines = new List<string>();
+        var fewest = new List<int>();
         int problems = 0;
         var store = new MemorySettingsStore();
         store.SetInt(PlayerSO.CurrentLevelKey, levelIndex);
@@ -63,6 +68,7 @@ public static class LevelCheck
         for (int k = 0; k + 1 < islands.Count; k++)
         {
             string where = $"island {k} to {k + 1} (level.islands[{k + 1}].ropes)";
+            fewest.Add(-1);
             var setup = islands[k].GetComponent<IslandSetup>();
             if (setup is null) continue;
             var missing = new List<string>();
@@ -105,10 +111,11 @@ public static class LevelCheck
                 problems++;
                 continue;
             }
+            fewest[k] = plan.MoveCount;
             string braidNote = puzzle.Braid is null ? "; its crossings do not read as a braid, so only the pair twists are used" : "";
             lines.Add($"{where}: {puzzle.RopeCount} ropes, fewest moves {plan.MoveCount}: {Describe(layout, plan.Moves)}{braidNote}");
         }
-        return new LevelReport(design.level.LevelID, design.Source, lines, problems);
+        return new LevelReport(design.level.LevelID, design.Source, lines, problems) { FewestMoves = fewest };
     }
 
     /// <summary>The moves as "rope ID to anchor N", anchors numbered as in the level file.</summary>

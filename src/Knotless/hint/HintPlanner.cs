@@ -10,7 +10,7 @@ public static class HintPlanner
     /// <paramref name="unpickable"/> cannot be picked now; when the solver's plan starts with one of them, another
     /// first move is chosen that still frees the island in as few moves, or <see cref="HintVerdict.Blocked"/> when
     /// there is none. A null puzzle (the island could not be read) is <see cref="HintVerdict.Unreadable"/>.</summary>
-    /// <exception cref="ArgumentException">The puzzle has more ropes than <see cref="LevelSolver.Solve"/> takes.</exception>
+    /// <exception cref="ArgumentException">The puzzle has more ropes than <see cref="LevelSolver.Solve(TwistPuzzle)"/> takes.</exception>
     public static HintAdvice Advise(TwistPuzzle? puzzle, int unpickable = 0)
     {
         if (puzzle is null) return HintAdvice.Unreadable;

@@ -15,6 +15,7 @@ internal sealed class LevelDto
     public bool isTutorialLevel { get; set; }
     public int tutorialStartAnchor { get; set; }
     public int tutorialEndAnchor { get; set; }
+    public int? anchorsPerRow { get; set; }
     public string? groundColor { get; set; }
     public string? bottomColor { get; set; }
     public List<IslandDto>? islands { get; set; }

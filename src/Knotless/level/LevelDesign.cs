@@ -26,6 +26,20 @@ public sealed class LevelDesign : Component
     public List<SceneObject> islandsGenerated = new();
     public List<SceneObject> meeplesGenerated = new();
 
+    /// <summary>Island and last-island templates for a level whose rows have another number of anchors than the
+    /// default templates (see <see cref="Level.anchorsPerRow"/>); set by the scene builder. Null: every level uses
+    /// the default templates.</summary>
+    public Func<int, (Template island, Template last)>? rowTemplates;
+    /// <summary>The settings the level past the shipped set are generated with; set by the scene builder.</summary>
+    public GameSettings generatorSettings = GameSettings.Default;
+    /// <summary>The game's rope-shape store: a generated level's shapes are added to it before the level is built.</summary>
+    public RopePositionsSO? ropeShapes;
+
+    readonly Dictionary<int, Knotless.Generator.GeneratedLevel> _generated = new();
+
+    /// <summary>Told the anchors per row of every level built (0 for the default row), so the camera can frame it.</summary>
+    public Action<int>? rowBuilt;
+
     FrameRoutine? _build;
     static readonly Quat MeepleFacing = Quat.CreateFromAxisAngle(VecMath.Up, -MathF.PI);
 
@@ -53,7 +67,16 @@ public sealed class LevelDesign : Component
     {
         if (levelNumber < 0 || levelsList.Count == 0) return null;
         if (levelNumber < levelsList.Count) return levelsList[levelNumber].level;
-        return levelsList[levelNumber % levelsList.Count].level;
+        return Generated(levelNumber).Level;
+    }
+
+    /// <summary>Level <paramref name="levelNumber"/> past the shipped set (zero-based), generated from its number on
+    /// first use and kept for the run: the same number always gives the same level.</summary>
+    public Knotless.Generator.GeneratedLevel Generated(int levelNumber)
+    {
+        if (!_generated.TryGetValue(levelNumber, out var level))
+            _generated[levelNumber] = level = Knotless.Generator.EndlessLevels.Make(levelNumber + 1, generatorSettings);
+        return level;
     }
 
     /// <summary>Destroys the current level and starts building level <paramref name="newLevelIndex"/> (the first level
@@ -61,7 +84,7 @@ public sealed class LevelDesign : Component
     /// the level label go on counting. A build still waiting from an earlier request is cancelled.</summary>
     public void LoadLevel(int newLevelIndex)
     {
-        levelIndex = newLevelIndex < 0 ? 0 : newLevelIndex;
+        levelIndex = Math.Clamp(newLevelIndex, 0, Knotless.Generator.EndlessLevels.MaxLevelNumber - 1);
         for (int i = 0; i < islandsGenerated.Count; i++) islandsGenerated[i].Destroy();
         islandsGenerated.Clear();
         for (int i = 0; i < meeplesGenerated.Count; i++) meeplesGenerated[i].Destroy();
@@ -82,6 +105,11 @@ public sealed class LevelDesign : Component
         yield return Wait.Seconds(BuildDelay);
         _build = null;
         _levelToGenerate = LevelRecord(levelIndex)!;
+        if (levelIndex >= levelsList.Count && ropeShapes is not null)
+        {
+            // The generated level's settled shapes go into the store the ropes take their start shapes from.
+            foreach (var shape in Generated(levelIndex).Shapes.ropePositions) ropeShapes.StoreData(shape);
+        }
         GenerateIslands(_levelToGenerate);
         EventManager.OnLevelLoaded(islandsGenerated, levelIndex, _levelToGenerate.isTutorialLevel);
     }
@@ -93,18 +121,23 @@ public sealed class LevelDesign : Component
         var p = Vec3.Zero;
         int k = 0;
         var records = _levelToGenerate.islands;
+        var islandFrom = islandTemplate!;
+        var lastFrom = lastIslandTemplate!;
+        if (_levelToGenerate.anchorsPerRow > 0 && rowTemplates is not null)
+            (islandFrom, lastFrom) = rowTemplates(_levelToGenerate.anchorsPerRow);
+        rowBuilt?.Invoke(_levelToGenerate.anchorsPerRow);
         for (int i = 0; i < records.Count; i++)
         {
             var record = records[i];
             SceneObject island;
             if (ReferenceEquals(record, records[^1]))
             {
-                island = Scene.Instantiate(lastIslandTemplate!, p, Quat.Identity);
+                island = Scene.Instantiate(lastFrom, p, Quat.Identity);
                 island.Name = LastIslandName;
             }
             else
             {
-                island = Scene.Instantiate(islandTemplate!, p, Quat.Identity);
+                island = Scene.Instantiate(islandFrom, p, Quat.Identity);
                 island.Name += k.ToString(CultureInfo.InvariantCulture);
                 p += new Vec3(0f, 0f, IslandSpacing);
             }

@@ -17,6 +17,7 @@ public static class LevelFileReader
     public const int MaxFileBytes = 1 << 20;
 
     static readonly string[] RootFields = { "level" };
+    static readonly string[] LevelOptional = { "anchorsPerRow" };
     static readonly string[] LevelFields = { "LevelID", "isTutorialLevel", "tutorialStartAnchor", "tutorialEndAnchor", "groundColor", "bottomColor", "islands" };
     static readonly string[] IslandRequired = { "ropes", "meeples" };
     static readonly string[] IslandOptional = { "destinations" };
@@ -163,7 +164,8 @@ public static class LevelFileReader
     {
         if (!CheckObject(root, "$", RootFields, Array.Empty<string>(), problems)) return;
         if (!root.TryGetProperty("level", out var level)) return;
-        if (!CheckObject(level, "level", LevelFields, Array.Empty<string>(), problems)) return;
+        if (!CheckObject(level, "level", LevelFields, LevelOptional, problems)) return;
+        ExpectInt(level, "level", "anchorsPerRow", problems);
         ExpectString(level, "level", "LevelID", problems);
         if (level.TryGetProperty("LevelID", out var levelId) && levelId.ValueKind == JsonValueKind.String && levelId.GetString()!.Length > MaxIdLength)
             problems.Add($"level.LevelID: {levelId.GetString()!.Length} characters, longer than the {MaxIdLength} a level ID may have");
@@ -323,6 +325,7 @@ public static class LevelFileReader
             isTutorialLevel = d.isTutorialLevel,
             tutorialStartAnchor = d.tutorialStartAnchor,
             tutorialEndAnchor = d.tutorialEndAnchor,
+            anchorsPerRow = d.anchorsPerRow ?? 0,
             groundColor = ground,
             bottomColor = bottom,
         };
@@ -352,6 +355,13 @@ public static class LevelFileReader
     {
         var islands = level.islands;
         int n = islands.Count;
+        if (level.anchorsPerRow != 0)
+        {
+            // A wider row than the templates' gives the level's islands that many anchors; a narrower one is refused.
+            if (level.anchorsPerRow < limits.StartAnchors || level.anchorsPerRow > LevelLimits.MaxAnchorsPerRow)
+                problems.Add($"level.anchorsPerRow: {level.anchorsPerRow} anchors per row (expected {limits.StartAnchors} to {LevelLimits.MaxAnchorsPerRow})");
+            else limits = limits with { StartAnchors = level.anchorsPerRow, EndAnchors = level.anchorsPerRow };
+        }
         if (string.IsNullOrWhiteSpace(level.LevelID)) problems.Add("level.LevelID: must not be empty (it names every rope of the level)");
         if (n < 2)
         {

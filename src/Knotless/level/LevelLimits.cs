@@ -2,6 +2,9 @@
 /// island and the colour of every destination spot in child order.</summary>
 public sealed record LevelLimits(int StartAnchors, int EndAnchors, int RopesPerIsland, IReadOnlyList<CustomEnums.COLORTAGS> SpotColors)
 {
+    /// <summary>Widest row a level may ask for: six anchors still fit across an island.</summary>
+    public const int MaxAnchorsPerRow = 6;
+
     /// <summary>The limits of the templates built from <paramref name="settings"/>.</summary>
     public static LevelLimits From(GameSettings settings) =>
         new(settings.anchorsPerRow, settings.anchorsPerRow, settings.ropesPerIsland, settings.SpotColors());

@@ -15,6 +15,9 @@ public sealed class Level
     public bool isTutorialLevel;
     public int tutorialStartAnchor;
     public int tutorialEndAnchor;
+    /// <summary>Anchors in each row of this level's islands; 0 (the field absent from the file) keeps the templates'
+    /// row. Islands of five ropes need a wider row than five anchors, so one anchor stays free.</summary>
+    public int anchorsPerRow;
     public Rgba groundColor = Rgba.White;
     public Rgba bottomColor = Rgba.White;
     public List<Island> islands = new();

@@ -35,6 +35,16 @@ public static class GameSceneBuilder
         levelDesign.islandTemplate = templates.Island;
         levelDesign.lastIslandTemplate = templates.LastIsland;
         levelDesign.meepleTemplate = templates.Meeple;
+        levelDesign.generatorSettings = settings;
+        levelDesign.ropeShapes = content.RopeShapes;
+        var wideRows = new Dictionary<int, GameTemplates>();
+        GameTemplates RowTemplates(int anchors)
+        {
+            if (anchors == settings.anchorsPerRow) return templates;
+            if (!wideRows.TryGetValue(anchors, out var t)) wideRows[anchors] = t = new GameTemplates(settings.WithAnchorsPerRow(anchors), content.Palette);
+            return t;
+        }
+        levelDesign.rowTemplates = anchors => (RowTemplates(anchors).Island, RowTemplates(anchors).LastIsland);
         levelDesignObject.AddComponent<LevelData>();
 
         // The score board is built before the screens ask it for the start screen's best score.
@@ -56,6 +66,14 @@ public static class GameSceneBuilder
         cameraObject.Rotation = VecMath.FromEuler(settings.cameraAngle);
         var camera = cameraObject.AddComponent<Camera>();
         var cameraController = GameCamera.Attach(cameraObject, settings.cameraAngle, settings.cameraOffset, settings.cameraSpeed, settings);
+        // A level with wider rows is framed for its own rows; the next default level gets the default framing back.
+        var framing = cameraObject.GetComponent<CameraFraming>();
+        levelDesign.rowBuilt = anchors =>
+        {
+            if (framing is null) return;
+            GameCamera.AddPlayArea(framing, RowTemplates(anchors > 0 ? anchors : settings.anchorsPerRow).Settings);
+            framing.Reframe();
+        };
 
         var screens = GameScreens.Build(uiManager);
         HintWidgets.Build(uiManager, hints);

@@ -80,6 +80,17 @@ public sealed class GameSettings
     /// <summary>The values the game ships with.</summary>
     public static GameSettings Default => new();
 
+    /// <summary>A copy of these values with <paramref name="anchors"/> anchors in each row (the rows stay centred on
+    /// the island, which widens to keep an anchor's spacing beyond the outer anchors). The template ropes are as many
+    /// as before.</summary>
+    public GameSettings WithAnchorsPerRow(int anchors)
+    {
+        var copy = (GameSettings)MemberwiseClone();
+        copy.anchorsPerRow = anchors;
+        copy.islandWidth = MathF.Max(islandWidth, anchors * anchorSpacing);
+        return copy;
+    }
+
     /// <summary>x of anchor <paramref name="index"/> of a row: anchors are numbered left to right as the camera sees
     /// them, and looking down +z screen left is +x, so x decreases with the index.</summary>
     public float AnchorX(int index) => ((anchorsPerRow - 1) * 0.5f - index) * anchorSpacing;

@@ -33,7 +33,7 @@ public sealed class AutoplayAndLevelsTests(DisplayFixture display) : IDisposable
         var run = DesktopProcess.Run(null, Timeout, "--autoplay", "1", "--headless", "--levels", dir);
         Assert.True(run.ExitCode == 0, run.ToString());
         var line = Assert.Single(run.Stdout.Split('\n'), l => l.StartsWith("level ", StringComparison.Ordinal));
-        Assert.Matches(@"^level 1 \(L002\): 3 moves, \d+\.\d s game time, completed, par 3, score 1000, 3 stars\r?$", line);
+        Assert.Matches(@"^level 1 \(L002\): 2 moves, \d+\.\d s game time, completed, par 2, score 1000, 3 stars\r?$", line);
     }
 
     [Theory]

@@ -41,7 +41,7 @@ public sealed class DesktopHostTests(DisplayFixture display)
     [InlineData(64, "--frames", "--frames", "zero")]
     [InlineData(64, "--size", "--size", "20x20")]
     [InlineData(65, "cannot read script", "--script", "no-such-script.txt")]
-    [InlineData(64, "--level 11: there are only 10 levels", "--autoplay", "1", "--headless", "--level", "11")]
+    [InlineData(64, "--level 999999: levels go from 0 to 999998", "--autoplay", "1", "--headless", "--level", "999999")]
     public void BadArgumentsAreRefusedBeforeAnyWindowOpens(int code, string message, params string[] args)
     {
         // No display is given: a refusal must come before the window would be opened.

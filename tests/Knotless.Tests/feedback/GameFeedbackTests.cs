@@ -75,7 +75,7 @@ public sealed class GameFeedbackTests : IDisposable
     [Fact]
     public void OnOtherLevelsTheGuideIsOff()
     {
-        var (_, game) = Start(1);
+        var (_, game) = Start(2);
         Assert.False(game.GameManager.tutorialManager!.ActiveInHierarchy);
     }
 

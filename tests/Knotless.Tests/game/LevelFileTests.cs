@@ -103,7 +103,7 @@ public sealed class LevelFileTests
         var content = GameContent.Load();
         Assert.Empty(content.Errors);
         Assert.Empty(content.Warnings);
-        Assert.Equal(new[] { "L001", "L002", "L003", "L004", "L005", "L006", "L007", "L008", "L009", "L010" }, content.Levels.Select(l => l.level.LevelID));
+        Assert.Equal(Enumerable.Range(1, 60).Select(i => $"L{i:000}"), content.Levels.Select(l => l.level.LevelID));
         Assert.True(content.Levels[0].level.isTutorialLevel);
         Assert.Equal(4, content.Palette.MyColors.Select(c => c.color).Distinct().Count());
     }
@@ -183,7 +183,8 @@ public sealed class LevelFileTests
         f.RunUntilLoaded();
         Assert.Contains(console, m => m.StartsWith("2.json: level refused", StringComparison.Ordinal));
         Assert.Contains(f.Scene.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("2.json", StringComparison.Ordinal));
-        Assert.Equal("T1", f.Builder._levelToGenerate!.LevelID);
+        // Past the folder's only level the game goes on with the level generated for the stored number.
+        Assert.Equal("E6", f.Builder._levelToGenerate!.LevelID);
         Assert.Equal(5, f.Store.GetInt("playerCurrentLevel"));
     }
 

@@ -9,8 +9,21 @@ namespace Knotless.Tests.Game;
 [Collection(EventHubCollection.Name)]
 public sealed class ScoreTests
 {
-    static readonly GameContent Shipped = GameContent.Load();
-    // The second shipped level: island 0 needs 1 move, island 1 needs 2.
+    static readonly GameContent Shipped = ScoredContent();
+
+    /// <summary>The shipped levels with level 2 as it was first shipped (two islands needing 1 and 2 moves, where a
+    /// move freeing nothing costs further moves), kept as a fixture for these tests.</summary>
+    static GameContent ScoredContent()
+    {
+        var content = GameContent.Load();
+        string fixtures = Path.Combine(Path.GetDirectoryName(StarterShapes.SourceAssetsFolder())!, "..", "..", "tests", "Knotless.Tests", "game", "fixtures");
+        var read = LevelFileReader.ReadFile(Path.Combine(fixtures, "two-islands.json"), LevelLimits.From(GameSettings.Default));
+        content.Levels[Level] = read.Level!;
+        foreach (var r in RopeShapeFile.Load(Path.Combine(fixtures, "two-islands-shapes.json"), GameSettings.Default.ropeParticleCount, new List<string>()).ropePositions)
+            content.RopeShapes.StoreData(r);
+        return content;
+    }
+    // The second level of the fixture content: island 0 needs 1 move, island 1 needs 2.
     const int Level = 1;
     const int LevelPar = 3;
 

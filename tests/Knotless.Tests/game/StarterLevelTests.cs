@@ -9,14 +9,14 @@ public sealed class StarterLevelTests
 {
     [Theory]
     [InlineData(0, new[] { 1 })]
-    [InlineData(1, new[] { 1, 2 })]
+    [InlineData(1, new[] { 2 })]
     [InlineData(2, new[] { 1, 2, 2 })]
     [InlineData(3, new[] { 1, 2 })]
     [InlineData(4, new[] { 2, 2 })]
     [InlineData(5, new[] { 2, 2, 2 })]
     [InlineData(6, new[] { 2, 3, 2 })]
-    [InlineData(7, new[] { 3, 2, 3 })]
-    [InlineData(8, new[] { 2, 3, 3, 2 })]
+    [InlineData(7, new[] { 2, 3 })]
+    [InlineData(8, new[] { 2, 3 })]
     [InlineData(9, new[] { 3, 3, 3, 3 })]
     public void EveryIslandOfTheShippedLevelsCanBeSolvedFromItsStoredShapes(int levelIndex, int[] fewestMoves)
     {
@@ -81,6 +81,12 @@ public sealed class StarterLevelTests
         for (int level = 0; level < shipped.Levels.Count; level++)
         {
             foreach (var island in shipped.Levels[level].level.islands.Skip(1)) ropes += island.ropes.Count;
+            if (!StarterShapes.Layers.ContainsKey(shipped.Levels[level].level.LevelID))
+            {
+                // A generated level: its shapes come from the generator and stay as they are.
+                foreach (var r in stored.ropePositions.Where(r => r.ropeID.StartsWith(shipped.Levels[level].level.LevelID + "-", StringComparison.Ordinal))) all.StoreData(r);
+                continue;
+            }
             var captured = StarterShapes.Capture(level, settleSeconds: 8f).ropePositions;
             var kept = captured.Select(r => stored.ropePositions.Find(s => s.ropeID == r.ropeID)).ToList();
             bool keep = kept.All(s => s is not null) && kept.Zip(captured).All(p => SameEnds(p.First!, p.Second));

@@ -43,7 +43,10 @@ public sealed class BotPlaythroughTests
         Assert.True(session.ExitCode == 0, trace);
         var result = Assert.Single(session.Results);
         Assert.Equal(level, result.LevelIndex);
-        Assert.True(result.Moves > 0);
+        // The bot plays the solver's plan, so it needs exactly the fewest moves the level's table gives.
+        var row = Knotless.Tests.Generator.ShippedSetTests.Table()[level];
+        Assert.Equal(Shipped.Levels[level].level.LevelID, row.LevelId);
+        Assert.True(row.TotalMoves == result.Moves, trace);
         // Playing the solver's moves is playing at par: full score and 3 stars, stored for the level map.
         Assert.True(result.Par > 0, trace);
         Assert.InRange(result.Moves, 1, result.Par);

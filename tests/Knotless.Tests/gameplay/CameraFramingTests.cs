@@ -14,14 +14,14 @@ public sealed class CameraFramingTests
         { 540, 960 }, { 1080, 1920 }, { 360, 1000 }, { 1280, 720 }, { 1920, 1080 },
     };
 
-    /// <summary>The game on its longest level at <paramref name="width"/>×<paramref name="height"/>, camera settled
+    /// <summary>The game on its longest level with the templates' rows (wider rows are framed smaller) at <paramref name="width"/>×<paramref name="height"/>, camera settled
     /// on the first island and the ropes in shape.</summary>
     static HeadlessGame LongestLevel(int width, int height)
     {
         var content = GameContent.Load();
         int longest = 0;
         for (int i = 1; i < content.Levels.Count; i++)
-            if (content.Levels[i].level.islands.Count > content.Levels[longest].level.islands.Count) longest = i;
+            if (content.Levels[i].level.anchorsPerRow == 0 && content.Levels[i].level.islands.Count > content.Levels[longest].level.islands.Count) longest = i;
         var store = new MemorySettingsStore();
         store.SetInt(PlayerSO.CurrentLevelKey, longest);
         var game = HeadlessGame.Create(content, store: store);

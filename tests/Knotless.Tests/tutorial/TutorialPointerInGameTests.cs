@@ -71,8 +71,8 @@ public sealed class TutorialPointerInGameTests : IDisposable
         "after another level",
         // Development mode steps back from level 1 to the tutorial level.
         "development step back",
-        // The last level's next level wraps round to the tutorial level's record.
-        "wrap after the last level",
+        // A level past the last shipped one (generated, not a tutorial), then the tutorial level again.
+        "back from past the last level",
     };
 
     static Game Reach(string way)
@@ -83,7 +83,7 @@ public sealed class TutorialPointerInGameTests : IDisposable
                 return new Game(0);
             case "after another level":
                 {
-                    var g = new Game(1);
+                    var g = new Game(2);
                     g.LoadAndWait(() => EventManager.OnLoadNewLevel(0));
                     return g;
                 }
@@ -98,8 +98,9 @@ public sealed class TutorialPointerInGameTests : IDisposable
                 {
                     var g = new Game(1);
                     int count = g.F.Content.Levels.Count;
-                    g.LoadAndWait(() => EventManager.OnLoadNewLevel(count - 1));
                     g.LoadAndWait(() => EventManager.OnLoadNewLevel(count));
+                    Assert.False(g.F.Builder._levelToGenerate!.isTutorialLevel);
+                    g.LoadAndWait(() => EventManager.OnLoadNewLevel(0));
                     return g;
                 }
         }

@@ -216,6 +216,6 @@ public sealed class LevelMapTests
         Assert.Equal(40, g.StoredNext);
         // Tiles scrolled out of view are switched off; those in view are on.
         Assert.False(map.Tiles[0].SceneObject.ActiveSelf);
-        Assert.True(map.Tiles[40].SceneObject.ActiveSelf);
+        Assert.True(map.Tiles[^1].SceneObject.ActiveSelf);
     }
 }

@@ -13,12 +13,23 @@ public static class LevelSolver
     /// <summary>Most states the search visits before it gives up.</summary>
     public const int MaxStates = 2_000_000;
 
-    public static SolveResult Solve(TwistPuzzle puzzle)
+    public static SolveResult Solve(TwistPuzzle puzzle) => Solve(puzzle, -1);
+
+    /// <summary>As <see cref="Solve(TwistPuzzle, int)"/>, looking no further than <paramref name="maxMoves"/> moves:
+    /// an island that needs more is reported unsolvable (a cheap test for designers aiming at a move count).</summary>
+    public static SolveResult Solve(TwistPuzzle puzzle, int mustFree, int maxMoves) => Search(puzzle, mustFree, maxMoves);
+
+    /// <summary>The fewest moves after which every rope of <paramref name="mustFree"/> (bit i for rope i; −1 for all)
+    /// has been freed; the other ropes may stay tangled. An island whose meeples walk only some of its ropes is done
+    /// when those are free.</summary>
+    public static SolveResult Solve(TwistPuzzle puzzle, int mustFree) => Search(puzzle, mustFree, int.MaxValue);
+
+    static SolveResult Search(TwistPuzzle puzzle, int mustFree, int maxMoves)
     {
         int n = puzzle.RopeCount, m = puzzle.AnchorCount, pairs = TwistPuzzle.PairCount(n);
-        int all = (1 << n) - 1;
-        if (n == 0) return new SolveResult(true, Array.Empty<RopeMove>(), 0);
         if (n > 12) throw new ArgumentException("The solver handles at most 12 ropes per island.", nameof(puzzle));
+        int all = ((1 << n) - 1) & mustFree;
+        if (n == 0) return new SolveResult(true, Array.Empty<RopeMove>(), 0);
         int bound = TwistHeadroom;
         foreach (int w in puzzle.Twists) bound = Math.Max(bound, Math.Abs(w) + TwistHeadroom);
 
@@ -28,20 +39,22 @@ public static class LevelSolver
         var braids = new List<RopeBraid?>();
         var parent = new List<int>();
         var moveTo = new List<RopeMove>();
+        var depth = new List<int>();
         var seen = new Dictionary<StateKey, int>();
 
         var start = new int[width];
         puzzle.Anchors.CopyTo(start, 0);
         puzzle.Twists.CopyTo(start, n);
-        start[width - 1] = puzzle.FreedMask & all;
-        states.Add(start); braids.Add(puzzle.Braid); parent.Add(-1); moveTo.Add(default);
+        start[width - 1] = puzzle.FreedMask & ((1 << n) - 1);
+        states.Add(start); braids.Add(puzzle.Braid); parent.Add(-1); moveTo.Add(default); depth.Add(0);
         seen[new StateKey(start, puzzle.Braid)] = 0;
-        if (start[width - 1] == all) return new SolveResult(true, Array.Empty<RopeMove>(), 1);
+        if ((start[width - 1] & all) == all) return new SolveResult(true, Array.Empty<RopeMove>(), 1);
 
         var occupied = new bool[m];
         for (int head = 0; head < states.Count; head++)
         {
             var s = states[head];
+            if (depth[head] >= maxMoves) break;
             Array.Clear(occupied);
             for (int i = 0; i < n; i++) occupied[s[i]] = true;
             for (int rope = 0; rope < n; rope++)
@@ -59,8 +72,8 @@ public static class LevelSolver
                     var key = new StateKey(next, braid);
                     if (seen.ContainsKey(key)) continue;
                     seen[key] = states.Count;
-                    states.Add(next); braids.Add(braid); parent.Add(head); moveTo.Add(move);
-                    if (next[width - 1] == all) return new SolveResult(true, Path(states.Count - 1, parent, moveTo), states.Count);
+                    states.Add(next); braids.Add(braid); parent.Add(head); moveTo.Add(move); depth.Add(depth[head] + 1);
+                    if ((next[width - 1] & all) == all) return new SolveResult(true, Path(states.Count - 1, parent, moveTo), states.Count);
                     if (states.Count >= MaxStates) return new SolveResult(false, Array.Empty<RopeMove>(), states.Count);
                 }
             }

@@ -1,0 +1,6 @@
+namespace Knotless.Generator;
+
+/// <summary>One island the generator designed: for every rope its start anchor, end anchor (both numbered as in the
+/// level file) and layer (the rope with the higher layer lies on top where two cross), the row's anchor count, the
+/// fewest moves the solver needs to finish it and the key of its puzzle.</summary>
+public sealed record IslandPlan(int AnchorCount, int[] Starts, int[] Ends, int[] Layers, int FewestMoves, string PuzzleKey);

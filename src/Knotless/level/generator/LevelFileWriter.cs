@@ -1,0 +1,54 @@
+using System.Text;
+using LevelDesign;
+
+namespace Knotless.Generator;
+
+/// <summary>Writes a level record as a level file in the shipped format (the one <see cref="LevelFileReader"/>
+/// reads): one rope or meeple list per line, <c>anchorsPerRow</c> only when the level has a row of its own.</summary>
+public static class LevelFileWriter
+{
+    /// <summary>The text of the level file of <paramref name="level"/>.</summary>
+    public static string Text(Level level)
+    {
+        var w = new StringBuilder();
+        w.Append("{\n  \"level\": {\n");
+        w.Append("    \"LevelID\": \"").Append(level.LevelID).Append("\",\n");
+        w.Append("    \"isTutorialLevel\": ").Append(level.isTutorialLevel ? "true" : "false").Append(",\n");
+        w.Append("    \"tutorialStartAnchor\": ").Append(Num(level.tutorialStartAnchor)).Append(",\n");
+        w.Append("    \"tutorialEndAnchor\": ").Append(Num(level.tutorialEndAnchor)).Append(",\n");
+        if (level.anchorsPerRow > 0) w.Append("    \"anchorsPerRow\": ").Append(Num(level.anchorsPerRow)).Append(",\n");
+        w.Append("    \"groundColor\": \"").Append(level.groundColor.ToHex()).Append("\",\n");
+        w.Append("    \"bottomColor\": \"").Append(level.bottomColor.ToHex()).Append("\",\n");
+        w.Append("    \"islands\": [\n");
+        for (int k = 0; k < level.islands.Count; k++)
+        {
+            var island = level.islands[k];
+            w.Append("      {\n        \"ropes\": [");
+            for (int r = 0; r < island.ropes.Count; r++)
+            {
+                var rope = island.ropes[r];
+                w.Append(r == 0 ? "\n" : ",\n");
+                w.Append("          { \"color\": \"").Append(rope.color.ToString()).Append("\", \"startHandle\": ").Append(Num(rope.startHandle))
+                    .Append(", \"endHandle\": ").Append(Num(rope.endHandle)).Append(" }");
+            }
+            w.Append(island.ropes.Count > 0 ? "\n        ],\n" : "],\n");
+            w.Append("        \"meeples\": [");
+            for (int m = 0; m < island.meeples.Count; m++)
+                w.Append(m == 0 ? " " : ", ").Append("{ \"colorTag\": \"").Append(island.meeples[m].colorTag.ToString()).Append("\" }");
+            w.Append(island.meeples.Count > 0 ? " ]\n" : "]\n");
+            w.Append(k + 1 < level.islands.Count ? "      },\n" : "      }\n");
+        }
+        w.Append("    ]\n  }\n}\n");
+        return w.ToString();
+    }
+
+    /// <summary>Writes <paramref name="level"/> to <paramref name="path"/> (replaced whole: written beside it, then moved).</summary>
+    public static void Save(Level level, string path)
+    {
+        string temp = path + ".tmp";
+        File.WriteAllText(temp, Text(level), new UTF8Encoding(false));
+        File.Move(temp, path, overwrite: true);
+    }
+
+    static string Num(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,94 @@
+using Knotless.Engine;
+using LevelDesign;
+
+namespace Knotless.Generator;
+
+/// <summary>
+/// Makes levels: takes the island targets of the <see cref="DifficultyCurve"/>, designs each island from the puzzle
+/// model (<see cref="IslandDesigner"/>), settles the laid ropes with the real rope solver (<see cref="ShapeSettler"/>)
+/// and keeps an island only when its settled shapes read back as the puzzle it was designed as; otherwise it
+/// designs that island again. Everything follows from the random source, so the same seed gives the same levels.
+/// </summary>
+public static class LevelGenerator
+{
+    /// <summary>Designs tried per island before the level is given up.</summary>
+    public const int IslandTries = 6;
+
+    /// <summary>Ground and underside colours, one pair per level in turn.</summary>
+    static readonly string[][] Grounds =
+    {
+        new[] { "#8FD18A", "#7A5238" }, new[] { "#A7D97B", "#6B4A33" }, new[] { "#7FC8A9", "#5E4536" },
+        new[] { "#C9D67E", "#6E4B2F" }, new[] { "#9CCB8F", "#584032" }, new[] { "#B5DDA0", "#7D5A3C" },
+        new[] { "#86C5C0", "#4F3B30" }, new[] { "#D1C98A", "#6A4A35" },
+    };
+
+    /// <summary>Generates level <paramref name="levelNumber"/> (counted from 1) with ID <paramref name="levelId"/>;
+    /// puzzles in <paramref name="used"/> are not repeated and the new ones are added. Null when some island could
+    /// not be designed so that the physics shows it faithfully.</summary>
+    public static GeneratedLevel? Generate(int levelNumber, string levelId, GameRandom random, ISet<string> used, GameSettings? settings = null)
+    {
+        settings ??= GameSettings.Default;
+        var targets = DifficultyCurve.For(levelNumber, random);
+        int rowAnchors = DifficultyCurve.NeedsWideRow(targets) ? LevelLimits.MaxAnchorsPerRow : settings.anchorsPerRow;
+        var row = rowAnchors == settings.anchorsPerRow ? settings : settings.WithAnchorsPerRow(rowAnchors);
+
+        var plans = new IslandPlan[targets.Length];
+        for (int k = 0; k < targets.Length; k++)
+        {
+            var plan = IslandDesigner.Design(random, row, targets[k].Ropes, targets[k].MinMoves, targets[k].MaxMoves, used);
+            if (plan is null) return null;
+            plans[k] = plan;
+        }
+        for (int round = 0; ; round++)
+        {
+            var settled = ShapeSettler.Settle(levelId, plans, row);
+            int bad = -1;
+            for (int k = 0; k < plans.Length && bad < 0; k++)
+                if (settled.Puzzles[k] is null || IslandModel.Key(settled.Puzzles[k]!) != plans[k].PuzzleKey) bad = k;
+            if (bad < 0)
+                return new GeneratedLevel(Record(levelNumber, levelId, plans, rowAnchors == settings.anchorsPerRow ? 0 : rowAnchors, random), settled.Shapes, plans);
+            // The physics shows another puzzle than the one designed: design that island again.
+            if (round + 1 >= IslandTries) return null;
+            var again = IslandDesigner.Design(random, row, targets[bad].Ropes, targets[bad].MinMoves, targets[bad].MaxMoves, used);
+            if (again is null) return null;
+            plans[bad] = again;
+        }
+    }
+
+    /// <summary>The level record of designed islands: every rope of island k + 1 coloured so that each colour's
+    /// meeple has a rope on every later island, one meeple per colour placed on the island before its first rope.</summary>
+    static Level Record(int levelNumber, string levelId, IslandPlan[] plans, int anchorsPerRow, GameRandom random)
+    {
+        var colours = Grounds[(levelNumber - 1) % Grounds.Length];
+        Rgba.TryParseHex(colours[0], out var ground);
+        Rgba.TryParseHex(colours[1], out var bottom);
+        var level = new Level { LevelID = levelId, anchorsPerRow = anchorsPerRow, groundColor = ground, bottomColor = bottom };
+        level.islands.Add(new Island());
+        int known = 0;
+        for (int k = 0; k < plans.Length; k++)
+        {
+            var plan = plans[k];
+            int n = plan.Starts.Length;
+            int distinct = Math.Min(n, IslandDesigner.ColourCount);
+            // Meeples for colours new on this island wait on the island before it.
+            for (int c = known; c < distinct; c++) level.islands[k].meeples.Add(new Meeple { colorTag = (CustomEnums.COLORTAGS)c });
+            known = Math.Max(known, distinct);
+            var order = new int[distinct];
+            for (int c = 0; c < distinct; c++) order[c] = c;
+            for (int c = 0; c < distinct; c++)
+            {
+                int j = random.Range(c, distinct);
+                (order[c], order[j]) = (order[j], order[c]);
+            }
+            var island = new Island();
+            for (int r = 0; r < n; r++)
+            {
+                // A rope past the fourth shares the colour of an earlier one; the meeple takes the first.
+                int colour = r < distinct ? order[r] : order[random.Range(0, distinct)];
+                island.ropes.Add(new Rope { color = (CustomEnums.COLORTAGS)colour, startHandle = plan.Starts[r], endHandle = plan.Ends[r] });
+            }
+            level.islands.Add(island);
+        }
+        return level;
+    }
+}
