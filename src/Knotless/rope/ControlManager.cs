@@ -115,6 +115,13 @@ public sealed class ControlManager : Component
         _input ??= Scene.Services.Get<IInputSource>();
         var input = _input;
         if (input is null) return;
+        // A selection whose island stopped being the active one (the development panel changed island) goes back
+        // to rest, so the next tap on the new island cannot carry it across.
+        if (activeHandle is not null && !moveRopeToAnchor && activeHandle.GetComponent<Handle>() is { isOnActiveIsland: false })
+        {
+            EndPress();
+            Cancel();
+        }
         if (!input.PrimaryPointerDown)
         {
             UpdateDrag(input);
@@ -294,7 +301,7 @@ public sealed class ControlManager : Component
     {
         targetAnchor = clicked;
         if (activeHandle is null) return;
-        if (activeHandle.GetComponent<Handle>()?.attachAnchor == clicked)
+        if (activeHandle.GetComponent<Handle>() is not { isOnActiveIsland: true } || activeHandle.GetComponent<Handle>()?.attachAnchor == clicked)
         {
             Cancel();
             return;

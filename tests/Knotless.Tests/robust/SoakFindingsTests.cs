@@ -64,4 +64,28 @@ public sealed class SoakFindingsTests : IDisposable
 
         Assert.Equal(1, ActiveIslands(game));
     }
+    [Fact]
+    public void AHandleSelectedBeforeTheDevelopmentPanelChangesIslandIsNeverCarriedOntoTheNewIsland()
+    {
+        using var game = Knotless.Tests.Game.TapMoves.Ready(GameContent.Load(), 2);
+        var flow = game.Game.GameManager;
+        var before = Knotless.Tests.Game.TapMoves.Read(game);
+        var handle = before.HandleOf(0)!;
+        var home = handle.GetComponent<Handle>()!.attachAnchor!;
+        Assert.True(game.Input.TapObject(handle));
+        game.Host.RunFor(0.5f, HeadlessGame.Frame);
+
+        game.Game.UIManager.DevelopmentActivateNextIsland();
+        Assert.True(game.Host.RunUntil(() => flow.InPlay is { IsActive: true, IsSimulated: true } && flow.currentIslandIndex == 1, 5f, HeadlessGame.Frame));
+        game.Host.RunFor(3f, HeadlessGame.Frame);
+        var next = Knotless.Tests.Game.TapMoves.Read(game);
+        int free = 0;
+        while (Array.IndexOf(next.Puzzle.Anchors, free) >= 0) free++;
+        Assert.True(game.Input.TapObject(next.Anchors[free]));
+        game.Host.RunFor(3f, HeadlessGame.Frame);
+
+        Assert.Same(home, handle.GetComponent<Handle>()!.attachAnchor);
+        Assert.True(Knotless.Engine.VecMath.Same(handle.Position, home.Position), $"the old island's handle is at {handle.Position}, not home at {home.Position}");
+        Assert.Equal(ControlPhase.Idle, game.Game.ControlManager.Phase);
+    }
 }
