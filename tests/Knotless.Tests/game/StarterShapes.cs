@@ -24,24 +24,9 @@ internal static class StarterShapes
         ["L010"] = new[] { Array.Empty<int>(), new[] { 1, 2, 0, 3 }, new[] { 1, 0, 2, 3 }, new[] { 1, 3, 0, 2 }, new[] { 3, 0, 1, 2 } },
     };
 
-    /// <summary>Height of the rope's middle above the straight line per layer.</summary>
-    public const float LayerLift = 0.9f;
-    /// <summary>Sag of the middle of a rope below the straight line between its ends.</summary>
-    public const float Sag = 0.8f;
-
-    /// <summary>The laid-out shape of a rope of <paramref name="particles"/> particles.</summary>
-    public static List<Vec3> Lay(Vec3 start, Vec3 end, int layer, int particles)
-    {
-        var points = new List<Vec3>(particles);
-        for (int i = 0; i < particles; i++)
-        {
-            float t = i / (float)(particles - 1);
-            var p = Vec3.Lerp(start, end, t);
-            p.Y += -4f * Sag * t * (1f - t) + layer * LayerLift * MathF.Sin(MathF.PI * t);
-            points.Add(p);
-        }
-        return points;
-    }
+    /// <summary>The laid-out shape of a rope of <paramref name="particles"/> particles: the generator's own layout.</summary>
+    public static List<Vec3> Lay(Vec3 start, Vec3 end, int layer, int particles) =>
+        Knotless.Generator.IslandModel.Lay(start, end, layer, particles);
 
     /// <summary>Builds level <paramref name="levelIndex"/> of the shipped content without stored shapes, lays its ropes
     /// by their layers, runs every solver for <paramref name="settleSeconds"/> and returns the captured shapes.</summary>
