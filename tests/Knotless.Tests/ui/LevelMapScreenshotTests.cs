@@ -67,34 +67,9 @@ public sealed class LevelMapScreenshotTests(DisplayFixture display)
         return n;
     }
 
-    static void RunUiShot(string display, int width, int height, string png)
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "UiShot.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = DesktopProcess.OutDir,
-        };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in new[] { width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture), "map", png }) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        psi.Environment["DISPLAY"] = display;
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90))) { p.Kill(entireProcessTree: true); Assert.Fail("UiShot did not finish in 90 s"); }
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
-    }
+    static void RunUiShot(string display, int width, int height, string png) =>
+        ScreenshotTests.Run(display, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture), "map", png);
 
-    static (int X, int Y, int W, int H) Box(JsonElement w)
-    {
-        var b = w.GetProperty("box");
-        int x = (int)Math.Ceiling(b[0].GetDouble()), y = (int)Math.Ceiling(b[1].GetDouble());
-        return (x, y, (int)Math.Floor(b[0].GetDouble() + b[2].GetDouble()) - x, (int)Math.Floor(b[1].GetDouble() + b[3].GetDouble()) - y);
-    }
+    static (int X, int Y, int W, int H) Box(JsonElement w) => ScreenshotTests.Box(w);
 
 }

@@ -105,7 +105,8 @@ public sealed class ScreenshotTests(DisplayFixture display)
         }
     }
 
-    static void Run(string display, params string[] args)
+    /// <summary>Runs the screen-drawing tool on <paramref name="display"/> with <paramref name="args"/>; fails the test unless it exits 0 within 90 s.</summary>
+    internal static void Run(string display, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "UiShot.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -128,7 +129,8 @@ public sealed class ScreenshotTests(DisplayFixture display)
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
     }
 
-    static (int X, int Y, int W, int H) Box(JsonElement w)
+    /// <summary>The whole pixels inside a widget's box in the tool's JSON.</summary>
+    internal static (int X, int Y, int W, int H) Box(JsonElement w)
     {
         var b = w.GetProperty("box");
         int x = (int)Math.Ceiling(b[0].GetDouble()), y = (int)Math.Ceiling(b[1].GetDouble());
