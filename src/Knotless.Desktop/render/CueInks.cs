@@ -21,6 +21,10 @@ public static class CueInks
     /// that carry meaning).</summary>
     public const float MinimumContrast = 3f;
 
+    /// <summary>Least contrast of an emblem with the colour it is drawn on: emblems are small shapes read at a
+    /// glance, so they are held to the ratio asked of text.</summary>
+    public const float EmblemContrast = 4.5f;
+
     /// <summary>Relative luminance of an sRGB colour, 0 (black) to 1 (white); alpha is ignored.</summary>
     public static float Luminance(Rgba c) => 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
 

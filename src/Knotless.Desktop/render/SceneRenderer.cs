@@ -79,7 +79,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public Vec3 SunDirection { get; set; } = Vec3.Normalize(new Vec3(0.35f, -1f, 0.45f));
     public Color SkyTop { get; set; } = new(92, 170, 236, 255);
     public Color SkyHorizon { get; set; } = new(206, 236, 250, 255);
-    public Vec3 WaterColour { get; set; } = new(0.16f, 0.52f, 0.72f);
+    public Vec3 WaterColour { get; set; } = DefaultWaterColour;
+    /// <summary>The water's colour unless <see cref="WaterColour"/> is set: the background of handles lifted off an island.</summary>
+    public static Vec3 DefaultWaterColour => new(0.16f, 0.52f, 0.72f);
     /// <summary>Radius of rope tubes for a rope of scale 1.</summary>
     public float RopeRadius { get; set; } = 0.16f;
 
