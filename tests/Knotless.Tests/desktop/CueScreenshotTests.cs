@@ -20,15 +20,30 @@ public sealed class CueScreenshotTests(DisplayFixture display)
 
     static readonly string[] Start = ["wait 1.5", "tap-button PlayButton", "wait 3"];
 
-    [Theory]
-    [MemberData(nameof(Sizes))]
-    public void EveryFiguresEmblemShowsOnTheSideTheCameraSees(int width, int height)
+    /// <summary>Where the figures are looked at: standing on the first island of the seventh level, one of each of
+    /// the four colours; or balancing on their ropes over the water on the first level, once its one move is made.</summary>
+    public static TheoryData<int, int, string> FigureScenes => new()
     {
-        // The seventh level starts with a figure of each of the four colours.
-        var (img, probe) = Shot("cue-emblems", width, height, 6, Start);
+        { 540, 960, "island" }, { 1280, 720, "island" },
+        { 540, 960, "ropes" }, { 1280, 720, "ropes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FigureScenes))]
+    public void EveryFiguresEmblemShowsOnTheSideTheCameraSees(int width, int height, string where)
+    {
+        var (img, probe) = where == "island"
+            ? Shot("cue-emblems", width, height, 6, Start)
+            : Shot("cue-emblems-ropes", width, height, 0, [.. Start, "tap-handle 0", "wait 0.5", "tap-anchor 3", "wait 3.7"]);
         double k = PixelsPerUnit(probe);
         var meeples = probe.RootElement.GetProperty("meeples").EnumerateArray().Where(m => m.GetProperty("emblem").GetString() != "none").ToList();
-        Assert.Equal(["circle", "diamond", "square", "triangle"], meeples.Select(m => m.GetProperty("emblem").GetString()).Order());
+        if (where == "island")
+            Assert.Equal(["circle", "diamond", "square", "triangle"], meeples.Select(m => m.GetProperty("emblem").GetString()).Order());
+        else
+        {
+            Assert.Equal(2, meeples.Count);
+            Assert.All(meeples, m => Assert.True(m.GetProperty("balance").GetBoolean(), $"the {m.GetProperty("colour").GetString()} figure is not on its rope"));
+        }
         foreach (var m in meeples)
         {
             var colour = Colour(m);
