@@ -3,8 +3,8 @@ using Knotless.Engine;
 
 namespace Knotless.Tests.Desktop;
 
-/// <summary>The pointer hand's placement near the window's edges: wherever the spot to tap lies (at least most of a
-/// hand's width from the edges, as every anchor and handle does), the whole hand, its shadow and its bob stay in the
+/// <summary>The pointer hand's placement near the window's edges: wherever the spot to tap lies (at least 0.65 of a
+/// hand's size from the edges, as every anchor and handle does), the whole hand, its shadow and its bob stay in the
 /// window while the fingertip stays on the spot, and the hand keeps the way it comes whenever that fits.</summary>
 public sealed class HandPlacementTests
 {
@@ -26,7 +26,8 @@ public sealed class HandPlacementTests
         var way = Vec2.Normalize(new Vec2(dx, dy));
         // The hand's size as the renderer picks it for the window.
         float size = Math.Clamp(MathF.Min(width, height) * 0.13f, 36f, 140f);
-        float margin = 0.85f * size;
+        // The outermost anchors of a six-anchor row lie 0.7 of a hand's size from the window's sides at 540x960.
+        float margin = 0.65f * size;
         int turned = 0;
         for (int i = 0; i <= 8; i++)
             for (int j = 0; j <= 8; j++)
