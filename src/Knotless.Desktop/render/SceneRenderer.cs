@@ -415,9 +415,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool free, interactive;
         if (_control is not null)
         {
-            var ap = s.Anchor;
-            interactive = ap is not null && ap.isOnActiveIsland && !ap.isOccupied;
-            free = interactive && (_selected?.GetComponent<Handle>()?.attachAnchor != o);
+            interactive = AnchorCue.IsOpen(_control, o, s.Anchor);
+            free = AnchorCue.Offers(_control, o, s.Anchor, _selected);
         }
         else
         {
