@@ -15,6 +15,9 @@ using Knotless.Engine.UI;
 /// <see cref="farFocus"/> at least <see cref="farRowScale"/> times the size of the <see cref="nearFocus"/>, so the
 /// far row does not shrink away in perspective. The work is done only when the screen size or the controller's
 /// angle changes; the camera moves along with the new offset at once, so a resize needs no glide.</para>
+/// <para>While the <see cref="titleScreen"/> is shown the play area is framed into <see cref="TitleRect"/> instead,
+/// the part of the screen the title's widgets leave free; when it hides or shows again the framing glides from one
+/// rectangle to the other over <see cref="titleGlideSeconds"/>.</para>
 /// </summary>
 public sealed class CameraFraming : Component
 {
@@ -58,11 +61,28 @@ public sealed class CameraFraming : Component
     /// <summary>Free margin kept at the bottom and at each side of the screen, in reference units.</summary>
     public float bottomMargin = 60f, sideMargin = 40f;
 
+    /// <summary>The title screen (null for none): while it is active in the hierarchy the camera frames the play
+    /// area into <see cref="TitleRect"/>.</summary>
+    public SceneObject? titleScreen;
+    /// <summary>Reference units the title screen keeps free at the top and at the bottom of a canvas taller than wide.</summary>
+    public float titleTop, titleBottom;
+    /// <summary>Share of the width the title screen keeps free at the left of a canvas wider than tall, and the
+    /// reference units it keeps free at the top and the bottom there.</summary>
+    public float titleSideShare, titleWideTop, titleWideBottom;
+    /// <summary>Seconds the framing takes to glide between the title's rectangle and the in-level one.</summary>
+    public float titleGlideSeconds = 0.6f;
+
     Camera? _camera;
     MainCameraController? _controller;
     Vec2 _framedSize;
     Vec3 _framedAngle, _authoredAngle;
     bool _framed;
+    SceneObject? _titleFor;
+    float _titleWeight, _framedWeight;
+
+    /// <summary>How far the framing is toward the title's rectangle: 1 while the title screen shows, 0 in a level,
+    /// between the two while it glides.</summary>
+    public float TitleWeight => _titleWeight;
 
     /// <summary>Vertical field of view for a screen of <paramref name="aspect"/> (width over height).</summary>
     public float VerticalFovFor(float aspect)
@@ -82,6 +102,34 @@ public sealed class CameraFraming : Component
         return new UiBox(side, top, MathF.Max(1f, screenSize.X - 2f * side), MathF.Max(1f, screenSize.Y - top - bottomMargin * k));
     }
 
+    /// <summary>The part of a screen of <paramref name="screenSize"/> pixels the title screen's widgets leave free,
+    /// in pixels: below <see cref="titleTop"/> and above <see cref="titleBottom"/> on a canvas taller than wide,
+    /// right of the <see cref="titleSideShare"/> of the width and between <see cref="titleWideTop"/> and
+    /// <see cref="titleWideBottom"/> on a wider one, inside the side margins.</summary>
+    public UiBox TitleRect(Vec2 screenSize)
+    {
+        float k = UiCanvas.ScaleFor(screenSize, referenceResolution, maxReferenceHeight);
+        if (!(k > 1e-6f)) k = 1f;
+        float w = screenSize.X / k, h = screenSize.Y / k;
+        bool wide = w > h;
+        float left = (wide ? titleSideShare * w : 0f) + sideMargin, right = sideMargin;
+        float top = wide ? titleWideTop : titleTop, bottom = wide ? titleWideBottom : titleBottom;
+        return new UiBox(left * k, top * k, MathF.Max(1f, (w - left - right) * k), MathF.Max(1f, (h - top - bottom) * k));
+    }
+
+    /// <summary>The rectangle the camera frames into at <paramref name="titleWeight"/> (0: <see cref="SafeRect"/>,
+    /// 1: <see cref="TitleRect"/>, eased in between).</summary>
+    public UiBox FreeRect(Vec2 screenSize, float titleWeight)
+    {
+        var level = SafeRect(screenSize);
+        if (!(titleWeight > 0f)) return level;
+        var title = TitleRect(screenSize);
+        float t = Math.Clamp(titleWeight, 0f, 1f);
+        t = t * t * (3f - 2f * t);
+        return new UiBox(level.X + (title.X - level.X) * t, level.Y + (title.Y - level.Y) * t,
+            level.Width + (title.Width - level.Width) * t, level.Height + (title.Height - level.Height) * t);
+    }
+
     /// <summary>Frames again now (after <see cref="framedPoints"/> or the other framing values changed).</summary>
     public void Reframe()
     {
@@ -93,9 +141,14 @@ public sealed class CameraFraming : Component
     /// (Euler degrees) that fit the <see cref="framedPoints"/> into <see cref="SafeRect"/> of a
     /// <paramref name="screenSize"/> screen for the authored rotation <paramref name="angle"/>: its pitch, or a
     /// steeper one up to <see cref="maxPitch"/> where the screen is too narrow for the rows to fill the free height.</summary>
-    public float FrameFor(Vec2 screenSize, Vec3 angle, out Vec3 offset, out Vec3 framedAngle)
+    public float FrameFor(Vec2 screenSize, Vec3 angle, out Vec3 offset, out Vec3 framedAngle) =>
+        FrameFor(screenSize, SafeRect(screenSize), angle, out offset, out framedAngle);
+
+    /// <summary>As <see cref="FrameFor(Vec2, Vec3, out Vec3, out Vec3)"/>, into the rectangle <paramref name="free"/>
+    /// (pixels) of the screen.</summary>
+    public float FrameFor(Vec2 screenSize, UiBox free, Vec3 angle, out Vec3 offset, out Vec3 framedAngle)
     {
-        var bounds = new Bounds(screenSize, SafeRect(screenSize));
+        var bounds = new Bounds(screenSize, free);
         framedAngle = angle;
         float fov = FitFov(bounds, angle, out bool fillsHeight);
         if (!fillsHeight && maxPitch > angle.X)
@@ -274,6 +327,7 @@ public sealed class CameraFraming : Component
         _camera ??= GetComponent<Camera>();
         if (_camera is null) return;
         Vec2 size = Scene.Physics.ScreenSize;
+        UpdateTitleWeight();
         if (framePlayArea && framedPoints.Count > 0 && (_controller ??= GetComponent<MainCameraController>()) is { } controller)
         {
             FramePlayArea(_camera, controller, size);
@@ -282,14 +336,30 @@ public sealed class CameraFraming : Component
         _camera.FieldOfViewY = VerticalFovFor(size.X / MathF.Max(1f, size.Y));
     }
 
+    void UpdateTitleWeight()
+    {
+        float target = titleScreen is { IsAlive: true } t && t.ActiveInHierarchy ? 1f : 0f;
+        if (!ReferenceEquals(titleScreen, _titleFor))
+        {
+            // A title screen handed over (at build time) is framed for at once, with no glide.
+            _titleFor = titleScreen;
+            _titleWeight = target;
+        }
+        else if (_titleWeight != target)
+        {
+            float step = titleGlideSeconds > 0f ? Clock.DeltaTime / titleGlideSeconds : 1f;
+            _titleWeight = target > _titleWeight ? MathF.Min(target, _titleWeight + step) : MathF.Max(target, _titleWeight - step);
+        }
+    }
+
     void FramePlayArea(Camera camera, MainCameraController controller, Vec2 size)
     {
         if (!(size.X >= 1f && size.Y >= 1f)) return;
         // The controller's angle is the authored one until the framing first writes it; an angle written by
         // anyone else later becomes the authored one.
         if (!_framed || controller.angle != _framedAngle) _authoredAngle = controller.angle;
-        else if (size == _framedSize) return;
-        camera.FieldOfViewY = FrameFor(size, _authoredAngle, out var offset, out var angle);
+        else if (size == _framedSize && _titleWeight == _framedWeight) return;
+        camera.FieldOfViewY = FrameFor(size, FreeRect(size, _titleWeight), _authoredAngle, out var offset, out var angle);
         // Moving the camera with its offset keeps the glide as it was: at rest it stays at rest at the new place,
         // mid-glide it goes on toward the target plus the new offset.
         SceneObject.Position += offset - controller.offset;
@@ -303,5 +373,6 @@ public sealed class CameraFraming : Component
         _framed = true;
         _framedSize = size;
         _framedAngle = angle;
+        _framedWeight = _titleWeight;
     }
 }

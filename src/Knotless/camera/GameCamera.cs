@@ -38,6 +38,11 @@ public static class GameCamera
             framing.maxReferenceHeight = GameScreens.MaxCanvasHeight;
             framing.maxPitch = MaxPitch;
             framing.minPitch = MinPitch;
+            framing.titleTop = GameScreens.TitleTopReserve;
+            framing.titleBottom = GameScreens.TitleBottomReserve;
+            framing.titleSideShare = GameScreens.TitleSideShare;
+            framing.titleWideTop = GameScreens.TitleWideTopReserve;
+            framing.titleWideBottom = GameScreens.TitleWideBottomReserve;
             AddPlayArea(framing, layout);
             framing.framePlayArea = true;
             framing.Reframe();
