@@ -17,7 +17,8 @@ using Knotless.Engine.UI;
 /// angle changes; the camera moves along with the new offset at once, so a resize needs no glide.</para>
 /// <para>While the <see cref="titleScreen"/> is shown the play area is framed into <see cref="TitleRect"/> instead,
 /// the part of the screen the title's widgets leave free; when it hides or shows again the framing glides from one
-/// rectangle to the other over <see cref="titleGlideSeconds"/>.</para>
+/// framing to the other over <see cref="titleGlideSeconds"/> (offset, rotation and field of view eased from one to
+/// the other; both framings are searched only when the screen size or the authored angle changes).</para>
 /// </summary>
 public sealed class CameraFraming : Component
 {
@@ -60,6 +61,9 @@ public sealed class CameraFraming : Component
     public float hudHeight = 300f;
     /// <summary>Free margin kept at the bottom and at each side of the screen, in reference units.</summary>
     public float bottomMargin = 60f, sideMargin = 40f;
+    /// <summary>Free margin kept at the bottom of a canvas taller than wide, in reference units, where the buttons
+    /// in the bottom corners span most of the width (0: <see cref="bottomMargin"/>).</summary>
+    public float tallBottomMargin;
 
     /// <summary>The title screen (null for none): while it is active in the hierarchy the camera frames the play
     /// area into <see cref="TitleRect"/>.</summary>
@@ -79,6 +83,9 @@ public sealed class CameraFraming : Component
     bool _framed;
     SceneObject? _titleFor;
     float _titleWeight, _framedWeight;
+    Vec3 _cachedAuthored, _levelOffset, _levelAngle, _titleOffset, _titleAngle;
+    float _levelFov, _titleFov;
+    bool _stale = true;
 
     /// <summary>How far the framing is toward the title's rectangle: 1 while the title screen shows, 0 in a level,
     /// between the two while it glides.</summary>
@@ -99,7 +106,9 @@ public sealed class CameraFraming : Component
     {
         float k = UiCanvas.ScaleFor(screenSize, referenceResolution, maxReferenceHeight);
         float side = sideMargin * k, top = hudHeight * k;
-        return new UiBox(side, top, MathF.Max(1f, screenSize.X - 2f * side), MathF.Max(1f, screenSize.Y - top - bottomMargin * k));
+        bool tall = screenSize.Y >= screenSize.X;
+        float bottom = (tall && tallBottomMargin > 0f ? tallBottomMargin : bottomMargin) * k;
+        return new UiBox(side, top, MathF.Max(1f, screenSize.X - 2f * side), MathF.Max(1f, screenSize.Y - top - bottom));
     }
 
     /// <summary>The part of a screen of <paramref name="screenSize"/> pixels the title screen's widgets leave free,
@@ -115,19 +124,6 @@ public sealed class CameraFraming : Component
         float left = (wide ? titleSideShare * w : 0f) + sideMargin, right = sideMargin;
         float top = wide ? titleWideTop : titleTop, bottom = wide ? titleWideBottom : titleBottom;
         return new UiBox(left * k, top * k, MathF.Max(1f, (w - left - right) * k), MathF.Max(1f, (h - top - bottom) * k));
-    }
-
-    /// <summary>The rectangle the camera frames into at <paramref name="titleWeight"/> (0: <see cref="SafeRect"/>,
-    /// 1: <see cref="TitleRect"/>, eased in between).</summary>
-    public UiBox FreeRect(Vec2 screenSize, float titleWeight)
-    {
-        var level = SafeRect(screenSize);
-        if (!(titleWeight > 0f)) return level;
-        var title = TitleRect(screenSize);
-        float t = Math.Clamp(titleWeight, 0f, 1f);
-        t = t * t * (3f - 2f * t);
-        return new UiBox(level.X + (title.X - level.X) * t, level.Y + (title.Y - level.Y) * t,
-            level.Width + (title.Width - level.Width) * t, level.Height + (title.Height - level.Height) * t);
     }
 
     /// <summary>Frames again now (after <see cref="framedPoints"/> or the other framing values changed).</summary>
@@ -344,6 +340,7 @@ public sealed class CameraFraming : Component
             // A title screen handed over (at build time) is framed for at once, with no glide.
             _titleFor = titleScreen;
             _titleWeight = target;
+            _stale = true;
         }
         else if (_titleWeight != target)
         {
@@ -358,8 +355,21 @@ public sealed class CameraFraming : Component
         // The controller's angle is the authored one until the framing first writes it; an angle written by
         // anyone else later becomes the authored one.
         if (!_framed || controller.angle != _framedAngle) _authoredAngle = controller.angle;
-        else if (size == _framedSize && _titleWeight == _framedWeight) return;
-        camera.FieldOfViewY = FrameFor(size, FreeRect(size, _titleWeight), _authoredAngle, out var offset, out var angle);
+        else if (size == _framedSize && _titleWeight == _framedWeight && !_stale) return;
+        if (_stale || !_framed || size != _framedSize || _authoredAngle != _cachedAuthored)
+        {
+            _stale = false;
+            // Both framings are searched once per screen size; the glide between them blends their results.
+            _levelFov = FrameFor(size, SafeRect(size), _authoredAngle, out _levelOffset, out _levelAngle);
+            if (titleScreen is not null) _titleFov = FrameFor(size, TitleRect(size), _authoredAngle, out _titleOffset, out _titleAngle);
+            else (_titleFov, _titleOffset, _titleAngle) = (_levelFov, _levelOffset, _levelAngle);
+            _cachedAuthored = _authoredAngle;
+        }
+        float t = Math.Clamp(_titleWeight, 0f, 1f);
+        t = t * t * (3f - 2f * t);
+        camera.FieldOfViewY = _levelFov + (_titleFov - _levelFov) * t;
+        var offset = Vec3.Lerp(_levelOffset, _titleOffset, t);
+        var angle = t <= 0f ? _levelAngle : t >= 1f ? _titleAngle : Vec3.Lerp(_levelAngle, _titleAngle, t);
         // Moving the camera with its offset keeps the glide as it was: at rest it stays at rest at the new place,
         // mid-glide it goes on toward the target plus the new offset.
         SceneObject.Position += offset - controller.offset;

@@ -180,10 +180,10 @@ public sealed class GameScreens
         bestPill.RaycastTarget = false;
         var startBest = Ui.Text(bestPill.SceneObject, "LevelBestScore", "BEST SCORE: 0", 48, Rgba.White, r => r.Fill(20, 0, 20, 0));
         var playButton = Ui.Button(startCol, "PlayButton", "PLAY", 96, Green, manager.StartLevel, r => r.At(new Vec2(0.5f, 1), new Vec2(0, -210), new Vec2(600, 190)));
-        var playPlace = playButton.SceneObject.AddComponent<OrientationPlacement>();
-        playPlace.portrait = new OrientationPlacement.Placement(new Vec2(0.5f, 1), new Vec2(0, -210), new Vec2(600, 190), new Vec2(0.5f, 1));
-        playPlace.landscape = new OrientationPlacement.Placement(new Vec2(0, 0.5f), new Vec2(0, 80), new Vec2(-80, 190), new Vec2(0.5f, 0f))
-            { AnchorMax = new Vec2(TitleSideShare, 0.5f), MaxSize = new Vec2(600, 0) };
+        OrientationPlacement.Add(playButton.SceneObject,
+            new OrientationPlacement.Placement(new Vec2(0.5f, 1), new Vec2(0, -210), new Vec2(600, 190), new Vec2(0.5f, 1)),
+            new OrientationPlacement.Placement(new Vec2(0, 0.5f), new Vec2(0, 80), new Vec2(-80, 190), new Vec2(0.5f, 0f))
+            { AnchorMax = new Vec2(TitleSideShare, 0.5f), MaxSize = new Vec2(600, 0) });
         var settingsButton = IconButton(startCol, "SettingsButton", UiPicture.Gear, Blue, manager.EnableSetting, new Vec2(0, 1), new Vec2(60, -60));
         var version = Ui.Text(startCol, "Version", "v0.0.0", 36, new Rgba(0.86f, 0.91f, 1f, 1f), r => r.At(new Vec2(1, 1), new Vec2(-50, -80), new Vec2(320, 60)));
         version.Align = UiTextAlign.Right;
@@ -338,20 +338,18 @@ public sealed class GameScreens
     /// is <paramref name="height"/> high and at most <paramref name="width"/> wide.</summary>
     static void TitleSide(SceneObject widget, float top, float fromMiddle, float height, float width)
     {
-        var place = widget.AddComponent<OrientationPlacement>();
-        place.portrait = new OrientationPlacement.Placement(new Vec2(0.5f, 0), new Vec2(0, top), new Vec2(width, height), new Vec2(0.5f, 0));
-        place.landscape = new OrientationPlacement.Placement(new Vec2(0, 0.5f), new Vec2(0, fromMiddle), new Vec2(-80, height), new Vec2(0.5f, 0f))
-            { AnchorMax = new Vec2(TitleSideShare, 0.5f), MaxSize = new Vec2(width, 0) };
+        OrientationPlacement.Add(widget,
+            new OrientationPlacement.Placement(new Vec2(0.5f, 0), new Vec2(0, top), new Vec2(width, height), new Vec2(0.5f, 0)),
+            new OrientationPlacement.Placement(new Vec2(0, 0.5f), new Vec2(0, fromMiddle), new Vec2(-80, height), new Vec2(0.5f, 0f))
+            { AnchorMax = new Vec2(TitleSideShare, 0.5f), MaxSize = new Vec2(width, 0) });
     }
 
     /// <summary>Places a widget one way on a tall canvas and another way on a canvas shorter than
     /// <see cref="FinishCompactBelow"/> (the compact finish card).</summary>
     static void Compact(SceneObject widget, Vec2 anchor, Vec2 offset, Vec2 size, Vec2 pivot, Vec2 shortAnchor, Vec2 shortOffset, Vec2 shortSize, Vec2 shortPivot)
     {
-        var place = widget.AddComponent<OrientationPlacement>();
-        place.portraitMinHeight = FinishCompactBelow;
-        place.portrait = new OrientationPlacement.Placement(anchor, offset, size, pivot);
-        place.landscape = new OrientationPlacement.Placement(shortAnchor, shortOffset, shortSize, shortPivot);
+        OrientationPlacement.Add(widget, new OrientationPlacement.Placement(anchor, offset, size, pivot),
+            new OrientationPlacement.Placement(shortAnchor, shortOffset, shortSize, shortPivot), FinishCompactBelow);
     }
 
     /// <summary>A finish-card widget hung from the card's top edge at <paramref name="top"/> units (tall canvas) or

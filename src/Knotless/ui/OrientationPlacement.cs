@@ -41,7 +41,22 @@ public sealed class OrientationPlacement : Component
         return box.Width > box.Height || box.Height < portraitMinHeight;
     }
 
+    /// <summary>Adds the placements to <paramref name="widget"/> and applies the one for the canvas's present
+    /// shape at once (the widget may be drawn or tapped before the next frame).</summary>
+    public static OrientationPlacement Add(SceneObject widget, Placement portrait, Placement landscape, float portraitMinHeight = 0f)
+    {
+        var place = widget.AddComponent<OrientationPlacement>();
+        place.portrait = portrait;
+        place.landscape = landscape;
+        place.portraitMinHeight = portraitMinHeight;
+        place.Apply();
+        return place;
+    }
+
     protected internal override void Awake() => Apply();
+
+    // A panel shown again takes the placement for the canvas's shape before it is drawn or tapped.
+    protected internal override void OnEnable() => Apply();
 
     protected internal override void LateUpdate() => Apply();
 
@@ -49,7 +64,8 @@ public sealed class OrientationPlacement : Component
     public void Apply()
     {
         _rect ??= GetComponent<UiRect>();
-        if (_rect is null) return;
+        // Nothing to apply before the placements are given (the component wakes as soon as it is added).
+        if (_rect is null || (portrait == default && landscape == default)) return;
         int wide = IsWide(_rect, portraitMinHeight) ? 1 : 0;
         var p = wide == 1 ? landscape : portrait;
         // Placements set after the component was added (it wakes at once on an active object) are applied too.

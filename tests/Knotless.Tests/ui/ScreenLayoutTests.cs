@@ -4,7 +4,8 @@ using Knotless.Tests.Progress;
 
 namespace Knotless.Tests.UI;
 
-/// <summary>Every screen at a phone and a landscape window: labels and buttons inside the window and clear of one another.</summary>
+/// <summary>Every screen at phone, landscape and squarer windows: every widget inside the window, labels and buttons
+/// clear of one another.</summary>
 [Collection(EventHubCollection.Name)]
 public sealed class ScreenLayoutTests : IDisposable
 {
@@ -21,7 +22,7 @@ public sealed class ScreenLayoutTests : IDisposable
     public static TheoryData<int, int, string> Cases()
     {
         var data = new TheoryData<int, int, string>();
-        foreach (var (w, h) in new[] { (540, 960), (1280, 720), (1920, 1080), (720, 1600) })
+        foreach (var (w, h) in new[] { (540, 960), (1280, 720), (1920, 1080), (720, 1600), (720, 1280), (800, 600), (600, 800) })
             foreach (var state in new[] { "start", "game", "development", "finish", "settings", "menu", "loading" })
                 data.Add(w, h, state);
         return data;
@@ -67,7 +68,8 @@ public sealed class ScreenLayoutTests : IDisposable
         var texts = shown.OfType<UiText>().Where(t => t.Text.Length > 0).ToList();
         var buttons = shown.Where(g => g.GetComponent<UiButton>() is not null && !Same(g.Rect.Box, bounds)).ToList();
         Assert.NotEmpty(texts);
-        foreach (var g in texts.Concat<UiGraphic>(buttons))
+        // Every widget but full-screen backdrops and the confetti (which falls in from above and out below).
+        foreach (var g in shown.Where(g => g is not UiConfetti && !Same(g.Rect.Box, bounds)))
         {
             var b = g.Rect.Box;
             Assert.True(b.X >= -0.5f && b.Y >= -0.5f && b.Right <= bounds.Right + 0.5f && b.Bottom <= bounds.Bottom + 0.5f,
