@@ -23,7 +23,7 @@ public sealed class ScreenLayoutTests : IDisposable
     {
         var data = new TheoryData<int, int, string>();
         foreach (var (w, h) in new[] { (540, 960), (1280, 720), (1920, 1080), (720, 1600), (720, 1280), (800, 600), (600, 800) })
-            foreach (var state in new[] { "start", "game", "development", "finish", "settings", "menu", "loading" })
+            foreach (var state in new[] { "start", "game", "development", "finish", "settings", "menu", "loading", "notice" })
                 data.Add(w, h, state);
         return data;
     }
@@ -32,7 +32,10 @@ public sealed class ScreenLayoutTests : IDisposable
     [MemberData(nameof(Cases))]
     public void NothingOverlapsAndEverythingIsOnScreen(int width, int height, string state)
     {
+        // A torn settings file: the store's notice is shown over the start screen.
+        if (state == "notice") File.WriteAllText(_dir.SettingsFile, "{\"playerCoins\": 1");
         var rig = new GameRig(_dir.SettingsFile, 5, width, height);
+        var notice = StoreNotice.Build(rig.Screens.Canvas.SceneObject);
         rig.Host.Step();
         if (state != "loading") rig.Host.RunFor(1.05f);
         var ui = rig.Ui;
@@ -54,6 +57,7 @@ public sealed class ScreenLayoutTests : IDisposable
                 Assert.True(ui.newBestScoreScreen!.ActiveInHierarchy);
                 break;
             case "settings": ui.EnableSetting(); break;
+            case "notice": Assert.True(notice.Showing); break;
             case "menu": ui.BackToMainMenu(); rig.Host.RunFor(1.05f); break;
         }
 
