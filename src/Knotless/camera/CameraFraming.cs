@@ -85,7 +85,7 @@ public sealed class CameraFraming : Component
     float _titleWeight, _framedWeight;
     Vec3 _cachedAuthored, _levelOffset, _levelAngle, _titleOffset, _titleAngle;
     float _levelFov, _titleFov;
-    bool _stale = true;
+    bool _stale = true, _levelAngleKnown;
 
     /// <summary>How far the framing is toward the title's rectangle: 1 while the title screen shows, 0 in a level,
     /// between the two while it glides.</summary>
@@ -354,13 +354,19 @@ public sealed class CameraFraming : Component
         if (!(size.X >= 1f && size.Y >= 1f)) return;
         // The controller's angle is the authored one until the framing first writes it; an angle written by
         // anyone else later becomes the authored one.
-        if (!_framed || controller.angle != _framedAngle) _authoredAngle = controller.angle;
+        if (!_framed || controller.angle != _framedAngle)
+        {
+            // Framing again after Reframe starts from the controller's angle, as it stood after the last in-level
+            // framing: the title's angle (or one part way to it) the framing wrote itself stands in for that one.
+            _authoredAngle = !_framed && _levelAngleKnown && controller.angle == _framedAngle ? _levelAngle : controller.angle;
+        }
         else if (size == _framedSize && _titleWeight == _framedWeight && !_stale) return;
         if (_stale || !_framed || size != _framedSize || _authoredAngle != _cachedAuthored)
         {
             _stale = false;
             // Both framings are searched once per screen size; the glide between them blends their results.
             _levelFov = FrameFor(size, SafeRect(size), _authoredAngle, out _levelOffset, out _levelAngle);
+            _levelAngleKnown = true;
             if (titleScreen is not null) _titleFov = FrameFor(size, TitleRect(size), _authoredAngle, out _titleOffset, out _titleAngle);
             else (_titleFov, _titleOffset, _titleAngle) = (_levelFov, _levelOffset, _levelAngle);
             _cachedAuthored = _authoredAngle;

@@ -98,7 +98,7 @@ public sealed class GameScreens
         var scoreCaption = Ui.Text(gameCol, "ScoreCaption", "SCORE", 36, new Rgba(0.86f, 0.91f, 1f, 1f), r => r.At(new Vec2(0.5f, 0), new Vec2(-300, 262), new Vec2(230, 50)));
         scoreCaption.Align = UiTextAlign.Right;
         scoreCaption.ShadowColor = Shadow;
-        var scoreText = Ui.Text(gameCol, "ScoreText", "0", 46, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(-80, 262), new Vec2(200, 56)));
+        var scoreText = Ui.Text(gameCol, "ScoreText", "0", 46, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(-70, 262), new Vec2(180, 56)));
         scoreText.Align = UiTextAlign.Left;
         scoreText.ShadowColor = Shadow;
         // Just below the HUD, above the ropes' middles, where it hides the least of the play.

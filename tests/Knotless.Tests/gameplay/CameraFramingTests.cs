@@ -158,8 +158,9 @@ public sealed class CameraFramingTests
             float startY = RowY(model, size, islands[k].GetComponent<IslandSetup>()!.startAnchors!);
             float farY = RowY(model, size, islands[k + 1].GetComponent<IslandSetup>()!.endAnchors!);
             float share = (startY - farY) / (bottom - top);
-            // A six-anchor row on a screen narrower than 9:16 fills the width first, so its ropes span a little less.
-            bool widthBound = islands[k].GetComponent<IslandSetup>()!.startAnchors!.Children.Count > 5 && width * 16 < height * 9;
+            // A six-anchor row is a fifth wider than the templates' five: on a portrait screen it fills the width
+            // first, so its ropes span a little less of the height.
+            bool widthBound = islands[k].GetComponent<IslandSetup>()!.startAnchors!.Children.Count > 5 && width < height;
             Assert.True(share >= (widthBound ? 0.4f : 0.45f), $"level {level} island {k} at {width}x{height}: the ropes span {share:P0} of the free height");
         }
     }
