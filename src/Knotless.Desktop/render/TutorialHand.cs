@@ -61,13 +61,16 @@ public sealed class TutorialHand
         }
     }
 
-    /// <summary>A ring that widens and fades once per bob around the spot to tap.</summary>
+    /// <summary>A white ring edged in the hand's outline colour that widens and fades once per bob around the spot
+    /// to tap: the edge keeps it in sight on pale grounds, the white on the water.</summary>
     static void Ripple(Vec2 at, float size, double cycles)
     {
         float t = (float)(cycles % 1.0);
         float r = size * (0.18f + 0.3f * t);
         byte a = (byte)(200f * (1f - t));
         float w = MathF.Max(2f, size * 0.04f);
+        float edge = MathF.Max(1.5f, w * 0.6f);
+        Raylib.DrawRing(at, r - w - edge, r + edge, 0f, 360f, 32, new Color(Outline.R, Outline.G, Outline.B, a));
         Raylib.DrawRing(at, r - w, r, 0f, 360f, 32, new Color((byte)255, (byte)255, (byte)255, a));
     }
 
