@@ -6,10 +6,10 @@ using Knotless.Engine;
 namespace Knotless.Tests.Desktop;
 
 /// <summary>
-/// The interaction cues as the player sees them in the window, on the fourth shipped level (orange, blue and
-/// yellow ropes and figures, no tutorial pointer over them), at a portrait and a landscape size: each figure's
-/// emblem shows on the side the camera sees, and a lifted yellow handle is outlined all round in both inks while the
-/// free anchors stand on inked pads. Screenshots are kept in tests/Knotless.Tests/out.
+/// The interaction cues as the player sees them in the window, on shipped levels without a tutorial pointer, at a
+/// portrait and a landscape size: each figure's emblem shows on the side the camera sees, upright and of its own
+/// shape, and a lifted yellow handle is outlined all round in both inks while the free anchors stand on inked pads.
+/// Screenshots are kept in tests/Knotless.Tests/out.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class CueScreenshotTests(DisplayFixture display)
@@ -20,29 +20,51 @@ public sealed class CueScreenshotTests(DisplayFixture display)
 
     static readonly string[] Start = ["wait 1.5", "tap-button PlayButton", "wait 3"];
 
-    [Theory]
-    [MemberData(nameof(Sizes))]
-    public void EveryFiguresEmblemShowsOnTheSideTheCameraSees(int width, int height)
+    /// <summary>Where the figures are looked at: standing on the first island of the seventh level, one of each of
+    /// the four colours; or balancing on their ropes over the water on the first level, once its one move is made.</summary>
+    public static TheoryData<int, int, string> FigureScenes => new()
     {
-        var (img, probe) = Shot("cue-emblems", width, height, Start);
+        { 540, 960, "island" }, { 1280, 720, "island" },
+        { 540, 960, "ropes" }, { 1280, 720, "ropes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FigureScenes))]
+    public void EveryFiguresEmblemShowsOnTheSideTheCameraSees(int width, int height, string where)
+    {
+        var (img, probe) = where == "island"
+            ? Shot("cue-emblems", width, height, 6, Start)
+            : Shot("cue-emblems-ropes", width, height, 0, [.. Start, "tap-handle 0", "wait 0.5", "tap-anchor 3", "wait 3.7"]);
         double k = PixelsPerUnit(probe);
-        var meeples = probe.RootElement.GetProperty("meeples").EnumerateArray().ToList();
-        Assert.Equal(3, meeples.Count);
+        var meeples = probe.RootElement.GetProperty("meeples").EnumerateArray().Where(m => m.GetProperty("emblem").GetString() != "none").ToList();
+        if (where == "island")
+            Assert.Equal(["circle", "diamond", "square", "triangle"], meeples.Select(m => m.GetProperty("emblem").GetString()).Order());
+        else
+        {
+            Assert.Equal(2, meeples.Count);
+            Assert.All(meeples, m => Assert.True(m.GetProperty("balance").GetBoolean(), $"the {m.GetProperty("colour").GetString()} figure is not on its rope"));
+        }
         foreach (var m in meeples)
         {
             var colour = Colour(m);
-            Assert.NotEqual("none", m.GetProperty("emblem").GetString());
+            string emblem = m.GetProperty("emblem").GetString()!;
             // The figure's box on screen: about a unit high over its feet and 0.7 units wide.
             var (fx, fy) = Screen(m);
             var box = (X0: fx - 0.4 * k, Y0: fy - 1.3 * k, X1: fx + 0.4 * k, Y1: fy + 0.1 * k);
             var ink = CueInks.InkOn(colour);
-            int inked = Count(img, box, p => Near(p, ink, 40));
+            var blob = LargestBlob(img, box, p => Near(p, ink, 40));
+            int inked = blob.Count;
             int body = Count(img, box, p => Near(p, colour, 70));
             // An emblem about a third of a unit across: a good part of its area shows in ink.
             double emblemArea = Math.Pow(0.37 * k, 2) * 0.5;
             Assert.True(inked >= emblemArea * 0.4, $"the {colour.ToHex()} figure at ({fx:F0}, {fy:F0}) shows {inked} emblem pixels (an emblem covers about {emblemArea:F0})");
             // The emblem sits on the figure and leaves most of its colour to be seen.
             Assert.True(body > inked, $"the {colour.ToHex()} figure shows {body} pixels of its colour beside {inked} of its emblem");
+            // Its outline tells the shape: how much of its bounding box it fills, and how low its weight lies (a
+            // triangle standing on its base is heavy at the bottom; one on its head, or turned, is not).
+            var (fill, low) = Outline(blob);
+            string seen = fill >= 0.91 ? "square" : fill >= 0.7 ? "circle" : low >= 0.58 ? "triangle" : "diamond";
+            Assert.True(seen == emblem, $"the {colour.ToHex()} figure's {emblem} looks like a {seen} (fills {fill:F2} of its box, weight at {low:F2} of its height)");
         }
     }
 
@@ -50,7 +72,8 @@ public sealed class CueScreenshotTests(DisplayFixture display)
     [MemberData(nameof(Sizes))]
     public void ALiftedYellowHandleIsOutlinedAllRoundAndTheFreeAnchorsStandOnPads(int width, int height)
     {
-        var (img, probe) = Shot("cue-lift", width, height, [.. Start, "tap-handle 2", "wait 0.6"]);
+        // The fourth level: the yellow rope's handle is the third, and two anchors of the start row are free.
+        var (img, probe) = Shot("cue-lift", width, height, 3, [.. Start, "tap-handle 2", "wait 0.6"]);
         double k = PixelsPerUnit(probe);
         var handle = probe.RootElement.GetProperty("handles")[2];
         Assert.Equal("#F0E442", handle.GetProperty("colour").GetString());
@@ -84,7 +107,7 @@ public sealed class CueScreenshotTests(DisplayFixture display)
         Assert.True(pads >= 2, $"only {pads} free anchors were checked");
     }
 
-    (PngImage, JsonDocument) Shot(string name, int width, int height, string[] script)
+    (PngImage, JsonDocument) Shot(string name, int width, int height, int level, string[] script)
     {
         string d = display.Require();
         string size = string.Create(CultureInfo.InvariantCulture, $"{width}x{height}");
@@ -92,7 +115,7 @@ public sealed class CueScreenshotTests(DisplayFixture display)
         File.Delete(png);
         string file = Path.ChangeExtension(png, ".script");
         File.WriteAllLines(file, [.. script, "screenshot " + png]);
-        var run = DesktopProcess.Run(d, Timeout, ["--fixed-step", "--size", size, "--level", "3", "--script", file]);
+        var run = DesktopProcess.Run(d, Timeout, ["--fixed-step", "--size", size, "--level", level.ToString(CultureInfo.InvariantCulture), "--script", file]);
         Assert.True(run.ExitCode == 0, run.ToString());
         var img = PngImage.Load(png);
         Assert.Equal((width, height), (img.Width, img.Height));
@@ -135,6 +158,37 @@ public sealed class CueScreenshotTests(DisplayFixture display)
 
     static int Count(PngImage img, (double, double, double, double) box, Func<(byte R, byte G, byte B), bool> match) =>
         Pixels(img, box).Count(q => match(img.Pixel(q.X, q.Y)));
+
+    /// <summary>The largest 4-connected group of matching pixels in the box.</summary>
+    static List<(int X, int Y)> LargestBlob(PngImage img, (double, double, double, double) box, Func<(byte R, byte G, byte B), bool> match)
+    {
+        var left = Pixels(img, box).Where(q => match(img.Pixel(q.X, q.Y))).ToHashSet();
+        var best = new List<(int X, int Y)>();
+        while (left.Count > 0)
+        {
+            var first = left.First();
+            left.Remove(first);
+            var blob = new List<(int X, int Y)>();
+            var stack = new Stack<(int X, int Y)>([first]);
+            while (stack.TryPop(out var p))
+            {
+                blob.Add(p);
+                foreach (var q in new[] { (p.X + 1, p.Y), (p.X - 1, p.Y), (p.X, p.Y + 1), (p.X, p.Y - 1) })
+                    if (left.Remove(q)) stack.Push(q);
+            }
+            if (blob.Count > best.Count) best = blob;
+        }
+        return best;
+    }
+
+    /// <summary>The share of its bounding box a blob fills, and where its centroid lies down the box (0 top, 1 bottom).</summary>
+    static (double Fill, double Low) Outline(List<(int X, int Y)> blob)
+    {
+        Assert.NotEmpty(blob);
+        int x0 = blob.Min(p => p.X), x1 = blob.Max(p => p.X), y0 = blob.Min(p => p.Y), y1 = blob.Max(p => p.Y);
+        double h = y1 - y0 + 1;
+        return (blob.Count / ((x1 - x0 + 1) * h), (blob.Average(p => p.Y) - y0 + 0.5) / h);
+    }
 
     static (double X, double Y) Centroid(PngImage img, (double, double, double, double) box, Func<(byte R, byte G, byte B), bool> match)
     {
