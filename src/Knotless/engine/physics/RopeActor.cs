@@ -63,6 +63,18 @@ public sealed class RopeActor : Component
     public const int PathStride = 2;
     float pathDetour;
 
+    /// <summary>
+    /// With <see cref="FollowSpan"/>, how taut the rope is drawn, from 0 (its usual <see cref="Slack"/> and detour) to
+    /// 1 (a rest length a little under the pin distance, so it hangs almost straight between its pins). Values
+    /// outside 0 to 1 are clamped.
+    /// </summary>
+    public float Tension { get => tension; set => tension = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f); }
+    float tension;
+
+    /// <summary>How much shorter than the pin distance a fully taut rope's rest length is: the chain stretches a
+    /// little under its own weight, and this takes that stretch back out.</summary>
+    public const float TautShortening = 0.01f;
+
     /// <summary>The solver this rope is registered with, or null.</summary>
     public RopeSolver? Solver { get; private set; }
 
@@ -114,7 +126,9 @@ public sealed class RopeActor : Component
             pathDetour += (detour - pathDetour) * k;
             span += pathDetour;
         }
+        // A taut rope blends from its usual length toward a little under the straight pin distance.
         float length = span * (1f + MathF.Max(0f, Slack));
+        if (tension > 0f) length += (Vec3.Distance(a, b) * (1f - TautShortening) - length) * tension;
         if (length > 1e-4f) restSegment = length / (solverIndices.Length - 1);
     }
 
