@@ -338,6 +338,31 @@ public class RopeSolverTests
         else Assert.True(sag < 0.5f * straight, $"sag {sag:0.00} of {straight:0.00} hanging straight");
     }
 
+    [Theory]
+    // Slack, the rope hangs in its usual sag; fully taut it runs almost straight between its pins, even with the
+    // game's strong gravity; half taut it sags in between. Out-of-range tensions are clamped.
+    [InlineData(0f, 0.8f, 1.2f)]
+    [InlineData(0.5f, 0.3f, 0.8f)]
+    [InlineData(1f, 0f, 0.15f)]
+    [InlineData(7f, 0f, 0.15f)]
+    public void TensionDrawsTheRopeTowardTheStraightLineBetweenItsPins(float tension, float minShare, float maxShare)
+    {
+        var rig = new RopeRig();
+        rig.Solver.Gravity = new Vec3(0f, -40f, 0f);
+        var rope = rig.AddRope("R", new Vec3(0f, 0f, -10f), new Vec3(0f, 0f, 10f), particles: 32, slack: 0.05f);
+        rope.FollowSpan = true;
+        rope.SpanAlongPath = true;
+        for (int i = 0; i < 100; i++) rig.Scene.Frame(RopeRig.Step);
+        rope.Tension = tension;
+        for (int i = 0; i < 150; i++) rig.Scene.Frame(RopeRig.Step);
+
+        float sag = 0f;
+        for (int i = 0; i < rope.ParticleCount; i++) sag = MathF.Max(sag, -rig.P(rope, i).Y);
+        float slackSag = 20f * MathF.Sqrt(3f * 0.05f / 8f);
+        Assert.InRange(sag / slackSag, minShare, maxShare);
+        Assert.Equal(Math.Clamp(tension, 0f, 1f), rope.Tension);
+    }
+
     [Fact]
     public void NewRopeIsLaidStraightUnlessAShapeWasWritten()
     {
