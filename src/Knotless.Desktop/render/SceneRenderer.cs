@@ -34,6 +34,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public AnchorPoint? Anchor;
         public Animator? Animator;
         public int Shape = ShapeCues.None;
+        /// <summary>Ink of the emblem: the one of <see cref="CueInks"/> that contrasts more with the object's colour.</summary>
+        public Rgba Ink = CueInks.Dark;
         public float Hover;
         public float Lift;
         public float Phase;
@@ -77,7 +79,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public Vec3 SunDirection { get; set; } = Vec3.Normalize(new Vec3(0.35f, -1f, 0.45f));
     public Color SkyTop { get; set; } = new(92, 170, 236, 255);
     public Color SkyHorizon { get; set; } = new(206, 236, 250, 255);
-    public Vec3 WaterColour { get; set; } = new(0.16f, 0.52f, 0.72f);
+    public Vec3 WaterColour { get; set; } = DefaultWaterColour;
+    /// <summary>The water's colour unless <see cref="WaterColour"/> is set: the background of handles lifted off an island.</summary>
+    public static Vec3 DefaultWaterColour => new(0.16f, 0.52f, 0.72f);
     /// <summary>Pixels per screen unit of the render texture the scene is drawn into (1 when it is drawn on the window,
     /// where raylib scales by itself).</summary>
     public Vec2 PixelScale { get; set; } = Vec2.One;
@@ -193,6 +197,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     ControlManager? _control;
     SceneObject? _selected;
     SceneObject? _lastSelected;
+    MeshRenderer? _selectedRenderer;
+    Rgba _selectedColour = Rgba.White;
     bool _dropCheckPending;
 
     /// <summary>
@@ -209,7 +215,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         var cm = _control;
         _selected = cm is not null && cm.activeHandle is { IsAlive: true } h ? h : null;
-        if (_selected is not null) _lastSelected = _selected;
+        if (_selected is not null)
+        {
+            if (!ReferenceEquals(_selected, _lastSelected) || _selectedRenderer is null) _selectedRenderer = _selected.GetComponent<MeshRenderer>();
+            _selectedColour = _selectedRenderer?.Material.Color ?? Rgba.White;
+            _lastSelected = _selected;
+        }
         bool pending = cm is not null && cm.PostDropPending;
         if (_dropCheckPending && !pending && _lastSelected is { IsAlive: true } dropped && dropped.Parent is { } rope)
         {
@@ -372,7 +383,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             case MeshKind.Post: DrawPost(r, world, cam, screen, pointer, dt); break;
             case MeshKind.Knob: DrawKnob(r, world, dt, time); break;
             case MeshKind.Rope: DrawRope(r, dt); break;
-            case MeshKind.Meeple: DrawMeeple(r, world, time); break;
+            case MeshKind.Meeple: DrawMeeple(r, world, cam, time); break;
         }
     }
 
@@ -398,6 +409,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _cues.Learn(r.SceneObject, r.Material.Color);
         s.ShapeGeneration = _cues.Generation;
         s.Shape = _cues.ShapeOf(r.Material.Color);
+        s.Ink = CueInks.InkOn(r.Material.Color);
     }
 
     void DrawPost(MeshRenderer r, Matrix4x4 world, in CameraModel cam, Vec2 screen, Vec2 pointer, float dt)
@@ -438,14 +450,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         Mesh(_post, m, r.Material.Color, LitShaderSource.ModeLit, highlight);
         if (s.Lift > 0.01f)
         {
-            // A glowing ring around a free anchor that the lifted handle can go to.
-            var ring = Matrix4x4.CreateScale(1.5f + pulse * 0.25f, 1f, 1.5f + pulse * 0.25f) * Matrix4x4.CreateTranslation(0, -0.42f, 0) * world;
-            Mesh(_ring, ring, new Rgba(1f, 0.92f, 0.45f), LitShaderSource.ModeUnlit, 0f);
+            // A free anchor the lifted handle can go to stands on a pad of one ink edged with the other, the edge in
+            // the ink that contrasts with the island under it. The anchor a drag would drop onto (or the one under
+            // the pointer) gets a wider pad with a core of the carried rope's colour: that rope goes here.
+            var rim = CueInks.InkOn(GroundUnder(o.Position));
+            float spread = (1.5f + pulse * 0.2f + s.Hover * 0.45f) * s.Lift;
+            Pad(world, spread + 0.26f, -0.46f, rim);
+            Pad(world, spread, -0.44f, CueInks.Other(rim));
+            if (s.Hover > 0.01f && _selected is not null) Pad(world, (spread - 0.34f) * s.Hover, -0.42f, _selectedColour);
         }
         if (s.Shape >= 0)
         {
             var e = Matrix4x4.CreateScale(0.42f) * Matrix4x4.CreateTranslation(0, 0.5f, 0) * m;
-            Mesh(_emblems[s.Shape], e, new Rgba(1f, 1f, 1f), LitShaderSource.ModeUnlit, 0f);
+            Mesh(_emblems[s.Shape], e, s.Ink, LitShaderSource.ModeUnlit, 0f);
         }
     }
 
@@ -472,13 +489,48 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (s.Shape >= 0)
         {
             var e = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0, 0.9f, 0) * m;
-            Mesh(_emblems[s.Shape], e, new Rgba(1f, 1f, 1f), LitShaderSource.ModeUnlit, 0f);
+            Mesh(_emblems[s.Shape], e, s.Ink, LitShaderSource.ModeUnlit, 0f);
         }
         if (s.Lift > 0.01f)
         {
-            var ring = Matrix4x4.CreateScale(1.4f, 1f, 1.4f) * Matrix4x4.CreateTranslation(0, 0.35f, 0) * m;
-            Mesh(_ring, ring, new Rgba(1f, 0.95f, 0.6f), LitShaderSource.ModeUnlit, 0f);
+            // A lifted handle is outlined twice, by shells of the knob drawn inside out around its grip: next to the
+            // handle the ink that contrasts with its colour, outside that the other ink, so the outline stands out
+            // from the handle and from whatever lies behind it, yellow handles and pale islands included.
+            var (inner, outer) = CueInks.LiftBands(r.Material.Color);
+            Rlgl.SetCullFace(CullFront);
+            Mesh(_knob, Shell(1f + 0.16f * s.Lift) * m, inner, LitShaderSource.ModeUnlit, 0f);
+            Mesh(_knob, Shell(1f + 0.34f * s.Lift) * m, outer, LitShaderSource.ModeUnlit, 0f);
+            Rlgl.SetCullFace(CullBack);
         }
+    }
+
+    /// <summary>rlgl's face-culling modes: culling front faces shows only the inside of a mesh.</summary>
+    const int CullFront = 0, CullBack = 1;
+
+    /// <summary>Centre of a knob's grip in its own frame, which its outline shells grow around.</summary>
+    const float GripHeight = 0.6f;
+
+    static Matrix4x4 Shell(float grow) =>
+        Matrix4x4.CreateTranslation(0, -GripHeight, 0) * Matrix4x4.CreateScale(grow) * Matrix4x4.CreateTranslation(0, GripHeight, 0);
+
+    /// <summary>A flat round pad of <paramref name="diameter"/> (in the post's units) at height <paramref name="y"/> of a post.</summary>
+    void Pad(Matrix4x4 post, float diameter, float y, Rgba colour)
+    {
+        if (diameter <= 0.01f) return;
+        Mesh(_ring, Matrix4x4.CreateScale(diameter, 1f, diameter) * Matrix4x4.CreateTranslation(0, y, 0) * post, colour, LitShaderSource.ModeUnlit, 0f);
+    }
+
+    /// <summary>Colour of the island ground under <paramref name="p"/>, or of the water when none is.</summary>
+    Rgba GroundUnder(Vec3 p)
+    {
+        for (int g = 0; g < _grounds.Count; g++)
+        {
+            var o = _grounds[g].SceneObject;
+            var local = o.InverseTransformPoint(p);
+            var half = Vec3.Abs(o.LocalScale) * 0.5f;
+            if (MathF.Abs(local.X) <= half.X && MathF.Abs(local.Z) <= half.Z) return _grounds[g].Material.Color;
+        }
+        return new Rgba(WaterColour.X, WaterColour.Y, WaterColour.Z);
     }
 
     void DrawRope(MeshRenderer r, float dt)
@@ -551,7 +603,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     static readonly int BalanceId = Animator.ParameterId(MeepleControll.BalanceParameter);
     static readonly int FinishedId = Animator.ParameterId(MeepleControll.FinishedParameter);
 
-    void DrawMeeple(MeshRenderer r, Matrix4x4 world, float time)
+    void DrawMeeple(MeshRenderer r, Matrix4x4 world, in CameraModel cam, float time)
     {
         var s = SlotOf(r);
         UpdateShape(s, r);
@@ -606,11 +658,53 @@ public sealed unsafe class SceneRenderer : IDisposable
                 * Matrix4x4.CreateTranslation(side * 0.27f, 0.62f, 0) * root;
             Mesh(_meepleLimb, arm, colour, LitShaderSource.ModeLit, 0f);
         }
-        if (s.Shape >= 0)
+        if (s.Shape >= 0) DrawBadge(s, root, cam);
+    }
+
+    /// <summary>Centre and radii of a figure's body in its own frame (the ellipsoid of the torso mesh).</summary>
+    static readonly Vec3 BodyCentre = new(0f, 0.44f, 0f), BodyRadii = new(0.3f, 0.36f, 0.27f);
+
+    /// <summary>Width of a figure's emblem as a share of its body's width.</summary>
+    const float BadgeWidth = 0.62f;
+
+    /// <summary>Highest the emblem sits on a figure's body: the largest y of the unit direction from the body's
+    /// centre to it, so that it stays under the head however steeply the camera looks down.</summary>
+    const float BadgeMaxRise = 0.55f;
+
+    /// <summary>
+    /// Draws a figure's emblem as a badge on the side of its body that faces the camera, lying flat on the body
+    /// there with its top toward the top of the screen: the player reads it whichever way the figure walks or
+    /// looks, and it stays inside the figure's outline, so it hides no other figure.
+    /// </summary>
+    void DrawBadge(Slot s, Matrix4x4 root, in CameraModel cam)
+    {
+        if (!Matrix4x4.Invert(root, out var toBody)) return;
+        // In the body's frame: the direction to the camera, held down to BadgeMaxRise.
+        var look = Vector3.TransformNormal(cam.Position - Vector3.Transform(BodyCentre, root), toBody);
+        if (look.LengthSquared() < 1e-8f) return;
+        look = Vector3.Normalize(look);
+        float flat = MathF.Sqrt(look.X * look.X + look.Z * look.Z);
+        if (look.Y > BadgeMaxRise && flat > 1e-4f)
         {
-            var e = Matrix4x4.CreateScale(0.26f) * Matrix4x4.CreateRotationX(MathF.PI * 0.5f - 0.35f) * Matrix4x4.CreateTranslation(0, 0.5f, 0.27f) * root;
-            Mesh(_emblems[s.Shape], e, new Rgba(1f, 1f, 1f), LitShaderSource.ModeUnlit, 0f);
+            float k = MathF.Sqrt(1f - BadgeMaxRise * BadgeMaxRise) / flat;
+            look = new Vec3(look.X * k, BadgeMaxRise, look.Z * k);
         }
+        // The point of the body's surface in that direction and the surface's normal there.
+        var onSurface = look / (look / BodyRadii).Length();
+        var normal = Vector3.Normalize(Vector3.TransformNormal(onSurface / (BodyRadii * BodyRadii), root));
+        var at = Vector3.Transform(BodyCentre + onSurface, root);
+        var up = cam.Up - normal * Vector3.Dot(cam.Up, normal);
+        if (up.LengthSquared() < 1e-6f) return;
+        up = Vector3.Normalize(up);
+        var side = Vector3.Cross(normal, up);
+        float size = BodyRadii.X * 2f * BadgeWidth * Vector3.TransformNormal(Vec3.UnitX, root).Length();
+        at += normal * (0.02f * size);
+        var badge = new Matrix4x4(
+            side.X * size, side.Y * size, side.Z * size, 0f,
+            normal.X * size, normal.Y * size, normal.Z * size, 0f,
+            up.X * size, up.Y * size, up.Z * size, 0f,
+            at.X, at.Y, at.Z, 1f);
+        Mesh(_emblems[s.Shape], badge, s.Ink, LitShaderSource.ModeUnlit, 0f);
     }
 
     static Rgba Darken(Rgba c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);

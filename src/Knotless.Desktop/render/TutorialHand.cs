@@ -9,7 +9,8 @@ namespace Knotless.Desktop.Render;
 /// Draws the tutorial guide's pointer: a white hand with a dark outline and a soft shadow, coming from the pointer's
 /// place (above and beside its target) and pointing at the spot the pointer hovers over, with a ripple there. The
 /// fingertip touches that spot on screen whenever the bob is at rest and lifts off it by up to
-/// <see cref="BobShare"/> of the hand's size, so it shows the handle or the anchor to tap at every window shape.
+/// <see cref="BobShare"/> of the hand's size, so it shows the handle or the anchor to tap at every window shape; near
+/// an edge of the window it is mirrored or turned (<see cref="HandPlacement"/>) so that all of it stays in view.
 /// Drawn flat over the 3D scene so it reads against water and ground alike.
 /// </summary>
 public sealed class TutorialHand
@@ -47,42 +48,50 @@ public sealed class TutorialHand
             bool hasTarget = camera.WorldToScreen(rest - TutorialPointer.PointerOffset, screen, out var target);
             if (hasTarget && Vec2.DistanceSquared(target, still) > 1f) dir = Vec2.Normalize(target - still);
             float size = Math.Clamp(MathF.Min(screen.X, screen.Y) * 0.13f, 36f, 140f);
+            // Near an edge of the window the hand turns (see HandPlacement) so that all of it stays in view.
+            var pose = HandPlacement.Place(hasTarget ? target : tip, dir, size, screen);
             if (hasTarget)
             {
                 Ripple(target, size, image.Clock.UnscaledTime * image.bobRate);
-                tip = target - dir * (image.Lift * BobShare * size);
+                tip = target - pose.Direction * (image.Lift * BobShare * size);
             }
-            Hand(tip, dir, size);
+            Hand(tip, pose, size);
             Drawn = true;
             Tip = tip;
         }
     }
 
-    /// <summary>A ring that widens and fades once per bob around the spot to tap.</summary>
+    /// <summary>A white ring edged in the hand's outline colour that widens and fades once per bob around the spot
+    /// to tap: the edge keeps it in sight on pale grounds, the white on the water.</summary>
     static void Ripple(Vec2 at, float size, double cycles)
     {
         float t = (float)(cycles % 1.0);
         float r = size * (0.18f + 0.3f * t);
         byte a = (byte)(200f * (1f - t));
         float w = MathF.Max(2f, size * 0.04f);
+        float edge = MathF.Max(1.5f, w * 0.6f);
+        Raylib.DrawRing(at, r - w - edge, r + edge, 0f, 360f, 32, new Color(Outline.R, Outline.G, Outline.B, a));
         Raylib.DrawRing(at, r - w, r, 0f, 360f, 32, new Color((byte)255, (byte)255, (byte)255, a));
     }
 
-    /// <summary>Points in the hand's own frame: along its finger (toward the tip) and across it, in hand sizes.</summary>
-    readonly struct Frame(Vec2 tip, Vec2 dir, float size)
+    /// <summary>Points in the hand's own frame: along its finger (toward the tip) and across it (toward the folded
+    /// fingers), in hand sizes.</summary>
+    readonly struct Frame(Vec2 tip, HandPlacement.Pose pose, float size)
     {
-        readonly Vec2 _n = new(-dir.Y, dir.X);
+        readonly Vec2 _n = pose.Across;
+        readonly Vec2 dir = pose.Direction;
         public float Size => size;
         public float Degrees => MathF.Atan2(dir.Y, dir.X) * (180f / MathF.PI);
         public Vec2 P(float along, float across) => tip + dir * (along * size) + _n * (across * size);
     }
 
-    /// <summary>A hand with its index finger out: the fingertip at <paramref name="tip"/>, pointing along <paramref name="dir"/>.</summary>
-    static void Hand(Vec2 tip, Vec2 dir, float size)
+    /// <summary>A hand with its index finger out: the fingertip at <paramref name="tip"/>, posed as
+    /// <paramref name="pose"/> says.</summary>
+    static void Hand(Vec2 tip, HandPlacement.Pose pose, float size)
     {
         float o = MathF.Max(2f, size * 0.045f);
-        Shape(new Frame(tip + new Vec2(size * 0.05f, size * 0.07f), dir, size), o, Shadow);
-        var f = new Frame(tip, dir, size);
+        Shape(new Frame(tip + HandPlacement.ShadowShift * size, pose, size), o, Shadow);
+        var f = new Frame(tip, pose, size);
         Shape(f, o, Outline);
         Shape(f, 0f, Fill);
         // The line between the folded fingers and the palm, and the cuff's seam, in the outline's colour.

@@ -275,7 +275,8 @@ public sealed class GameManager : Component
 
     /// <summary>Development island stepping: activates the playable island <paramref name="_direction"/> steps away,
     /// wrapping around the playable islands; the final island is never selected. An island activation still waiting
-    /// after an island change is cancelled, so only the chosen island is active.</summary>
+    /// after an island change is cancelled, so only the chosen island is active. The chosen island's handles take taps
+    /// once the camera rests on it.</summary>
     public void ChangeIslandDevelopment(int _direction)
     {
         if (islands is null || islands.Count < 2) return;
@@ -297,6 +298,35 @@ public sealed class GameManager : Component
         island.GetComponent<IslandSetup>()?.ActivateIsland();
         EventManager.OnChangeCurrentIsland(island);
         EventManager.OnMoveCamera(island.Position);
+        // The island is active at once, but its handles slide across the screen until the camera rests on them;
+        // they take taps only from then, as after an island freed in play.
+        var camera = Scene.FindComponent<MainCameraController>();
+        if (camera is not null && !camera._positionReached)
+        {
+            SetHandlesPickable(island, false);
+            _pendingActivation = StartRoutine(PickableOnceCameraRests(island, camera));
+        }
+    }
+
+    IEnumerator PickableOnceCameraRests(SceneObject island, MainCameraController camera)
+    {
+        while (!camera.IsDestroyed && !camera._positionReached) yield return null;
+        _pendingActivation = null;
+        if (!island.IsAlive || island.GetComponent<IslandInPlay>() is not { IsActive: true }) yield break;
+        SetHandlesPickable(island, true);
+    }
+
+    static void SetHandlesPickable(SceneObject island, bool pickable)
+    {
+        var setup = island.GetComponent<IslandSetup>();
+        if (setup is null) return;
+        for (int i = 0; i < setup.ropesControled.Count; i++)
+        {
+            var rope = setup.ropesControled[i];
+            if (rope is null || !rope.IsAlive) continue;
+            var handle = rope.GetComponentInChildren<Handle>();
+            if (handle is not null) handle.IsOnActiveIsland = pickable;
+        }
     }
 
     void StoreRopeParticles(SceneObject rope)

@@ -3,18 +3,31 @@ using Knotless.Engine;
 /// <summary>Registers level results on the best-score board and answers best-score queries. The board is built
 /// before the first frame, when the level builder answers the level-count query; a query or result that comes
 /// earlier in that same step (another component's before-first-frame step ran first) builds it on the spot, so the
-/// answer never depends on the order of the two steps.</summary>
+/// answer never depends on the order of the two steps. Levels after the board's last entry (the endless levels past
+/// the shipped ones) keep their best scores too, under the same keys, through <see cref="ScoresPastTheBoard"/>; an
+/// empty board (the level count went unanswered) still stores nothing.</summary>
 public sealed class ScoreManager : Component
 {
     public ScoreSO scoreSO = new();
 
     bool _boardBuilt;
+    ScoresPastTheBoard? _pastTheBoard;
 
     protected internal override void Awake()
     {
         scoreSO.store = SettingsStoreAccess.For(Scene);
         scoreSO.log = Log;
     }
+
+    /// <summary>Whether <paramref name="level"/> comes after the board's last entry (and is a level the game can
+    /// build), so its best score is kept by <see cref="ScoresPastTheBoard"/>.</summary>
+    bool PastTheBoard(int level)
+    {
+        int count = scoreSO.bestScoresPerLevel.Count;
+        return count > 0 && level >= count && level < Knotless.Generator.EndlessLevels.MaxLevelNumber;
+    }
+
+    ScoresPastTheBoard PastBoard => _pastTheBoard ??= new ScoresPastTheBoard(scoreSO.store, Log);
 
     protected internal override void OnEnable()
     {
@@ -44,13 +57,17 @@ public sealed class ScoreManager : Component
     public void RegisterScore(int level, string currentScore)
     {
         EnsureBoard();
-        scoreSO.StoreScore(new LevelScore(level, currentScore));
+        var result = new LevelScore(level, currentScore);
+        if (PastTheBoard(level)) PastBoard.StoreScore(result);
+        else scoreSO.StoreScore(result);
     }
 
-    /// <summary>The best score of <paramref name="level"/> as digits, "0" when the board has no entry for it.</summary>
+    /// <summary>The best score of <paramref name="level"/> as digits (of a level past the board, as stored), "0" when
+    /// there is none.</summary>
     public string ReturnBestScoreForLevel(int level)
     {
         EnsureBoard();
+        if (PastTheBoard(level)) return PastBoard.BestOf(level);
         var board = scoreSO.bestScoresPerLevel;
         for (int i = 0; i < board.Count; i++) if (board[i].level == level) return board[i].score;
         return "0";

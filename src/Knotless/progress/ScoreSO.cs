@@ -30,7 +30,8 @@ public sealed class ScoreSO : DataAsset
     }
 
     /// <summary>Keeps <paramref name="levelScore"/> when it beats the level's entry (stored and announced through
-    /// <see cref="EventManager.OnUpdateBestScore"/>); a level without an entry is announced but not stored. A score
+    /// <see cref="EventManager.OnUpdateBestScore"/>); a level without an entry is announced but not stored (the score
+    /// manager keeps the levels after the last entry elsewhere, see <see cref="ScoresPastTheBoard"/>). A score
     /// that is not a whole number is ignored with a warning rather than stopping the game.</summary>
     public void StoreScore(LevelScore levelScore)
     {

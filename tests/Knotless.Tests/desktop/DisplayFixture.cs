@@ -95,8 +95,9 @@ public sealed class DisplayFixture : IDisposable
     }
 }
 
-/// <summary>The window tests share one display and run one at a time (each run is a CPU-heavy software renderer).</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The window tests share one display and run one at a time (each run is a CPU-heavy software renderer);
+/// they run in child processes, beside the in-process collections.</summary>
+[CollectionDefinition(Name)]
 public sealed class DisplayCollection : ICollectionFixture<DisplayFixture>
 {
     public const string Name = "Display";

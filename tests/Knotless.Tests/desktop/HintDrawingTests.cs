@@ -46,14 +46,44 @@ public sealed class HintDrawingTests(DisplayFixture display)
         Assert.True(overHandle < over[0] / 3, $"the hand still hovers over the lifted handle: {overHandle} white pixels there, {over[0]} over the anchor");
     }
 
-    static void Run(string display, string size, string[] lines)
+    /// <summary>On the 53rd level the first hint is the rightmost handle of a six-anchor row, close to the window's
+    /// right side on a tall window: the hand comes from the other side, all of it in the window, over that handle.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 900)]
+    public void TheHandOverTheRightmostHandleStaysInTheWindow(int width, int height)
+    {
+        string d = display.Require();
+        string size = string.Create(CultureInfo.InvariantCulture, $"{width}x{height}");
+        Run(d, size, ["wait 1.5", "tap-button PlayButton", "wait 1.5", "tap-button HintButton", "wait 0.5", $"screenshot hint-edge-{size}.png"], level: 52);
+        var (img, probe) = Load($"hint-edge-{size}");
+        var handles = probe.RootElement.GetProperty("handles").EnumerateArray().Where(h => h.GetProperty("active").GetBoolean()).ToList();
+        var rightmost = handles.MaxBy(h => h.GetProperty("screen")[0].GetDouble());
+        var spot = Screen(rightmost, img, probe);
+        Assert.True(spot.X > img.Width * 0.85, $"the rightmost handle is at {spot}, not near the window's side");
+        // The hand's fill: pure white pixels in the band above the handle, and none in the window's last columns.
+        int band = (int)(height * 0.2);
+        int near = 0, atSide = 0;
+        for (int y = Math.Max(0, spot.Y - band); y < Math.Min(img.Height, spot.Y + 10); y++)
+            for (int x = Math.Max(0, spot.X - band); x < img.Width; x++)
+            {
+                var p = img.Pixel(x, y);
+                if (p.R < 250 || p.G < 250 || p.B < 250) continue;
+                near++;
+                if (x >= img.Width - 3) atSide++;
+            }
+        Assert.True(near > 300, $"no hand over the rightmost handle: {near} white pixels");
+        Assert.True(atSide == 0, $"the hand reaches the window's side: {atSide} white pixels in its last columns");
+    }
+
+    static void Run(string display, string size, string[] lines, int level = 3)
     {
         string data = Path.Combine(Path.GetTempPath(), "knotless-hint-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         try
         {
             // The fourth level with coins to pay for a hint, as a player who got there would have.
-            File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"playerCurrentLevel\": 3, \"playerCoins\": 50 }");
+            File.WriteAllText(Path.Combine(data, "settings.json"), string.Create(CultureInfo.InvariantCulture, $"{{ \"playerCurrentLevel\": {level}, \"playerCoins\": 50 }}"));
             string script = Path.Combine(DesktopProcess.OutDir, $"hint-{size}.script");
             File.WriteAllLines(script, lines);
             var run = DesktopProcess.Run(display, Timeout, data, ["--fixed-step", "--size", size, "--script", script]);

@@ -137,14 +137,69 @@ public sealed class ScoreTests
         {
             TapMoves.MoveFreeingNothing(game, addsMoves: false);
             Assert.Equal(i + 1, keeper.Moves);
-            Assert.Equal(ScoreRules.ScoreFor(i + 1, LevelPar).ToString(System.Globalization.CultureInfo.InvariantCulture), label.Text);
+            // The score of a fewest-move finish from here: this island's fewest moves left, then the second's two.
+            int left = LevelSolver.Solve(TapMoves.Read(game).Puzzle).MoveCount + 2;
+            Assert.Equal(left, keeper.MovesLeft);
+            Assert.Equal(ScoreRules.ScoreFor(i + 1 + left, LevelPar).ToString(System.Globalization.CultureInfo.InvariantCulture), label.Text);
         }
-        Assert.Equal("900", label.Text);
+        Assert.NotEqual("1000", label.Text);
         game.Game.UIManager.ResetGame();
         game.Host.Step(HeadlessGame.Frame);
         Assert.Equal(0, keeper.Moves);
         Assert.Equal("1000", label.Text);
         Assert.Equal($"MOVES 0 / PAR {LevelPar}", game.Game.Screens.Score!.MovesText.Text);
+    }
+
+    /// <summary>A move no fewest-move plan makes costs its points as soon as it lands (with an undo, the undo's move
+    /// too); every right move after it keeps the score, and the level ends on the score the label showed.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWrongMoveCostsItsPointsAtOnceAndRightMovesKeepTheScoreToTheEnd(bool undo)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(PlayerSO.CurrentLevelKey, Level);
+        using var game = HeadlessGame.Create(Shipped, seed: 3, store: store);
+        var log = new StringWriter();
+        var session = game.StartSession(1, log);
+        var flow = game.Game.GameManager;
+        var keeper = flow.GetComponent<ScoreKeeper>()!;
+        var label = game.Game.UIManager.currentScoreText!;
+        Assert.True(game.Host.RunUntil(() => flow.InPlay is { IsSimulated: true }, 5f, HeadlessGame.Frame));
+        game.Host.RunFor(2.5f, HeadlessGame.Frame);
+        Assert.Equal("1000", label.Text);
+
+        TapMoves.MoveFreeingNothing(game, addsMoves: true);
+        int left = LevelSolver.Solve(TapMoves.Read(game).Puzzle).MoveCount;
+        Assert.True(left >= 1);
+        int expected = ScoreRules.ScoreFor(1 + left + 2, LevelPar);
+        Assert.True(expected <= 900);
+        if (undo)
+        {
+            Assert.True(flow.GetComponent<MoveUndo>()!.Undo());
+            Assert.True(game.Host.RunUntil(() => game.Game.ControlManager.Phase == ControlPhase.Idle, 5f, HeadlessGame.Frame));
+            game.Host.Step(HeadlessGame.Frame);
+            // Back where the level started, two moves spent.
+            expected = ScoreRules.ScoreFor(2 + LevelPar, LevelPar);
+        }
+        string shown = expected.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(shown, label.Text);
+
+        // The bot plays a fewest-move plan from here; the score never moves again.
+        while (!session.IsDone)
+        {
+            session.BeforeFrame();
+            game.Host.Step(HeadlessGame.Frame);
+            if (game.Game.UIManager.finishGamePanel!.ActiveSelf) break;
+            Assert.True(label.Text == shown, $"the score moved to {label.Text} after {keeper.Moves} moves\n{log}");
+        }
+        Assert.True(game.Game.UIManager.finishGamePanel!.ActiveSelf, log.ToString());
+        Assert.Equal(0, keeper.MovesLeft);
+        Assert.Equal(ScoreRules.ScoreFor(keeper.Moves, LevelPar), expected);
+        Assert.Equal(expected, keeper.FinishedScore);
+        Assert.Equal(shown, label.Text);
+        Assert.Equal("SCORE: " + shown, game.Game.UIManager.levelScoreText!.Text);
+        Assert.Equal(expected, store.GetInt(ScoreSO.KeyFor(Level)));
     }
 
     /// <summary>The game as the desktop host builds it on a settings file.</summary>

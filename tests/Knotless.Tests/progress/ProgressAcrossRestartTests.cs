@@ -164,4 +164,34 @@ public sealed class ProgressAcrossRestartTests : IDisposable
         Assert.False(rig.Store.HasKey("highScore7"));
         Assert.Equal("0", EventManager.OnRequestBestScoreForLevel(7));
     }
+
+    /// <summary>A level after the board's last entry (an endless level past the shipped ones) keeps its best score
+    /// under the same key, beaten only by a higher result, and reads it back after a restart; the board itself keeps
+    /// one entry per shipped level.</summary>
+    [Theory]
+    [InlineData(0, "37", true)]
+    [InlineData(12, "37", true)]
+    [InlineData(12, "12", false)]     // equal to the stored best
+    [InlineData(12, "5", false)]      // worse
+    [InlineData(0, "0", false)]       // zero never beats the default
+    [InlineData(12, "twelve", false)] // not a number: ignored with a warning
+    public void ALevelPastTheBoardKeepsItsBestAcrossARestart(int stored, string result, bool beats)
+    {
+        const int level = 7; // the rig's board has five levels
+        var rig = Start();
+        if (stored > 0) rig.Store.SetInt("highScore7", stored);
+        rig = Restart(rig);
+        Assert.Equal(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), EventManager.OnRequestBestScoreForLevel(level));
+
+        EventManager.OnRegisterScore(level, result);
+        int best = beats ? int.Parse(result, System.Globalization.CultureInfo.InvariantCulture) : stored;
+        Assert.Equal(beats ? new[] { best } : Array.Empty<int>(), _bestAnnounced);
+        Assert.Equal(beats, rig.Ui.newBestScoreScreen!.ActiveSelf);
+
+        rig = Restart(rig);
+        Assert.Equal(best, rig.Store.GetInt("highScore7"));
+        Assert.Equal(best.ToString(System.Globalization.CultureInfo.InvariantCulture), EventManager.OnRequestBestScoreForLevel(level));
+        Assert.Equal("0", EventManager.OnRequestBestScoreForLevel(level + 1));
+        Assert.Equal(5, rig.Scores.scoreSO.bestScoresPerLevel.Count);
+    }
 }

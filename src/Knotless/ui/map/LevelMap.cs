@@ -8,7 +8,9 @@ using Knotless.Engine.UI;
 /// dragging (the input source's held pointer); a tap on an open
 /// level plays it, a tap on a locked one does nothing. Playing an earlier level leaves the stored progress as it is
 /// (the level flow controller only ever raises it). Lives on its own object under the screens' canvas, drawn above
-/// the main menu.
+/// the main menu and under the coin counter. The list uses the window's width: as many tiles a row as fit (3 on a
+/// phone-shaped window), and on a window wider than tall the tiles are <see cref="WideTileScale"/> times larger under
+/// a lower header, so a landscape window shows more and larger tiles.
 /// </summary>
 public sealed class LevelMap : Component
 {
@@ -20,6 +22,15 @@ public sealed class LevelMap : Component
     public const float DragThreshold = 12f;
     /// <summary>Space above the first row and below the last, in reference units.</summary>
     public const float ListPadding = 30f;
+    /// <summary>Widest the map's header and list get, in reference units (the in-level display's width).</summary>
+    public const float MapWidth = GameScreens.HudWidth;
+    /// <summary>Space kept free left and right of the tiles, in reference units.</summary>
+    public const float SidePadding = 40f;
+    /// <summary>How much larger tiles are drawn on a window wider than tall.</summary>
+    public const float WideTileScale = 1.2f;
+    /// <summary>Header height on a tall window (the title under the home button) and on a wide one (side by side),
+    /// in reference units.</summary>
+    public const float TallHeader = 300f, WideHeader = 220f;
 
     static readonly Rgba LockedColor = new(0.22f, 0.26f, 0.42f, 1f);
     static readonly Rgba StarOff = new(1f, 1f, 1f, 0.22f);
@@ -29,6 +40,8 @@ public sealed class LevelMap : Component
     public UiRect? viewport;
     /// <summary>The tiles' parent, moved up as the list scrolls.</summary>
     public UiRect? content;
+    /// <summary>The header band over the list and its title; placed for the window's shape.</summary>
+    public UiRect? header, title;
 
     /// <summary>Whether levels go on after the shipped ones (listed up to the next level to play).</summary>
     public bool endlessLevels = true;
@@ -40,8 +53,11 @@ public sealed class LevelMap : Component
     long _pressFrame;
     Vec2 _pressAt;
     float _pressScroll;
-    float _laidOutWidth = -1f, _laidOutScroll = float.NaN;
+    float _laidOutWidth = -1f, _laidOutHeight = -1f, _laidOutScroll = float.NaN;
     int _columns = 1;
+    // The tiles' scale (1, or WideTileScale on a wide window) and the tile size and gap it gives.
+    float _tileScale = 1f, _tile = TileSize, _gap = TileGap;
+    bool _wide;
 
     /// <summary>The entries listed since the map was last opened.</summary>
     public IReadOnlyList<LevelMapEntry> Entries => _entries;
@@ -52,6 +68,12 @@ public sealed class LevelMap : Component
     /// <summary>How far the list is scrolled from its top, in reference units (0 to <see cref="MaxScroll"/>).</summary>
     public float Scroll { get; private set; }
 
+    /// <summary>Tiles per row as last laid out.</summary>
+    public int Columns => _columns;
+
+    /// <summary>Edge of a tile as last laid out, in reference units.</summary>
+    public float TileEdge => _tile;
+
     /// <summary>The furthest the list scrolls.</summary>
     public float MaxScroll
     {
@@ -59,7 +81,7 @@ public sealed class LevelMap : Component
         {
             if (viewport is null) return 0f;
             int rows = (_entries.Count + _columns - 1) / Math.Max(1, _columns);
-            float height = 2f * ListPadding + rows * TileSize + Math.Max(0, rows - 1) * TileGap;
+            float height = 2f * ListPadding + rows * _tile + Math.Max(0, rows - 1) * _gap;
             return MathF.Max(0f, height - viewport.Box.Height);
         }
     }
@@ -73,9 +95,9 @@ public sealed class LevelMap : Component
         Refresh();
         Layout(force: true);
         int next = Math.Clamp(EventManager.OnReturnCurrentPlayerLevel(), 0, Math.Max(0, _entries.Count - 1));
-        float rowTop = ListPadding + (next / Math.Max(1, _columns)) * (TileSize + TileGap);
+        float rowTop = ListPadding + (next / Math.Max(1, _columns)) * (_tile + _gap);
         float view = viewport?.Box.Height ?? 0f;
-        SetScroll(rowTop - 0.5f * (view - TileSize));
+        SetScroll(rowTop - 0.5f * (view - _tile));
     }
 
     public void Close()
@@ -121,7 +143,12 @@ public sealed class LevelMap : Component
         _entries.AddRange(LevelMapModel.Entries(shown, next,
             stars.StarsOf,
             level => EventManager.OnRequestBestScoreForLevel(level)));
-        while (_tiles.Count < _entries.Count) _tiles.Add(CreateTile());
+        while (_tiles.Count < _entries.Count)
+        {
+            var tile = CreateTile();
+            Shape(tile, _tileScale);
+            _tiles.Add(tile);
+        }
         for (int i = 0; i < _tiles.Count; i++)
         {
             bool used = i < _entries.Count;
@@ -178,31 +205,77 @@ public sealed class LevelMap : Component
         if (tapped is not null) Play(tapped.Entry.Level);
     }
 
-    /// <summary>Places the tiles for the viewport's width and the scroll, switching off those outside the view.
-    /// Does nothing unless the width or the scroll changed.</summary>
+    /// <summary>Places the header for the window's shape and the tiles for the viewport's size and the scroll,
+    /// switching off those outside the view. Does nothing unless the size or the scroll changed.</summary>
     void Layout(bool force)
     {
         if (viewport is null || content is null) return;
+        var canvasBox = viewport.Canvas?.Box;
+        bool wide = canvasBox is { } c && c.Width > c.Height;
+        if (force || wide != _wide) PlaceHeader(wide);
         var box = viewport.Box;
-        if (!force && box.Width == _laidOutWidth && Scroll == _laidOutScroll) return;
+        if (!force && box.Width == _laidOutWidth && box.Height == _laidOutHeight && Scroll == _laidOutScroll) return;
         _laidOutWidth = box.Width;
-        _columns = Math.Max(1, (int)((box.Width + TileGap) / (TileSize + TileGap)));
+        _laidOutHeight = box.Height;
+        float scale = wide ? WideTileScale : 1f;
+        if (scale != _tileScale)
+        {
+            _tileScale = scale;
+            _tile = TileSize * scale;
+            _gap = TileGap * scale;
+            for (int i = 0; i < _tiles.Count; i++) Shape(_tiles[i], scale);
+        }
+        _columns = Math.Max(1, (int)((box.Width - 2f * SidePadding + _gap) / (_tile + _gap)));
         float clamped = Math.Clamp(Scroll, 0f, MaxScroll);
         Scroll = clamped;
         _laidOutScroll = Scroll;
         content.AnchoredPosition = new Vec2(0f, -Scroll);
-        float rowWidth = _columns * TileSize + (_columns - 1) * TileGap;
+        float rowWidth = _columns * _tile + (_columns - 1) * _gap;
         for (int i = 0; i < _entries.Count && i < _tiles.Count; i++)
         {
             int row = i / _columns, col = i % _columns;
-            float x = -0.5f * rowWidth + col * (TileSize + TileGap);
-            float y = ListPadding + row * (TileSize + TileGap);
+            float x = -0.5f * rowWidth + col * (_tile + _gap);
+            float y = ListPadding + row * (_tile + _gap);
             var rect = _tiles[i].SceneObject.GetComponent<UiRect>()!;
             rect.AnchoredPosition = new Vec2(x, y);
             // In view when any of it lies inside the viewport.
             float top = y - Scroll;
-            _tiles[i].SceneObject.SetActive(top + TileSize > 0f && top < box.Height);
+            _tiles[i].SceneObject.SetActive(top + _tile > 0f && top < box.Height);
         }
+    }
+
+    /// <summary>The header for the window's shape: on a tall window the title sits under the home button, clear of
+    /// the coin counter in the top right corner; on a wide one beside it, in a lower band.</summary>
+    void PlaceHeader(bool wide)
+    {
+        _wide = wide;
+        float band = wide ? WideHeader : TallHeader;
+        if (header is not null) header.SizeDelta = new Vec2(header.SizeDelta.X, band);
+        if (title is not null) title.AnchoredPosition = new Vec2(0f, wide ? 45f : 165f);
+        if (viewport is not null) viewport.Fill(0, band, 0, 0);
+    }
+
+    /// <summary>Sizes a tile and its number, stars and caption to <paramref name="scale"/> times their usual size.</summary>
+    static void Shape(LevelMapTile tile, float scale)
+    {
+        float edge = TileSize * scale;
+        tile.face!.Rect.SizeDelta = new Vec2(edge, edge);
+        tile.face.CornerRadius = 48f * scale;
+        tile.face.ShadowOffset = 8f * scale;
+        var number = tile.number!.Rect;
+        number.AnchoredPosition = new Vec2(0f, 26f * scale);
+        number.SizeDelta = new Vec2(edge - 30f * scale, 120f * scale);
+        tile.number.FontSize = 110f * scale;
+        for (int s = 0; s < tile.stars.Count; s++)
+        {
+            var star = tile.stars[s].Rect;
+            star.AnchoredPosition = new Vec2((s - 1) * 74f * scale, (s == 1 ? 146f : 156f) * scale);
+            star.SizeDelta = new Vec2(62f * scale, 62f * scale);
+        }
+        var caption = tile.caption!.Rect;
+        caption.AnchoredPosition = new Vec2(0f, -14f * scale);
+        caption.SizeDelta = new Vec2(edge - 30f * scale, 48f * scale);
+        tile.caption.FontSize = 36f * scale;
     }
 
     LevelMapTile CreateTile()
@@ -256,7 +329,7 @@ public sealed class LevelMap : Component
         var col = Ui.Node(mapObject, "Column", r =>
         {
             r.Fill();
-            r.MaxSize = new Vec2(GameScreens.ColumnWidth, 0f);
+            r.MaxSize = new Vec2(MapWidth, 0f);
         });
         var viewport = Ui.Node(col, "Viewport", r => r.Fill(0, 300, 0, 0));
         var content = Ui.Node(viewport, "Content", r => r.Fill());
@@ -270,13 +343,22 @@ public sealed class LevelMap : Component
         var headerCol = Ui.Node(header.SceneObject, "Column", r =>
         {
             r.Fill();
-            r.MaxSize = new Vec2(GameScreens.ColumnWidth, 0f);
+            r.MaxSize = new Vec2(MapWidth, 0f);
         });
-        var title = Ui.Text(headerCol, "Title", "LEVELS", 110, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 150), new Vec2(700, 130)));
+        var title = Ui.Text(headerCol, "Title", "LEVELS", 110, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 165), new Vec2(560, 130), new Vec2(0.5f, 0)));
         title.ShadowColor = GameScreens.Shadow;
-        var back = Ui.Button(headerCol, "MapBackButton", "", 0, GameScreens.Blue, map.Close, r => r.At(new Vec2(0, 0), new Vec2(40, 60), new Vec2(130, 130)));
+        var back = Ui.Button(headerCol, "MapBackButton", "", 0, GameScreens.Blue, map.Close, r => r.At(new Vec2(0, 0), new Vec2(40, 45), new Vec2(130, 130)));
         Ui.Image(back.SceneObject, "Icon", UiPicture.Home, Rgba.White, r => r.Fill(26, 26, 26, 26));
+        map.header = headerRect;
+        map.title = title.Rect;
         mapObject.SetActive(false);
+        // The coin counter stays in view over the map: its layer goes back to the top of the drawing order.
+        var coins = root.FindChild("CoinLayer");
+        if (coins is not null)
+        {
+            coins.SetParent(null, keepWorldPose: false);
+            coins.SetParent(root, keepWorldPose: false);
+        }
 
         var menuCol = menu.FindChild("Column") ?? menu;
         Ui.Button(menuCol, "LevelsButton", "LEVELS", 64, GameScreens.Orange, map.Show, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 610), new Vec2(600, 150)));
