@@ -16,8 +16,9 @@ public sealed class EdgeSmoothingScreenshotTests(DisplayFixture display)
 
     public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 1280, 720 } };
 
-    /// <summary>A brightness step between neighbouring pixels (0..255) this large is a hard one.</summary>
-    const double HardStep = 80;
+    /// <summary>A brightness step between neighbouring pixels (0..255) this large is a hard one: the outline of a
+    /// rope, a post or an island against the water or the ground.</summary>
+    const double HardStep = 120;
 
     sealed record Frame(PngImage Image, List<(double X, double Y, double W, double H, bool Text)> Widgets);
 
@@ -81,13 +82,13 @@ public sealed class EdgeSmoothingScreenshotTests(DisplayFixture display)
         // The scene: every pixel outside the interface's widgets.
         int plainScene = HardSteps(plain.Image, (x, y) => !InAny(plain, x, y, textOnly: false));
         int smoothScene = HardSteps(smooth.Image, (x, y) => !InAny(plain, x, y, textOnly: false));
-        Assert.True(plainScene > 1000, $"the frame without anti-aliasing has only {plainScene} hard steps; the test scene shows too few edges");
-        Assert.True(smoothScene < plainScene * 0.65, $"{smoothScene} hard steps by default against {plainScene} without anti-aliasing: the scene's edges were not smoothed");
+        Assert.True(plainScene > 500, $"the frame without anti-aliasing has only {plainScene} hard steps; the test scene shows too few edges");
+        Assert.True(smoothScene < plainScene * 0.6, $"{smoothScene} hard steps by default against {plainScene} without anti-aliasing: the scene's edges were not smoothed");
 
         // The text: its glyphs' hard edges all survive.
         int plainText = HardSteps(plain.Image, (x, y) => InAny(plain, x, y, textOnly: true));
         int smoothText = HardSteps(smooth.Image, (x, y) => InAny(plain, x, y, textOnly: true));
-        Assert.True(plainText > 500, $"only {plainText} hard steps in the text; the test frame shows too little text");
+        Assert.True(plainText > 200, $"only {plainText} hard steps in the text; the test frame shows too little text");
         Assert.True(smoothText >= plainText * 0.9, $"{smoothText} hard steps in the text by default against {plainText} without anti-aliasing: the text was blurred");
     }
 }
