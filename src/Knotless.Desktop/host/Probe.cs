@@ -47,7 +47,7 @@ public static class Probe
     }
 
     /// <summary>Every widget the screens draw this frame, in drawing order: its path of object names from the canvas,
-    /// kind, box in window pixels and, for text, its text and its height in pixels before any shrinking to fit.</summary>
+    /// kind, box in window pixels and, for text, its text and its height in pixels before any shrinking to fit ("pixels") and as drawn ("drawnPixels").</summary>
     static void Widgets(Utf8JsonWriter w, Scene scene)
     {
         w.WriteStartArray("widgets");
@@ -68,6 +68,7 @@ public static class Probe
                 {
                     w.WriteString("text", t.Text);
                     w.WriteNumber("pixels", t.FontSize * canvas.ScaleFactor);
+                    w.WriteNumber("drawnPixels", t.DrawnPixels);
                 }
                 w.WriteEndObject();
             }

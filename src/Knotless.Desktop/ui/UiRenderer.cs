@@ -171,6 +171,7 @@ public sealed unsafe class UiRenderer : IDisposable
             }
             cache.FitPixels = fit;
             cache.Size = size;
+            text.DrawnPixels = fit;
         }
         var font = FontFor(cache.FitPixels);
         float spacing = _fonts.Spacing(cache.FitPixels);

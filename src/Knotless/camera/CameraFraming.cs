@@ -15,6 +15,10 @@ using Knotless.Engine.UI;
 /// <see cref="farFocus"/> at least <see cref="farRowScale"/> times the size of the <see cref="nearFocus"/>, so the
 /// far row does not shrink away in perspective. The work is done only when the screen size or the controller's
 /// angle changes; the camera moves along with the new offset at once, so a resize needs no glide.</para>
+/// <para>While the <see cref="titleScreen"/> is shown the play area is framed into <see cref="TitleRect"/> instead,
+/// the part of the screen the title's widgets leave free; when it hides or shows again the framing glides from one
+/// framing to the other over <see cref="titleGlideSeconds"/> (offset, rotation and field of view eased from one to
+/// the other; both framings are searched only when the screen size or the authored angle changes).</para>
 /// </summary>
 public sealed class CameraFraming : Component
 {
@@ -57,12 +61,35 @@ public sealed class CameraFraming : Component
     public float hudHeight = 300f;
     /// <summary>Free margin kept at the bottom and at each side of the screen, in reference units.</summary>
     public float bottomMargin = 60f, sideMargin = 40f;
+    /// <summary>Free margin kept at the bottom of a canvas taller than wide, in reference units, where the buttons
+    /// in the bottom corners span most of the width (0: <see cref="bottomMargin"/>).</summary>
+    public float tallBottomMargin;
+
+    /// <summary>The title screen (null for none): while it is active in the hierarchy the camera frames the play
+    /// area into <see cref="TitleRect"/>.</summary>
+    public SceneObject? titleScreen;
+    /// <summary>Reference units the title screen keeps free at the top and at the bottom of a canvas taller than wide.</summary>
+    public float titleTop, titleBottom;
+    /// <summary>Share of the width the title screen keeps free at the left of a canvas wider than tall, and the
+    /// reference units it keeps free at the top and the bottom there.</summary>
+    public float titleSideShare, titleWideTop, titleWideBottom;
+    /// <summary>Seconds the framing takes to glide between the title's rectangle and the in-level one.</summary>
+    public float titleGlideSeconds = 0.6f;
 
     Camera? _camera;
     MainCameraController? _controller;
     Vec2 _framedSize;
     Vec3 _framedAngle, _authoredAngle;
     bool _framed;
+    SceneObject? _titleFor;
+    float _titleWeight, _framedWeight;
+    Vec3 _cachedAuthored, _levelOffset, _levelAngle, _titleOffset, _titleAngle;
+    float _levelFov, _titleFov;
+    bool _stale = true, _levelAngleKnown;
+
+    /// <summary>How far the framing is toward the title's rectangle: 1 while the title screen shows, 0 in a level,
+    /// between the two while it glides.</summary>
+    public float TitleWeight => _titleWeight;
 
     /// <summary>Vertical field of view for a screen of <paramref name="aspect"/> (width over height).</summary>
     public float VerticalFovFor(float aspect)
@@ -79,7 +106,24 @@ public sealed class CameraFraming : Component
     {
         float k = UiCanvas.ScaleFor(screenSize, referenceResolution, maxReferenceHeight);
         float side = sideMargin * k, top = hudHeight * k;
-        return new UiBox(side, top, MathF.Max(1f, screenSize.X - 2f * side), MathF.Max(1f, screenSize.Y - top - bottomMargin * k));
+        bool tall = screenSize.Y >= screenSize.X;
+        float bottom = (tall && tallBottomMargin > 0f ? tallBottomMargin : bottomMargin) * k;
+        return new UiBox(side, top, MathF.Max(1f, screenSize.X - 2f * side), MathF.Max(1f, screenSize.Y - top - bottom));
+    }
+
+    /// <summary>The part of a screen of <paramref name="screenSize"/> pixels the title screen's widgets leave free,
+    /// in pixels: below <see cref="titleTop"/> and above <see cref="titleBottom"/> on a canvas taller than wide,
+    /// right of the <see cref="titleSideShare"/> of the width and between <see cref="titleWideTop"/> and
+    /// <see cref="titleWideBottom"/> on a wider one, inside the side margins.</summary>
+    public UiBox TitleRect(Vec2 screenSize)
+    {
+        float k = UiCanvas.ScaleFor(screenSize, referenceResolution, maxReferenceHeight);
+        if (!(k > 1e-6f)) k = 1f;
+        float w = screenSize.X / k, h = screenSize.Y / k;
+        bool wide = w > h;
+        float left = (wide ? titleSideShare * w : 0f) + sideMargin, right = sideMargin;
+        float top = wide ? titleWideTop : titleTop, bottom = wide ? titleWideBottom : titleBottom;
+        return new UiBox(left * k, top * k, MathF.Max(1f, (w - left - right) * k), MathF.Max(1f, (h - top - bottom) * k));
     }
 
     /// <summary>Frames again now (after <see cref="framedPoints"/> or the other framing values changed).</summary>
@@ -93,9 +137,14 @@ public sealed class CameraFraming : Component
     /// (Euler degrees) that fit the <see cref="framedPoints"/> into <see cref="SafeRect"/> of a
     /// <paramref name="screenSize"/> screen for the authored rotation <paramref name="angle"/>: its pitch, or a
     /// steeper one up to <see cref="maxPitch"/> where the screen is too narrow for the rows to fill the free height.</summary>
-    public float FrameFor(Vec2 screenSize, Vec3 angle, out Vec3 offset, out Vec3 framedAngle)
+    public float FrameFor(Vec2 screenSize, Vec3 angle, out Vec3 offset, out Vec3 framedAngle) =>
+        FrameFor(screenSize, SafeRect(screenSize), angle, out offset, out framedAngle);
+
+    /// <summary>As <see cref="FrameFor(Vec2, Vec3, out Vec3, out Vec3)"/>, into the rectangle <paramref name="free"/>
+    /// (pixels) of the screen.</summary>
+    public float FrameFor(Vec2 screenSize, UiBox free, Vec3 angle, out Vec3 offset, out Vec3 framedAngle)
     {
-        var bounds = new Bounds(screenSize, SafeRect(screenSize));
+        var bounds = new Bounds(screenSize, free);
         framedAngle = angle;
         float fov = FitFov(bounds, angle, out bool fillsHeight);
         if (!fillsHeight && maxPitch > angle.X)
@@ -274,6 +323,7 @@ public sealed class CameraFraming : Component
         _camera ??= GetComponent<Camera>();
         if (_camera is null) return;
         Vec2 size = Scene.Physics.ScreenSize;
+        UpdateTitleWeight();
         if (framePlayArea && framedPoints.Count > 0 && (_controller ??= GetComponent<MainCameraController>()) is { } controller)
         {
             FramePlayArea(_camera, controller, size);
@@ -282,14 +332,50 @@ public sealed class CameraFraming : Component
         _camera.FieldOfViewY = VerticalFovFor(size.X / MathF.Max(1f, size.Y));
     }
 
+    void UpdateTitleWeight()
+    {
+        float target = titleScreen is { IsAlive: true } t && t.ActiveInHierarchy ? 1f : 0f;
+        if (!ReferenceEquals(titleScreen, _titleFor))
+        {
+            // A title screen handed over (at build time) is framed for at once, with no glide.
+            _titleFor = titleScreen;
+            _titleWeight = target;
+            _stale = true;
+        }
+        else if (_titleWeight != target)
+        {
+            float step = titleGlideSeconds > 0f ? Clock.DeltaTime / titleGlideSeconds : 1f;
+            _titleWeight = target > _titleWeight ? MathF.Min(target, _titleWeight + step) : MathF.Max(target, _titleWeight - step);
+        }
+    }
+
     void FramePlayArea(Camera camera, MainCameraController controller, Vec2 size)
     {
         if (!(size.X >= 1f && size.Y >= 1f)) return;
         // The controller's angle is the authored one until the framing first writes it; an angle written by
         // anyone else later becomes the authored one.
-        if (!_framed || controller.angle != _framedAngle) _authoredAngle = controller.angle;
-        else if (size == _framedSize) return;
-        camera.FieldOfViewY = FrameFor(size, _authoredAngle, out var offset, out var angle);
+        if (!_framed || controller.angle != _framedAngle)
+        {
+            // Framing again after Reframe starts from the controller's angle, as it stood after the last in-level
+            // framing: the title's angle (or one part way to it) the framing wrote itself stands in for that one.
+            _authoredAngle = !_framed && _levelAngleKnown && controller.angle == _framedAngle ? _levelAngle : controller.angle;
+        }
+        else if (size == _framedSize && _titleWeight == _framedWeight && !_stale) return;
+        if (_stale || !_framed || size != _framedSize || _authoredAngle != _cachedAuthored)
+        {
+            _stale = false;
+            // Both framings are searched once per screen size; the glide between them blends their results.
+            _levelFov = FrameFor(size, SafeRect(size), _authoredAngle, out _levelOffset, out _levelAngle);
+            _levelAngleKnown = true;
+            if (titleScreen is not null) _titleFov = FrameFor(size, TitleRect(size), _authoredAngle, out _titleOffset, out _titleAngle);
+            else (_titleFov, _titleOffset, _titleAngle) = (_levelFov, _levelOffset, _levelAngle);
+            _cachedAuthored = _authoredAngle;
+        }
+        float t = Math.Clamp(_titleWeight, 0f, 1f);
+        t = t * t * (3f - 2f * t);
+        camera.FieldOfViewY = _levelFov + (_titleFov - _levelFov) * t;
+        var offset = Vec3.Lerp(_levelOffset, _titleOffset, t);
+        var angle = t <= 0f ? _levelAngle : t >= 1f ? _titleAngle : Vec3.Lerp(_levelAngle, _titleAngle, t);
         // Moving the camera with its offset keeps the glide as it was: at rest it stays at rest at the new place,
         // mid-glide it goes on toward the target plus the new offset.
         SceneObject.Position += offset - controller.offset;
@@ -303,5 +389,6 @@ public sealed class CameraFraming : Component
         _framed = true;
         _framedSize = size;
         _framedAngle = angle;
+        _framedWeight = _titleWeight;
     }
 }

@@ -10,6 +10,9 @@ public static class GameCamera
     /// <summary>Height in reference units of the in-level HUD strip (buttons, level label, progress bar, score and
     /// coin counter end 290 units below the top of the canvas), with some room below it.</summary>
     public const float HudHeight = 330f;
+    /// <summary>Height in reference units kept free at the bottom of a tall screen: the undo and hint buttons in
+    /// its lower corners end 170 units above the bottom edge.</summary>
+    public const float BottomButtonsHeight = 190f;
     /// <summary>Flattest pitch in degrees the framing looks down at on wide screens.</summary>
     public const float MinPitch = 28f;
     /// <summary>Steepest pitch in degrees the framing looks down at on narrow screens.</summary>
@@ -35,9 +38,15 @@ public static class GameCamera
         if (layout is not null)
         {
             framing.hudHeight = HudHeight;
+            framing.tallBottomMargin = BottomButtonsHeight;
             framing.maxReferenceHeight = GameScreens.MaxCanvasHeight;
             framing.maxPitch = MaxPitch;
             framing.minPitch = MinPitch;
+            framing.titleTop = GameScreens.TitleTopReserve;
+            framing.titleBottom = GameScreens.TitleBottomReserve;
+            framing.titleSideShare = GameScreens.TitleSideShare;
+            framing.titleWideTop = GameScreens.TitleWideTopReserve;
+            framing.titleWideBottom = GameScreens.TitleWideBottomReserve;
             AddPlayArea(framing, layout);
             framing.framePlayArea = true;
             framing.Reframe();

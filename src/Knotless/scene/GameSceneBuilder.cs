@@ -76,6 +76,8 @@ public static class GameSceneBuilder
         };
 
         var screens = GameScreens.Build(uiManager);
+        // While the title screen shows, the camera frames the island clear of its widgets.
+        if (framing is not null) framing.titleScreen = uiManager.startScreen;
         HintWidgets.Build(uiManager, hints);
         LevelMap.Build(uiManager);
         var parts = FeedbackSceneParts.Add(scene, content.RopeShapes, developmentPanelOpen, screens.Canvas.SceneObject);

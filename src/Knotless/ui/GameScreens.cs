@@ -34,6 +34,17 @@ public sealed class GameScreens
     /// <summary>The HUD's backing: dark enough that white text reads over white posts and ropes.</summary>
     public static readonly Rgba HudBacking = new(0.03f, 0.06f, 0.18f, 0.42f);
 
+    /// <summary>Title screen on a tall canvas: reference units kept free of the island at the top (coin counter,
+    /// title, tagline and best score) and at the bottom (PLAY, the settings button and the version line).</summary>
+    public const float TitleTopReserve = 600f, TitleBottomReserve = 420f;
+    /// <summary>Title screen on a wide canvas: share of the width at the left that holds the title's widgets (the
+    /// island is framed right of it), and reference units kept free at the top (coin counter) and at the bottom
+    /// (the version line).</summary>
+    public const float TitleSideShare = 0.36f, TitleWideTopReserve = 190f, TitleWideBottomReserve = 170f;
+    /// <summary>Canvases shorter than this (reference units; every landscape canvas is <see cref="MaxCanvasHeight"/>
+    /// high) get the compact finish card, with the new-best badge and the level map button on-screen.</summary>
+    public const float FinishCompactBelow = 1700f;
+
     public static readonly string[] CompletionWords = { "AWESOME!", "GREAT!", "NICE!", "SUPER!", "PERFECT!", "AMAZING!", "WELL DONE!" };
 
     public required UiCanvas Canvas;
@@ -84,10 +95,10 @@ public sealed class GameScreens
         var bar = progressWidget.AddComponent<UiSlider>();
         bar.BackgroundColor = new Rgba(0f, 0f, 0f, 0.30f);
         bar.FillColor = Green;
-        var scoreCaption = Ui.Text(gameCol, "ScoreCaption", "SCORE", 36, new Rgba(0.86f, 0.91f, 1f, 1f), r => r.At(new Vec2(0.5f, 0), new Vec2(-125, 262), new Vec2(230, 50)));
+        var scoreCaption = Ui.Text(gameCol, "ScoreCaption", "SCORE", 36, new Rgba(0.86f, 0.91f, 1f, 1f), r => r.At(new Vec2(0.5f, 0), new Vec2(-300, 262), new Vec2(230, 50)));
         scoreCaption.Align = UiTextAlign.Right;
         scoreCaption.ShadowColor = Shadow;
-        var scoreText = Ui.Text(gameCol, "ScoreText", "0", 46, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(110, 262), new Vec2(200, 56)));
+        var scoreText = Ui.Text(gameCol, "ScoreText", "0", 46, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(-70, 262), new Vec2(180, 56)));
         scoreText.Align = UiTextAlign.Left;
         scoreText.ShadowColor = Shadow;
         // Just below the HUD, above the ropes' middles, where it hides the least of the play.
@@ -102,26 +113,38 @@ public sealed class GameScreens
         var finish = Ui.Node(root, "FinishPanel", r => r.Fill());
         Ui.Panel(finish, "Backdrop", Dim, 0, r => r.Fill());
         var finishCol = Column(finish);
-        // New-best badge: a spinning sunburst with a crown, above the card (drawn first, so the card and its ribbon cover the rays).
+        // New-best badge: a spinning sunburst with a crown, above the card (drawn first, so the card and its ribbon
+        // cover the rays). A short canvas (every landscape one) gets a compact card higher up, so the badge above it
+        // and the level map button below it stay on-screen.
         var newBest = Ui.Node(finishCol, "NewBestScore", r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -600), new Vec2(520, 300)));
+        Compact(newBest, new Vec2(0.5f, 0.5f), new Vec2(0, -600), new Vec2(520, 300), new Vec2(0.5f, 0.5f),
+            new Vec2(0.5f, 0f), new Vec2(0, 150), new Vec2(520, 300), new Vec2(0.5f, 0.5f));
         var burst = Ui.Image(newBest, "Sunburst", UiPicture.Sunburst, new Rgba(1f, 0.97f, 0.8f, 0.3f), r => r.At(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(460, 460)));
+        Compact(burst.SceneObject, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(460, 460), new Vec2(0.5f, 0.5f),
+            new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(280, 280), new Vec2(0.5f, 0.5f));
         burst.SceneObject.AddComponent<Spin>().spinSpeed = 40f;
         Ui.Image(newBest, "Crown", UiPicture.Crown, Gold, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -70), new Vec2(170, 130)));
         var newBestLabel = Ui.Text(newBest, "Label", "NEW BEST!", 84, Rgba.White, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 60), new Vec2(620, 110)));
         newBestLabel.ShadowColor = new Rgba(0.6f, 0.3f, 0f, 0.7f);
         newBest.SetActive(false);
         var card = Ui.Panel(finishCol, "Card", Card, 70, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 80), new Vec2(860, 1040)));
+        Compact(card.SceneObject, new Vec2(0.5f, 0.5f), new Vec2(0, 80), new Vec2(860, 1040), new Vec2(0.5f, 0.5f),
+            new Vec2(0.5f, 0f), new Vec2(0, CompactCardTop), new Vec2(860, 900), new Vec2(0.5f, 0f));
         card.ShadowOffset = 18f;
         var ribbon = Ui.Panel(card.SceneObject, "Ribbon", Orange, 999, r => r.At(new Vec2(0.5f, 0), new Vec2(0, -40), new Vec2(700, 150), new Vec2(0.5f, 0)));
         ribbon.ShadowOffset = 10f;
         var winText = Ui.Text(ribbon.SceneObject, "WinLevelText", "GREAT!", 92, Rgba.White, r => r.Fill(30, 0, 30, 0));
         winText.ShadowColor = new Rgba(0.5f, 0.25f, 0f, 0.5f);
         var face = Ui.Image(card.SceneObject, "Emoji", UiPicture.EmojiGrin, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 135), new Vec2(160, 160), new Vec2(0.5f, 0)));
+        CompactTop(face.SceneObject, 135, 120, new Vec2(160, 160), new Vec2(130, 130));
         face.SceneObject.AddComponent<RandomEmoji>().emojis.AddRange(new[]
             { UiPicture.EmojiGrin, UiPicture.EmojiStarEyes, UiPicture.EmojiHeartEyes, UiPicture.EmojiCool, UiPicture.EmojiWink, UiPicture.EmojiLaugh });
         var levelScore = Ui.Text(card.SceneObject, "LevelScoreText", "SCORE: 0", 64, TextDark, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 430), new Vec2(760, 80), new Vec2(0.5f, 0)));
+        CompactTop(levelScore.SceneObject, 430, 390, new Vec2(760, 80), new Vec2(760, 80));
         var bestScore = Ui.Text(card.SceneObject, "BestScoreText", "BEST SCORE: 0", 48, TextMuted, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 525), new Vec2(760, 64), new Vec2(0.5f, 0)));
+        CompactTop(bestScore.SceneObject, 525, 475, new Vec2(760, 64), new Vec2(760, 64));
         var rewardPill = Ui.Panel(card.SceneObject, "Reward", new Rgba(1f, 0.95f, 0.80f, 1f), 999, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 630), new Vec2(380, 120), new Vec2(0.5f, 0)));
+        CompactTop(rewardPill.SceneObject, 630, CompactRewardTop, new Vec2(380, 120), new Vec2(380, 110));
         rewardPill.RaycastTarget = false;
         Ui.Image(rewardPill.SceneObject, "Coin", UiPicture.Coin, Rgba.White, r => r.At(new Vec2(0, 0.5f), new Vec2(30, 0), new Vec2(90, 90), new Vec2(0, 0.5f)));
         Ui.Text(rewardPill.SceneObject, "Plus", "+", 64, new Rgba(0.75f, 0.5f, 0.05f, 1f), r => r.At(new Vec2(0, 0.5f), new Vec2(150, 0), new Vec2(50, 90), new Vec2(0, 0.5f)));
@@ -129,6 +152,8 @@ public sealed class GameScreens
         levelCoins.Align = UiTextAlign.Left;
         var nextButton = Ui.Button(card.SceneObject, "NextButton", "NEXT LEVEL", 70, Green, manager.NextLevel,
             r => r.At(new Vec2(0.5f, 1), new Vec2(0, -70), new Vec2(620, 170), new Vec2(0.5f, 1)));
+        Compact(nextButton.SceneObject, new Vec2(0.5f, 1), new Vec2(0, -70), new Vec2(620, 170), new Vec2(0.5f, 1),
+            new Vec2(0.5f, 1), new Vec2(0, -50), new Vec2(620, 160), new Vec2(0.5f, 1));
         var scoreWidgets = ScoreWidgets.Build(gameCol, card.SceneObject);
         finish.SetActive(false);
 
@@ -139,16 +164,26 @@ public sealed class GameScreens
         // ---- Start screen ----
         var start = Ui.Node(root, "StartScreen", r => r.Fill());
         Ui.Panel(start, "Backdrop", new Rgba(0.05f, 0.08f, 0.22f, 0.35f), 0, r => r.Fill());
-        var startCol = Column(start);
-        var title = Ui.Text(startCol, "Title", "KNOTLESS", 170, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 400), new Vec2(1000, 200)));
+        // The start screen's widgets keep to the edges of the canvas (the top and bottom on a tall one, the left
+        // side on a wide one), and the camera frames the island in the rest while this screen shows (see
+        // CameraFraming.titleScreen), so nothing of the island, its ropes or figures lies under them.
+        var startCol = Ui.Node(start, "Column", r => r.Fill());
+        var title = Ui.Text(startCol, "Title", "KNOTLESS", 150, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 180), new Vec2(1000, 180)));
+        TitleSide(title.SceneObject, 180, -340, 180, 1000);
         title.ShadowColor = new Rgba(0.1f, 0.1f, 0.3f, 0.6f);
-        title.ShadowOffset = 9f;
-        var tagline = Ui.Text(startCol, "Tagline", "UNTANGLE EVERY ROPE", 50, new Rgba(1f, 1f, 1f, 0.9f), r => r.At(new Vec2(0.5f, 0), new Vec2(0, 620), new Vec2(900, 70)));
+        title.ShadowOffset = 8f;
+        var tagline = Ui.Text(startCol, "Tagline", "UNTANGLE EVERY ROPE", 50, new Rgba(1f, 1f, 1f, 0.9f), r => r.At(new Vec2(0.5f, 0), new Vec2(0, 370), new Vec2(900, 70)));
+        TitleSide(tagline.SceneObject, 370, -150, 70, 900);
         tagline.ShadowColor = Shadow;
-        var bestPill = Ui.Panel(startCol, "BestPill", new Rgba(0f, 0f, 0f, 0.35f), 999, r => r.At(new Vec2(0.5f, 1), new Vec2(0, -560), new Vec2(620, 100)));
+        var bestPill = Ui.Panel(startCol, "BestPill", new Rgba(0.02f, 0.04f, 0.14f, 0.55f), 999, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 470), new Vec2(620, 96)));
+        TitleSide(bestPill.SceneObject, 470, -50, 96, 620);
         bestPill.RaycastTarget = false;
-        var startBest = Ui.Text(bestPill.SceneObject, "LevelBestScore", "BEST SCORE: 0", 50, Rgba.White, r => r.Fill(20, 0, 20, 0));
-        var playButton = Ui.Button(startCol, "PlayButton", "PLAY", 96, Green, manager.StartLevel, r => r.At(new Vec2(0.5f, 1), new Vec2(0, -330), new Vec2(600, 190)));
+        var startBest = Ui.Text(bestPill.SceneObject, "LevelBestScore", "BEST SCORE: 0", 48, Rgba.White, r => r.Fill(20, 0, 20, 0));
+        var playButton = Ui.Button(startCol, "PlayButton", "PLAY", 96, Green, manager.StartLevel, r => r.At(new Vec2(0.5f, 1), new Vec2(0, -210), new Vec2(600, 190)));
+        OrientationPlacement.Add(playButton.SceneObject,
+            new OrientationPlacement.Placement(new Vec2(0.5f, 1), new Vec2(0, -210), new Vec2(600, 190), new Vec2(0.5f, 1)),
+            new OrientationPlacement.Placement(new Vec2(0, 0.5f), new Vec2(0, 80), new Vec2(-80, 190), new Vec2(0.5f, 0f))
+            { AnchorMax = new Vec2(TitleSideShare, 0.5f), MaxSize = new Vec2(600, 0) });
         var settingsButton = IconButton(startCol, "SettingsButton", UiPicture.Gear, Blue, manager.EnableSetting, new Vec2(0, 1), new Vec2(60, -60));
         var version = Ui.Text(startCol, "Version", "v0.0.0", 36, new Rgba(0.86f, 0.91f, 1f, 1f), r => r.At(new Vec2(1, 1), new Vec2(-50, -80), new Vec2(320, 60)));
         version.Align = UiTextAlign.Right;
@@ -232,6 +267,8 @@ public sealed class GameScreens
         // Coins fly in this layer so that nothing a reset hides can stop them. The spawn point sits where the reward
         // coin of the finish card is (same column geometry): card centre +80, pill 630 below the card's top edge.
         var spawnArea = Ui.Node(coinCol, "CoinSpawn", r => r.At(new Vec2(0.5f, 0.5f), new Vec2(-115, 80 - 520 + 630 + 60), new Vec2(1, 1)));
+        Compact(spawnArea, new Vec2(0.5f, 0.5f), new Vec2(-115, 80 - 520 + 630 + 60), new Vec2(1, 1), new Vec2(0.5f, 0.5f),
+            new Vec2(0.5f, 0f), new Vec2(-115, CompactCardTop + CompactRewardTop + 55), new Vec2(1, 1), new Vec2(0.5f, 0.5f));
         var coinTemplate = new Template("Coin", o =>
         {
             o.AddComponent<UiRect>().At(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(84, 84));
@@ -290,6 +327,40 @@ public sealed class GameScreens
             Score = scoreWidgets,
         };
     }
+
+    /// <summary>Top of the compact finish card, in reference units from the top of the canvas.</summary>
+    const float CompactCardTop = 310f;
+    /// <summary>Top of the reward pill on the compact finish card, in reference units from the card's top.</summary>
+    const float CompactRewardTop = 560f;
+
+    /// <summary>Places a title-screen widget centred at <paramref name="top"/> units from the top on a tall canvas,
+    /// and in the left column of a wide one with its top <paramref name="fromMiddle"/> units from the middle of the height; it
+    /// is <paramref name="height"/> high and at most <paramref name="width"/> wide.</summary>
+    static void TitleSide(SceneObject widget, float top, float fromMiddle, float height, float width)
+    {
+        OrientationPlacement.Add(widget,
+            new OrientationPlacement.Placement(new Vec2(0.5f, 0), new Vec2(0, top), new Vec2(width, height), new Vec2(0.5f, 0)),
+            new OrientationPlacement.Placement(new Vec2(0, 0.5f), new Vec2(0, fromMiddle), new Vec2(-80, height), new Vec2(0.5f, 0f))
+            { AnchorMax = new Vec2(TitleSideShare, 0.5f), MaxSize = new Vec2(width, 0) });
+    }
+
+    /// <summary>Places a widget one way on a tall canvas and another way on a canvas shorter than
+    /// <see cref="FinishCompactBelow"/> (the compact finish card).</summary>
+    static void Compact(SceneObject widget, Vec2 anchor, Vec2 offset, Vec2 size, Vec2 pivot, Vec2 shortAnchor, Vec2 shortOffset, Vec2 shortSize, Vec2 shortPivot)
+    {
+        OrientationPlacement.Add(widget, new OrientationPlacement.Placement(anchor, offset, size, pivot),
+            new OrientationPlacement.Placement(shortAnchor, shortOffset, shortSize, shortPivot), FinishCompactBelow);
+    }
+
+    /// <summary>A finish-card widget hung from the card's top edge at <paramref name="top"/> units (tall canvas) or
+    /// <paramref name="compactTop"/> units (compact card).</summary>
+    internal static void CompactTop(SceneObject widget, float top, float compactTop, Vec2 size, Vec2 compactSize) =>
+        Compact(widget, new Vec2(0.5f, 0), new Vec2(0, top), size, new Vec2(0.5f, 0), new Vec2(0.5f, 0), new Vec2(0, compactTop), compactSize, new Vec2(0.5f, 0));
+
+    /// <summary>Places the finish card's level map button below the card on either card.</summary>
+    public static void BelowFinishCard(SceneObject button) =>
+        Compact(button, new Vec2(0.5f, 0.5f), new Vec2(0, 730), new Vec2(560, 130), new Vec2(0.5f, 0.5f),
+            new Vec2(0.5f, 0f), new Vec2(0, CompactCardTop + 900 + 40), new Vec2(560, 130), new Vec2(0.5f, 0f));
 
     static SceneObject Column(SceneObject parent, float width = ColumnWidth) =>
         Ui.Node(parent, "Column", r =>

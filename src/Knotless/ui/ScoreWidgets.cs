@@ -25,11 +25,13 @@ public sealed class ScoreWidgets
     public static ScoreWidgets Build(SceneObject hud, SceneObject card)
     {
         // In the score's row, right of the score value, so the HUD keeps its height.
+        // Wide enough for "MOVES 12 / PAR 18" at its full size (no shrinking to fit).
         var moves = Ui.Text(hud, "MovesText", MovesLine(0, 0, true), 36, new Rgba(1f, 1f, 1f, 0.92f),
-            r => r.At(new Vec2(0.5f, 0), new Vec2(375, 262), new Vec2(310, 50)));
+            r => r.At(new Vec2(0.5f, 0), new Vec2(265, 262), new Vec2(470, 50)));
         moves.Align = UiTextAlign.Left;
         moves.ShadowColor = GameScreens.Shadow;
         var row = Ui.Node(card, "Stars", r => r.At(new Vec2(0.5f, 0), new Vec2(0, 300), new Vec2(480, 130), new Vec2(0.5f, 0)));
+        GameScreens.CompactTop(row, 300, 262, new Vec2(480, 130), new Vec2(480, 130));
         var stars = new UiImage[LevelStars.MaxStars];
         for (int i = 0; i < stars.Length; i++)
         {

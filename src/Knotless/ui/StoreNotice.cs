@@ -55,8 +55,14 @@ public sealed class StoreNotice : Component
     {
         var holder = Ui.Node(canvasRoot, "StoreNotice", r => r.Fill());
         var notice = holder.AddComponent<StoreNotice>();
-        var panel = Ui.Image(holder, "Banner", UiPicture.Box, new Rgba(0.09f, 0.12f, 0.30f, 0.92f), r => r.At(new Vec2(0.5f, 0), new Vec2(0, 520), new Vec2(980, 190)));
+        var panel = Ui.Image(holder, "Banner", UiPicture.Box, new Rgba(0.09f, 0.12f, 0.30f, 0.92f), r => r.At(new Vec2(0.5f, 0), new Vec2(0, GameScreens.TitleTopReserve), new Vec2(980, 190)));
         panel.CornerRadius = 40f;
+        // Below the title screen's best score on a tall canvas, right of its column on a wide one, so it runs into
+        // none of the title's texts.
+        OrientationPlacement.Add(panel.SceneObject,
+            new OrientationPlacement.Placement(new Vec2(0.5f, 0), new Vec2(0, GameScreens.TitleTopReserve), new Vec2(980, 190), new Vec2(0.5f, 0)),
+            new OrientationPlacement.Placement(new Vec2(GameScreens.TitleSideShare, 0), new Vec2(0, 520), new Vec2(-80, 190), new Vec2(0.5f, 0))
+            { AnchorMax = new Vec2(1f, 0), MaxSize = new Vec2(980, 0) });
         notice.banner = panel.SceneObject;
         notice.title = Ui.Text(panel.SceneObject, "Title", "", 50, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 60), new Vec2(900, 64)));
         notice.detail = Ui.Text(panel.SceneObject, "Detail", "", 36, new Rgba(1f, 1f, 1f, 0.85f), r => r.At(new Vec2(0.5f, 0), new Vec2(0, 130), new Vec2(900, 50)));

@@ -4,7 +4,8 @@ using Knotless.Tests.Progress;
 
 namespace Knotless.Tests.UI;
 
-/// <summary>Every screen at a phone and a landscape window: labels and buttons inside the window and clear of one another.</summary>
+/// <summary>Every screen at phone, landscape and squarer windows: every widget inside the window, labels and buttons
+/// clear of one another.</summary>
 [Collection(EventHubCollection.Name)]
 public sealed class ScreenLayoutTests : IDisposable
 {
@@ -21,8 +22,8 @@ public sealed class ScreenLayoutTests : IDisposable
     public static TheoryData<int, int, string> Cases()
     {
         var data = new TheoryData<int, int, string>();
-        foreach (var (w, h) in new[] { (540, 960), (1280, 720), (1920, 1080), (720, 1600) })
-            foreach (var state in new[] { "start", "game", "development", "finish", "settings", "menu", "loading" })
+        foreach (var (w, h) in new[] { (540, 960), (1280, 720), (1920, 1080), (720, 1600), (720, 1280), (800, 600), (600, 800) })
+            foreach (var state in new[] { "start", "game", "development", "finish", "settings", "menu", "loading", "notice" })
                 data.Add(w, h, state);
         return data;
     }
@@ -31,7 +32,10 @@ public sealed class ScreenLayoutTests : IDisposable
     [MemberData(nameof(Cases))]
     public void NothingOverlapsAndEverythingIsOnScreen(int width, int height, string state)
     {
+        // A torn settings file: the store's notice is shown over the start screen.
+        if (state == "notice") File.WriteAllText(_dir.SettingsFile, "{\"playerCoins\": 1");
         var rig = new GameRig(_dir.SettingsFile, 5, width, height);
+        var notice = StoreNotice.Build(rig.Screens.Canvas.SceneObject);
         rig.Host.Step();
         if (state != "loading") rig.Host.RunFor(1.05f);
         var ui = rig.Ui;
@@ -53,6 +57,7 @@ public sealed class ScreenLayoutTests : IDisposable
                 Assert.True(ui.newBestScoreScreen!.ActiveInHierarchy);
                 break;
             case "settings": ui.EnableSetting(); break;
+            case "notice": Assert.True(notice.Showing); break;
             case "menu": ui.BackToMainMenu(); rig.Host.RunFor(1.05f); break;
         }
 
@@ -67,7 +72,8 @@ public sealed class ScreenLayoutTests : IDisposable
         var texts = shown.OfType<UiText>().Where(t => t.Text.Length > 0).ToList();
         var buttons = shown.Where(g => g.GetComponent<UiButton>() is not null && !Same(g.Rect.Box, bounds)).ToList();
         Assert.NotEmpty(texts);
-        foreach (var g in texts.Concat<UiGraphic>(buttons))
+        // Every widget but full-screen backdrops and the confetti (which falls in from above and out below).
+        foreach (var g in shown.Where(g => g is not UiConfetti && !Same(g.Rect.Box, bounds)))
         {
             var b = g.Rect.Box;
             Assert.True(b.X >= -0.5f && b.Y >= -0.5f && b.Right <= bounds.Right + 0.5f && b.Bottom <= bounds.Bottom + 0.5f,

@@ -363,7 +363,8 @@ public sealed class LevelMap : Component
         var menuCol = menu.FindChild("Column") ?? menu;
         Ui.Button(menuCol, "LevelsButton", "LEVELS", 64, GameScreens.Orange, map.Show, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 610), new Vec2(600, 150)));
         var finishCol = finish.FindChild("Column") ?? finish;
-        Ui.Button(finishCol, "MapButton", "LEVEL MAP", 56, GameScreens.Blue, map.FromFinishCard, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 730), new Vec2(560, 130)));
+        var mapButton = Ui.Button(finishCol, "MapButton", "LEVEL MAP", 56, GameScreens.Blue, map.FromFinishCard, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 730), new Vec2(560, 130)));
+        GameScreens.BelowFinishCard(mapButton.SceneObject);
         return map;
     }
 }

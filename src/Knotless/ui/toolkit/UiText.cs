@@ -33,6 +33,10 @@ public sealed class UiText : UiGraphic
     /// <summary>Shrinks the glyphs so the line fits the rectangle's width.</summary>
     public bool ShrinkToFit = true;
 
+    /// <summary>Height in window pixels the renderer last drew the glyphs at, after any shrinking to fit (0 before
+    /// the label is first drawn). Set by the renderer, read by layout checks.</summary>
+    public float DrawnPixels { get; set; }
+
     /// <summary>Counts changes of <see cref="Text"/>.</summary>
     public int Version { get; private set; }
 }
