@@ -102,7 +102,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _ring = Shapes.Cylinder(0.5f, -0.02f, 0.02f, 28).Upload();
         // Body, head and eyes move together, so they are one mesh (eyes darkened through their vertex colour).
         var torso = new MeshBuilder();
-        torso.Append(Shapes.Sphere(new Vec3(0.3f, 0.36f, 0.27f), 12, 18), Matrix4x4.CreateTranslation(0, 0.44f, 0));
+        torso.Append(Shapes.Sphere(BodyRadii, 12, 18), Matrix4x4.CreateTranslation(BodyCentre));
         torso.Append(Shapes.Sphere(new Vec3(0.22f), 12, 18), Matrix4x4.CreateTranslation(0, 0.93f, 0));
         for (int side = -1; side <= 1; side += 2)
             torso.Append(Shapes.Sphere(new Vec3(0.045f), 5, 8), Matrix4x4.CreateTranslation(side * 0.08f, 0.97f, 0.19f), new Rgba(0.1f, 0.1f, 0.12f));
@@ -415,9 +415,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool free, interactive;
         if (_control is not null)
         {
-            var ap = s.Anchor;
-            interactive = ap is not null && ap.isOnActiveIsland && !ap.isOccupied;
-            free = interactive && (_selected?.GetComponent<Handle>()?.attachAnchor != o);
+            interactive = AnchorCue.IsOpen(_control, o, s.Anchor);
+            free = AnchorCue.Offers(_control, o, s.Anchor, _selected);
         }
         else
         {
@@ -686,7 +685,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // The point of the body's surface in that direction and the surface's normal there.
         var onSurface = look / (look / BodyRadii).Length();
-        var normal = Vector3.Normalize(Vector3.TransformNormal(onSurface / (BodyRadii * BodyRadii), root));
+        // A normal goes to the world by the inverse transpose of the body's matrix.
+        var normal = Vector3.Normalize(Vector3.TransformNormal(onSurface / (BodyRadii * BodyRadii), Matrix4x4.Transpose(toBody)));
         var at = Vector3.Transform(BodyCentre + onSurface, root);
         var up = cam.Up - normal * Vector3.Dot(cam.Up, normal);
         if (up.LengthSquared() < 1e-6f) return;
