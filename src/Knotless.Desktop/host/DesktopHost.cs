@@ -67,7 +67,8 @@ public sealed unsafe class DesktopHost
         var windowCheck = careful ? DisplayProbe.StartWindowCheckInChild() : static _ => null;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags((_options.Msaa ?? !LikelySoftwareGl() ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow
+        (bool msaa, _wantEdgePass) = ChooseAntiAliasing(_options, LikelySoftwareGl());
+        Raylib.SetConfigFlags((msaa ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow
             | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
         SessionException? sessionProblem = null;
         try { _session = _createSession(); }
@@ -105,6 +106,12 @@ public sealed unsafe class DesktopHost
                 Console.Error.WriteLine($"Knotless: graphics driver problem: {e.Message}");
                 return ExitGraphics;
             }
+            if (_wantEdgePass)
+            {
+                // Without the pass the game still plays, only with jagged edges.
+                try { _edges = new EdgeSmoothingPass(); }
+                catch (ShaderLoadException e) { Console.Error.WriteLine($"Knotless: edges are not smoothed: {e.Message}"); }
+            }
             _session.WindowOpened();
             _pointer.IsOverUi = p => _session.IsPointerOverUi(p);
             int code = Loop();
@@ -115,10 +122,25 @@ public sealed unsafe class DesktopHost
         {
             _session?.WindowClosing();
             _renderer?.Dispose();
+            _edges?.Dispose();
             _caption.Dispose();
             _status.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    bool _wantEdgePass;
+    EdgeSmoothingPass? _edges;
+
+    /// <summary>
+    /// How edges are smoothed: 4x multisampling where the GPU draws (it is cheap there), the edge-smoothing pass
+    /// over the 3D scene on software-rendered OpenGL (where multisampling costs a third of the frame). Options
+    /// given win; forcing the edge pass on turns multisampling off unless that was asked for too.
+    /// </summary>
+    public static (bool Msaa, bool EdgePass) ChooseAntiAliasing(HostOptions options, bool softwareGl)
+    {
+        bool msaa = options.Msaa ?? (options.EdgePass is not true && !softwareGl);
+        return (msaa, options.EdgePass ?? !msaa);
     }
 
     /// <summary>
@@ -253,13 +275,21 @@ public sealed unsafe class DesktopHost
             long a1 = GC.GetAllocatedBytesForCurrentThread();
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
             if (!minimised)
             {
+                // The 3D scene goes through the edge-smoothing pass when it is on; the interface is drawn sharp over it.
+                bool offscreen = _edges is not null && _edges.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), screen);
+                _renderer.PixelScale = offscreen ? _edges!.PixelScale : Vec2.One;
                 _renderer.Draw(scene, screen, _pointer.Position, dt, _session.CameraShake);
+                if (offscreen)
+                {
+                    _edges!.End();
+                    _edges.Present(screen);
+                }
                 _session.DrawScreens();
                 DrawOverlay(screen);
             }
+            else Raylib.ClearBackground(Color.Black);
             bool lastFrame = frameBudget > 0 && frame + 1 >= frameBudget;
             if (_pendingShots.Count > 0 || (lastFrame && _options.Screenshot is not null))
             {
@@ -293,7 +323,7 @@ public sealed unsafe class DesktopHost
             }
         }
         if (stats is not null)
-            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"measure: last frame {_renderer.DrawCalls} draw calls, {_renderer.Culled} objects outside the view skipped\n") + stats.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), firstFrameMs, _session.Caption.Length > 0 ? _session.Caption : _session.ToString() ?? "", capped: false));
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"measure: last frame {_renderer.DrawCalls} draw calls, {_renderer.Culled} objects outside the view skipped | edges: {EdgeMode()}\n") + stats.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), firstFrameMs, _session.Caption.Length > 0 ? _session.Caption : _session.ToString() ?? "", capped: false));
         if (_session.DrivesInput && _session.Finished is null && exitCode == ExitOk)
         {
             Console.Error.WriteLine("Knotless: autoplay stopped before every level was played");
@@ -301,6 +331,10 @@ public sealed unsafe class DesktopHost
         }
         return exitCode;
     }
+
+    /// <summary>How the window smooths edges, for the --measure report.</summary>
+    string EdgeMode() =>
+        _edges is not null ? "edge-smoothing pass" : Raylib.IsWindowState(ConfigFlags.Msaa4xHint) ? "4x multisampling" : "not smoothed";
 
     bool _finishing;
 

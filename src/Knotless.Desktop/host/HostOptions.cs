@@ -22,6 +22,9 @@ public sealed class HostOptions
     public bool Development { get; private set; }
     /// <summary>Multisampling: null chooses (on unless GL is software-rendered), true forces it on, false off.</summary>
     public bool? Msaa { get; private set; }
+    /// <summary>Edge-smoothing pass over the 3D scene: null chooses (on when multisampling is off), true forces it
+    /// on (and multisampling off unless asked for), false off.</summary>
+    public bool? EdgePass { get; private set; }
     /// <summary>Levels the bot plays (<c>--autoplay N</c>); 0 when the player plays.</summary>
     public int Autoplay { get; private set; }
     /// <summary>Autoplay with no window (<c>--headless</c>).</summary>
@@ -56,6 +59,10 @@ public sealed class HostOptions
           --measure          run uncapped and print frame times (update/draw), first-frame time, memory, allocations
           --size WxH         window size (not remembered)
           --msaa, --no-msaa  force 4x multisampling on or off (default: on unless OpenGL is software-rendered)
+          --edge-pass, --no-edge-pass
+                             force the edge-smoothing pass over the 3D scene on or off (default: on when
+                             multisampling is off, so edges are smooth on software-rendered OpenGL too)
+          --no-aa            neither multisampling nor the edge-smoothing pass: jagged edges, the cheapest frame
           --dev              open the development panel (F1 toggles it)
           --demo             draw the built-in demo scene instead of the game
           --levels DIR       play the level files of DIR (and its rope-shapes.json) instead of the shipped ones;
@@ -114,6 +121,9 @@ public sealed class HostOptions
                 case "--dev": options.Development = true; break;
                 case "--no-msaa": options.Msaa = false; break;
                 case "--msaa": options.Msaa = true; break;
+                case "--edge-pass": options.EdgePass = true; break;
+                case "--no-edge-pass": options.EdgePass = false; break;
+                case "--no-aa": options.Msaa = false; options.EdgePass = false; break;
                 case "--size":
                     {
                         string? s = Next();
@@ -185,6 +195,10 @@ public sealed class HostOptions
         if ((o.Seed is not null || o.Trace || o.RandomMoves > 0) && !o.Headless && o.FuzzInputs == 0) return "--seed, --trace and --random-moves need --autoplay N --headless";
         if (o.Autoplay > 0 && o.Script is not null) return "--autoplay and --script both drive the game; give one";
         if (o.Demo && (o.Autoplay > 0 || o.LevelsFolder is not null)) return "--demo plays no levels; it goes with neither --autoplay nor --levels";
+        if (Array.IndexOf(args, "--no-aa") >= 0 && (Array.IndexOf(args, "--msaa") >= 0 || Array.IndexOf(args, "--edge-pass") >= 0))
+            return "--no-aa turns every kind of anti-aliasing off; it goes with neither --msaa nor --edge-pass";
+        if (Array.IndexOf(args, "--msaa") >= 0 && Array.IndexOf(args, "--edge-pass") >= 0)
+            return "--msaa and --edge-pass each smooth the edges (the edge pass draws the scene past the multisampled window); give one";
         if (o.Headless)
         {
             foreach (string window in WindowOnly)
@@ -193,7 +207,7 @@ public sealed class HostOptions
         return "";
     }
 
-    static readonly string[] WindowOnly = ["--frames", "--screenshot", "--measure", "--fixed-step", "--size", "--msaa", "--no-msaa", "--dev"];
+    static readonly string[] WindowOnly = ["--frames", "--screenshot", "--measure", "--fixed-step", "--size", "--msaa", "--no-msaa", "--edge-pass", "--no-edge-pass", "--no-aa", "--dev"];
 
     /// <summary>The arguments of the headless autoplay runner for these options.</summary>
     public string[] HeadlessRunnerArgs()

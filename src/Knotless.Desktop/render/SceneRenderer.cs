@@ -82,6 +82,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public Vec3 WaterColour { get; set; } = DefaultWaterColour;
     /// <summary>The water's colour unless <see cref="WaterColour"/> is set: the background of handles lifted off an island.</summary>
     public static Vec3 DefaultWaterColour => new(0.16f, 0.52f, 0.72f);
+    /// <summary>Pixels per screen unit of the render texture the scene is drawn into (1 when it is drawn on the window,
+    /// where raylib scales by itself).</summary>
+    public Vec2 PixelScale { get; set; } = Vec2.One;
     /// <summary>Radius of rope tubes for a rope of scale 1.</summary>
     public float RopeRadius { get; set; } = 0.16f;
 
@@ -170,6 +173,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Effects are see-through, so they go over everything solid, the water included.
         _particles.Draw(scene, model, _view);
         Raylib.EndMode3D();
+        // Ending the 3D pass in a render texture drops the scale from screen units to its pixels; the pointer needs it.
+        if (PixelScale != Vec2.One) Rlgl.Scalef(PixelScale.X, PixelScale.Y, 1f);
         _hand.Draw(scene, model, screen);
 
         if ((_frame & 127) == 0) Sweep();
@@ -712,8 +717,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(
             (byte)Math.Clamp((int)(colour.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(colour.G * 255f + 0.5f), 0, 255),
             (byte)Math.Clamp((int)(colour.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(colour.A * 255f + 0.5f), 0, 255));
-        _lit.Set(_lit.Mode, mode);
-        _lit.Set(_lit.Highlight, highlight);
+        _lit.Use(mode, highlight);
+        _material.Shader = _lit.Shader;
         // raylib's matrix layout is the transpose of System.Numerics' row-vector convention.
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(numericsWorld));
         DrawCalls++;

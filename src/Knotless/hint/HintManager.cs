@@ -34,7 +34,7 @@ public sealed class HintManager : Component
     public TutorialPointerImage? pointer;
 
     public Rgba readyColor = new(0.55f, 0.33f, 0.95f, 1f);
-    public Rgba greyColor = new(0.55f, 0.57f, 0.62f, 1f);
+    public Rgba greyColor = new(0.30f, 0.34f, 0.42f, 0.92f);
 
     PlayerManager? _player;
     ControlManager? _control;
@@ -103,7 +103,8 @@ public sealed class HintManager : Component
         bool can = affordable == 1;
         if (hintButton is not null) hintButton.interactable = can;
         if (buttonImage is not null) buttonImage.Color = can ? readyColor : greyColor;
-        float a = can ? 1f : 0.6f;
+        // Dimmed, yet still readable on the dark button: about 4.5:1.
+        float a = can ? 1f : 0.8f;
         if (buttonLabel is not null) buttonLabel.Color = buttonLabel.Color with { A = a };
         if (priceLabel is not null) priceLabel.Color = priceLabel.Color with { A = a };
     }

@@ -17,7 +17,7 @@ public sealed class MoveUndo : Component
     /// <summary>Colour of the undo button while it can be pressed.</summary>
     public static readonly Rgba ReadyColor = new(0.26f, 0.52f, 0.96f, 1f);
     /// <summary>Colour of the undo button while undo is refused.</summary>
-    public static readonly Rgba RefusedColor = new(0.62f, 0.65f, 0.72f, 0.85f);
+    public static readonly Rgba RefusedColor = new(0.30f, 0.34f, 0.42f, 0.85f);
 
     readonly Subscriptions _subscriptions = new();
     readonly List<RopeMoveCompleted> _moves = new();

@@ -11,11 +11,9 @@ public static class HintWidgets
     {
         var scene = manager.Scene;
         var gameScreen = manager.gameScreen ?? throw new InvalidOperationException("The screens are built before the hint button.");
-        var col = Ui.Node(gameScreen, "HintColumn", r =>
-        {
-            r.Fill();
-            r.MaxSize = new Vec2(GameScreens.ColumnWidth, 0f);
-        });
+        // The whole screen rather than the centred top column: on a wide window the button sits in the bottom
+        // corner, matching the undo button in the other corner, clear of the island.
+        var col = Ui.Node(gameScreen, "HintColumn", r => r.Fill());
         var button = Ui.Button(col, "HintButton", "", 0, hints.readyColor, () => hints.RequestHint(),
             r => r.At(new Vec2(1, 1), new Vec2(-40, -70), new Vec2(350, 130)));
         var image = button.GetComponent<UiImage>()!;

@@ -7,8 +7,9 @@ namespace Knotless.Tests.Desktop;
 /// The anchor a drag would drop onto, lit in the window: on the fourth shipped level a handle is pressed and dragged
 /// over a free anchor and held there, and the same run is held instead over open water above the row, where no anchor
 /// is in reach. The two screenshots differ around that anchor and nowhere around the other free anchors, which look
-/// the same in both (ordinary free anchors while a handle is lifted): only the anchor under the pointer lights. The
-/// highlight's look is left to the renderer, so no colour is assumed. Screenshots are kept in tests/Knotless.Tests/out.
+/// the same in both (ordinary free anchors while a handle is lifted): only the anchor under the pointer lights, and it
+/// shows at the anchor's foot below the held handle, which hides the anchor itself. The highlight's look is left to
+/// the renderer, so no colour is assumed. Screenshots are kept in tests/Knotless.Tests/out.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class DragTargetScreenshotTests(DisplayFixture display)
@@ -51,6 +52,12 @@ public sealed class DragTargetScreenshotTests(DisplayFixture display)
         int radius = (int)(0.45 * spacing * scale);
         var (changed, area) = Changed(lit, plain, Scaled(spot, scale), radius);
         Assert.True(changed > area / 4, $"the anchor under the dragged handle at {spot} looks the same as without it: {changed} of {area} pixels changed");
+        // At the anchor's foot, just below the held handle (which hides the anchor itself), the target no longer
+        // looks like the ordinary free anchor it is in the other run: its highlight shows round the handle.
+        var foot = Scaled(spot, scale);
+        var (footChanged, footArea) = ChangedInBox(lit, plain, foot.X - (int)(0.4 * spacing * scale), foot.Y + (int)(0.1 * spacing * scale),
+            (int)(0.8 * spacing * scale), (int)(0.18 * spacing * scale));
+        Assert.True(footChanged > footArea / 4, $"the anchor under the dragged handle does not light: {footChanged} of {footArea} pixels at its foot changed");
         foreach (var other in free.Where(x => x.i != target.i))
         {
             var (n, a) = Changed(lit, plain, Scaled(Point(other.a), scale), radius);
@@ -67,6 +74,21 @@ public sealed class DragTargetScreenshotTests(DisplayFixture display)
             for (int x = Math.Max(0, at.X - radius); x < Math.Min(a.Width, at.X + radius); x++)
             {
                 if ((x - at.X) * (x - at.X) + (y - at.Y) * (y - at.Y) > radius * radius) continue;
+                area++;
+                var p = a.Pixel(x, y);
+                var q = b.Pixel(x, y);
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 60) changed++;
+            }
+        return (changed, area);
+    }
+
+    /// <summary>Pixels of the box that differ clearly between the two images, and the box's area.</summary>
+    static (int changed, int area) ChangedInBox(PngImage a, PngImage b, int left, int top, int w, int h)
+    {
+        int changed = 0, area = 0;
+        for (int y = Math.Max(0, top); y < Math.Min(a.Height, top + h); y++)
+            for (int x = Math.Max(0, left); x < Math.Min(a.Width, left + w); x++)
+            {
                 area++;
                 var p = a.Pixel(x, y);
                 var q = b.Pixel(x, y);

@@ -90,6 +90,10 @@ public sealed class HostParsingTests
     [InlineData(new[] { "--check-levels", "--screenshot", "a.png" }, "--screenshot needs one")]
     [InlineData(new[] { "--write-icon" }, "--write-icon needs a file name")]
     [InlineData(new[] { "--write-icon", "i.png", "--level", "2" }, "--write-icon writes the icon and exits")]
+    [InlineData(new[] { "--no-aa", "--msaa" }, "--no-aa turns every kind of anti-aliasing off")]
+    [InlineData(new[] { "--edge-pass", "--no-aa" }, "--no-aa turns every kind of anti-aliasing off")]
+    [InlineData(new[] { "--msaa", "--edge-pass" }, "--msaa and --edge-pass each smooth the edges")]
+    [InlineData(new[] { "--autoplay", "1", "--headless", "--no-edge-pass" }, "--no-edge-pass needs one")]
     public void AutoplayAndLevelOptionsThatCannotWorkAreRefused(string[] args, string message)
     {
         Assert.False(HostOptions.Parse(args, out _, out string error));
@@ -113,6 +117,28 @@ public sealed class HostParsingTests
     {
         Assert.True(HostOptions.Parse(["--autoplay", "2", "--levels", "d", "--level", "1", "--fixed-step", "--size", "800x600"], out var o, out string error), error);
         Assert.Equal((2, false, "d", 1, true), (o.Autoplay, o.Headless, o.LevelsFolder, o.Level, o.FixedStep));
+    }
+
+    [Theory]
+    // Nothing asked: multisampling where a GPU draws, the edge pass on a CPU rasteriser.
+    [InlineData(new string[0], false, true, false)]
+    [InlineData(new string[0], true, false, true)]
+    // Multisampling asked for or refused: the edge pass takes the other side.
+    [InlineData(new[] { "--msaa" }, true, true, false)]
+    [InlineData(new[] { "--no-msaa" }, false, false, true)]
+    // The edge pass asked for turns multisampling off, which it would waste; refused, the usual choice stays.
+    [InlineData(new[] { "--edge-pass" }, false, false, true)]
+    [InlineData(new[] { "--no-edge-pass" }, false, true, false)]
+    [InlineData(new[] { "--no-edge-pass" }, true, false, false)]
+    [InlineData(new[] { "--no-edge-pass", "--msaa" }, true, true, false)]
+    [InlineData(new[] { "--edge-pass", "--no-msaa" }, false, false, true)]
+    // --no-aa: neither, wherever it runs.
+    [InlineData(new[] { "--no-aa" }, false, false, false)]
+    [InlineData(new[] { "--no-aa" }, true, false, false)]
+    public void EdgesAreSmoothedByDefaultAndTheOptionsChooseHow(string[] args, bool softwareGl, bool msaa, bool edgePass)
+    {
+        Assert.True(HostOptions.Parse(args, out var o, out string error), error);
+        Assert.Equal((msaa, edgePass), DesktopHost.ChooseAntiAliasing(o, softwareGl));
     }
 
     [Theory]

@@ -23,7 +23,7 @@ public sealed class ScreenLayoutTests : IDisposable
     {
         var data = new TheoryData<int, int, string>();
         foreach (var (w, h) in new[] { (540, 960), (1280, 720), (1920, 1080), (720, 1600), (720, 1280), (800, 600), (600, 800) })
-            foreach (var state in new[] { "start", "game", "development", "finish", "settings", "menu", "loading", "notice" })
+            foreach (var state in new[] { "start", "game", "development", "finish", "settings", "menu", "loading", "notice", "map" })
                 data.Add(w, h, state);
         return data;
     }
@@ -35,6 +35,10 @@ public sealed class ScreenLayoutTests : IDisposable
         // A torn settings file: the store's notice is shown over the start screen.
         if (state == "notice") File.WriteAllText(_dir.SettingsFile, "{\"playerCoins\": 1");
         var rig = new GameRig(_dir.SettingsFile, 5, width, height);
+        // The parts the game scene adds to the screens: the hint button, the level map (and its finish-card button)
+        // and the store's notice.
+        HintWidgets.Build(rig.Ui, rig.Controller.AddComponent<HintManager>());
+        var map = LevelMap.Build(rig.Ui);
         var notice = StoreNotice.Build(rig.Screens.Canvas.SceneObject);
         rig.Host.Step();
         if (state != "loading") rig.Host.RunFor(1.05f);
@@ -58,6 +62,7 @@ public sealed class ScreenLayoutTests : IDisposable
                 break;
             case "settings": ui.EnableSetting(); break;
             case "notice": Assert.True(notice.Showing); break;
+            case "map": ui.BackToMainMenu(); rig.Host.RunFor(1.05f); map.Show(); rig.Host.Step(); break;
             case "menu": ui.BackToMainMenu(); rig.Host.RunFor(1.05f); break;
         }
 
