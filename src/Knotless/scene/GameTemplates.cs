@@ -138,7 +138,6 @@ public sealed class GameTemplates
         actor.SpanAlongPath = s.ropeSpanAlongPath;
         var rc = root.AddComponent<RopeControler>();
         rc.colorsScriptable = Palette;
-        root.AddComponent<RopeTension>();
         root.AddComponent<GetRopePositions>();
         root.AddComponent<MeshRenderer>().Kind = MeshKind.Rope;
 
