@@ -154,18 +154,7 @@ public sealed class CameraFraming : Component
             var steepest = angle with { X = maxPitch };
             FitFov(bounds, steepest, out bool steepFills);
             if (!steepFills) framedAngle = steepest;
-            else
-            {
-                float lo = angle.X, hi = maxPitch;
-                for (int i = 0; i < 16; i++)
-                {
-                    float mid = 0.5f * (lo + hi);
-                    FitFov(bounds, angle with { X = mid }, out bool fills);
-                    if (fills) hi = mid;
-                    else lo = mid;
-                }
-                framedAngle = angle with { X = hi };
-            }
+            else framedAngle = angle with { X = PitchWhereFillingChanges(bounds, angle, angle.X, maxPitch, fillsAtHigh: true) };
             fov = FitFov(bounds, framedAngle, out _);
         }
         else if (fillsHeight && minPitch < angle.X)
@@ -174,18 +163,7 @@ public sealed class CameraFraming : Component
             var flattest = angle with { X = minPitch };
             FitFov(bounds, flattest, out bool flatFills);
             if (flatFills) framedAngle = flattest;
-            else
-            {
-                float lo = minPitch, hi = angle.X;
-                for (int i = 0; i < 16; i++)
-                {
-                    float mid = 0.5f * (lo + hi);
-                    FitFov(bounds, angle with { X = mid }, out bool fills);
-                    if (fills) lo = mid;
-                    else hi = mid;
-                }
-                framedAngle = angle with { X = hi };
-            }
+            else framedAngle = angle with { X = PitchWhereFillingChanges(bounds, angle, minPitch, angle.X, fillsAtHigh: false) };
             fov = FitFov(bounds, framedAngle, out _);
         }
         var axes = new Axes(framedAngle, fov, bounds.Aspect);
@@ -233,6 +211,21 @@ public sealed class CameraFraming : Component
     /// <summary>The widest field of view that still shows the far row at <see cref="farRowScale"/> of the near
     /// row's size (a wider view brings the eye closer, and the far row shrinks against the near one); whether the
     /// framed balls then fill the free height (rather than the width).</summary>
+    /// <summary>Bisects the pitch between <paramref name="lo"/> and <paramref name="hi"/> for where the framed rows
+    /// start or stop filling the height; <paramref name="fillsAtHigh"/> says on which side they fill. Returns the
+    /// bracket's high end after 16 halvings.</summary>
+    float PitchWhereFillingChanges(in Bounds bounds, Vec3 angle, float lo, float hi, bool fillsAtHigh)
+    {
+        for (int i = 0; i < 16; i++)
+        {
+            float mid = 0.5f * (lo + hi);
+            FitFov(bounds, angle with { X = mid }, out bool fills);
+            if (fills == fillsAtHigh) hi = mid;
+            else lo = mid;
+        }
+        return hi;
+    }
+
     float FitFov(in Bounds bounds, Vec3 angle, out bool fillsHeight)
     {
         float lo = minVerticalFov, hi = MathF.Max(minVerticalFov, maxVerticalFov);
