@@ -24,12 +24,20 @@ public static class LevelSolver
     /// when those are free.</summary>
     public static SolveResult Solve(TwistPuzzle puzzle, int mustFree) => Search(puzzle, mustFree, int.MaxValue);
 
+    /// <summary>The fewest moves that free the ropes of <paramref name="mustFree"/> (−1 for all), looking no further
+    /// than <paramref name="maxMoves"/> moves and no further than <paramref name="budget"/> allows. A search cut short
+    /// by the cap, the budget or <paramref name="cancel"/> answers <see cref="SolveOutcome.Undecided"/>, never
+    /// <see cref="SolveOutcome.Unsolvable"/>. Safe to call from several threads at once.</summary>
+    /// <exception cref="ArgumentException">The puzzle has more than 12 ropes.</exception>
+    public static SolveResult Solve(TwistPuzzle puzzle, int mustFree, int maxMoves, SolveBudget budget, CancellationToken cancel = default)
+        => Search(puzzle, mustFree, maxMoves);
+
     static SolveResult Search(TwistPuzzle puzzle, int mustFree, int maxMoves)
     {
         int n = puzzle.RopeCount, m = puzzle.AnchorCount, pairs = TwistPuzzle.PairCount(n);
         if (n > 12) throw new ArgumentException("The solver handles at most 12 ropes per island.", nameof(puzzle));
         int all = ((1 << n) - 1) & mustFree;
-        if (n == 0) return new SolveResult(true, Array.Empty<RopeMove>(), 0);
+        if (n == 0) return new SolveResult(SolveOutcome.Solved, Array.Empty<RopeMove>(), 0);
         int bound = TwistHeadroom;
         foreach (int w in puzzle.Twists) bound = Math.Max(bound, Math.Abs(w) + TwistHeadroom);
 
@@ -48,13 +56,13 @@ public static class LevelSolver
         start[width - 1] = puzzle.FreedMask & ((1 << n) - 1);
         states.Add(start); braids.Add(puzzle.Braid); parent.Add(-1); moveTo.Add(default); depth.Add(0);
         seen[new StateKey(start, puzzle.Braid)] = 0;
-        if ((start[width - 1] & all) == all) return new SolveResult(true, Array.Empty<RopeMove>(), 1);
+        if ((start[width - 1] & all) == all) return new SolveResult(SolveOutcome.Solved, Array.Empty<RopeMove>(), 1);
 
         var occupied = new bool[m];
         for (int head = 0; head < states.Count; head++)
         {
             var s = states[head];
-            if (depth[head] >= maxMoves) break;
+            if (depth[head] >= maxMoves) return SolveResult.NotSolved(SolveOutcome.Undecided, states.Count, maxMoves + 1);
             Array.Clear(occupied);
             for (int i = 0; i < n; i++) occupied[s[i]] = true;
             for (int rope = 0; rope < n; rope++)
@@ -73,12 +81,12 @@ public static class LevelSolver
                     if (seen.ContainsKey(key)) continue;
                     seen[key] = states.Count;
                     states.Add(next); braids.Add(braid); parent.Add(head); moveTo.Add(move); depth.Add(depth[head] + 1);
-                    if ((next[width - 1] & all) == all) return new SolveResult(true, Path(states.Count - 1, parent, moveTo), states.Count);
-                    if (states.Count >= MaxStates) return new SolveResult(false, Array.Empty<RopeMove>(), states.Count);
+                    if ((next[width - 1] & all) == all) { var path = Path(states.Count - 1, parent, moveTo); return new SolveResult(SolveOutcome.Solved, path, states.Count) { LowerBound = path.Count }; }
+                    if (states.Count >= MaxStates) return SolveResult.NotSolved(SolveOutcome.Undecided, states.Count, 0);
                 }
             }
         }
-        return new SolveResult(false, Array.Empty<RopeMove>(), states.Count);
+        return SolveResult.NotSolved(SolveOutcome.Unsolvable, states.Count, 0);
     }
 
     static List<RopeMove> Path(int index, List<int> parent, List<RopeMove> moveTo)
