@@ -32,6 +32,14 @@ public static class LevelSolver
     public static SolveResult Solve(TwistPuzzle puzzle, int mustFree, int maxMoves, SolveBudget budget, CancellationToken cancel = default)
         => Search(puzzle, mustFree, maxMoves);
 
+    /// <summary>A proven lower bound on the moves that free the ropes of <paramref name="mustFree"/> (−1 for all)
+    /// from <paramref name="puzzle"/>: never more than the fewest moves. Cheap (no search).</summary>
+    public static int LowerBound(TwistPuzzle puzzle, int mustFree = -1)
+    {
+        int all = ((1 << puzzle.RopeCount) - 1) & mustFree;
+        return (puzzle.FreedMask & all) == all ? 0 : 1;
+    }
+
     static SolveResult Search(TwistPuzzle puzzle, int mustFree, int maxMoves)
     {
         int n = puzzle.RopeCount, m = puzzle.AnchorCount, pairs = TwistPuzzle.PairCount(n);
