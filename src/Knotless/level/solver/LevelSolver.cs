@@ -1,28 +1,44 @@
 namespace Knotless.Solver;
 
 /// <summary>
-/// Finds the fewest moves that free every rope of an island by breadth-first search over (anchors, twists, freed
-/// ropes, and the braid when the puzzle has one). After each move every rope that is then free (see <see cref="TwistPuzzle.IsFree(int, ReadOnlySpan{int}, ReadOnlySpan{int}, int, RopeBraid?)"/>) counts as freed for good (the game
-/// announces it and its meeples walk), so a later move may wrap it again without harm. Twists are bounded to keep the
-/// search finite; an island whose ropes cannot all be freed within the bounds is reported unsolvable.
+/// Finds the fewest moves that free the ropes of an island by a best-first (A*) search over states of anchors,
+/// twists, freed ropes and, when the puzzle has one, the braid. After each move every rope that is then free (see
+/// <see cref="TwistPuzzle.IsFree(int, ReadOnlySpan{int}, ReadOnlySpan{int}, int, RopeBraid?)"/>) counts as freed for
+/// good (the game announces it and its meeples walk), so a later move may wrap it again without harm. Twists are
+/// bounded (<see cref="TwistHeadroom"/> past the largest at the start) to keep the search finite. The search is
+/// guided by a lower bound that never overestimates (<see cref="LowerBound"/>), so the plan it finds is a fewest-move
+/// one: exactly as long as a breadth-first search over the same states would find.
 /// </summary>
+/// <remarks>
+/// States are packed bytes in buffers reused from search to search on the same thread; a search allocates only its
+/// answer once its buffers have grown. Every search is bounded by a <see cref="SolveBudget"/>, and one that runs out
+/// of it answers <see cref="SolveOutcome.Undecided"/> with the bound it proved, never "cannot be solved".
+/// </remarks>
 public static class LevelSolver
 {
     /// <summary>Extra twist beyond the largest starting |w| that the search may build up.</summary>
     public const int TwistHeadroom = 2;
-    /// <summary>Most states the search visits before it gives up.</summary>
-    public const int MaxStates = 2_000_000;
 
+    /// <summary>Longest plan the search looks for; a puzzle that needs more is not decided.</summary>
+    public const int MaxPlanLength = 60;
+
+    [ThreadStatic] static SearchSpace? t_space;
+
+    /// <summary>The fewest moves that free every rope, within <see cref="SolveBudget.Thorough"/>.</summary>
+    /// <exception cref="ArgumentException">The puzzle has more than 12 ropes.</exception>
     public static SolveResult Solve(TwistPuzzle puzzle) => Solve(puzzle, -1);
 
     /// <summary>As <see cref="Solve(TwistPuzzle, int)"/>, looking no further than <paramref name="maxMoves"/> moves:
-    /// an island that needs more is reported unsolvable (a cheap test for designers aiming at a move count).</summary>
-    public static SolveResult Solve(TwistPuzzle puzzle, int mustFree, int maxMoves) => Search(puzzle, mustFree, maxMoves);
+    /// an island that needs more is not decided (a cheap test for designers aiming at a move count).</summary>
+    /// <exception cref="ArgumentException">The puzzle has more than 12 ropes.</exception>
+    public static SolveResult Solve(TwistPuzzle puzzle, int mustFree, int maxMoves) =>
+        Solve(puzzle, mustFree, maxMoves, SolveBudget.Thorough);
 
     /// <summary>The fewest moves after which every rope of <paramref name="mustFree"/> (bit i for rope i; −1 for all)
     /// has been freed; the other ropes may stay tangled. An island whose meeples walk only some of its ropes is done
     /// when those are free.</summary>
-    public static SolveResult Solve(TwistPuzzle puzzle, int mustFree) => Search(puzzle, mustFree, int.MaxValue);
+    /// <exception cref="ArgumentException">The puzzle has more than 12 ropes.</exception>
+    public static SolveResult Solve(TwistPuzzle puzzle, int mustFree) => Solve(puzzle, mustFree, int.MaxValue);
 
     /// <summary>The fewest moves that free the ropes of <paramref name="mustFree"/> (−1 for all), looking no further
     /// than <paramref name="maxMoves"/> moves and no further than <paramref name="budget"/> allows. A search cut short
@@ -30,99 +46,26 @@ public static class LevelSolver
     /// <see cref="SolveOutcome.Unsolvable"/>. Safe to call from several threads at once.</summary>
     /// <exception cref="ArgumentException">The puzzle has more than 12 ropes.</exception>
     public static SolveResult Solve(TwistPuzzle puzzle, int mustFree, int maxMoves, SolveBudget budget, CancellationToken cancel = default)
-        => Search(puzzle, mustFree, maxMoves);
+    {
+        ArgumentNullException.ThrowIfNull(puzzle);
+        if (puzzle.RopeCount > 12) throw new ArgumentException("The solver handles at most 12 ropes per island.", nameof(puzzle));
+        return (t_space ??= new SearchSpace()).Run(puzzle, mustFree, maxMoves, budget, cancel);
+    }
 
     /// <summary>A proven lower bound on the moves that free the ropes of <paramref name="mustFree"/> (−1 for all)
-    /// from <paramref name="puzzle"/>: never more than the fewest moves. Cheap (no search).</summary>
+    /// from <paramref name="puzzle"/>: never more than the fewest moves, and lower by at most one after any move.
+    /// Cheap (no search).</summary>
+    /// <exception cref="ArgumentException">The puzzle has more than 12 ropes.</exception>
     public static int LowerBound(TwistPuzzle puzzle, int mustFree = -1)
     {
-        int all = ((1 << puzzle.RopeCount) - 1) & mustFree;
-        return (puzzle.FreedMask & all) == all ? 0 : 1;
-    }
-
-    static SolveResult Search(TwistPuzzle puzzle, int mustFree, int maxMoves)
-    {
-        int n = puzzle.RopeCount, m = puzzle.AnchorCount, pairs = TwistPuzzle.PairCount(n);
+        ArgumentNullException.ThrowIfNull(puzzle);
+        int n = puzzle.RopeCount;
         if (n > 12) throw new ArgumentException("The solver handles at most 12 ropes per island.", nameof(puzzle));
-        int all = ((1 << n) - 1) & mustFree;
-        if (n == 0) return new SolveResult(SolveOutcome.Solved, Array.Empty<RopeMove>(), 0);
-        int bound = TwistHeadroom;
-        foreach (int w in puzzle.Twists) bound = Math.Max(bound, Math.Abs(w) + TwistHeadroom);
-
-        // A state is packed as anchors, twists (offset by the bound) and the freed mask.
-        int width = n + pairs + 1;
-        var states = new List<int[]>();
-        var braids = new List<RopeBraid?>();
-        var parent = new List<int>();
-        var moveTo = new List<RopeMove>();
-        var depth = new List<int>();
-        var seen = new Dictionary<StateKey, int>();
-
-        var start = new int[width];
-        puzzle.Anchors.CopyTo(start, 0);
-        puzzle.Twists.CopyTo(start, n);
-        start[width - 1] = puzzle.FreedMask & ((1 << n) - 1);
-        states.Add(start); braids.Add(puzzle.Braid); parent.Add(-1); moveTo.Add(default); depth.Add(0);
-        seen[new StateKey(start, puzzle.Braid)] = 0;
-        if ((start[width - 1] & all) == all) return new SolveResult(SolveOutcome.Solved, Array.Empty<RopeMove>(), 1);
-
-        var occupied = new bool[m];
-        for (int head = 0; head < states.Count; head++)
-        {
-            var s = states[head];
-            if (depth[head] >= maxMoves) return SolveResult.NotSolved(SolveOutcome.Undecided, states.Count, maxMoves + 1);
-            Array.Clear(occupied);
-            for (int i = 0; i < n; i++) occupied[s[i]] = true;
-            for (int rope = 0; rope < n; rope++)
-            {
-                for (int anchor = 0; anchor < m; anchor++)
-                {
-                    if (occupied[anchor]) continue;
-                    var next = (int[])s.Clone();
-                    var move = new RopeMove(rope, anchor);
-                    var braid = TwistPuzzle.Apply(move, next.AsSpan(0, n), next.AsSpan(n, pairs), braids[head]);
-                    bool inBounds = true;
-                    for (int p = 0; p < pairs; p++) if (Math.Abs(next[n + p]) > bound) { inBounds = false; break; }
-                    if (!inBounds) continue;
-                    next[width - 1] |= TwistPuzzle.FreeMask(next.AsSpan(0, n), next.AsSpan(n, pairs), n, braid);
-                    var key = new StateKey(next, braid);
-                    if (seen.ContainsKey(key)) continue;
-                    seen[key] = states.Count;
-                    states.Add(next); braids.Add(braid); parent.Add(head); moveTo.Add(move); depth.Add(depth[head] + 1);
-                    if ((next[width - 1] & all) == all) { var path = Path(states.Count - 1, parent, moveTo); return new SolveResult(SolveOutcome.Solved, path, states.Count) { LowerBound = path.Count }; }
-                    if (states.Count >= MaxStates) return SolveResult.NotSolved(SolveOutcome.Undecided, states.Count, 0);
-                }
-            }
-        }
-        return SolveResult.NotSolved(SolveOutcome.Unsolvable, states.Count, 0);
-    }
-
-    static List<RopeMove> Path(int index, List<int> parent, List<RopeMove> moveTo)
-    {
-        var path = new List<RopeMove>();
-        for (int i = index; parent[i] >= 0; i = parent[i]) path.Add(moveTo[i]);
-        path.Reverse();
-        return path;
-    }
-
-    readonly struct StateKey : IEquatable<StateKey>
-    {
-        readonly int[] _values;
-        readonly string? _braid;
-        readonly int _hash;
-
-        public StateKey(int[] values, RopeBraid? braid)
-        {
-            _values = values;
-            _braid = braid?.Key();
-            var h = new HashCode();
-            foreach (int v in values) h.Add(v);
-            h.Add(_braid, StringComparer.Ordinal);
-            _hash = h.ToHashCode();
-        }
-
-        public bool Equals(StateKey other) => _values.AsSpan().SequenceEqual(other._values) && string.Equals(_braid, other._braid, StringComparison.Ordinal);
-        public override bool Equals(object? obj) => obj is StateKey k && Equals(k);
-        public override int GetHashCode() => _hash;
+        int open = ((1 << n) - 1) & mustFree & ~puzzle.FreedMask;
+        if (open == 0) return 0;
+        var cover = new CoverBound();
+        int pairs = TwistPuzzle.PairCount(n);
+        cover.Reset(n, pairs);
+        return Math.Max(1, cover.Of(puzzle.Twists, open));
     }
 }
