@@ -20,6 +20,9 @@ public static class LevelCheck
     public sealed record LevelReport(string LevelId, string Source, List<string> Lines, int Problems)
     {
         public List<int> FewestMoves { get; init; } = new();
+
+        /// <summary>The puzzle read off each playable island in order (null where it could not be read).</summary>
+        public List<TwistPuzzle?> Puzzles { get; init; } = new();
     }
 
     /// <summary>Checks every level of <paramref name="content"/>, writes the report and returns 0 when no level has a
@@ -51,6 +54,7 @@ public static class LevelCheck
         var design = content.Levels[levelIndex];
         var lines = new List<string>();
         var fewest = new List<int>();
+        var puzzles = new List<TwistPuzzle?>();
         int problems = 0;
         var store = new MemorySettingsStore();
         store.SetInt(PlayerSO.CurrentLevelKey, levelIndex);
@@ -69,6 +73,7 @@ public static class LevelCheck
         {
             string where = $"island {k} to {k + 1} (level.islands[{k + 1}].ropes)";
             fewest.Add(-1);
+            puzzles.Add(null);
             var setup = islands[k].GetComponent<IslandSetup>();
             if (setup is null) continue;
             var missing = new List<string>();
@@ -97,6 +102,7 @@ public static class LevelCheck
                 continue;
             }
             var puzzle = layout.Puzzle;
+            puzzles[k] = puzzle;
             int all = (1 << puzzle.RopeCount) - 1;
             if (TwistPuzzle.FreeMask(puzzle.Anchors, puzzle.Twists, puzzle.RopeCount, puzzle.Braid) == all)
             {
@@ -115,7 +121,7 @@ public static class LevelCheck
             string braidNote = puzzle.Braid is null ? "; its crossings do not read as a braid, so only the pair twists are used" : "";
             lines.Add($"{where}: {puzzle.RopeCount} ropes, fewest moves {plan.MoveCount}: {Describe(layout, plan.Moves)}{braidNote}");
         }
-        return new LevelReport(design.level.LevelID, design.Source, lines, problems) { FewestMoves = fewest };
+        return new LevelReport(design.level.LevelID, design.Source, lines, problems) { FewestMoves = fewest, Puzzles = puzzles };
     }
 
     /// <summary>The moves as "rope ID to anchor N", anchors numbered as in the level file.</summary>

@@ -16,6 +16,9 @@ public static class BreadthFirstOracle
     /// <summary>Most states the search visits before it gives up.</summary>
     public const int MaxStates = 4_000_000;
 
+    /// <summary>Most states a search of this thread may visit (tests lower it to keep the oracle quick).</summary>
+    [ThreadStatic] public static int StateCap;
+
     public static SolveResult Solve(TwistPuzzle puzzle) => Solve(puzzle, -1);
 
     /// <summary>As <see cref="Solve(TwistPuzzle, int)"/>, looking no further than <paramref name="maxMoves"/> moves:
@@ -77,7 +80,7 @@ public static class BreadthFirstOracle
                     seen[key] = states.Count;
                     states.Add(next); braids.Add(braid); parent.Add(head); moveTo.Add(move); depth.Add(depth[head] + 1);
                     if ((next[width - 1] & all) == all) { var path = Path(states.Count - 1, parent, moveTo); return new SolveResult(SolveOutcome.Solved, path, states.Count) { LowerBound = path.Count }; }
-                    if (states.Count >= MaxStates) return SolveResult.NotSolved(SolveOutcome.Undecided, states.Count, 0);
+                    if (states.Count >= (StateCap > 0 ? StateCap : MaxStates)) return SolveResult.NotSolved(SolveOutcome.Undecided, states.Count, 0);
                 }
             }
         }

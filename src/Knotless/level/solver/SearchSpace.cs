@@ -45,14 +45,13 @@ internal sealed class SearchSpace
     readonly SimpleFactors _form = new();
     readonly SimpleFactors _child = new();
     readonly SimpleFactors _test = new();
-    int[] _word = new int[256];
-    int[] _apart = new int[256];
     byte[] _key = new byte[256];
     readonly int[] _anchors = new int[16];
     readonly int[] _childAnchors = new int[16];
     readonly int[] _twists = new int[80];
     readonly int[] _childTwists = new int[80];
     readonly int[] _at = new int[16];
+    readonly int[] _next = new int[16];
     readonly byte[] _simple = new byte[16];
     readonly CoverBound _cover = new();
 
@@ -267,40 +266,82 @@ internal sealed class SearchSpace
     }
 
     /// <summary>Whether the strand at <paramref name="position"/> can lie with no crossing at all in the braid of
-    /// <paramref name="form"/>: the braid equals the braid of the strands on its −x side beside that of the strands
-    /// on its +x side, with it straight between.</summary>
+    /// <paramref name="form"/>: the braid equals its split, the braid of the strands on its −x side beside that of
+    /// the strands on its +x side, with it straight between. The split is built piece by piece from the form (each
+    /// simple factor, and each Δ of the infimum, restricted to the strands of each side is again simple), and the two
+    /// are compared by their normal forms.</summary>
     bool IsApartAt(SimpleFactors form, int position)
     {
         if (form.IsIdentity) return true;
         int n = _n;
-        int need = form.WordLength;
-        if (_word.Length < need) _word = new int[Math.Max(need, _word.Length * 2)];
-        if (_apart.Length < need) _apart = new int[Math.Max(need, _apart.Length * 2)];
-        int length = form.WriteWord(_word);
         var at = _at.AsSpan(0, n);
         for (int i = 0; i < n; i++) at[i] = i;
-        int kept = 0;
-        for (int c = 0; c < length; c++)
-        {
-            int g = _word[c];
-            int p = Math.Abs(g) - 1;
-            int s = at[p], t = at[p + 1];
-            bool left = s < position && t < position, right = s > position && t > position;
-            if (left || right)
-            {
-                int rank = right ? position + 1 : 0;
-                for (int q = 0; q < p; q++)
-                    if (left ? at[q] < position : at[q] > position) rank++;
-                _apart[kept++] = Math.Sign(g) * (rank + 1);
-            }
-            at[p] = t;
-            at[p + 1] = s;
-        }
-        // Apart exactly when the braid times the inverse of its split is trivial.
+        Span<byte> piece = stackalloc byte[n];
+        Span<byte> delta = stackalloc byte[n];
+        for (int j = 0; j < n; j++) delta[j] = (byte)(n - 1 - j);
         _test.Reset(n);
-        for (int c = 0; c < length; c++) _test.AppendLetter(_word[c]);
-        for (int c = kept - 1; c >= 0; c--) _test.AppendLetter(-_apart[c]);
-        return _test.IsIdentity;
+        int infimum = form.Infimum;
+        for (int d = 0; d < Math.Abs(infimum); d++)
+        {
+            if (infimum > 0)
+            {
+                Restrict(delta, at, position, piece);
+                _test.AppendSimple(piece);
+                Advance(delta, at);
+            }
+            else
+            {
+                // Δ⁻¹ entered at these positions is Δ left at them: restrict Δ as it enters from the far side.
+                Advance(delta, at);
+                Restrict(delta, at, position, piece);
+                _test.AppendInverseSimple(piece);
+            }
+        }
+        var factors = form.Bytes;
+        for (int i = 0; i < form.Count; i++)
+        {
+            var factor = factors.Slice(i * n, n);
+            Restrict(factor, at, position, piece);
+            _test.AppendSimple(piece);
+            Advance(factor, at);
+        }
+        return _test.Infimum == form.Infimum && _test.Bytes.SequenceEqual(form.Bytes);
+    }
+
+    /// <summary>The simple factor <paramref name="factor"/> (entered with strand <c>at[j]</c> at position j) with
+    /// the strand <paramref name="position"/> kept straight and every crossing between the two sides left out: each
+    /// side's strands keep their order among themselves, the −x side on positions below it, the +x side above.</summary>
+    static void Restrict(ReadOnlySpan<byte> factor, ReadOnlySpan<int> at, int position, Span<byte> piece)
+    {
+        int n = factor.Length;
+        for (int j = 0; j < n; j++)
+        {
+            int s = at[j];
+            if (s == position)
+            {
+                piece[position] = (byte)position;
+                continue;
+            }
+            bool left = s < position;
+            int enter = left ? 0 : position + 1, leave = enter;
+            for (int q = 0; q < n; q++)
+            {
+                int t = at[q];
+                if (t == position || (t < position) != left) continue;
+                if (q < j) enter++;
+                if (factor[q] < factor[j]) leave++;
+            }
+            piece[enter] = (byte)leave;
+        }
+    }
+
+    /// <summary>Moves the strands of <paramref name="at"/> through <paramref name="factor"/>.</summary>
+    void Advance(ReadOnlySpan<byte> factor, Span<int> at)
+    {
+        int n = factor.Length;
+        var next = _next.AsSpan(0, n);
+        for (int j = 0; j < n; j++) next[factor[j]] = at[j];
+        next.CopyTo(at);
     }
 
     int Heuristic(int[] twists, int freed)

@@ -142,12 +142,10 @@ internal sealed class SimpleFactors
     void Normalise()
     {
         int n = Strands;
-        for (bool moved = true; moved;)
-        {
-            moved = false;
-            for (int i = Count - 2; i >= 0; i--)
-                moved |= LeftWeight(_factors.AsSpan(i * n, n), _factors.AsSpan((i + 1) * n, n));
-        }
+        // The factors before the new last one were left-weighted, so one pass from the right makes the whole form
+        // so, and the pass ends at the first pair that needs no change: everything in front of it stays as it was.
+        for (int i = Count - 2; i >= 0; i--)
+            if (!LeftWeight(_factors.AsSpan(i * n, n), _factors.AsSpan((i + 1) * n, n))) break;
         int deltas = 0;
         while (deltas < Count && IsDelta(_factors.AsSpan(deltas * n, n))) deltas++;
         if (deltas > 0)

@@ -9,7 +9,7 @@ public readonly record struct SolveBudget(int MaxStates, long MaxBytes)
     public const long DefaultMaxBytes = 64L << 20;
 
     /// <summary>For answers a player waits for (live score, hint): about a tenth of a second of search.</summary>
-    public static SolveBudget Interactive => new(120_000, DefaultMaxBytes);
+    public static SolveBudget Interactive => new(50_000, DefaultMaxBytes);
 
     /// <summary>For par, level checks and the generator: bounded by memory only.</summary>
     public static SolveBudget Thorough => new(int.MaxValue, DefaultMaxBytes);
