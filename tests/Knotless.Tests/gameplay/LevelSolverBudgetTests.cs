@@ -36,7 +36,7 @@ public sealed class LevelSolverBudgetTests
     {
         using var cancel = new CancellationTokenSource();
         cancel.Cancel();
-        var result = LevelSolver.Solve(Deep(), -1, int.MaxValue, SolveBudget.Thorough, cancel.Token);;
+        var result = LevelSolver.Solve(Deep(), -1, int.MaxValue, SolveBudget.Thorough, cancel.Token); ;
         Assert.Equal(SolveOutcome.Undecided, result.Outcome);
     }
 
