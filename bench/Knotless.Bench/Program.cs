@@ -28,6 +28,11 @@ internal static class Program
             }
             return;
         }
+        if (args.Length > 0 && args[0] == "solver-survey")
+        {
+            Gameplay.SolverSurvey.Run(args);
+            return;
+        }
         if (args.Length > 0 && args[0] == "hash-probe")
         {
             SolverHashProbe.Run(args);

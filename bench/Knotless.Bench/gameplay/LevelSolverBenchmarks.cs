@@ -6,7 +6,8 @@ namespace Knotless.Bench.Gameplay;
 
 /// <summary>
 /// The level solver on islands of four ropes on five anchors scrambled by a number of random moves from all-apart,
-/// with the braid (crossing order) tracked or with pair twists only. The bot asks for a plan before every move.
+/// with the braid (crossing order) tracked or with pair twists only, by the level solver and by the breadth-first
+/// search it replaced. The bot asks for a plan before every move.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelSolverBenchmarks
@@ -46,6 +47,15 @@ public class LevelSolverBenchmarks
     {
         int moves = 0;
         foreach (var p in _puzzles) moves += LevelSolver.Solve(p).MoveCount;
+        return moves;
+    }
+
+    /// <summary>The same islands by the plain breadth-first search, side by side.</summary>
+    [Benchmark(Baseline = true)]
+    public int BreadthFirstSixteen()
+    {
+        int moves = 0;
+        foreach (var p in _puzzles) moves += Knotless.Tests.Gameplay.BreadthFirstOracle.Solve(p).MoveCount;
         return moves;
     }
 }

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using Knotless.Engine;
+using Knotless.Generator;
+using Knotless.Solver;
+using Knotless.Tests.Gameplay;
+
+namespace Knotless.Bench.Gameplay;
+
+/// <summary>
+/// Solve times over whole populations of positions, which a per-call benchmark cannot show: every position within
+/// three moves (right or wrong) of the start of every shipped island and of endless islands 61 to 160, and seeded
+/// samples of the deeper puzzle spaces. Prints median, p99 and max time and the most bytes one solve allocated, and
+/// beside them the breadth-first search on a sample of the same positions.
+/// <c>dotnet run -c Release --project bench/Knotless.Bench -- solver-survey [endless-count] [sample]</c>
+/// </summary>
+public static class SolverSurvey
+{
+    public static void Run(string[] args)
+    {
+        int endless = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100;
+        int sample = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1000;
+        var islands = new List<TwistPuzzle>();
+        var content = GameContent.Load();
+        for (int level = 0; level < content.Levels.Count; level++)
+            foreach (var puzzle in LevelCheck.Check(content, level).Puzzles)
+                if (puzzle is not null) islands.Add(puzzle);
+        int shipped = islands.Count;
+        for (int number = 61; number < 61 + endless; number++)
+        {
+            var level = EndlessLevels.Make(number);
+            foreach (var plan in level.Islands)
+            {
+                var row = GameSettings.Default.WithAnchorsPerRow(plan.AnchorCount);
+                if (IslandModel.Read(plan.AnchorCount, plan.Starts, IslandModel.LayAll(plan, row, Vec3.Zero)) is TwistPuzzle p) islands.Add(p);
+            }
+        }
+        Console.WriteLine($"islands: {shipped} shipped, {islands.Count - shipped} endless");
+
+        var positions = new List<TwistPuzzle>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var island in islands) Around(island, 3, positions, seen);
+        Console.WriteLine($"positions within 3 moves: {positions.Count}");
+        Report("near the start", positions, SolveBudget.Interactive, compare: sample);
+
+        foreach (var (ropes, anchors, scramble) in new[] { (4, 6, 7), (5, 6, 7), (6, 7, 7), (4, 5, 10), (5, 6, 10) })
+        {
+            var random = new GameRandom((ulong)(ropes * 100 + anchors * 10 + scramble));
+            var deep = new List<TwistPuzzle>();
+            for (int i = 0; i < sample; i++) deep.Add(PuzzlePositions.Scrambled(random, ropes, anchors, scramble, braid: true));
+            Report($"{ropes} ropes on {anchors} anchors wound by {scramble} moves", deep, SolveBudget.Interactive, compare: 0);
+        }
+    }
+
+    static void Around(TwistPuzzle puzzle, int depth, List<TwistPuzzle> positions, HashSet<string> seen)
+    {
+        if (!seen.Add(puzzle.ToString())) return;
+        positions.Add(puzzle);
+        if (depth == 0) return;
+        for (int rope = 0; rope < puzzle.RopeCount; rope++)
+            for (int anchor = 0; anchor < puzzle.AnchorCount; anchor++)
+                if (Array.IndexOf(puzzle.Anchors, anchor) < 0) Around(HintPlanner.After(puzzle, new RopeMove(rope, anchor)), depth - 1, positions, seen);
+    }
+
+    static void Report(string name, List<TwistPuzzle> positions, SolveBudget budget, int compare)
+    {
+        foreach (var p in positions.Take(50)) LevelSolver.Solve(p, -1, int.MaxValue, budget);
+        var times = new double[positions.Count];
+        long mostBytes = 0;
+        int undecided = 0, moves = 0;
+        for (int i = 0; i < positions.Count; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            var result = LevelSolver.Solve(positions[i], -1, int.MaxValue, budget);
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            mostBytes = Math.Max(mostBytes, GC.GetAllocatedBytesForCurrentThread() - before);
+            if (result.Outcome == SolveOutcome.Undecided) undecided++;
+            moves = Math.Max(moves, result.MoveCount);
+        }
+        var sorted = (double[])times.Clone();
+        Array.Sort(sorted);
+        Console.WriteLine($"{name}: {positions.Count} solves, median {sorted[sorted.Length / 2]:F3} ms, p99 {sorted[(int)(sorted.Length * 0.99)]:F3} ms, max {sorted[^1]:F2} ms, most allocated {mostBytes / 1024.0:F0} KiB, not decided {undecided}, longest plan {moves}");
+        if (compare <= 0) return;
+        // Side by side on every k-th position: the breadth-first search and the solver, same positions, same run.
+        int step = Math.Max(1, positions.Count / compare);
+        double ours = 0, theirs = 0;
+        int count = 0;
+        for (int i = 0; i < positions.Count; i += step, count++)
+        {
+            ours += times[i];
+            long start = Stopwatch.GetTimestamp();
+            BreadthFirstOracle.Solve(positions[i]);
+            theirs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        Console.WriteLine($"  breadth-first search on {count} of them: {theirs:F0} ms against {ours:F1} ms, {theirs / Math.Max(ours, 1e-9):F0} times as long");
+    }
+}
