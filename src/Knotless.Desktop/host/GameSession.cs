@@ -3,13 +3,16 @@ using Knotless.Desktop.Audio;
 using Knotless.Desktop.UI;
 using Knotless.Engine;
 using Knotless.Engine.UI;
+using Knotless.Solver;
 
 namespace Knotless.Desktop.Host;
 
 /// <summary>
 /// The game itself as the window's session: the scene built from the shipped content with the player's settings
 /// store. Restart (R) and Escape go through the screens, as their buttons do. With <see cref="StartAutoplay"/> the
-/// bot plays instead of the player.
+/// bot plays instead of the player. Interactive play searches with the level solver on background threads
+/// (<see cref="ThreadedLevelSolver"/>), so the window's frames never wait for a search; scripted runs (a script, a
+/// frame count, a measurement, autoplay) use the <see cref="InlineLevelSolver"/>, so they play the same on every run.
 /// </summary>
 public sealed class GameSession : IGameSession, IDisposable
 {
@@ -18,6 +21,7 @@ public sealed class GameSession : IGameSession, IDisposable
     readonly UiRenderer _screens = new();
     bool _screensLoaded;
     AutoplaySession? _autoplay;
+    readonly ThreadedLevelSolver? _threadedSolver;
 
     /// <param name="content">Loaded levels, palette and rope shapes (at least one level).</param>
     /// <param name="store">Where progress is kept; the host registers it before the scene is built.</param>
@@ -25,7 +29,9 @@ public sealed class GameSession : IGameSession, IDisposable
     /// <param name="development">Open the development panel at start.</param>
     /// <param name="playerFiles">Write the analytics file in the player's data folder; false for runs whose progress
     /// is kept in memory too (autoplay, a level chosen on the command line).</param>
-    public GameSession(GameContent content, ISettingsStore store, bool followWindowState, bool development, bool playerFiles = true)
+    /// <param name="inlineSolver">Answer the solver's requests at once on the frame (scripted runs) instead of on
+    /// background threads.</param>
+    public GameSession(GameContent content, ISettingsStore store, bool followWindowState, bool development, bool playerFiles = true, bool inlineSolver = false)
     {
         Scene = new Scene();
         // Warnings and errors of the game (refused level files, data problems) reach the terminal once, as the
@@ -33,6 +39,8 @@ public sealed class GameSession : IGameSession, IDisposable
         Scene.Log.Sink = PrintProblem;
         Scene.Services.Set(store);
         Store = store;
+        if (inlineSolver) Scene.Services.Set<ILevelSolverService>(new InlineLevelSolver());
+        else Scene.Services.Set<ILevelSolverService>(_threadedSolver = new ThreadedLevelSolver());
         // Sound, haptics, analytics and the social client must be registered before the game's components wake.
         _feedback = new DesktopFeedback(Scene, followWindowState: followWindowState, analyticsFile: playerFiles);
         if (_feedback.Audio is SilentAudioPlayer) Console.Error.WriteLine("Knotless: sound is off (no sound device found)");
@@ -132,6 +140,7 @@ public sealed class GameSession : IGameSession, IDisposable
     public void Dispose()
     {
         _autoplay?.Dispose();
+        _threadedSolver?.Dispose();
         WindowClosing();
         _feedback.Dispose();
     }
@@ -162,10 +171,11 @@ public sealed class GameSession : IGameSession, IDisposable
     /// Opens the session on <paramref name="content"/> (the shipped content when null). With <paramref name="level"/>
     /// the game starts on that level (0 is the first), and with it or <paramref name="freshPlayer"/> in a fresh
     /// in-memory player record and with its analytics kept in memory, so a test, preview or autoplay run leaves the
-    /// stored progress and the analytics file alone.
+    /// stored progress and the analytics file alone. <paramref name="inlineSolver"/> answers the solver's requests on
+    /// the frame, for scripted runs that must play the same every time.
     /// Returns null with a message when there is nothing to play.
     /// </summary>
-    public static GameSession? Open(GameContent? content, int level, bool followWindowState, bool development, bool freshPlayer, out string problem)
+    public static GameSession? Open(GameContent? content, int level, bool followWindowState, bool development, bool freshPlayer, bool inlineSolver, out string problem)
     {
         problem = "";
         content ??= GameContent.Load();
@@ -188,7 +198,7 @@ public sealed class GameSession : IGameSession, IDisposable
             store = memory;
         }
         else store = FileSettingsStore.OpenDefault(time: TimeProvider.System);
-        return new GameSession(content, store, followWindowState, development, playerFiles);
+        return new GameSession(content, store, followWindowState, development, playerFiles, inlineSolver);
     }
 
     /// <summary>Why <paramref name="level"/> (0 is the first, -1 for none) cannot be played from

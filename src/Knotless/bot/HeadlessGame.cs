@@ -2,8 +2,8 @@ using Knotless.Engine;
 
 namespace Knotless.Bot;
 
-/// <summary>A whole game built headless for the bot: scene, host, scripted input, in-memory settings, and an
-/// autoplay session. Frames are 1/60 s of game time.</summary>
+/// <summary>A whole game built headless for the bot: scene, host, scripted input, in-memory settings, the inline
+/// solver service, and an autoplay session. Frames are 1/60 s of game time.</summary>
 public sealed class HeadlessGame : IDisposable
 {
     public const float Frame = 1f / 60f;
@@ -31,6 +31,8 @@ public sealed class HeadlessGame : IDisposable
         var host = new HeadlessHost(new Scene(seed));
         store ??= new MemorySettingsStore();
         host.Scene.Services.Set<ISettingsStore>(store);
+        // Answers at once, so a headless run plays the same on any machine.
+        host.Scene.Services.Set<Knotless.Solver.ILevelSolverService>(new Knotless.Solver.InlineLevelSolver());
         var input = ScriptedInput.Install(host.Scene);
         var game = GameSceneBuilder.Build(host.Scene, content, settings);
         return new HeadlessGame(host, input, store, game);

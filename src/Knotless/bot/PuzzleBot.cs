@@ -157,7 +157,12 @@ public sealed class PuzzleBot
         }
         else
         {
-            var plan = LevelSolver.Solve(layout.Puzzle);
+            var plan = LevelSolver.Solve(layout.Puzzle, -1, int.MaxValue, SolveBudget.Thorough);
+            if (plan.Outcome == SolveOutcome.Undecided)
+            {
+                Fail($"island {_game.currentIslandIndex}: {LevelPar.NotDecided} ({layout.Puzzle})");
+                return;
+            }
             if (!plan.Solvable)
             {
                 Fail($"island {_game.currentIslandIndex} cannot be solved ({layout.Puzzle})");
@@ -272,7 +277,7 @@ public sealed class PuzzleBot
         var braid = TwistPuzzle.Apply(first, anchors, twists, puzzle.Braid);
         // The untangle test after the landing frees every rope that is then apart, as in the search itself.
         int freed = puzzle.FreedMask | TwistPuzzle.FreeMask(anchors, twists, anchors.Length, braid);
-        var rest = LevelSolver.Solve(new TwistPuzzle(puzzle.AnchorCount, anchors, twists, freed, braid));
+        var rest = LevelSolver.Solve(new TwistPuzzle(puzzle.AnchorCount, anchors, twists, freed, braid), -1, moves - 1, SolveBudget.Thorough);
         return rest.Solvable && 1 + rest.MoveCount <= moves;
     }
 

@@ -110,7 +110,13 @@ public static class LevelCheck
                 problems++;
                 continue;
             }
-            var plan = LevelSolver.Solve(puzzle);
+            var plan = LevelSolver.Solve(puzzle, -1, int.MaxValue, SolveBudget.Thorough);
+            if (plan.Outcome == SolveOutcome.Undecided)
+            {
+                lines.Add($"{where}: {LevelPar.NotDecided}: the solver could neither free every rope nor prove it cannot ({puzzle})");
+                problems++;
+                continue;
+            }
             if (!plan.Solvable)
             {
                 lines.Add($"{where}: cannot be solved: no sequence of moves frees every rope ({puzzle})");

@@ -6,11 +6,15 @@ using Tutorial;
 
 /// <summary>
 /// The hint button of the level's screen. A press reads the puzzle of the island in play from its ropes' particles as
-/// they lie now, asks <see cref="HintPlanner"/> for the first move of a fewest-move plan and, once the player has paid
-/// <see cref="HintPrice"/> coins, shows it with the pointer hand: over the rope's handle first, then, once that handle
-/// is lifted, over the anchor it should go to; it hides when a move is made, the level restarts or the island changes.
-/// When the island cannot be read or solved the button says so and costs nothing. Sits on the controller object with
-/// <see cref="PlayerManager"/>, <see cref="ControlManager"/> and <see cref="GameManager"/>.
+/// they lie now and starts a <see cref="HintSearch"/> on the scene's solver service (<see cref="LevelSolverAccess"/>)
+/// for the first move of a fewest-move plan; while it runs the button shows <see cref="ThinkingLabel"/> and takes no
+/// press, and nothing is paid. When the answer comes (at once on an inline service) and it has a move, the player pays
+/// <see cref="HintPrice"/> coins and the pointer hand shows it: over the rope's handle first, then, once that handle
+/// is lifted, over the anchor it should go to; it hides when a move is made, the level restarts or the island
+/// changes, and any of these also cancels a search under way. When the island cannot be read or solved, or the search
+/// cannot tell within its budget (and no move is proven to bring the island closer), the button says so and costs
+/// nothing. Sits on the controller object with <see cref="PlayerManager"/>, <see cref="ControlManager"/> and
+/// <see cref="GameManager"/>.
 /// </summary>
 public sealed class HintManager : Component
 {
@@ -23,6 +27,9 @@ public sealed class HintManager : Component
     public const string UnsolvableText = "NO WAY OUT FROM HERE";
     public const string NotEnoughCoinsText = "NOT ENOUGH COINS";
     public const string WaitText = "WAIT A MOMENT";
+    public const string CannotTellText = "CAN'T TELL FROM HERE";
+    /// <summary>The button's label while the search runs.</summary>
+    public const string ThinkingLabel = "...";
 
     public UiButton? hintButton;
     public UiImage? buttonImage;
@@ -41,7 +48,11 @@ public sealed class HintManager : Component
     GameManager? _game;
     FrameRoutine? _display;
     FrameRoutine? _message;
-    int _shownAffordable = -1;
+    int _shownState = -1;
+    string? _label;
+    HintSearch? _search;
+    IslandSetup? _searchIsland;
+    IslandLayout? _searchLayout;
     readonly Subscriptions _subscriptions = new();
 
     /// <summary>The move shown now, with the island layout it indexes, or null when no hint is up.</summary>
@@ -52,6 +63,13 @@ public sealed class HintManager : Component
 
     /// <summary>The object the pointer hovers over now (the handle's anchor, then the target anchor), or null.</summary>
     public SceneObject? PointerTarget { get; private set; }
+
+    /// <summary>True while the hint's search runs.</summary>
+    public bool Thinking => _search is not null;
+
+    /// <summary>What the last press came to once its answer was in (<see cref="HintOutcome.Thinking"/> while it runs),
+    /// or null before any press.</summary>
+    public HintOutcome? LastOutcome { get; private set; }
 
     /// <summary>The last thing the button said, or null.</summary>
     public string? LastMessage => message is { SceneObject.ActiveSelf: true } ? message.Text : null;
@@ -75,6 +93,7 @@ public sealed class HintManager : Component
 
     protected internal override void OnDisable()
     {
+        CancelSearch();
         _subscriptions.UnsubscribeAll();
         EventManager.ResetGameEvent -= HideHint;
         EventManager.LoadNewLevelEvent -= HideHintOnLoad;
@@ -83,62 +102,120 @@ public sealed class HintManager : Component
 
     protected internal override void Start()
     {
+        _label = buttonLabel?.Text;
         if (priceLabel is not null) priceLabel.Text = HintPrice.ToString(System.Globalization.CultureInfo.InvariantCulture);
         message?.SceneObject.SetActive(false);
         ShowPointer(false);
         RefreshButton();
     }
 
-    protected internal override void Update() => RefreshButton();
+    protected internal override void Update()
+    {
+        if (_search is not null && _search.Poll()) Answer();
+        RefreshButton();
+    }
 
     /// <summary>Whether the player can pay for a hint now.</summary>
     public bool CanPay => (_player?.playerInfo.playerCoins ?? 0) >= HintPrice;
 
-    /// <summary>Greys the button out while the player cannot pay; touches the widgets only when that changes.</summary>
+    /// <summary>Greys the button out while the player cannot pay and shows <see cref="ThinkingLabel"/> while the
+    /// search runs; touches the widgets only when that changes.</summary>
     void RefreshButton()
     {
-        int affordable = CanPay ? 1 : 0;
-        if (affordable == _shownAffordable) return;
-        _shownAffordable = affordable;
-        bool can = affordable == 1;
-        if (hintButton is not null) hintButton.interactable = can;
+        int state = (CanPay ? 1 : 0) | (_search is not null ? 2 : 0);
+        if (state == _shownState) return;
+        _shownState = state;
+        bool can = (state & 1) != 0, thinking = (state & 2) != 0;
+        if (hintButton is not null) hintButton.interactable = can && !thinking;
         if (buttonImage is not null) buttonImage.Color = can ? readyColor : greyColor;
         // Dimmed, yet still readable on the dark button: about 4.5:1.
         float a = can ? 1f : 0.8f;
-        if (buttonLabel is not null) buttonLabel.Color = buttonLabel.Color with { A = a };
+        if (buttonLabel is not null)
+        {
+            buttonLabel.Color = buttonLabel.Color with { A = a };
+            if (_label is not null) buttonLabel.Text = thinking ? ThinkingLabel : _label;
+        }
         if (priceLabel is not null) priceLabel.Color = priceLabel.Color with { A = a };
     }
 
-    /// <summary>The hint button's operation: shows the next move of a fewest-move plan when the island can be read and
-    /// solved and the player can pay, and pays for it; otherwise says why, at no cost.</summary>
+    /// <summary>The hint button's operation: starts the search for the next move of a fewest-move plan of the island
+    /// in play. When the answer has a move and the player can pay, pays and shows it; otherwise says why, at no
+    /// cost. Returns what the press came to, or <see cref="HintOutcome.Thinking"/> while the search runs (a press
+    /// then does nothing more); the answer's outcome is then <see cref="LastOutcome"/>.</summary>
     public HintOutcome RequestHint()
     {
+        if (_search is not null) return HintOutcome.Thinking;
         var island = IslandInPlay();
         if (island is null || !ControlIdle())
         {
             Say(WaitText);
-            return HintOutcome.Busy;
+            return Came(HintOutcome.Busy);
         }
         var layout = TwistReader.Read(island, out var problem);
         if (layout is null) Log.Info($"Hint: the island cannot be read ({problem}).");
-        var advice = HintPlanner.Advise(layout?.Puzzle, layout is null ? 0 : Unpickable(layout));
+        _searchIsland = island;
+        _searchLayout = layout;
+        _search = new HintSearch(LevelSolverAccess.For(Scene), layout?.Puzzle, layout is null ? 0 : Unpickable(layout), SolveBudget.Interactive);
+        if (_search.Poll()) return Answer();
+        RefreshButton();
+        return Came(HintOutcome.Thinking);
+    }
+
+    /// <summary>Acts on the finished search: shows and pays for its move, or says why there is none.</summary>
+    HintOutcome Answer()
+    {
+        var search = _search!;
+        var layout = _searchLayout;
+        bool sameIsland = _searchIsland is not null && IslandInPlay() == _searchIsland;
+        _search = null;
+        _searchIsland = null;
+        _searchLayout = null;
+        RefreshButton();
+        if (search.IsCancelled || !sameIsland) return Came(HintOutcome.Busy);
+        var advice = search.Advice;
         switch (advice.Verdict)
         {
-            case HintVerdict.Unreadable: Say(UnreadableText); return HintOutcome.Unreadable;
-            case HintVerdict.Unsolvable: Say(UnsolvableText); return HintOutcome.Unsolvable;
-            case HintVerdict.Solved: return HintOutcome.Solved;
-            case HintVerdict.Blocked: Say(WaitText); return HintOutcome.Blocked;
+            case HintVerdict.Unreadable: Say(UnreadableText); return Came(HintOutcome.Unreadable);
+            case HintVerdict.Unsolvable: Say(UnsolvableText); return Came(HintOutcome.Unsolvable);
+            case HintVerdict.Solved: return Came(HintOutcome.Solved);
+            case HintVerdict.Blocked: Say(WaitText); return Came(HintOutcome.Blocked);
+            case HintVerdict.Undecided: Say(CannotTellText); return Came(HintOutcome.Undecided);
+        }
+        // Nothing is paid for a move that cannot be shown (its handle is gone or off its anchor).
+        if (layout is null || !CanShow(layout, advice.Move))
+        {
+            Say(WaitText);
+            return Came(HintOutcome.Busy);
         }
         if (_player is null || !CoinPurse.TrySpend(_player.playerInfo, HintPrice))
         {
             Say(NotEnoughCoinsText);
-            return HintOutcome.NotEnoughCoins;
+            return Came(HintOutcome.NotEnoughCoins);
         }
         GetComponent<UIManager>()?.DisplayCoins();
         RefreshButton();
-        Show(layout!, advice.Move);
-        return HintOutcome.Shown;
+        Show(layout, advice.Move);
+        return Came(HintOutcome.Shown);
     }
+
+    HintOutcome Came(HintOutcome outcome)
+    {
+        LastOutcome = outcome;
+        return outcome;
+    }
+
+    void CancelSearch()
+    {
+        if (_search is null) return;
+        _search.Cancel();
+        _search = null;
+        _searchIsland = null;
+        _searchLayout = null;
+        RefreshButton();
+    }
+
+    static bool CanShow(IslandLayout layout, RopeMove move) =>
+        layout.HandleOf(move.Rope)?.GetComponent<Handle>()?.attachAnchor is not null;
 
     static int Unpickable(IslandLayout layout)
     {
@@ -150,7 +227,7 @@ public sealed class HintManager : Component
 
     void Show(IslandLayout layout, RopeMove move)
     {
-        HideHint();
+        StopDisplay();
         var handle = layout.HandleOf(move.Rope);
         var from = handle?.GetComponent<Handle>()?.attachAnchor;
         if (handle is null || from is null) return;
@@ -189,8 +266,14 @@ public sealed class HintManager : Component
 
     void ShowPointer(bool show) => pointer?.Show(show);
 
-    /// <summary>Takes the hint down (a new one, a reset, another level or island).</summary>
+    /// <summary>Takes the hint down and cancels a search under way (a reset, another level or island, a move).</summary>
     public void HideHint()
+    {
+        CancelSearch();
+        StopDisplay();
+    }
+
+    void StopDisplay()
     {
         if (_display is not null)
         {

@@ -15,4 +15,10 @@ public enum HintOutcome
     Solved,
     /// <summary>The plan's ropes carry walking meeples; nothing was paid.</summary>
     Blocked,
+    /// <summary>The solver is still searching; the button shows it, nothing is paid yet, and the answer comes on a
+    /// later frame (<see cref="HintManager.LastOutcome"/>).</summary>
+    Thinking,
+    /// <summary>The search did not decide within its budget and no move is proven to help; the button says it cannot
+    /// tell and nothing was paid.</summary>
+    Undecided,
 }

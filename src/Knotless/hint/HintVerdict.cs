@@ -11,4 +11,10 @@ public enum HintVerdict
     Solved,
     /// <summary>Every move that starts a fewest-move plan carries a rope that cannot be picked now (its meeples walk).</summary>
     Blocked,
+    /// <summary>The search did not decide within its budget; <see cref="HintAdvice.Move"/> is proven to lower the
+    /// solver's lower bound on the moves left (its plan length is not known).</summary>
+    Closer,
+    /// <summary>The search did not decide within its budget and no move is proven to help: the hint cannot tell.
+    /// Never to be read as <see cref="Unsolvable"/>.</summary>
+    Undecided,
 }

@@ -1,10 +1,15 @@
 using Knotless.Solver;
 
 /// <summary>The par of a level: the sum over its playable islands of the solver's fewest moves, each island's
-/// puzzle read from its rope particles.</summary>
+/// puzzle read from its rope particles and searched with <see cref="SolveBudget.Thorough"/>. An island the search
+/// could not decide has no par, and is never said to be unsolvable.</summary>
 public static class LevelPar
 {
-    /// <summary>The fewest moves of one island, or -1 with the reason when its puzzle cannot be read or solved.</summary>
+    /// <summary>The reason given for a par the search did not decide within its budget.</summary>
+    public const string NotDecided = "not decided within the search budget";
+
+    /// <summary>The fewest moves of one island, or -1 with the reason when its puzzle cannot be read or solved or
+    /// the search did not decide. Searches on the calling thread.</summary>
     public static int OfIsland(IslandSetup island, out string? problem) => OfIsland(island, out problem, out _);
 
     /// <summary>As <see cref="OfIsland(IslandSetup, out string?)"/>, with the layout the puzzle was read as (null when
@@ -17,14 +22,13 @@ public static class LevelPar
     }
 
     /// <summary>The solver's fewest moves that free <paramref name="puzzle"/>, or -1 with the reason when it cannot be
-    /// solved.</summary>
+    /// solved or the search did not decide. Searches on the calling thread.</summary>
     public static int FewestMoves(TwistPuzzle puzzle, out string? problem)
     {
-        problem = null;
         SolveResult plan;
         try
         {
-            plan = LevelSolver.Solve(puzzle);
+            plan = LevelSolver.Solve(puzzle, -1, int.MaxValue, SolveBudget.Thorough);
         }
         catch (ArgumentException ex)
         {
@@ -32,11 +36,35 @@ public static class LevelPar
             problem = ex.Message;
             return -1;
         }
-        if (!plan.Solvable)
+        return FromAnswer(puzzle, plan, null, out problem);
+    }
+
+    /// <summary>Asks <paramref name="solver"/> for the par of <paramref name="puzzle"/>; read the answer with
+    /// <see cref="FromAnswer"/>.</summary>
+    public static SolveHandle Request(ILevelSolverService solver, TwistPuzzle puzzle) =>
+        solver.Request(SolveRequest.FreeAll(puzzle, SolveBudget.Thorough));
+
+    /// <summary>The par an answer for <paramref name="puzzle"/> gives, or -1 with the reason: the search's fault,
+    /// "cannot be solved" only for <see cref="SolveOutcome.Unsolvable"/>, and <see cref="NotDecided"/> for an
+    /// undecided (or missing) answer.</summary>
+    public static int FromAnswer(TwistPuzzle puzzle, SolveResult? answer, Exception? error, out string? problem)
+    {
+        problem = null;
+        if (error is not null)
         {
-            problem = $"the puzzle {puzzle} cannot be solved";
+            problem = error.Message;
             return -1;
         }
-        return plan.MoveCount;
+        switch (answer?.Outcome)
+        {
+            case SolveOutcome.Solved:
+                return answer.MoveCount;
+            case SolveOutcome.Unsolvable:
+                problem = $"the puzzle {puzzle} cannot be solved";
+                return -1;
+            default:
+                problem = $"{NotDecided} ({puzzle})";
+                return -1;
+        }
     }
 }

@@ -3,17 +3,23 @@ using Knotless.Engine;
 using Knotless.Solver;
 
 /// <summary>
-/// Scores the level in play against its par. When a level is built it reads the par (see <see cref="LevelPar"/>),
-/// counts every move the drag control completes (an undo is a move too), keeps the in-level score live through
-/// <see cref="EventManager.OnUpdateCurrentScore"/>, shows "MOVES m / PAR p", and at the end of the level stores its
-/// stars (<see cref="LevelStars"/>) and shows them on the finish card. The live score is the one the level earns when
-/// it is finished in the fewest moves from where the ropes lie now: after every move the solver measures the fewest
-/// moves left on that island (from the puzzle read off the rope particles, or the model's result of the move when
-/// they cannot be read; each position is solved once per level), so a move that no fewest-move plan makes costs its
-/// points at once, and a right move costs none. When the level ends nothing is left, so the live score is the final
-/// one (see <see cref="ScoreRules"/>); the finish card takes its score from the live label. A restart starts the
-/// count again. Sits on the shared controller object, added after <see cref="GameManager"/>
-/// (whose level set-up gives the ropes their shapes before the par is read) and <see cref="UIManager"/>.
+/// Scores the level in play against its par. When a level is built it asks the solver service for each island's par
+/// (see <see cref="LevelPar"/>, <see cref="LevelSolverAccess"/>), counts every move the drag control completes (an
+/// undo is a move too), keeps the in-level score live through <see cref="EventManager.OnUpdateCurrentScore"/>, shows
+/// "MOVES m / PAR p", and at the end of the level stores its stars (<see cref="LevelStars"/>) and shows them on the
+/// finish card. The live score is the one the level earns when it is finished in the fewest moves from where the
+/// ropes lie now: after every move the keeper reads the island again (from the rope particles, or the model's result
+/// of the move when they cannot be read) and asks the solver for the fewest moves left, so a move that no fewest-move
+/// plan makes costs its points, and a right move costs none. No search runs on the frame: a move along the last plan
+/// known for the island (the ropes read as the model's result of that move) leaves the rest of that plan, a position
+/// met before on the level gives its stored plan, and any other position is a request that a newer move cancels;
+/// until its answer comes the label keeps the last score shown and the score's mark says the game is thinking. An
+/// answer the search could not decide within its budget scores the moves made plus the best proven lower bound on the
+/// moves left, marked as provisional; it never counts as "cannot be solved". When the level ends nothing is left, so
+/// the live score is the final one (see <see cref="ScoreRules"/>); the finish card takes its score from the live
+/// label. A restart starts the count again. Sits on the shared controller object, added after
+/// <see cref="GameManager"/> (whose level set-up gives the ropes their shapes before the par is read) and
+/// <see cref="UIManager"/>.
 /// </summary>
 public sealed class ScoreKeeper : Component
 {
@@ -21,41 +27,77 @@ public sealed class ScoreKeeper : Component
     public ScoreWidgets? widgets;
 
     /// <summary>What the keeper knows of one playable island: its puzzle at the start and now, what its indices stand
-    /// for, and the fewest moves left on it (-1 throughout when its par is unknown).</summary>
+    /// for, its par, and the fewest moves left on it with a fewest-move plan from where it is now when one is known.</summary>
     sealed class IslandTrack
     {
         public IslandSetup? Setup;
         public IslandLayout? Start;
+        public PuzzleKey StartKey;
+        public IReadOnlyList<RopeMove>? StartPlan;
+        public SolveHandle? ParRequest;
         public TwistPuzzle? Now;
-        public int Par = -1, Left;
+        public PuzzleKey NowKey;
+        // -1 while unknown (not read, not decided, or still searched).
+        public int Par = -1;
+        public int Left;
+        // Left is the solver's fewest moves from Now (not a fallback or a provisional bound).
+        public bool Exact;
+        public bool Provisional;
+        // A fewest-move plan from Now starts at Plan[PlanStep].
+        public IReadOnlyList<RopeMove>? Plan;
+        public int PlanStep;
+        // A proven lower bound on the moves left that the live request may not beat (-1 for none).
+        public int BoundBefore = -1;
     }
 
     readonly Subscriptions _subscriptions = new();
     readonly List<int> _islandPars = new();
     readonly List<IslandTrack> _tracks = new();
-    // The solver's answer for every position met on this level, keyed by the puzzle's text; -1 when it has none.
-    readonly Dictionary<string, int> _fewest = new(StringComparer.Ordinal);
+    // A fewest-move plan for every position the solver answered on this level.
+    readonly Dictionary<PuzzleKey, IReadOnlyList<RopeMove>> _plans = new();
+    ILevelSolverService? _solver;
+    // The live score's request (the newest move's) and the island it measures.
+    SolveHandle? _live;
+    IslandTrack? _liveTrack;
+    int _parsPending;
+    bool _parFailed;
     UIManager? _ui;
     GameManager? _game;
     LevelStars? _stars;
     // What the score label holds as far as this keeper knows, and the label text it last saw.
     int _shownScore;
     string? _labelSeen;
-    int _shownMoves = -1, _shownPar = -1;
+    int _shownMoves = -1, _shownPar = -1, _shownMark = -1;
 
     /// <summary>Index of the level being scored.</summary>
     public int Level { get; private set; }
     /// <summary>Sum of the islands' fewest moves (of the islands whose par is known).</summary>
     public int Par { get; private set; }
-    /// <summary>False when some island's puzzle could not be read or solved: the level is then scored as if
-    /// played at par, since the game cannot prove a par.</summary>
-    public bool ParKnown { get; private set; } = true;
-    /// <summary>The fewest moves of each playable island, -1 where unknown.</summary>
+    /// <summary>False while some island's par is still searched, and for good when some island's puzzle could not be
+    /// read, solved or decided: the level is then scored as if played at par, since the game cannot prove one.</summary>
+    public bool ParKnown => !_parFailed && _parsPending == 0;
+    /// <summary>True while the par of some island is still searched (the level is playable meanwhile).</summary>
+    public bool ParPending => _parsPending > 0;
+    /// <summary>True while the solver works on the live score or the par: the label keeps the last score shown.</summary>
+    public bool Thinking => _live is not null || _parsPending > 0;
+    /// <summary>True when the live score counts a proven lower bound rather than the fewest moves left on the island
+    /// in play (the search did not decide within its budget).</summary>
+    public bool Provisional
+    {
+        get
+        {
+            if (!ParKnown) return false;
+            for (int i = 0; i < _tracks.Count; i++) if (_tracks[i].Provisional) return true;
+            return false;
+        }
+    }
+    /// <summary>The fewest moves of each playable island, -1 where unknown (or not yet searched).</summary>
     public IReadOnlyList<int> IslandPars => _islandPars;
     /// <summary>Moves completed since the level was built or restarted.</summary>
     public int Moves { get; private set; }
     /// <summary>Fewest moves left to finish the level from where its ropes lie now: the island in play's from its
-    /// current position, every later island's par. 0 when the par is unknown.</summary>
+    /// current position (as last answered, or its proven lower bound when <see cref="Provisional"/>), every later
+    /// island's par. 0 when the par is unknown.</summary>
     public int MovesLeft
     {
         get
@@ -92,6 +134,7 @@ public sealed class ScoreKeeper : Component
         EventManager.EndLevelEvent -= OnEndLevel;
         EventManager.SessionCompleteEvent -= OnIslandFreed;
         _subscriptions.UnsubscribeAll();
+        CancelRequests();
     }
 
     protected internal override void Start()
@@ -103,44 +146,101 @@ public sealed class ScoreKeeper : Component
 
     void OnLevelLoaded(List<SceneObject> islands, int levelIndex, bool isTutorialLevel)
     {
+        CancelRequests();
         Level = levelIndex;
         Moves = 0;
         Par = 0;
-        ParKnown = true;
+        _parFailed = false;
         _islandPars.Clear();
         _tracks.Clear();
-        _fewest.Clear();
+        _plans.Clear();
+        var solver = _solver = LevelSolverAccess.For(Scene);
         for (int k = 0; k + 1 < islands.Count; k++)
         {
             var setup = islands[k].GetComponent<IslandSetup>();
+            var track = new IslandTrack { Setup = setup };
+            _tracks.Add(track);
+            _islandPars.Add(-1);
             string? problem = "it has no island controller";
-            IslandLayout? layout = null;
-            int par = setup is null ? -1 : LevelPar.OfIsland(setup, out problem, out layout);
+            var layout = setup is null ? null : TwistReader.Read(setup, out problem);
+            if (layout is null)
+            {
+                NoPar(k, problem);
+                continue;
+            }
+            track.Start = layout;
+            track.Now = layout.Puzzle;
+            track.StartKey = track.NowKey = PuzzleKey.Of(layout.Puzzle);
+            // The level is playable while the par is searched; a headless run's inline solver answers at once.
+            track.ParRequest = LevelPar.Request(solver, layout.Puzzle);
+            _parsPending++;
+        }
+        PollPars();
+        Sync();
+    }
+
+    void NoPar(int island, string? problem)
+    {
+        _parFailed = true;
+        Log.Warning($"Level {Level + 1}, island {island}: no par ({problem}); the level is scored as if played at par.");
+    }
+
+    /// <summary>Takes in the par answers that have come.</summary>
+    void PollPars()
+    {
+        if (_parsPending == 0) return;
+        for (int k = 0; k < _tracks.Count; k++)
+        {
+            var t = _tracks[k];
+            if (t.ParRequest is not { IsDone: true } request) continue;
+            t.ParRequest = null;
+            _parsPending--;
+            var start = t.Start!.Puzzle;
+            int par = LevelPar.FromAnswer(start, request.Result, request.Error, out string? problem);
             if (par < 0)
             {
-                ParKnown = false;
-                Log.Warning($"Level {levelIndex + 1}, island {k}: no par ({problem}); the level is scored as if played at par.");
+                NoPar(k, problem);
+                continue;
             }
-            else
-            {
-                Par += par;
-                _fewest[layout!.Puzzle.ToString()] = par;
-            }
-            _islandPars.Add(par);
-            _tracks.Add(new IslandTrack { Setup = setup, Start = par < 0 ? null : layout, Now = par < 0 ? null : layout!.Puzzle, Par = par, Left = par });
+            var plan = request.Result!.Moves;
+            t.Par = par;
+            t.StartPlan = plan;
+            _islandPars[k] = par;
+            Par += par;
+            _plans[t.StartKey] = plan;
+            // Moves made meanwhile were measured on their own; the par counts for the island where it still lies
+            // as it started.
+            if (t.NowKey == t.StartKey) SetExact(t, plan);
         }
-        Sync();
+    }
+
+    static void SetExact(IslandTrack t, IReadOnlyList<RopeMove> plan)
+    {
+        t.Left = plan.Count;
+        t.Plan = plan;
+        t.PlanStep = 0;
+        t.Exact = true;
+        t.Provisional = false;
     }
 
     void OnReset()
     {
         Moves = 0;
+        CancelLive();
         // The restart lays every rope back where the level started.
         for (int i = 0; i < _tracks.Count; i++)
         {
             var t = _tracks[i];
             t.Now = t.Start?.Puzzle;
-            t.Left = t.Par;
+            t.NowKey = t.StartKey;
+            t.Provisional = false;
+            if (t.StartPlan is { } plan) SetExact(t, plan);
+            else
+            {
+                t.Left = 0;
+                t.Plan = null;
+                t.Exact = false;
+            }
         }
         // The screens set the score label back to 0 as part of the same reset; the next sync sees it.
         Sync();
@@ -161,25 +261,116 @@ public sealed class ScoreKeeper : Component
         return null;
     }
 
-    /// <summary>The fewest moves left on the island of <paramref name="move"/> now that it has landed and the untangle
-    /// test has run: the puzzle read off the particles or, when they cannot be read, the model's result of the move.
-    /// A position the solver cannot free (the ropes fell into a shape the model does not hold) counts the move as a
-    /// right one; the score at the end counts the moves made, whatever was measured on the way.</summary>
+    /// <summary>Measures the island of <paramref name="move"/> now that it has landed and the untangle test has run:
+    /// the puzzle read off the particles or, when they cannot be read, the model's result of the move. A move along
+    /// the island's known plan (read as the model's result) leaves the rest of the plan; a position answered before
+    /// gives its plan; any other asks the solver. A position that cannot be read counts the move as a right one; the
+    /// score at the end counts the moves made, whatever was measured on the way.</summary>
     void Remeasure(IslandTrack track, RopeMoveCompleted move)
     {
-        if (track.Par < 0 || track.Setup is null || track.Start is null) return;
-        var puzzle = TwistReader.Read(track.Setup, out _)?.Puzzle ?? ModelAfter(track, move);
-        int left = puzzle is null ? -1 : Fewest(puzzle);
+        // A newer move: the older request measures a position that is gone.
+        CancelLive();
+        if (_parFailed || track.Setup is null || track.Start is null) return;
+        var model = ModelAfter(track, move, out var made);
+        var read = TwistReader.Read(track.Setup, out _)?.Puzzle;
+        var puzzle = read ?? model;
+        int exactBefore = track.Exact ? track.Left : -1;
+        var plan = track.Plan;
+        int step = track.PlanStep;
         track.Now = puzzle;
-        track.Left = left >= 0 ? left : Math.Max(0, track.Left - 1);
+        track.Plan = null;
+        track.Exact = false;
+        if (puzzle is null)
+        {
+            track.NowKey = default;
+            track.Left = Math.Max(0, track.Left - 1);
+            track.Provisional = false;
+            return;
+        }
+        var key = track.NowKey = PuzzleKey.Of(puzzle);
+        if (plan is not null && step < plan.Count && made is { } m && plan[step] == m && read is not null && model is not null
+            && key == PuzzleKey.Of(model))
+        {
+            // The plan's first move, landed as the model says: the rest of the plan is a fewest-move plan from here
+            // (one move lowers the fewest moves left by at most one).
+            track.Left = plan.Count - step - 1;
+            track.Plan = plan;
+            track.PlanStep = step + 1;
+            track.Exact = true;
+            track.Provisional = false;
+            return;
+        }
+        if (_plans.TryGetValue(key, out var known))
+        {
+            SetExact(track, known);
+            return;
+        }
+        // One move lowers the fewest moves left by at most one: a bound for an undecided answer.
+        track.BoundBefore = exactBefore - 1;
+        _liveTrack = track;
+        _live = (_solver ??= LevelSolverAccess.For(Scene)).Request(SolveRequest.FreeAll(puzzle, SolveBudget.Interactive));
+        PollLive();
     }
 
-    static TwistPuzzle? ModelAfter(IslandTrack track, RopeMoveCompleted move)
+    /// <summary>Takes in the live score's answer once it has come.</summary>
+    void PollLive()
     {
+        if (_live is not { IsDone: true } answer) return;
+        var track = _liveTrack;
+        _live = null;
+        _liveTrack = null;
+        // Only the newest move's request is kept; a cancelled one was replaced or its island is done.
+        if (answer.IsCancelled || track is null || !ReferenceEquals(track.Now, answer.Request.Puzzle)) return;
+        var result = answer.Result;
+        if (answer.Error is { } error) Log.Warning($"Level {Level + 1}: the live score's search failed ({error.Message}); the score is provisional.");
+        switch (result?.Outcome)
+        {
+            case SolveOutcome.Solved:
+                _plans[track.NowKey] = result.Moves;
+                SetExact(track, result.Moves);
+                break;
+            case SolveOutcome.Unsolvable:
+                // The ropes fell into a shape the model cannot free: the move counts as a right one.
+                track.Left = Math.Max(0, track.Left - 1);
+                track.Provisional = false;
+                break;
+            default:
+                // Not decided within the budget: the best proven lower bound, shown as provisional.
+                track.Left = Math.Max(Math.Max(result?.LowerBound ?? 0, LevelSolver.LowerBound(answer.Request.Puzzle)), track.BoundBefore);
+                track.Provisional = true;
+                break;
+        }
+    }
+
+    void CancelLive()
+    {
+        _live?.Cancel();
+        _live = null;
+        _liveTrack = null;
+    }
+
+    void CancelRequests()
+    {
+        CancelLive();
+        for (int i = 0; i < _tracks.Count; i++)
+        {
+            _tracks[i].ParRequest?.Cancel();
+            _tracks[i].ParRequest = null;
+        }
+        _parsPending = 0;
+    }
+
+    static TwistPuzzle? ModelAfter(IslandTrack track, RopeMoveCompleted move, out RopeMove? made)
+    {
+        made = null;
         var start = track.Start!;
         int rope = IndexOf(start.Ropes, move.Rope), anchor = IndexOf(start.Anchors, move.ToAnchor);
         if (track.Now is null || rope < 0 || anchor < 0 || rope >= track.Now.RopeCount) return null;
-        return HintPlanner.After(track.Now, new RopeMove(rope, anchor));
+        var m = new RopeMove(rope, anchor);
+        // A drop on an anchor the model holds as taken has no model result.
+        if (anchor >= track.Now.AnchorCount || Array.IndexOf(track.Now.Anchors, anchor) >= 0) return null;
+        made = m;
+        return HintPlanner.After(track.Now, m);
     }
 
     static int IndexOf(IReadOnlyList<SceneObject> list, SceneObject item)
@@ -188,19 +379,20 @@ public sealed class ScoreKeeper : Component
         return -1;
     }
 
-    int Fewest(TwistPuzzle puzzle)
-    {
-        string key = puzzle.ToString();
-        if (!_fewest.TryGetValue(key, out int left)) _fewest[key] = left = LevelPar.FewestMoves(puzzle, out _);
-        return left;
-    }
-
     /// <summary>Every figure of the island in play is free: nothing is left to do there (whatever the last reading
     /// said), and the label holds its final value before the level's end is announced.</summary>
     void OnIslandFreed()
     {
         int current = (_game ??= GetComponent<GameManager>())?.currentIslandIndex ?? -1;
-        for (int i = 0; i <= current && i < _tracks.Count; i++) if (_tracks[i].Par >= 0) _tracks[i].Left = 0;
+        for (int i = 0; i <= current && i < _tracks.Count; i++)
+        {
+            var t = _tracks[i];
+            if (t == _liveTrack) CancelLive();
+            t.Left = 0;
+            t.Plan = null;
+            t.Exact = true;
+            t.Provisional = false;
+        }
         Sync();
     }
 
@@ -212,9 +404,15 @@ public sealed class ScoreKeeper : Component
         widgets?.ShowStars(FinishedStars);
     }
 
-    protected internal override void LateUpdate() => Sync();
+    protected internal override void LateUpdate()
+    {
+        PollPars();
+        PollLive();
+        Sync();
+    }
 
-    /// <summary>Brings the score label and the moves line up to date; does nothing when both already are.</summary>
+    /// <summary>Brings the score label, the moves line and the score's mark up to date; does nothing when all three
+    /// already are. While the live score is searched the label keeps the score it shows.</summary>
     void Sync()
     {
         var label = (_ui ??= GetComponent<UIManager>())?.currentScoreText;
@@ -224,19 +422,26 @@ public sealed class ScoreKeeper : Component
             if (!ReferenceEquals(label.Text, _labelSeen))
                 _shownScore = int.TryParse(label.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v : 0;
             int score = Score;
-            if (score != _shownScore)
+            if (score != _shownScore && _live is null)
             {
                 EventManager.OnUpdateCurrentScore(score - _shownScore);
                 _shownScore = score;
             }
             _labelSeen = label.Text;
         }
+        if (widgets is null) return;
         int par = ParKnown ? Par : -1;
-        if (widgets is not null && (Moves != _shownMoves || par != _shownPar))
+        if (Moves != _shownMoves || par != _shownPar)
         {
             _shownMoves = Moves;
             _shownPar = par;
             widgets.MovesText.Text = ScoreWidgets.MovesLine(Moves, Par, ParKnown);
+        }
+        int mark = Thinking ? 1 : Provisional ? 2 : 0;
+        if (mark != _shownMark)
+        {
+            _shownMark = mark;
+            widgets.ShowMark(thinking: mark == 1, provisional: mark == 2);
         }
     }
 }

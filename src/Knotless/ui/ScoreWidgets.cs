@@ -2,10 +2,10 @@ using System.Globalization;
 using Knotless.Engine;
 using Knotless.Engine.UI;
 
-/// <summary>The score's and the undo's widgets: the in-level "MOVES 2 / PAR 3" line beside the score, the undo button
-/// in the in-level screen's lower left corner (the lower right is left free for other buttons), and the row of three
-/// stars on the finish card. <see cref="ScoreKeeper"/> fills the first and last, <see cref="MoveUndo"/> drives the
-/// button.</summary>
+/// <summary>The score's and the undo's widgets: the in-level "MOVES 2 / PAR 3" line beside the score, the small mark
+/// right of the score (the solver is thinking, or the score is provisional), the undo button in the in-level screen's
+/// lower left corner (the lower right is left free for other buttons), and the row of three stars on the finish card.
+/// <see cref="ScoreKeeper"/> fills the line, the mark and the stars, <see cref="MoveUndo"/> drives the button.</summary>
 public sealed class ScoreWidgets
 {
     /// <summary>Colour of an earned star.</summary>
@@ -13,8 +13,15 @@ public sealed class ScoreWidgets
     /// <summary>Colour of a star not earned.</summary>
     public static readonly Rgba EmptyStar = new(0.82f, 0.84f, 0.90f, 1f);
 
+    /// <summary>What the score's mark says while the solver works on the score.</summary>
+    public const string ThinkingMark = "...";
+    /// <summary>What the score's mark says while the score counts a proven lower bound on the moves left.</summary>
+    public const string ProvisionalMark = "~";
+
     /// <summary>The in-level moves and par line.</summary>
     public required UiText MovesText;
+    /// <summary>The mark right of the score label; hidden unless the score is thought about or provisional.</summary>
+    public UiText? ScoreMark;
     /// <summary>The finish card's stars, left to right.</summary>
     public required UiImage[] Stars;
     /// <summary>The in-level undo button (its operation is bound by the scene builder).</summary>
@@ -30,6 +37,11 @@ public sealed class ScoreWidgets
             r => r.At(new Vec2(0.5f, 0), new Vec2(265, 262), new Vec2(470, 50)));
         moves.Align = UiTextAlign.Left;
         moves.ShadowColor = GameScreens.Shadow;
+        // Between the score value (four digits at most, drawn from its left edge) and the moves line.
+        var mark = Ui.Text(hud, "ScoreMark", ThinkingMark, 36, new Rgba(0.86f, 0.91f, 1f, 1f),
+            r => r.At(new Vec2(0.5f, 0), new Vec2(2, 266), new Vec2(52, 50)));
+        mark.ShadowColor = GameScreens.Shadow;
+        mark.SceneObject.SetActive(false);
         var row = Ui.Node(card, "Stars", r => r.At(new Vec2(0.5f, 0), new Vec2(0, 300), new Vec2(480, 130), new Vec2(0.5f, 0)));
         GameScreens.CompactTop(row, 300, 262, new Vec2(480, 130), new Vec2(480, 130));
         var stars = new UiImage[LevelStars.MaxStars];
@@ -49,12 +61,24 @@ public sealed class ScoreWidgets
         var undo = Ui.Button(screen, "UndoButton", "UNDO", 50, MoveUndo.RefusedColor, static () => { },
             r => r.At(new Vec2(0, 1), new Vec2(40, -50), new Vec2(250, 120), new Vec2(0, 1)));
         undo.interactable = false;
-        return new ScoreWidgets { MovesText = moves, Stars = stars, UndoButton = undo };
+        return new ScoreWidgets { MovesText = moves, ScoreMark = mark, Stars = stars, UndoButton = undo };
     }
 
     /// <summary>The moves line's text: "MOVES 2 / PAR 3", or "MOVES 2 / PAR ?" when the par is not known.</summary>
     public static string MovesLine(int moves, int par, bool parKnown) =>
         "MOVES " + moves.ToString(CultureInfo.InvariantCulture) + " / PAR " + (parKnown ? par.ToString(CultureInfo.InvariantCulture) : "?");
+
+    /// <summary>Shows <see cref="ThinkingMark"/> while <paramref name="thinking"/>, else <see cref="ProvisionalMark"/>
+    /// while <paramref name="provisional"/>, else no mark.</summary>
+    public void ShowMark(bool thinking, bool provisional)
+    {
+        if (ScoreMark is null) return;
+        if (thinking || provisional) ScoreMark.Text = thinking ? ThinkingMark : ProvisionalMark;
+        ScoreMark.SceneObject.SetActive(thinking || provisional);
+    }
+
+    /// <summary>The score's mark as shown now: <see cref="ThinkingMark"/>, <see cref="ProvisionalMark"/> or null.</summary>
+    public string? MarkShown => ScoreMark is { SceneObject.ActiveSelf: true } m ? m.Text : null;
 
     /// <summary>Colours the first <paramref name="earned"/> stars as earned and the rest as empty.</summary>
     public void ShowStars(int earned)

@@ -1,6 +1,7 @@
 using Knotless.Bot;
 using Knotless.Engine;
 using Knotless.Solver;
+using Knotless.Tests.Solving;
 
 namespace Knotless.Tests.Hint;
 
@@ -17,11 +18,13 @@ public sealed class HintInGameTests
         public readonly HeadlessGame Headless;
         public readonly MemorySettingsStore Store = new();
 
-        public Game(int coins)
+        /// <param name="solver">The scene's solver service; the headless game's inline one when null.</param>
+        public Game(int coins, ILevelSolverService? solver = null)
         {
             Store.SetInt(PlayerSO.CurrentLevelKey, Level);
             Store.SetInt(PlayerSO.CoinsKey, coins);
             Headless = HeadlessGame.Create(Shipped, seed: 5, store: Store);
+            if (solver is not null) Headless.Scene.Services.Set(solver);
             // Build, activate the first island's ropes and let them settle.
             Headless.Host.RunFor(2.5f);
             Headless.Game.UIManager.StartLevel();
@@ -186,5 +189,78 @@ public sealed class HintInGameTests
         Assert.Null(g.Hints.Current);
         Assert.False(g.Hints.pointer!.Visible);
         Assert.Equal(40, g.Coins);
+    }
+
+    [Theory]
+    // The answer comes while the island is still as it was: the move is shown and paid for then, not before.
+    [InlineData(false)]
+    // A restart while the search runs cancels it: nothing is shown or paid, whatever the search answers later.
+    [InlineData(true)]
+    public void AHintCostsNothingWhileItsSearchRunsAndIsPaidOnlyWhenItShowsAMove(bool restartWhileThinking)
+    {
+        using var solver = new GatedSolver();
+        using var g = new Game(coins: 50, solver);
+        Assert.Equal(HintOutcome.Thinking, g.Hints.RequestHint());
+        g.Headless.Host.RunFor(1f);
+        Assert.True(g.Hints.Thinking);
+        Assert.Equal(HintManager.ThinkingLabel, g.Hints.buttonLabel!.Text);
+        Assert.False(g.Hints.hintButton!.interactable);
+        // A second press while thinking starts nothing and costs nothing.
+        Assert.Equal(HintOutcome.Thinking, g.Hints.RequestHint());
+        var request = Assert.Single(solver.Quick);
+        Assert.Equal(50, g.Coins);
+        Assert.Null(g.Hints.Current);
+
+        if (restartWhileThinking)
+        {
+            g.Headless.Game.UIManager.ResetGame();
+            g.Headless.Host.Step();
+            Assert.False(g.Hints.Thinking);
+            Assert.True(request.IsCancelled);
+        }
+        solver.OpenAll();
+        request.Wait();
+        g.Headless.Host.RunFor(0.5f);
+        Assert.False(g.Hints.Thinking);
+        Assert.Equal("HINT", g.Hints.buttonLabel.Text);
+        Assert.True(g.Hints.hintButton.interactable);
+        if (restartWhileThinking)
+        {
+            Assert.Null(g.Hints.Current);
+            Assert.False(g.Hints.pointer!.Visible);
+            Assert.Equal(50, g.Coins);
+        }
+        else
+        {
+            Assert.Equal(HintOutcome.Shown, g.Hints.LastOutcome);
+            Assert.NotNull(g.Hints.Current);
+            Assert.Equal(50 - HintManager.HintPrice, g.Coins);
+        }
+        Assert.False(solver.WaitedTooLong, "a frame waited for the search");
+    }
+
+    [Fact]
+    public void AnUndecidedSearchNeverSaysTheIslandCannotBeSolvedAndCostsNothingUnlessItShowsAMove()
+    {
+        var undecided = new InlineLevelSolver((p, mustFree, maxMoves, budget, cancel) => SolveResult.NotSolved(SolveOutcome.Undecided, 100, 0));
+        using var g = new Game(coins: 50, undecided);
+        var puzzle = g.Read().Puzzle;
+        var outcome = g.Hints.RequestHint();
+        Assert.NotEqual(HintOutcome.Unsolvable, outcome);
+        Assert.NotEqual(HintManager.UnsolvableText, g.Hints.LastMessage);
+        if (outcome == HintOutcome.Shown)
+        {
+            // The fallback's move: one proven to lower the solver's lower bound on the moves left.
+            var move = g.Hints.Current!.Value.Move;
+            Assert.True(LevelSolver.LowerBound(HintPlanner.After(puzzle, move)) < LevelSolver.LowerBound(puzzle), move.ToString());
+            Assert.Equal(50 - HintManager.HintPrice, g.Coins);
+        }
+        else
+        {
+            Assert.Equal(HintOutcome.Undecided, outcome);
+            Assert.Equal(HintManager.CannotTellText, g.Hints.LastMessage);
+            Assert.Null(g.Hints.Current);
+            Assert.Equal(50, g.Coins);
+        }
     }
 }

@@ -83,4 +83,59 @@ public sealed class HintPlannerTests
     {
         Assert.True(verdict == HintPlanner.Advise(puzzle).Verdict, name);
     }
+
+    /// <summary>Every search of a hint on the calling thread, with the budget it was given and the states it took.</summary>
+    sealed class CountingSolver : ILevelSolverService
+    {
+        public readonly List<(SolveBudget Budget, int States)> Searches = new();
+
+        public SolveHandle Request(SolveRequest request) => new InlineLevelSolver((p, mustFree, maxMoves, budget, cancel) =>
+        {
+            var r = LevelSolver.Solve(p, mustFree, maxMoves, budget, cancel);
+            Searches.Add((budget, r.StatesExplored));
+            return r;
+        }).Request(request);
+    }
+
+    [Theory]
+    // The held rope starts the only plan: with room for the plan's search alone, no other first move is searched.
+    [InlineData(4, new[] { 1, 2 }, new[] { -1 }, 0b01, true, HintVerdict.Blocked)]
+    // Either pair can go first; with the states left, the other pair's first move is found.
+    [InlineData(8, new[] { 0, 1, 4, 5 }, new[] { -1, 0, 0, 0, 0, -1 }, 0b0001, false, HintVerdict.Move)]
+    // Room for the plan's search alone: the hint gives up waiting for the held rope rather than search further.
+    [InlineData(8, new[] { 0, 1, 4, 5 }, new[] { -1, 0, 0, 0, 0, -1 }, 0b0001, true, HintVerdict.Blocked)]
+    public void TheSearchForAnotherFirstMoveGetsOnlyTheStatesTheEarlierSearchesLeft(int anchorCount, int[] ropes, int[] twists, int unpickable, bool planOnly, HintVerdict verdict)
+    {
+        var puzzle = new TwistPuzzle(anchorCount, ropes, twists);
+        int planStates = LevelSolver.Solve(puzzle, -1, int.MaxValue, SolveBudget.Thorough, TestContext.Current.CancellationToken).StatesExplored;
+        var budget = new SolveBudget(planOnly ? planStates : 1_000_000, SolveBudget.DefaultMaxBytes);
+        var solver = new CountingSolver();
+        var search = new HintSearch(solver, puzzle, unpickable, budget);
+        Assert.True(search.Poll());
+        Assert.Equal(verdict, search.Advice.Verdict);
+        if (planOnly) Assert.Single(solver.Searches);
+        long left = budget.MaxStates;
+        foreach (var (given, states) in solver.Searches)
+        {
+            Assert.Equal(left, given.MaxStates);
+            left -= states;
+        }
+    }
+
+    [Fact]
+    public void AnUndecidedPlanGivesAMoveThatLowersTheProvenBoundOrSaysItCannotTell()
+    {
+        // One move frees both ropes of the single crossing, so the bound drops from 1 to 0 after it; a puzzle that
+        // needs two moves has no such move yet.
+        var undecided = new InlineLevelSolver((p, mustFree, maxMoves, budget, cancel) => SolveResult.NotSolved(SolveOutcome.Undecided, 1, 0));
+        var near = new TwistPuzzle(4, new[] { 1, 2 }, new[] { -1 });
+        var advice = new HintSearch(undecided, near, 0, SolveBudget.Interactive);
+        Assert.True(advice.Poll());
+        Assert.Equal(HintVerdict.Closer, advice.Advice.Verdict);
+        Assert.True(LevelSolver.LowerBound(HintPlanner.After(near, advice.Advice.Move)) < LevelSolver.LowerBound(near));
+        // With the rope that frees them held, no move is proven to help.
+        var held = new HintSearch(undecided, near, 0b11, SolveBudget.Interactive);
+        Assert.True(held.Poll());
+        Assert.Equal(HintVerdict.Undecided, held.Advice.Verdict);
+    }
 }

@@ -45,14 +45,15 @@ public static class IslandDesigner
             var mirrored = IslandModel.Read(m, mirror.Starts, IslandModel.LayAll(mirror, row, Vec3.Zero));
             string mirrorKey = mirrored is null ? key : IslandModel.Key(mirrored);
             if (used.Contains(mirrorKey)) continue;
-            var result = LevelSolver.Solve(puzzle, -1, maxMoves);
-            if (!result.Solvable || result.MoveCount < minMoves || result.MoveCount > maxMoves) continue;
+            // Not solved within the cap (unsolvable, longer, or not decided within the budget): the layout is rejected.
+            var result = LevelSolver.Solve(puzzle, -1, maxMoves, SolveBudget.Thorough);
+            if (result.Outcome != SolveOutcome.Solved || result.MoveCount < minMoves || result.MoveCount > maxMoves) continue;
             int meeples = MeepleMask(ropes);
             if (meeples != all)
             {
                 // The island is done once the meeples' ropes are free: that must take as many moves as freeing all.
-                var walked = LevelSolver.Solve(puzzle, meeples, maxMoves);
-                if (!walked.Solvable || walked.MoveCount != result.MoveCount) continue;
+                var walked = LevelSolver.Solve(puzzle, meeples, maxMoves, SolveBudget.Thorough);
+                if (walked.Outcome != SolveOutcome.Solved || walked.MoveCount != result.MoveCount) continue;
             }
             used.Add(key);
             used.Add(mirrorKey);
