@@ -14,7 +14,7 @@ namespace Knotless.Bot;
 public sealed class PuzzleBot
 {
     /// <summary>Game seconds the ropes of a newly simulated island get to settle before the first reading.</summary>
-    public const float SettleSeconds = 0.6f;
+    public const float SettleSeconds = LevelPar.SettleSeconds;
     /// <summary>Game seconds the bot waits for the handle and anchor of its next move to come into view.</summary>
     public const double MaxViewWait = 30;
     /// <summary>Taps that may miss their target in a row before the bot gives up.</summary>

@@ -13,7 +13,7 @@ using Knotless.Solver;
 public static class LevelCheck
 {
     /// <summary>Game seconds the ropes run after the level is built before they are read (as the bot waits).</summary>
-    public const float SettleSeconds = PuzzleBot.SettleSeconds;
+    public const float SettleSeconds = LevelPar.SettleSeconds;
 
     /// <summary>The report of one level: its lines, how many of them are problems, and the fewest moves of each
     /// playable island in order (−1 for an island with a problem).</summary>

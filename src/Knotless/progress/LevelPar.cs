@@ -5,6 +5,10 @@ using Knotless.Solver;
 /// could not decide has no par, and is never said to be unsolvable.</summary>
 public static class LevelPar
 {
+    /// <summary>Game seconds the ropes of a new level run before their puzzles are read for the par: the game, the
+    /// level check and the bot all read them then, so all three judge the same puzzle.</summary>
+    public const float SettleSeconds = 0.6f;
+
     /// <summary>The reason given for a par the search did not decide within its budget.</summary>
     public const string NotDecided = "not decided within the search budget";
 

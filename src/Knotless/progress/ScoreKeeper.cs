@@ -60,6 +60,9 @@ public sealed class ScoreKeeper : Component
     SolveHandle? _live;
     IslandTrack? _liveTrack;
     int _parsPending;
+    // The islands' start puzzles are read once the ropes have settled (see ReadStartsWhenDue).
+    bool _startsUnread;
+    double _readStartsAt;
     bool _parFailed;
     UIManager? _ui;
     GameManager? _game;
@@ -75,9 +78,9 @@ public sealed class ScoreKeeper : Component
     public int Par { get; private set; }
     /// <summary>False while some island's par is still searched, and for good when some island's puzzle could not be
     /// read, solved or decided: the level is then scored as if played at par, since the game cannot prove one.</summary>
-    public bool ParKnown => !_parFailed && _parsPending == 0;
+    public bool ParKnown => !_parFailed && _parsPending == 0 && !_startsUnread;
     /// <summary>True while the par of some island is still searched (the level is playable meanwhile).</summary>
-    public bool ParPending => _parsPending > 0;
+    public bool ParPending => _parsPending > 0 || _startsUnread;
     /// <summary>True while the solver works on the live score or the par: the label keeps the last score shown.</summary>
     public bool Thinking => _live is not null || _parsPending > 0;
     /// <summary>True when the live score counts a proven lower bound rather than the fewest moves left on the island
@@ -154,15 +157,34 @@ public sealed class ScoreKeeper : Component
         _islandPars.Clear();
         _tracks.Clear();
         _plans.Clear();
-        var solver = _solver = LevelSolverAccess.For(Scene);
+        _solver = LevelSolverAccess.For(Scene);
         for (int k = 0; k + 1 < islands.Count; k++)
         {
-            var setup = islands[k].GetComponent<IslandSetup>();
-            var track = new IslandTrack { Setup = setup };
-            _tracks.Add(track);
+            _tracks.Add(new IslandTrack { Setup = islands[k].GetComponent<IslandSetup>() });
             _islandPars.Add(-1);
+        }
+        // The ropes are read once they have settled, as the level check reads them, so both judge the same puzzle.
+        _startsUnread = true;
+        _readStartsAt = Scene.Clock.Time + LevelPar.SettleSeconds;
+        ReadStartsWhenDue();
+        Sync();
+    }
+
+    /// <summary>Reads every island's start puzzle and asks for its par once the ropes have settled for
+    /// <see cref="LevelPar.SettleSeconds"/>, or at once when a move begins before that.</summary>
+    void ReadStartsWhenDue()
+    {
+        if (!_startsUnread) return;
+        var control = GetComponent<ControlManager>();
+        bool moving = control is not null && control.Phase != ControlPhase.Idle;
+        if (Scene.Clock.Time < _readStartsAt && !moving) return;
+        _startsUnread = false;
+        var solver = _solver ??= LevelSolverAccess.For(Scene);
+        for (int k = 0; k < _tracks.Count; k++)
+        {
+            var track = _tracks[k];
             string? problem = "it has no island controller";
-            var layout = setup is null ? null : TwistReader.Read(setup, out problem);
+            var layout = track.Setup is null ? null : TwistReader.Read(track.Setup, out problem);
             if (layout is null)
             {
                 NoPar(k, problem);
@@ -176,7 +198,6 @@ public sealed class ScoreKeeper : Component
             _parsPending++;
         }
         PollPars();
-        Sync();
     }
 
     void NoPar(int island, string? problem)
@@ -406,6 +427,7 @@ public sealed class ScoreKeeper : Component
 
     protected internal override void LateUpdate()
     {
+        ReadStartsWhenDue();
         PollPars();
         PollLive();
         Sync();
