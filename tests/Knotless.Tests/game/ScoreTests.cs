@@ -101,7 +101,7 @@ public sealed class ScoreTests
     }
 
     [Fact]
-    public void TheParReadWhenTheLevelIsBuiltIsTheFewestMovesOfTheSettledRopes()
+    public void TheParIsReadOnceTheRopesHaveSettledAsTheLevelCheckReadsThem()
     {
         for (int level = 0; level < Shipped.Levels.Count; level++)
         {
@@ -111,9 +111,10 @@ public sealed class ScoreTests
             var flow = game.Game.GameManager;
             var keeper = flow.GetComponent<ScoreKeeper>()!;
             Assert.True(game.Host.RunUntil(() => flow.islands is not null, 5f, HeadlessGame.Frame));
+            Assert.True(keeper.ParPending, $"level {level + 1}: the par is read before the ropes settle");
+            game.Host.RunFor(LevelCheck.SettleSeconds + 0.05f, HeadlessGame.Frame);
             int atBuild = keeper.Par;
             Assert.True(keeper.ParKnown, $"level {level + 1}");
-            game.Host.RunFor(LevelCheck.SettleSeconds, HeadlessGame.Frame);
             int settled = 0;
             for (int k = 0; k + 1 < flow.islands!.Count; k++)
                 settled += global::LevelPar.OfIsland(flow.islands[k].GetComponent<IslandSetup>()!, out _);

@@ -98,16 +98,19 @@ public sealed class HintPlannerTests
     }
 
     [Theory]
-    // The held rope starts the only plan: with room for the plan's search alone, no other first move is searched.
-    [InlineData(4, new[] { 1, 2 }, new[] { -1 }, 0b01, true, HintVerdict.Blocked)]
+    // The held rope (the one the solver's plan carries first) starts the only plan: with room for the plan's search
+    // alone, no other first move is searched.
+    [InlineData(4, new[] { 1, 2 }, new[] { -1 }, true, HintVerdict.Blocked)]
     // Either pair can go first; with the states left, the other pair's first move is found.
-    [InlineData(8, new[] { 0, 1, 4, 5 }, new[] { -1, 0, 0, 0, 0, -1 }, 0b0001, false, HintVerdict.Move)]
+    [InlineData(8, new[] { 0, 1, 4, 5 }, new[] { -1, 0, 0, 0, 0, -1 }, false, HintVerdict.Move)]
     // Room for the plan's search alone: the hint gives up waiting for the held rope rather than search further.
-    [InlineData(8, new[] { 0, 1, 4, 5 }, new[] { -1, 0, 0, 0, 0, -1 }, 0b0001, true, HintVerdict.Blocked)]
-    public void TheSearchForAnotherFirstMoveGetsOnlyTheStatesTheEarlierSearchesLeft(int anchorCount, int[] ropes, int[] twists, int unpickable, bool planOnly, HintVerdict verdict)
+    [InlineData(8, new[] { 0, 1, 4, 5 }, new[] { -1, 0, 0, 0, 0, -1 }, true, HintVerdict.Blocked)]
+    public void TheSearchForAnotherFirstMoveGetsOnlyTheStatesTheEarlierSearchesLeft(int anchorCount, int[] ropes, int[] twists, bool planOnly, HintVerdict verdict)
     {
         var puzzle = new TwistPuzzle(anchorCount, ropes, twists);
-        int planStates = LevelSolver.Solve(puzzle, -1, int.MaxValue, SolveBudget.Thorough, TestContext.Current.CancellationToken).StatesExplored;
+        var planned = LevelSolver.Solve(puzzle, -1, int.MaxValue, SolveBudget.Thorough, TestContext.Current.CancellationToken);
+        int planStates = planned.StatesExplored;
+        int unpickable = 1 << planned.Moves[0].Rope;
         var budget = new SolveBudget(planOnly ? planStates : 1_000_000, SolveBudget.DefaultMaxBytes);
         var solver = new CountingSolver();
         var search = new HintSearch(solver, puzzle, unpickable, budget);
