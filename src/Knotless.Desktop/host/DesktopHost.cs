@@ -309,6 +309,8 @@ public sealed unsafe class DesktopHost
                 WindowCheckMarker.Set(_markFolder, _markDisplay);
                 if (_options.Measure) Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"measure: first frame drawn {firstFrameMs:F0} ms after process start"));
             }
+            // Every frame counts towards the worst frame and update, the warm-up and level loads too.
+            if (stats is not null) stats.Watch(frame, scene.Clock.UnscaledTime, (t1 - t0) * 1000.0 / Stopwatch.Frequency, (t2 - t0) * 1000.0 / Stopwatch.Frequency, _session.Loading);
             if (stats is not null && measuredFrom < 0 && frame > warmup && scene.Clock.UnscaledTime >= warmupSeconds) measuredFrom = (int)frame;
             if (stats is not null && measuredFrom >= 0)
             {
@@ -323,7 +325,7 @@ public sealed unsafe class DesktopHost
             }
         }
         if (stats is not null)
-            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"measure: last frame {_renderer.DrawCalls} draw calls, {_renderer.Culled} objects outside the view skipped | edges: {EdgeMode()}\n") + stats.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), firstFrameMs, _session.Caption.Length > 0 ? _session.Caption : _session.ToString() ?? "", capped: false));
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"measure: last frame {_renderer.DrawCalls} draw calls, {_renderer.Culled} objects outside the view skipped | edges: {EdgeMode()}\n") + stats.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), firstFrameMs, _session.Caption.Length > 0 ? _session.Caption : _session.ToString() ?? "", capped: false) + "\n" + stats.WorstReport());
         if (_session.DrivesInput && _session.Finished is null && exitCode == ExitOk)
         {
             Console.Error.WriteLine("Knotless: autoplay stopped before every level was played");
