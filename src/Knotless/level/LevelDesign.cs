@@ -7,7 +7,9 @@ namespace LevelDesign;
 
 /// <summary>The level builder: owns the level list and the island and meeple templates; on a load request it
 /// destroys the current level, waits half a second and builds the requested level's islands, ropes and meeples
-/// within one frame, then announces them with <see cref="EventManager.OnLevelLoaded"/>.</summary>
+/// within one frame, then announces them with <see cref="EventManager.OnLevelLoaded"/>. A level past the shipped set
+/// is generated on a worker thread, started with the load request; the build waits for it (see
+/// <see cref="waitForGenerator"/>), and <see cref="IsLoading"/> holds until the level is announced.</summary>
 public sealed class LevelDesign : Component
 {
     /// <summary>Distance between neighbouring islands along the world forward axis.</summary>
@@ -35,7 +37,19 @@ public sealed class LevelDesign : Component
     /// <summary>The game's rope-shape store: a generated level's shapes are added to it before the level is built.</summary>
     public RopePositionsSO? ropeShapes;
 
-    readonly Dictionary<int, Knotless.Generator.GeneratedLevel> _generated = new();
+    /// <summary>How a level past the shipped set is made from its number (zero-based) and the generator settings;
+    /// called on a worker thread, so it must touch nothing of the running game. Tests replace it.</summary>
+    public Func<int, GameSettings, Knotless.Generator.GeneratedLevel> generator =
+        (levelNumber, settings) => Knotless.Generator.EndlessLevels.Make(levelNumber + 1, settings);
+
+    /// <summary>True (the default): when the build is due and the worker has not finished the level, the frame
+    /// blocks until it has, so a headless run (tests, the bot, soaks) builds every level on the same frame whatever
+    /// the machine's speed. False (the window): the build waits frame by frame behind the loading cover, so no
+    /// frame stalls on the generator.</summary>
+    public bool waitForGenerator = true;
+
+    // Levels past the shipped set, by number: generated or being generated on a worker; kept for the run.
+    readonly Dictionary<int, Task<Knotless.Generator.GeneratedLevel>> _generated = new();
 
     /// <summary>Told the anchors per row of every level built (0 for the default row), so the camera can frame it.</summary>
     public Action<int>? rowBuilt;
@@ -71,13 +85,27 @@ public sealed class LevelDesign : Component
     }
 
     /// <summary>Level <paramref name="levelNumber"/> past the shipped set (zero-based), generated from its number on
-    /// first use and kept for the run: the same number always gives the same level.</summary>
-    public Knotless.Generator.GeneratedLevel Generated(int levelNumber)
+    /// first use and kept for the run: the same number always gives the same level. Waits for the worker when the
+    /// level is being generated.</summary>
+    /// <exception cref="InvalidOperationException">The generator could not make the level.</exception>
+    public Knotless.Generator.GeneratedLevel Generated(int levelNumber) => Generating(levelNumber).GetAwaiter().GetResult();
+
+    /// <summary>The worker's task for level <paramref name="levelNumber"/> past the shipped set (zero-based), started
+    /// on first request. The generator works on data only (its rope shapes settle in a scene of its own), so it runs
+    /// beside the game's frames; the result follows from the number alone.</summary>
+    public Task<Knotless.Generator.GeneratedLevel> Generating(int levelNumber)
     {
-        if (!_generated.TryGetValue(levelNumber, out var level))
-            _generated[levelNumber] = level = Knotless.Generator.EndlessLevels.Make(levelNumber + 1, generatorSettings);
-        return level;
+        if (!_generated.TryGetValue(levelNumber, out var task))
+        {
+            var make = generator;
+            var settings = generatorSettings;
+            _generated[levelNumber] = task = Task.Run(() => make(levelNumber, settings));
+        }
+        return task;
     }
+
+    /// <summary>True from a load request until the level is announced (or its build given up).</summary>
+    public bool IsLoading => _build is not null;
 
     /// <summary>Destroys the current level and starts building level <paramref name="newLevelIndex"/> (the first level
     /// when the index is negative). A number past the shipped set keeps its true value, so the player's progress and
@@ -96,19 +124,42 @@ public sealed class LevelDesign : Component
             Log.Error("No level to build: the level list is empty.");
             return;
         }
+        // A level past the set starts generating now, so the worker has the build delay to itself.
+        if (levelIndex >= levelsList.Count) Generating(levelIndex);
         _build = StartRoutine(GenerateLevel());
     }
 
-    /// <summary>The build routine: waits, builds every island of the level in one frame and announces it.</summary>
+    /// <summary>The build routine: waits <see cref="BuildDelay"/>, then (for a level past the set) for the worker's
+    /// level, builds every island of the level in one frame and announces it.</summary>
     public IEnumerator GenerateLevel()
     {
         yield return Wait.Seconds(BuildDelay);
+        Knotless.Generator.GeneratedLevel? generated = null;
+        if (levelIndex >= levelsList.Count)
+        {
+            var task = Generating(levelIndex);
+            if (waitForGenerator)
+            {
+                // A failure is reported below, from the task.
+                try { task.Wait(); }
+                catch (AggregateException) { }
+            }
+            while (!task.IsCompleted) yield return null;
+            if (!task.IsCompletedSuccessfully)
+            {
+                _generated.Remove(levelIndex);
+                _build = null;
+                Log.Error($"Level {levelIndex + 1} could not be generated: {task.Exception?.GetBaseException().Message}");
+                yield break;
+            }
+            generated = task.Result;
+        }
         _build = null;
-        _levelToGenerate = LevelRecord(levelIndex)!;
-        if (levelIndex >= levelsList.Count && ropeShapes is not null)
+        _levelToGenerate = generated?.Level ?? LevelRecord(levelIndex)!;
+        if (generated is not null && ropeShapes is not null)
         {
             // The generated level's settled shapes go into the store the ropes take their start shapes from.
-            foreach (var shape in Generated(levelIndex).Shapes.ropePositions) ropeShapes.StoreData(shape);
+            foreach (var shape in generated.Shapes.ropePositions) ropeShapes.StoreData(shape);
         }
         GenerateIslands(_levelToGenerate);
         EventManager.OnLevelLoaded(islandsGenerated, levelIndex, _levelToGenerate.isTutorialLevel);
