@@ -112,6 +112,7 @@ public sealed unsafe class DesktopHost
                 try { _edges = new EdgeSmoothingPass(); }
                 catch (ShaderLoadException e) { Console.Error.WriteLine($"Knotless: edges are not smoothed: {e.Message}"); }
             }
+            WarmUp();
             _session.WindowOpened();
             _pointer.IsOverUi = p => _session.IsPointerOverUi(p);
             int code = Loop();
@@ -131,6 +132,39 @@ public sealed unsafe class DesktopHost
 
     bool _wantEdgePass;
     EdgeSmoothingPass? _edges;
+
+    /// <summary>Frames of <see cref="DemoScene"/> stepped and drawn by <see cref="WarmUp"/>.</summary>
+    const int WarmUpFrames = 2;
+
+    /// <summary>Before the first frame: steps the demo scene (islands, crossing ropes, figures in every pose) a few
+    /// frames and draws it into a texture nobody sees. The rope physics and the renderer are then compiled and the
+    /// graphics driver has built the shader variants they use, so the first level's first frames, behind the loading
+    /// cover, do not pay for all of it at once.</summary>
+    void WarmUp()
+    {
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        var screen = new Vec2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var demo = new Scene();
+        DemoScene.Build(demo);
+        demo.Physics.ScreenSize = screen;
+        var target = Raylib.LoadRenderTexture(w, h);
+        try
+        {
+            for (int i = 0; i < WarmUpFrames; i++)
+            {
+                demo.Frame(demo.Clock.FixedDeltaTime);
+                Raylib.BeginTextureMode(target);
+                _renderer.Draw(demo, screen, Vec2.Zero, demo.Clock.FixedDeltaTime);
+                Raylib.EndTextureMode();
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+            foreach (var root in demo.Roots.ToArray()) root.Destroy();
+            demo.ProcessDestroys();
+        }
+    }
 
     /// <summary>
     /// How edges are smoothed: 4x multisampling where the GPU draws (it is cheap there), the edge-smoothing pass

@@ -37,8 +37,8 @@ public sealed class GameSession : IGameSession, IDisposable
         _feedback = new DesktopFeedback(Scene, followWindowState: followWindowState, analyticsFile: playerFiles);
         if (_feedback.Audio is SilentAudioPlayer) Console.Error.WriteLine("Knotless: sound is off (no sound device found)");
         _objects = GameSceneBuilder.Build(Scene, content, developmentPanelOpen: development);
-        // The window goes on drawing frames behind the loading cover while a level past the set is generated.
-        _objects.LevelDesign.waitForGenerator = false;
+        // The window goes on drawing frames behind the loading cover while a level is generated and built.
+        _objects.LevelDesign.loadOverFrames = true;
         _feedback.Attach(development);
     }
 

@@ -8,8 +8,9 @@ namespace LevelDesign;
 /// <summary>The level builder: owns the level list and the island and meeple templates; on a load request it
 /// destroys the current level, waits half a second and builds the requested level's islands, ropes and meeples
 /// within one frame, then announces them with <see cref="EventManager.OnLevelLoaded"/>. A level past the shipped set
-/// is generated on a worker thread, started with the load request; the build waits for it (see
-/// <see cref="waitForGenerator"/>), and <see cref="IsLoading"/> holds until the level is announced.</summary>
+/// is generated on a worker thread, started with the load request; the build waits for it. With
+/// <see cref="loadOverFrames"/> (the window) the wait and the build go frame by frame instead.
+/// <see cref="IsLoading"/> holds until the level is announced.</summary>
 public sealed class LevelDesign : Component
 {
     /// <summary>Distance between neighbouring islands along the world forward axis.</summary>
@@ -18,6 +19,8 @@ public sealed class LevelDesign : Component
     public const float BuildDelay = 0.5f;
     /// <summary>Name of the built last island.</summary>
     public const string LastIslandName = "LastIsland";
+    /// <summary>Islands built per frame when the level loads over frames (<see cref="loadOverFrames"/>).</summary>
+    public const int IslandsPerFrame = 1;
 
     public List<LevelDesignSO> levelsList = new();
     public Template? islandTemplate;
@@ -42,14 +45,22 @@ public sealed class LevelDesign : Component
     public Func<int, GameSettings, Knotless.Generator.GeneratedLevel> generator =
         (levelNumber, settings) => Knotless.Generator.EndlessLevels.Make(levelNumber + 1, settings);
 
-    /// <summary>True (the default): when the build is due and the worker has not finished the level, the frame
-    /// blocks until it has, so a headless run (tests, the bot, soaks) builds every level on the same frame whatever
-    /// the machine's speed. False (the window): the build waits frame by frame behind the loading cover, so no
-    /// frame stalls on the generator.</summary>
-    public bool waitForGenerator = true;
+    /// <summary>False (the default, for headless runs: tests, the bot, soaks): when the build is due the frame
+    /// waits for the worker if it has not finished the level, and builds and announces the whole level, so every
+    /// level is built on the same frame, with the same results, whatever the machine's speed. True (the window):
+    /// the build waits for the worker frame by frame behind the loading cover, then makes
+    /// <see cref="IslandsPerFrame"/> islands a frame and announces the level on the frame after the last, so no
+    /// frame pays for the whole load.</summary>
+    public bool loadOverFrames;
 
     // Levels past the shipped set, by number: generated or being generated on a worker; kept for the run.
     readonly Dictionary<int, Task<Knotless.Generator.GeneratedLevel>> _generated = new();
+    // Islands of a level built over frames, moved to islandsGenerated when it is announced; and the list the
+    // island steps link into (one of the two).
+    readonly List<SceneObject> _pendingIslands = new();
+    List<SceneObject>? _row;
+    Vec3 _nextIslandAt;
+    Template? _islandFrom, _lastFrom;
 
     /// <summary>Told the anchors per row of every level built (0 for the default row), so the camera can frame it.</summary>
     public Action<int>? rowBuilt;
@@ -104,8 +115,8 @@ public sealed class LevelDesign : Component
         return task;
     }
 
-    /// <summary>True from a load request until the level is announced (or its build given up).</summary>
-    public bool IsLoading => _build is not null;
+    /// <summary>True from a load request until the level is announced (or its build given up or failed).</summary>
+    public bool IsLoading => _build is { IsRunning: true };
 
     /// <summary>Destroys the current level and starts building level <paramref name="newLevelIndex"/> (the first level
     /// when the index is negative). A number past the shipped set keeps its true value, so the player's progress and
@@ -115,6 +126,9 @@ public sealed class LevelDesign : Component
         levelIndex = Math.Clamp(newLevelIndex, 0, Knotless.Generator.EndlessLevels.MaxLevelNumber - 1);
         for (int i = 0; i < islandsGenerated.Count; i++) islandsGenerated[i].Destroy();
         islandsGenerated.Clear();
+        for (int i = 0; i < _pendingIslands.Count; i++) _pendingIslands[i].Destroy();
+        _pendingIslands.Clear();
+        _row = null;
         for (int i = 0; i < meeplesGenerated.Count; i++) meeplesGenerated[i].Destroy();
         meeplesGenerated.Clear();
         if (_build is not null) StopRoutine(_build);
@@ -130,7 +144,8 @@ public sealed class LevelDesign : Component
     }
 
     /// <summary>The build routine: waits <see cref="BuildDelay"/>, then (for a level past the set) for the worker's
-    /// level, builds every island of the level in one frame and announces it.</summary>
+    /// level, builds the islands of the level (in one frame, or over frames with <see cref="loadOverFrames"/>) and
+    /// announces it.</summary>
     public IEnumerator GenerateLevel()
     {
         yield return Wait.Seconds(BuildDelay);
@@ -138,7 +153,7 @@ public sealed class LevelDesign : Component
         if (levelIndex >= levelsList.Count)
         {
             var task = Generating(levelIndex);
-            if (waitForGenerator)
+            if (!loadOverFrames)
             {
                 // A failure is reported below, from the task.
                 try { task.Wait(); }
@@ -154,54 +169,100 @@ public sealed class LevelDesign : Component
             }
             generated = task.Result;
         }
-        _build = null;
-        _levelToGenerate = generated?.Level ?? LevelRecord(levelIndex)!;
+        var level = generated?.Level ?? LevelRecord(levelIndex)!;
+        _levelToGenerate = level;
         if (generated is not null && ropeShapes is not null)
         {
             // The generated level's settled shapes go into the store the ropes take their start shapes from.
             foreach (var shape in generated.Shapes.ropePositions) ropeShapes.StoreData(shape);
         }
-        GenerateIslands(_levelToGenerate);
-        EventManager.OnLevelLoaded(islandsGenerated, levelIndex, _levelToGenerate.isTutorialLevel);
+        if (!loadOverFrames)
+        {
+            _build = null;
+            GenerateIslands(level);
+            EventManager.OnLevelLoaded(islandsGenerated, levelIndex, level.isTutorialLevel);
+            yield break;
+        }
+        // Over frames: the islands are kept aside until the level is announced, so the level flow never sees a
+        // level half built.
+        // Their ropes wait unsimulated until then, as in a level built in one frame.
+        BeginIslands(level, _pendingIslands);
+        for (int k = 0; k < level.islands.Count; k++)
+        {
+            BuildIsland(level, k);
+            var solver = _pendingIslands[k].GetComponentInChildren<RopeSolver>();
+            if (solver is not null) solver.Enabled = false;
+            if ((k + 1) % IslandsPerFrame == 0) yield return null;
+        }
+        for (int k = 0; k < _pendingIslands.Count; k++)
+        {
+            var solver = _pendingIslands[k].GetComponentInChildren<RopeSolver>();
+            if (solver is not null) solver.Enabled = true;
+        }
+        islandsGenerated.AddRange(_pendingIslands);
+        _pendingIslands.Clear();
+        FinishIslands();
+        _build = null;
+        EventManager.OnLevelLoaded(islandsGenerated, levelIndex, level.isTutorialLevel);
     }
 
     /// <summary>Builds the islands of a level in a row along +z, 32 units apart; the last one from the last-island
     /// template, named "LastIsland".</summary>
     public void GenerateIslands(Level _levelToGenerate)
     {
-        var p = Vec3.Zero;
-        int k = 0;
-        var records = _levelToGenerate.islands;
-        var islandFrom = islandTemplate!;
-        var lastFrom = lastIslandTemplate!;
-        if (_levelToGenerate.anchorsPerRow > 0 && rowTemplates is not null)
-            (islandFrom, lastFrom) = rowTemplates(_levelToGenerate.anchorsPerRow);
-        rowBuilt?.Invoke(_levelToGenerate.anchorsPerRow);
-        for (int i = 0; i < records.Count; i++)
+        BeginIslands(_levelToGenerate, islandsGenerated);
+        for (int k = 0; k < _levelToGenerate.islands.Count; k++) BuildIsland(_levelToGenerate, k);
+        FinishIslands();
+    }
+
+    /// <summary>Picks the level's island templates and frames its row; islands are then built into
+    /// <paramref name="row"/>.</summary>
+    void BeginIslands(Level level, List<SceneObject> row)
+    {
+        _row = row;
+        _nextIslandAt = Vec3.Zero;
+        _islandFrom = islandTemplate!;
+        _lastFrom = lastIslandTemplate!;
+        if (level.anchorsPerRow > 0 && rowTemplates is not null)
+            (_islandFrom, _lastFrom) = rowTemplates(level.anchorsPerRow);
+        rowBuilt?.Invoke(level.anchorsPerRow);
+    }
+
+    /// <summary>Builds island <paramref name="k"/> of <paramref name="level"/> with its ropes and meeples, linked to
+    /// the island before it.</summary>
+    void BuildIsland(Level level, int k)
+    {
+        var records = level.islands;
+        var record = records[k];
+        SceneObject island;
+        if (ReferenceEquals(record, records[^1]))
         {
-            var record = records[i];
-            SceneObject island;
-            if (ReferenceEquals(record, records[^1]))
-            {
-                island = Scene.Instantiate(lastFrom, p, Quat.Identity);
-                island.Name = LastIslandName;
-            }
-            else
-            {
-                island = Scene.Instantiate(islandFrom, p, Quat.Identity);
-                island.Name += k.ToString(CultureInfo.InvariantCulture);
-                p += new Vec3(0f, 0f, IslandSpacing);
-            }
-            islandsGenerated.Add(island);
-            SetIslandRopes(_levelToGenerate.LevelID, record, island, k);
-            SetIslands(island, k);
-            island.GetComponent<IslandSetup>()?.ChangeIslandColor(_levelToGenerate.groundColor, _levelToGenerate.bottomColor);
-            MeepleSetup(record, island, k);
-            k++;
+            island = Scene.Instantiate(_lastFrom!, _nextIslandAt, Quat.Identity);
+            island.Name = LastIslandName;
         }
+        else
+        {
+            island = Scene.Instantiate(_islandFrom!, _nextIslandAt, Quat.Identity);
+            island.Name += k.ToString(CultureInfo.InvariantCulture);
+            _nextIslandAt += new Vec3(0f, 0f, IslandSpacing);
+        }
+        _row!.Add(island);
+        SetIslandRopes(level.LevelID, record, island, k);
+        SetIslands(island, k);
+        island.GetComponent<IslandSetup>()?.ChangeIslandColor(level.groundColor, level.bottomColor);
+        MeepleSetup(record, island, k);
+    }
+
+    void FinishIslands()
+    {
+        _row = null;
         IslandInPlay.Fill(islandsGenerated);
         DebugEvents.OnDebugAction("Level generated");
     }
+
+    /// <summary>The islands of the level being built: <see cref="islandsGenerated"/> unless a build over frames is
+    /// under way.</summary>
+    List<SceneObject> Row => _row ?? islandsGenerated;
 
     /// <summary>Links island <paramref name="_islandIndex"/> to its predecessor; on the start island marks the
     /// tutorial end anchor.</summary>
@@ -211,7 +272,7 @@ public sealed class LevelDesign : Component
         if (cur is null) return;
         if (_islandIndex > 0)
         {
-            var prev = islandsGenerated[_islandIndex - 1].GetComponent<IslandSetup>();
+            var prev = Row[_islandIndex - 1].GetComponent<IslandSetup>();
             if (prev is null) return;
             prev.nextIsland = _islandInst;
             prev.ropesControled = cur.ropesControled;
@@ -281,7 +342,7 @@ public sealed class LevelDesign : Component
             cur.endAnchors?.Destroy();
             return;
         }
-        var prev = islandsGenerated[_islandIndex - 1].GetComponent<IslandSetup>();
+        var prev = Row[_islandIndex - 1].GetComponent<IslandSetup>();
         for (int i = 0; i < cur.ropesControled.Count; i++)
         {
             var rope = cur.ropesControled[i];

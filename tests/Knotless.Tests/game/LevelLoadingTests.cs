@@ -23,7 +23,7 @@ public sealed class LevelLoadingTests : IDisposable
         var f = new GameFixture(Shipped, startLevel: FirstEndless);
         using var gate = new ManualResetEventSlim(false);
         int frameThread = Environment.CurrentManagedThreadId, generatorThread = -1, calls = 0;
-        f.Builder.waitForGenerator = false;
+        f.Builder.loadOverFrames = true;
         f.Builder.generator = (number, _) =>
         {
             generatorThread = Environment.CurrentManagedThreadId;
@@ -49,15 +49,50 @@ public sealed class LevelLoadingTests : IDisposable
 
         gate.Set();
         await f.Builder.Generating(FirstEndless).WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
-        f.Host.Step();
+        // The islands are then built frame by frame, under the cover.
+        for (int frame = 0; frame < 60 && f.Builder.IsLoading; frame++)
+        {
+            f.Host.Step();
+            Assert.True(ui.loadingGamePanel!.ActiveInHierarchy || !f.Builder.IsLoading);
+        }
         Assert.False(f.Builder.IsLoading);
         Assert.NotNull(f.Game.islands);
         Assert.Same(FirstEndlessLevel.Value.Level, f.Builder._levelToGenerate);
         Assert.Equal(FirstEndlessLevel.Value.Level.islands.Count, f.Islands.Count);
-        // Announced in that frame; the cover, long past its own time, lifts on the next one.
+        // The cover, long past its own time, lifts once the level is announced.
         f.Host.Step();
         Assert.False(ui.loadingGamePanel!.ActiveInHierarchy);
         Assert.Equal(1, calls);
+    }
+
+    [Theory]
+    [InlineData(-1)]   // the last shipped level
+    [InlineData(0)]    // the first level past the set
+    public void LoadingOverFramesBuildsTheIslandsInStepsAndTheLevelFlowSeesOnlyTheWholeLevel(int pastTheSet)
+    {
+        int level = FirstEndless + pastTheSet;
+        var f = new GameFixture(Shipped, startLevel: level);
+        f.Builder.loadOverFrames = true;
+        int expected = (pastTheSet < 0 ? Shipped.Levels[level].level : FirstEndlessLevel.Value.Level).islands.Count;
+        if (pastTheSet >= 0) f.Builder.generator = (_, _) => FirstEndlessLevel.Value;
+        var ui = f.Objects.UIManager;
+        int built = 0, stepsWithIslands = 0;
+        for (int frame = 0; frame < 240 && f.Game.islands is null; frame++)
+        {
+            f.Host.Step();
+            int now = f.Scene.FindComponents<IslandSetup>().Count;
+            Assert.True(now - built <= LevelDesign.LevelDesign.IslandsPerFrame, $"frame {frame} built {now - built} islands");
+            if (now > built) stepsWithIslands++;
+            built = now;
+            // The level flow gets the level whole, on a frame after its last island was built.
+            Assert.True(f.Game.islands is null || (f.Game.islands.Count == expected && stepsWithIslands * LevelDesign.LevelDesign.IslandsPerFrame >= expected));
+            Assert.True(ui.loadingGamePanel!.ActiveInHierarchy);
+        }
+        Assert.NotNull(f.Game.islands);
+        Assert.Equal(expected, f.Islands.Count);
+        Assert.True(stepsWithIslands > 1, "the islands were built in one frame");
+        f.Host.RunFor(UIManager.CoverSeconds);
+        Assert.False(ui.loadingGamePanel!.ActiveInHierarchy);
     }
 
     /// <summary>The frame on which the level was announced, counted from the first frame, and its game time.</summary>
@@ -82,7 +117,7 @@ public sealed class LevelLoadingTests : IDisposable
         Assert.True(expected.frame > 0);
 
         var f = new GameFixture(Shipped, startLevel: FirstEndless);
-        Assert.True(f.Builder.waitForGenerator, "headless runs wait for the worker by default");
+        Assert.False(f.Builder.loadOverFrames, "headless runs wait for the worker by default");
         f.Builder.generator = (_, _) =>
         {
             Thread.Sleep(generatorMs);
