@@ -112,6 +112,7 @@ public sealed unsafe class DesktopHost
                 try { _edges = new EdgeSmoothingPass(); }
                 catch (ShaderLoadException e) { Console.Error.WriteLine($"Knotless: edges are not smoothed: {e.Message}"); }
             }
+            WarmUp();
             _session.WindowOpened();
             _pointer.IsOverUi = p => _session.IsPointerOverUi(p);
             int code = Loop();
@@ -131,6 +132,39 @@ public sealed unsafe class DesktopHost
 
     bool _wantEdgePass;
     EdgeSmoothingPass? _edges;
+
+    /// <summary>Frames of <see cref="DemoScene"/> stepped and drawn by <see cref="WarmUp"/>.</summary>
+    const int WarmUpFrames = 2;
+
+    /// <summary>Before the first frame: steps the demo scene (islands, crossing ropes, figures in every pose) a few
+    /// frames and draws it into a texture nobody sees. The rope physics and the renderer are then compiled and the
+    /// graphics driver has built the shader variants they use, so the first level's first frames, behind the loading
+    /// cover, do not pay for all of it at once.</summary>
+    void WarmUp()
+    {
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        var screen = new Vec2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var demo = new Scene();
+        DemoScene.Build(demo);
+        demo.Physics.ScreenSize = screen;
+        var target = Raylib.LoadRenderTexture(w, h);
+        try
+        {
+            for (int i = 0; i < WarmUpFrames; i++)
+            {
+                demo.Frame(demo.Clock.FixedDeltaTime);
+                Raylib.BeginTextureMode(target);
+                _renderer.Draw(demo, screen, Vec2.Zero, demo.Clock.FixedDeltaTime);
+                Raylib.EndTextureMode();
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+            foreach (var root in demo.Roots.ToArray()) root.Destroy();
+            demo.ProcessDestroys();
+        }
+    }
 
     /// <summary>
     /// How edges are smoothed: 4x multisampling where the GPU draws (it is cheap there), the edge-smoothing pass
@@ -309,6 +343,8 @@ public sealed unsafe class DesktopHost
                 WindowCheckMarker.Set(_markFolder, _markDisplay);
                 if (_options.Measure) Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"measure: first frame drawn {firstFrameMs:F0} ms after process start"));
             }
+            // Every frame counts towards the worst frame and update, the warm-up and level loads too.
+            if (stats is not null) stats.Watch(frame, scene.Clock.UnscaledTime, (t1 - t0) * 1000.0 / Stopwatch.Frequency, (t2 - t0) * 1000.0 / Stopwatch.Frequency, _session.Loading);
             if (stats is not null && measuredFrom < 0 && frame > warmup && scene.Clock.UnscaledTime >= warmupSeconds) measuredFrom = (int)frame;
             if (stats is not null && measuredFrom >= 0)
             {
@@ -323,7 +359,7 @@ public sealed unsafe class DesktopHost
             }
         }
         if (stats is not null)
-            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"measure: last frame {_renderer.DrawCalls} draw calls, {_renderer.Culled} objects outside the view skipped | edges: {EdgeMode()}\n") + stats.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), firstFrameMs, _session.Caption.Length > 0 ? _session.Caption : _session.ToString() ?? "", capped: false));
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"measure: last frame {_renderer.DrawCalls} draw calls, {_renderer.Culled} objects outside the view skipped | edges: {EdgeMode()}\n") + stats.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), firstFrameMs, _session.Caption.Length > 0 ? _session.Caption : _session.ToString() ?? "", capped: false) + "\n" + stats.WorstReport());
         if (_session.DrivesInput && _session.Finished is null && exitCode == ExitOk)
         {
             Console.Error.WriteLine("Knotless: autoplay stopped before every level was played");

@@ -3,12 +3,31 @@ using System.Globalization;
 
 namespace Knotless.Desktop.Host;
 
-/// <summary>Collects per-frame timings and allocations for --measure; arrays are sized up front.</summary>
+/// <summary>Collects per-frame timings and allocations for --measure; arrays are sized up front. Besides the
+/// measured (steady) frames it keeps the worst frame and the worst update of every frame after the first, warm-up
+/// and level loads included, and of the frames while a level loads, so a stall shows.</summary>
 public sealed class FrameStats
 {
     readonly double[] _update, _draw, _total;
     readonly long[] _allocUpdate, _allocDraw;
     int _n;
+    Worst _all, _loading;
+
+    /// <summary>The longest frame and the longest update of a run of frames, with the frames they were.</summary>
+    struct Worst
+    {
+        public int Frames;
+        public double FrameMs, UpdateMs;
+        public long FrameAt, UpdateAt;
+        public double FrameGameSeconds;
+
+        public void Add(long frame, double gameSeconds, double updateMs, double totalMs)
+        {
+            Frames++;
+            if (totalMs > FrameMs) { FrameMs = totalMs; FrameAt = frame; FrameGameSeconds = gameSeconds; }
+            if (updateMs > UpdateMs) { UpdateMs = updateMs; UpdateAt = frame; }
+        }
+    }
 
     public FrameStats(int capacity)
     {
@@ -24,6 +43,27 @@ public sealed class FrameStats
         _update[_n] = updateMs; _draw[_n] = drawMs; _total[_n] = totalMs;
         _allocUpdate[_n] = allocUpdate; _allocDraw[_n] = allocDraw;
         _n++;
+    }
+
+    /// <summary>Counts frame <paramref name="frame"/> (1 for the first) towards the worst frame and update: its
+    /// engine update (the scene's frame) and whole frame (update and drawing) in milliseconds, the game time at its
+    /// end, and whether a level was loading. The first frame, which starts the game, is left out.</summary>
+    public void Watch(long frame, double gameSeconds, double updateMs, double totalMs, bool loading)
+    {
+        if (frame <= 1) return;
+        _all.Add(frame, gameSeconds, updateMs, totalMs);
+        if (loading) _loading.Add(frame, gameSeconds, updateMs, totalMs);
+    }
+
+    /// <summary>The worst-frame lines of the report.</summary>
+    public string WorstReport()
+    {
+        var ci = CultureInfo.InvariantCulture;
+        string all = string.Create(ci,
+            $"measure: worst frame {_all.FrameMs:F1} ms (frame {_all.FrameAt}, game time {_all.FrameGameSeconds:F2} s) | worst update {_all.UpdateMs:F1} ms (frame {_all.UpdateAt}) | over {_all.Frames} frames after the first, loading included");
+        if (_loading.Frames == 0) return all + "\nmeasure: no level loaded after the first frame";
+        return all + string.Create(ci,
+            $"\nmeasure: while a level loads: worst frame {_loading.FrameMs:F1} ms (frame {_loading.FrameAt}) | worst update {_loading.UpdateMs:F1} ms (frame {_loading.UpdateAt}) | over {_loading.Frames} frames");
     }
 
     static (double mean, double p99) Summary(double[] values, int n)

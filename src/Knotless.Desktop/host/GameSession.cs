@@ -45,6 +45,8 @@ public sealed class GameSession : IGameSession, IDisposable
         _feedback = new DesktopFeedback(Scene, followWindowState: followWindowState, analyticsFile: playerFiles);
         if (_feedback.Audio is SilentAudioPlayer) Console.Error.WriteLine("Knotless: sound is off (no sound device found)");
         _objects = GameSceneBuilder.Build(Scene, content, developmentPanelOpen: development);
+        // The window goes on drawing frames behind the loading cover while a level is generated and built.
+        _objects.LevelDesign.loadOverFrames = true;
         _feedback.Attach(development);
     }
 
@@ -80,6 +82,8 @@ public sealed class GameSession : IGameSession, IDisposable
     public void StartAutoplay(int levels, TextWriter output) => _autoplay = AutoplaySession.Attach(_objects, levels, output);
 
     public bool DrivesInput => _autoplay is not null;
+
+    public bool Loading => _objects.LevelDesign.IsLoading || _objects.UIManager.loadingGamePanel is { ActiveInHierarchy: true };
 
     public int? Finished => _autoplay is { IsDone: true } a ? a.ExitCode : null;
 

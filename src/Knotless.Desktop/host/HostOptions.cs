@@ -56,7 +56,8 @@ public sealed class HostOptions
           --script FILE      play a script: wait S, tap X Y, tap-handle N, tap-anchor N, tap-button NAME,
                              key escape|f11|f1|r, screenshot FILE, restart, quit
           --fixed-step       advance game time by exactly 1/60 s per frame (repeatable runs)
-          --measure          run uncapped and print frame times (update/draw), first-frame time, memory, allocations
+          --measure          run uncapped and print frame times (update/draw), first-frame time, memory, allocations,
+                             and the worst frame and worst update, over all frames and while a level loads
           --size WxH         window size (not remembered)
           --msaa, --no-msaa  force 4x multisampling on or off (default: on unless OpenGL is software-rendered)
           --edge-pass, --no-edge-pass

@@ -47,6 +47,10 @@ public interface IGameSession
     /// <summary>The exit code once the session has finished on its own (the bot played every level), else null.</summary>
     int? Finished => null;
 
+    /// <summary>True while a level loads behind the loading cover (for the --measure report); false for a session
+    /// with no levels.</summary>
+    bool Loading => false;
+
     /// <summary>The window is about to close: free what needs it.</summary>
     void WindowClosing() { }
 }

@@ -7,7 +7,10 @@ namespace LevelDesign;
 
 /// <summary>The level builder: owns the level list and the island and meeple templates; on a load request it
 /// destroys the current level, waits half a second and builds the requested level's islands, ropes and meeples
-/// within one frame, then announces them with <see cref="EventManager.OnLevelLoaded"/>.</summary>
+/// within one frame, then announces them with <see cref="EventManager.OnLevelLoaded"/>. A level past the shipped set
+/// is generated on a worker thread, started with the load request; the build waits for it. With
+/// <see cref="loadOverFrames"/> (the window) the wait and the build go frame by frame instead.
+/// <see cref="IsLoading"/> holds until the level is announced.</summary>
 public sealed class LevelDesign : Component
 {
     /// <summary>Distance between neighbouring islands along the world forward axis.</summary>
@@ -16,6 +19,8 @@ public sealed class LevelDesign : Component
     public const float BuildDelay = 0.5f;
     /// <summary>Name of the built last island.</summary>
     public const string LastIslandName = "LastIsland";
+    /// <summary>Islands built per frame when the level loads over frames (<see cref="loadOverFrames"/>).</summary>
+    public const int IslandsPerFrame = 1;
 
     public List<LevelDesignSO> levelsList = new();
     public Template? islandTemplate;
@@ -35,7 +40,27 @@ public sealed class LevelDesign : Component
     /// <summary>The game's rope-shape store: a generated level's shapes are added to it before the level is built.</summary>
     public RopePositionsSO? ropeShapes;
 
-    readonly Dictionary<int, Knotless.Generator.GeneratedLevel> _generated = new();
+    /// <summary>How a level past the shipped set is made from its number (zero-based) and the generator settings;
+    /// called on a worker thread, so it must touch nothing of the running game. Tests replace it.</summary>
+    public Func<int, GameSettings, Knotless.Generator.GeneratedLevel> generator =
+        (levelNumber, settings) => Knotless.Generator.EndlessLevels.Make(levelNumber + 1, settings);
+
+    /// <summary>False (the default, for headless runs: tests, the bot, soaks): when the build is due the frame
+    /// waits for the worker if it has not finished the level, and builds and announces the whole level, so every
+    /// level is built on the same frame, with the same results, whatever the machine's speed. True (the window):
+    /// the build waits for the worker frame by frame behind the loading cover, then makes
+    /// <see cref="IslandsPerFrame"/> islands a frame and announces the level on the frame after the last, so no
+    /// frame pays for the whole load.</summary>
+    public bool loadOverFrames;
+
+    // Levels past the shipped set, by number: generated or being generated on a worker; kept for the run.
+    readonly Dictionary<int, Task<Knotless.Generator.GeneratedLevel>> _generated = new();
+    // Islands of a level built over frames, moved to islandsGenerated when it is announced; and the list the
+    // island steps link into (one of the two).
+    readonly List<SceneObject> _pendingIslands = new();
+    List<SceneObject>? _row;
+    Vec3 _nextIslandAt;
+    Template? _islandFrom, _lastFrom;
 
     /// <summary>Told the anchors per row of every level built (0 for the default row), so the camera can frame it.</summary>
     public Action<int>? rowBuilt;
@@ -71,13 +96,27 @@ public sealed class LevelDesign : Component
     }
 
     /// <summary>Level <paramref name="levelNumber"/> past the shipped set (zero-based), generated from its number on
-    /// first use and kept for the run: the same number always gives the same level.</summary>
-    public Knotless.Generator.GeneratedLevel Generated(int levelNumber)
+    /// first use and kept for the run: the same number always gives the same level. Waits for the worker when the
+    /// level is being generated.</summary>
+    /// <exception cref="InvalidOperationException">The generator could not make the level.</exception>
+    public Knotless.Generator.GeneratedLevel Generated(int levelNumber) => Generating(levelNumber).GetAwaiter().GetResult();
+
+    /// <summary>The worker's task for level <paramref name="levelNumber"/> past the shipped set (zero-based), started
+    /// on first request. The generator works on data only (its rope shapes settle in a scene of its own), so it runs
+    /// beside the game's frames; the result follows from the number alone.</summary>
+    public Task<Knotless.Generator.GeneratedLevel> Generating(int levelNumber)
     {
-        if (!_generated.TryGetValue(levelNumber, out var level))
-            _generated[levelNumber] = level = Knotless.Generator.EndlessLevels.Make(levelNumber + 1, generatorSettings);
-        return level;
+        if (!_generated.TryGetValue(levelNumber, out var task))
+        {
+            var make = generator;
+            var settings = generatorSettings;
+            _generated[levelNumber] = task = Task.Run(() => make(levelNumber, settings));
+        }
+        return task;
     }
+
+    /// <summary>True from a load request until the level is announced (or its build given up or failed).</summary>
+    public bool IsLoading => _build is { IsRunning: true };
 
     /// <summary>Destroys the current level and starts building level <paramref name="newLevelIndex"/> (the first level
     /// when the index is negative). A number past the shipped set keeps its true value, so the player's progress and
@@ -87,6 +126,9 @@ public sealed class LevelDesign : Component
         levelIndex = Math.Clamp(newLevelIndex, 0, Knotless.Generator.EndlessLevels.MaxLevelNumber - 1);
         for (int i = 0; i < islandsGenerated.Count; i++) islandsGenerated[i].Destroy();
         islandsGenerated.Clear();
+        for (int i = 0; i < _pendingIslands.Count; i++) _pendingIslands[i].Destroy();
+        _pendingIslands.Clear();
+        _row = null;
         for (int i = 0; i < meeplesGenerated.Count; i++) meeplesGenerated[i].Destroy();
         meeplesGenerated.Clear();
         if (_build is not null) StopRoutine(_build);
@@ -96,61 +138,131 @@ public sealed class LevelDesign : Component
             Log.Error("No level to build: the level list is empty.");
             return;
         }
+        // A level past the set starts generating now, so the worker has the build delay to itself.
+        if (levelIndex >= levelsList.Count) Generating(levelIndex);
         _build = StartRoutine(GenerateLevel());
     }
 
-    /// <summary>The build routine: waits, builds every island of the level in one frame and announces it.</summary>
+    /// <summary>The build routine: waits <see cref="BuildDelay"/>, then (for a level past the set) for the worker's
+    /// level, builds the islands of the level (in one frame, or over frames with <see cref="loadOverFrames"/>) and
+    /// announces it.</summary>
     public IEnumerator GenerateLevel()
     {
         yield return Wait.Seconds(BuildDelay);
-        _build = null;
-        _levelToGenerate = LevelRecord(levelIndex)!;
-        if (levelIndex >= levelsList.Count && ropeShapes is not null)
+        Knotless.Generator.GeneratedLevel? generated = null;
+        if (levelIndex >= levelsList.Count)
+        {
+            var task = Generating(levelIndex);
+            if (!loadOverFrames)
+            {
+                // A failure is reported below, from the task.
+                try { task.Wait(); }
+                catch (AggregateException) { }
+            }
+            while (!task.IsCompleted) yield return null;
+            if (!task.IsCompletedSuccessfully)
+            {
+                _generated.Remove(levelIndex);
+                _build = null;
+                Log.Error($"Level {levelIndex + 1} could not be generated: {task.Exception?.GetBaseException().Message}");
+                yield break;
+            }
+            generated = task.Result;
+        }
+        var level = generated?.Level ?? LevelRecord(levelIndex)!;
+        _levelToGenerate = level;
+        if (generated is not null && ropeShapes is not null)
         {
             // The generated level's settled shapes go into the store the ropes take their start shapes from.
-            foreach (var shape in Generated(levelIndex).Shapes.ropePositions) ropeShapes.StoreData(shape);
+            foreach (var shape in generated.Shapes.ropePositions) ropeShapes.StoreData(shape);
         }
-        GenerateIslands(_levelToGenerate);
-        EventManager.OnLevelLoaded(islandsGenerated, levelIndex, _levelToGenerate.isTutorialLevel);
+        if (!loadOverFrames)
+        {
+            _build = null;
+            GenerateIslands(level);
+            EventManager.OnLevelLoaded(islandsGenerated, levelIndex, level.isTutorialLevel);
+            yield break;
+        }
+        // Over frames: the islands are kept aside until the level is announced, so the level flow never sees a
+        // level half built.
+        // Their ropes wait unsimulated until then, as in a level built in one frame.
+        BeginIslands(level, _pendingIslands);
+        for (int k = 0; k < level.islands.Count; k++)
+        {
+            BuildIsland(level, k);
+            var solver = _pendingIslands[k].GetComponentInChildren<RopeSolver>();
+            if (solver is not null) solver.Enabled = false;
+            if ((k + 1) % IslandsPerFrame == 0) yield return null;
+        }
+        for (int k = 0; k < _pendingIslands.Count; k++)
+        {
+            var solver = _pendingIslands[k].GetComponentInChildren<RopeSolver>();
+            if (solver is not null) solver.Enabled = true;
+        }
+        islandsGenerated.AddRange(_pendingIslands);
+        _pendingIslands.Clear();
+        FinishIslands();
+        _build = null;
+        EventManager.OnLevelLoaded(islandsGenerated, levelIndex, level.isTutorialLevel);
     }
 
     /// <summary>Builds the islands of a level in a row along +z, 32 units apart; the last one from the last-island
     /// template, named "LastIsland".</summary>
     public void GenerateIslands(Level _levelToGenerate)
     {
-        var p = Vec3.Zero;
-        int k = 0;
-        var records = _levelToGenerate.islands;
-        var islandFrom = islandTemplate!;
-        var lastFrom = lastIslandTemplate!;
-        if (_levelToGenerate.anchorsPerRow > 0 && rowTemplates is not null)
-            (islandFrom, lastFrom) = rowTemplates(_levelToGenerate.anchorsPerRow);
-        rowBuilt?.Invoke(_levelToGenerate.anchorsPerRow);
-        for (int i = 0; i < records.Count; i++)
+        BeginIslands(_levelToGenerate, islandsGenerated);
+        for (int k = 0; k < _levelToGenerate.islands.Count; k++) BuildIsland(_levelToGenerate, k);
+        FinishIslands();
+    }
+
+    /// <summary>Picks the level's island templates and frames its row; islands are then built into
+    /// <paramref name="row"/>.</summary>
+    void BeginIslands(Level level, List<SceneObject> row)
+    {
+        _row = row;
+        _nextIslandAt = Vec3.Zero;
+        _islandFrom = islandTemplate!;
+        _lastFrom = lastIslandTemplate!;
+        if (level.anchorsPerRow > 0 && rowTemplates is not null)
+            (_islandFrom, _lastFrom) = rowTemplates(level.anchorsPerRow);
+        rowBuilt?.Invoke(level.anchorsPerRow);
+    }
+
+    /// <summary>Builds island <paramref name="k"/> of <paramref name="level"/> with its ropes and meeples, linked to
+    /// the island before it.</summary>
+    void BuildIsland(Level level, int k)
+    {
+        var records = level.islands;
+        var record = records[k];
+        SceneObject island;
+        if (ReferenceEquals(record, records[^1]))
         {
-            var record = records[i];
-            SceneObject island;
-            if (ReferenceEquals(record, records[^1]))
-            {
-                island = Scene.Instantiate(lastFrom, p, Quat.Identity);
-                island.Name = LastIslandName;
-            }
-            else
-            {
-                island = Scene.Instantiate(islandFrom, p, Quat.Identity);
-                island.Name += k.ToString(CultureInfo.InvariantCulture);
-                p += new Vec3(0f, 0f, IslandSpacing);
-            }
-            islandsGenerated.Add(island);
-            SetIslandRopes(_levelToGenerate.LevelID, record, island, k);
-            SetIslands(island, k);
-            island.GetComponent<IslandSetup>()?.ChangeIslandColor(_levelToGenerate.groundColor, _levelToGenerate.bottomColor);
-            MeepleSetup(record, island, k);
-            k++;
+            island = Scene.Instantiate(_lastFrom!, _nextIslandAt, Quat.Identity);
+            island.Name = LastIslandName;
         }
+        else
+        {
+            island = Scene.Instantiate(_islandFrom!, _nextIslandAt, Quat.Identity);
+            island.Name += k.ToString(CultureInfo.InvariantCulture);
+            _nextIslandAt += new Vec3(0f, 0f, IslandSpacing);
+        }
+        _row!.Add(island);
+        SetIslandRopes(level.LevelID, record, island, k);
+        SetIslands(island, k);
+        island.GetComponent<IslandSetup>()?.ChangeIslandColor(level.groundColor, level.bottomColor);
+        MeepleSetup(record, island, k);
+    }
+
+    void FinishIslands()
+    {
+        _row = null;
         IslandInPlay.Fill(islandsGenerated);
         DebugEvents.OnDebugAction("Level generated");
     }
+
+    /// <summary>The islands of the level being built: <see cref="islandsGenerated"/> unless a build over frames is
+    /// under way.</summary>
+    List<SceneObject> Row => _row ?? islandsGenerated;
 
     /// <summary>Links island <paramref name="_islandIndex"/> to its predecessor; on the start island marks the
     /// tutorial end anchor.</summary>
@@ -160,7 +272,7 @@ public sealed class LevelDesign : Component
         if (cur is null) return;
         if (_islandIndex > 0)
         {
-            var prev = islandsGenerated[_islandIndex - 1].GetComponent<IslandSetup>();
+            var prev = Row[_islandIndex - 1].GetComponent<IslandSetup>();
             if (prev is null) return;
             prev.nextIsland = _islandInst;
             prev.ropesControled = cur.ropesControled;
@@ -230,7 +342,7 @@ public sealed class LevelDesign : Component
             cur.endAnchors?.Destroy();
             return;
         }
-        var prev = islandsGenerated[_islandIndex - 1].GetComponent<IslandSetup>();
+        var prev = Row[_islandIndex - 1].GetComponent<IslandSetup>();
         for (int i = 0; i < cur.ropesControled.Count; i++)
         {
             var rope = cur.ropesControled[i];

@@ -41,12 +41,18 @@ public sealed class UIManager : Component
     /// <summary>The application's version string shown as "v" + version (the game assembly's version by default).</summary>
     public string applicationVersion = DefaultVersion();
 
+    /// <summary>Game seconds the loading cover shows at the least.</summary>
+    public const float CoverSeconds = 1f;
+
     GameManager? _gameManager;
+    LevelDesign.LevelDesign? _builder;
 
     /// <summary>True between the first <see cref="NextLevel"/> press and the following <see cref="ResetGame"/>.</summary>
     public bool NextlevelPressed => nextlevelPressed;
 
     GameManager? Game => _gameManager is { IsDestroyed: false } ? _gameManager : _gameManager = GetComponent<GameManager>();
+
+    LevelDesign.LevelDesign? Builder => _builder is { IsDestroyed: false } ? _builder : _builder = Scene.FindComponent<LevelDesign.LevelDesign>();
 
     static string DefaultVersion()
     {
@@ -103,9 +109,13 @@ public sealed class UIManager : Component
         SetText(DevelopmentLevelLabel, "Level " + Decimal((Game?.CurrentLevel ?? 0) + 1));
     }
 
+    /// <summary>Lifts the loading cover after <see cref="CoverSeconds"/>, and not before the level builder has
+    /// announced the level it is loading (a generated level may take longer).</summary>
     IEnumerator GameLoaded()
     {
-        yield return Wait.Seconds(1f);
+        yield return Wait.Seconds(CoverSeconds);
+        var builder = Builder;
+        while (builder is { IsLoading: true, IsDestroyed: false }) yield return null;
         loadingGamePanel?.SetActive(false);
     }
 
