@@ -41,6 +41,7 @@ public static class SolverSurvey
         foreach (var island in islands) Around(island, 3, positions, seen);
         Console.WriteLine($"positions within 3 moves: {positions.Count}");
         Report("near the start", positions, SolveBudget.Interactive, compare: sample);
+        Hints(positions);
 
         foreach (var (ropes, anchors, scramble) in new[] { (4, 6, 7), (5, 6, 7), (6, 7, 7), (4, 5, 10), (5, 6, 10) })
         {
@@ -48,6 +49,30 @@ public static class SolverSurvey
             var deep = new List<TwistPuzzle>();
             for (int i = 0; i < sample; i++) deep.Add(PuzzlePositions.Scrambled(random, ropes, anchors, scramble, braid: true));
             Report($"{ropes} ropes on {anchors} anchors wound by {scramble} moves", deep, SolveBudget.Interactive, compare: 0);
+        }
+    }
+
+    /// <summary>The hint's searches from each position as the game runs them (Interactive budget, one after another
+    /// when the plan's first rope is held): with no rope held, and with the plan's first rope held.</summary>
+    static void Hints(List<TwistPuzzle> positions)
+    {
+        var inline = new InlineLevelSolver();
+        foreach (bool held in new[] { false, true })
+        {
+            var times = new double[positions.Count];
+            for (int i = 0; i < positions.Count; i++)
+            {
+                var puzzle = positions[i];
+                int unpickable = 0;
+                if (held && LevelSolver.Solve(puzzle, -1, int.MaxValue, SolveBudget.Interactive) is { Solvable: true, MoveCount: > 0 } plan)
+                    unpickable = 1 << plan.Moves[0].Rope;
+                long start = Stopwatch.GetTimestamp();
+                var search = new HintSearch(inline, puzzle, unpickable, SolveBudget.Interactive);
+                while (!search.Poll()) { }
+                times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+            Array.Sort(times);
+            Console.WriteLine($"hint, {(held ? "the plan's first rope held" : "every rope free to pick")}: median {times[times.Length / 2]:F3} ms, p99 {times[(int)(times.Length * 0.99)]:F3} ms, max {times[^1]:F2} ms");
         }
     }
 

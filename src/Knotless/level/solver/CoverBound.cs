@@ -62,6 +62,7 @@ internal sealed class CoverBound
     {
         int n = _n;
         bool any = false;
+        int most = 0;
         for (int i = 0; i < n; i++)
         {
             _w[i * n + i] = 0;
@@ -71,9 +72,11 @@ internal sealed class CoverBound
                 int w = counts ? Math.Abs(twists[TwistPuzzle.PairIndex(i, j, n)]) : 0;
                 _w[i * n + j] = _w[j * n + i] = w;
                 any |= w != 0;
+                if (w > most) most = w;
             }
         }
         if (!any) return 0;
+        if (most == 1) return SmallestCover();
         if (n <= 8)
         {
             _best = int.MaxValue;
@@ -108,6 +111,26 @@ internal sealed class CoverBound
             for (int j = r + 1; j < n; j++) next[j] = Math.Max(lower[j], _w[r * n + j] - v);
             Branch(r + 1, sum + v);
         }
+    }
+
+    /// <summary>With every need at most one, the bound is the fewest ropes that touch every wound pair.</summary>
+    int SmallestCover()
+    {
+        int n = _n, edges = 0;
+        Span<int> pairs = stackalloc int[n * (n - 1) / 2];
+        for (int i = 0; i < n; i++)
+            for (int j = i + 1; j < n; j++)
+                if (_w[i * n + j] != 0) pairs[edges++] = (1 << i) | (1 << j);
+        int best = n;
+        for (int mask = 0; mask < 1 << n; mask++)
+        {
+            int size = System.Numerics.BitOperations.PopCount((uint)mask);
+            if (size >= best) continue;
+            bool covers = true;
+            for (int e = 0; e < edges && covers; e++) covers = (pairs[e] & mask) != 0;
+            if (covers) best = size;
+        }
+        return best;
     }
 
     /// <summary>The heaviest set of pairs with no rope in two of them: each needs its own moves.</summary>

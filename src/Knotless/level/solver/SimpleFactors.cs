@@ -165,26 +165,29 @@ internal sealed class SimpleFactors
     {
         int n = a.Length;
         bool moved = false;
+        // inverse[v] is the position at which a's strand leaving at v entered: a ends with σ_i exactly when the
+        // strands leaving at i and i + 1 crossed in it.
         Span<byte> inverse = stackalloc byte[n];
-        for (bool again = true; again;)
+        for (int j = 0; j < n; j++) inverse[a[j]] = (byte)j;
+        for (int i = 0; i + 1 < n;)
         {
-            again = false;
-            for (int j = 0; j < n; j++) inverse[a[j]] = (byte)j;
-            for (int i = 0; i + 1 < n; i++)
+            bool bStarts = b[i] > b[i + 1];
+            bool aEnds = inverse[i] > inverse[i + 1];
+            if (!bStarts || aEnds)
             {
-                bool bStarts = b[i] > b[i + 1];
-                bool aEnds = inverse[i] > inverse[i + 1];
-                if (!bStarts || aEnds) continue;
-                // a ← a·σ_i (the strands leaving a at i and i+1 now cross), b ← σ_i⁻¹·b.
-                for (int j = 0; j < n; j++)
-                {
-                    if (a[j] == i) a[j] = (byte)(i + 1);
-                    else if (a[j] == i + 1) a[j] = (byte)i;
-                }
-                (b[i], b[i + 1]) = (b[i + 1], b[i]);
-                moved = again = true;
-                break;
+                i++;
+                continue;
             }
+            // a ← a·σ_i (the strands leaving a at i and i+1 now cross), b ← σ_i⁻¹·b. Only the letters at i − 1,
+            // i and i + 1 can change, so the scan goes on from i − 1.
+            byte p = inverse[i], q = inverse[i + 1];
+            a[p] = (byte)(i + 1);
+            a[q] = (byte)i;
+            inverse[i] = q;
+            inverse[i + 1] = p;
+            (b[i], b[i + 1]) = (b[i + 1], b[i]);
+            moved = true;
+            i = Math.Max(0, i - 1);
         }
         return moved;
     }
