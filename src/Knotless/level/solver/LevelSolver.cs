@@ -23,6 +23,7 @@ public static class LevelSolver
     public const int MaxPlanLength = 60;
 
     [ThreadStatic] static SearchSpace? t_space;
+    [ThreadStatic] static CoverBound? t_cover;
 
     /// <summary>The fewest moves that free every rope, within <see cref="SolveBudget.Thorough"/>.</summary>
     /// <exception cref="ArgumentException">The puzzle has more than 12 ropes.</exception>
@@ -63,9 +64,8 @@ public static class LevelSolver
         if (n > 12) throw new ArgumentException("The solver handles at most 12 ropes per island.", nameof(puzzle));
         int open = ((1 << n) - 1) & mustFree & ~puzzle.FreedMask;
         if (open == 0) return 0;
-        var cover = new CoverBound();
-        int pairs = TwistPuzzle.PairCount(n);
-        cover.Reset(n, pairs);
+        var cover = t_cover ??= new CoverBound();
+        cover.Reset(n, TwistPuzzle.PairCount(n));
         return Math.Max(1, cover.Of(puzzle.Twists, open));
     }
 }
