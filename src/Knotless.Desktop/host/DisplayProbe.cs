@@ -89,6 +89,39 @@ public static class DisplayProbe
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate int XQueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, out int opcode, out int evt, out int err);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate int XScreenMeasure(IntPtr display, int screen);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate int XDefaultScreen(IntPtr display);
+
+    /// <summary>The size in pixels of the X display's default screen (every monitor of it together), asked before any
+    /// window exists; null where there is no X display or it cannot be asked.</summary>
+    public static (int Width, int Height)? ScreenSize()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib) && !NativeLibrary.TryLoad("libX11.so", out lib)) return null;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)
+                || !NativeLibrary.TryGetExport(lib, "XDefaultScreen", out var defaultScreen)
+                || !NativeLibrary.TryGetExport(lib, "XDisplayWidth", out var width) || !NativeLibrary.TryGetExport(lib, "XDisplayHeight", out var height))
+                return null;
+            var display = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(open)(IntPtr.Zero);
+            if (display == IntPtr.Zero) return null;
+            try
+            {
+                int screen = Marshal.GetDelegateForFunctionPointer<XDefaultScreen>(defaultScreen)(display);
+                int w = Marshal.GetDelegateForFunctionPointer<XScreenMeasure>(width)(display, screen);
+                int h = Marshal.GetDelegateForFunctionPointer<XScreenMeasure>(height)(display, screen);
+                return w > 0 && h > 0 ? (w, h) : null;
+            }
+            finally { Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(close)(display); }
+        }
+        finally { NativeLibrary.Free(lib); }
+    }
+
     /// <summary>
     /// Null when the X display opens and offers OpenGL (GLX), or when that cannot be checked here; otherwise
     /// what is wrong, in a few words.
