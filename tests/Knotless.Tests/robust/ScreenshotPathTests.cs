@@ -33,12 +33,20 @@ public sealed class ScreenshotPathTests(DisplayFixture display)
     [Theory]
     [InlineData("parent is a file")]
     [InlineData("kernel process folder")]
+    [InlineData("full disk")]
     public void AScreenshotThatCannotBeWrittenGivesOneLineAndANonZeroExit(string place)
     {
         string d = display.Require();
+        using var disk = place == "full disk" ? FullDiskTests.Disk() : null;
+        disk?.Fill();
         string blocker = Path.Combine(DesktopProcess.OutDir, "not-a-folder.txt");
         File.WriteAllText(blocker, "x");
-        string target = place == "parent is a file" ? Path.Combine(blocker, "shot.png") : "/proc/self/shots/shot.png";
+        string target = place switch
+        {
+            "parent is a file" => Path.Combine(blocker, "shot.png"),
+            "full disk" => Path.Combine(disk!.Path, "shot.png"),
+            _ => "/proc/self/shots/shot.png",
+        };
         string script = Path.Combine(DesktopProcess.OutDir, "bad-shot-script.txt");
         File.WriteAllText(script, $"wait 0.1\nscreenshot {target}\n");
         foreach (var args in new[] { new[] { "--frames", "3", "--screenshot", target }, new[] { "--script", script } })
@@ -49,6 +57,8 @@ public sealed class ScreenshotPathTests(DisplayFixture display)
             Assert.Single(lines, l => l.Contains("cannot write screenshot", StringComparison.Ordinal));
             Assert.Contains(target, run.Stderr);
             Assert.DoesNotContain("   at ", run.Stderr);
+            // Nothing half-written is left where the picture was to go.
+            Assert.False(File.Exists(target), $"{place}: a part of the screenshot was left at {target}");
         }
     }
 }
