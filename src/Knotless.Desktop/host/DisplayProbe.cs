@@ -101,25 +101,23 @@ public static class DisplayProbe
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        // The library stays loaded: the window library loads it right after, and unloading it once a connection was
+        // made can leave hooks of its own pointing into unloaded code (the process then crashes at random later).
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib) && !NativeLibrary.TryLoad("libX11.so", out lib)) return null;
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)
+            || !NativeLibrary.TryGetExport(lib, "XDefaultScreen", out var defaultScreen)
+            || !NativeLibrary.TryGetExport(lib, "XDisplayWidth", out var width) || !NativeLibrary.TryGetExport(lib, "XDisplayHeight", out var height))
+            return null;
+        var display = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(open)(IntPtr.Zero);
+        if (display == IntPtr.Zero) return null;
         try
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)
-                || !NativeLibrary.TryGetExport(lib, "XDefaultScreen", out var defaultScreen)
-                || !NativeLibrary.TryGetExport(lib, "XDisplayWidth", out var width) || !NativeLibrary.TryGetExport(lib, "XDisplayHeight", out var height))
-                return null;
-            var display = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(open)(IntPtr.Zero);
-            if (display == IntPtr.Zero) return null;
-            try
-            {
-                int screen = Marshal.GetDelegateForFunctionPointer<XDefaultScreen>(defaultScreen)(display);
-                int w = Marshal.GetDelegateForFunctionPointer<XScreenMeasure>(width)(display, screen);
-                int h = Marshal.GetDelegateForFunctionPointer<XScreenMeasure>(height)(display, screen);
-                return w > 0 && h > 0 ? (w, h) : null;
-            }
-            finally { Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(close)(display); }
+            int screen = Marshal.GetDelegateForFunctionPointer<XDefaultScreen>(defaultScreen)(display);
+            int w = Marshal.GetDelegateForFunctionPointer<XScreenMeasure>(width)(display, screen);
+            int h = Marshal.GetDelegateForFunctionPointer<XScreenMeasure>(height)(display, screen);
+            return w > 0 && h > 0 ? (w, h) : null;
         }
-        finally { NativeLibrary.Free(lib); }
+        finally { Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(close)(display); }
     }
 
     /// <summary>
