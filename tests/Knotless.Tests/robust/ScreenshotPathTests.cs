@@ -4,8 +4,8 @@ using Knotless.Tests.Desktop;
 namespace Knotless.Tests.Robust;
 
 /// <summary>A screenshot that cannot be written ends the run with one line naming the file and a non-zero exit,
-/// from <c>--screenshot</c> and from a script's <c>screenshot</c> line alike; a window asked larger than any screen
-/// is clamped.</summary>
+/// from <c>--screenshot</c> and from a script's <c>screenshot</c> line alike, and leaves no part of it behind; a
+/// window asked larger than any screen is clamped before it costs its memory.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed class ScreenshotPathTests(DisplayFixture display)
 {
@@ -28,6 +28,29 @@ public sealed class ScreenshotPathTests(DisplayFixture display)
     {
         Assert.True(HostOptions.Parse(["--size", "100000x100000"], out var o, out _));
         Assert.Equal((HostOptions.MaxWindowSide, HostOptions.MaxWindowSide), (o.Width, o.Height));
+    }
+
+    [Fact]
+    public void AWindowAskedLargerThanTheScreenCostsNoMoreMemoryThanTheWindowItGets()
+    {
+        string d = display.Require();
+        var big = DesktopProcess.Run(d, Timeout, "--size", "8192x8192", "--frames", "10", "--measure");
+        Assert.True(big.ExitCode == 0, big.ToString());
+        var fitted = System.Text.RegularExpressions.Regex.Match(big.Stdout, @"size=(\d+)x(\d+)");
+        Assert.True(fitted.Success, big.ToString());
+        var same = DesktopProcess.Run(d, Timeout, "--size", $"{fitted.Groups[1].Value}x{fitted.Groups[2].Value}", "--frames", "10", "--measure");
+        Assert.True(same.ExitCode == 0, same.ToString());
+
+        // Buffers of the size asked for (the window's, the edge pass's) would cost a gigabyte before the window shrank.
+        double asked = PeakMiB(big), got = PeakMiB(same);
+        Assert.True(asked <= got * 1.25 + 32, $"peak {asked:F0} MiB for 8192x8192 against {got:F0} MiB for the window it got\n{big}");
+    }
+
+    static double PeakMiB(DesktopRun run)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(run.Stdout, @"peak RSS ([0-9.]+) MiB");
+        Assert.True(m.Success, run.ToString());
+        return double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [Theory]
