@@ -78,11 +78,12 @@ public sealed class HostOptions
                              --seed S, --fuzz-findings DIR for the inputs that found faults); exit code 1 on a fault
           --check-levels     build every level (of --levels DIR, or the shipped ones) with no window, solve each
                              island from its stored rope shapes and print the fewest moves or the problem;
-                             exit code 0 only when every island can be solved
+                             exit code 0 only when every island can be solved and no level file was refused
           --generate-levels COUNT --out DIR [--seed S] [--first-id N]
                              write COUNT new levels and their rope shapes into DIR, each proven first
           --level-table FILE measure every level (of --levels DIR, or the shipped ones) into a Markdown table
           --write-icon FILE  write the game's icon (256x256 PNG) to FILE and exit, with no window
+        each option is given once; a mistake is one line and exit code 64
         keys: Escape closes the menu or quits, F11 full screen, R restarts the level
         """;
 
