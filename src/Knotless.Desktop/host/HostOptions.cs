@@ -186,6 +186,7 @@ public sealed class HostOptions
                 case "--write-icon":
                     options.WriteIcon = NextValue();
                     if (string.IsNullOrWhiteSpace(options.WriteIcon)) { error = "--write-icon needs a file name"; return false; }
+                    if (!IsPngName(options.WriteIcon)) { error = $"--write-icon needs a file name ending in .png (not '{options.WriteIcon}')"; return false; }
                     break;
                 case "--random-moves":
                     if (Whole("--random-moves", Next(), 1, int.MaxValue, "a number of moves", out long k, out error)) options.RandomMoves = (int)k;

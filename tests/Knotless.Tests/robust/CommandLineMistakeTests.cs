@@ -36,6 +36,8 @@ public sealed class CommandLineMistakeTests : IDisposable
     [InlineData(new[] { "--fuzz-loaders", "99999999999999999999" }, DesktopHost.ExitUsage, "--fuzz-loaders 99999999999999999999 is too large")]
     [InlineData(new[] { "--autoplay", "1", "--headless", "--seed", "99999999999999999999" }, DesktopHost.ExitUsage, "--seed 99999999999999999999 is too large")]
     [InlineData(new[] { "--generate-levels", "1", "--out", "g4", "--seed", "99999999999999999999" }, 2, "--seed 99999999999999999999 is too large")]
+    // The icon is a PNG like every picture the game writes.
+    [InlineData(new[] { "--write-icon", "icon" }, DesktopHost.ExitUsage, "--write-icon needs a file name ending in .png (not 'icon')")]
     // A value left out is not taken from the next option.
     [InlineData(new[] { "--levels", "--autoplay", "1" }, DesktopHost.ExitUsage, "--levels needs a folder")]
     public void AMistakeGetsOneLineNamingTheOptionAndANonZeroExit(string[] args, int exitCode, string message) =>
