@@ -52,7 +52,7 @@ public sealed unsafe class DesktopHost
             _script = new ScriptRunner(steps);
         }
 
-        if (!DisplayReachable(out string why))
+        if (!DisplayReachable(out string why, out var screenSize))
         {
             Console.Error.WriteLine($"Knotless: cannot open a window: {why}");
             return ExitNoDisplay;
@@ -83,8 +83,7 @@ public sealed unsafe class DesktopHost
         }
         var placement = _options.SizeGiven || _session.Store is null ? null : WindowPlacement.Load(_session.Store);
         // The window's buffers are made at the size it opens with, so a size larger than the screen is fitted first,
-        // where the screen can be asked before a window exists; FitToScreen fits it to its monitor once it is open.
-        var screenSize = DisplayProbe.ScreenSize();
+        // where the display check could ask the screen's size; FitToScreen fits it to its monitor once it is open.
         (_windowWidth, _windowHeight) = FitToScreen(placement?.Width ?? _options.Width, placement?.Height ?? _options.Height, screenSize);
         ReportFit(_windowWidth, _windowHeight, screenSize is { } known ? $"{known.Width}x{known.Height}" : "");
         WindowCheckMarker.Clear(dataFolder);
@@ -185,7 +184,7 @@ public sealed unsafe class DesktopHost
     /// <summary>On Linux a window needs an X11 or Wayland display; elsewhere the platform always has one.</summary>
     public static bool DisplayAvailable(out string why)
     {
-        if (!DisplayReachable(out why)) return false;
+        if (!DisplayReachable(out why, out _)) return false;
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
             if (DisplayProbe.CheckWindowInChild(WindowCheckTimeout) is { } glProblem)
@@ -201,10 +200,11 @@ public sealed unsafe class DesktopHost
     static readonly TimeSpan WindowCheckTimeout = TimeSpan.FromSeconds(20);
 
     /// <summary>True when a display is named and its X server answers with OpenGL (the quick checks, in process);
-    /// otherwise false with the reason.</summary>
-    static bool DisplayReachable(out string why)
+    /// otherwise false with the reason. <paramref name="screen"/> is the X screen's size when it could be asked.</summary>
+    static bool DisplayReachable(out string why, out (int Width, int Height)? screen)
     {
         why = "";
+        screen = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         string? x = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -213,7 +213,7 @@ public sealed unsafe class DesktopHost
             why = "no display (DISPLAY and WAYLAND_DISPLAY are unset); run it in a desktop session or under xvfb-run";
             return false;
         }
-        if (!string.IsNullOrEmpty(x) && DisplayProbe.CheckX11() is { } problem)
+        if (!string.IsNullOrEmpty(x) && DisplayProbe.CheckX11(out screen) is { } problem)
         {
             why = $"the X display '{x}' {problem}";
             return false;

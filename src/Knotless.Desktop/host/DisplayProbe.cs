@@ -95,37 +95,18 @@ public static class DisplayProbe
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate int XDefaultScreen(IntPtr display);
 
-    /// <summary>The size in pixels of the X display's default screen (every monitor of it together), asked before any
-    /// window exists; null where there is no X display or it cannot be asked.</summary>
-    public static (int Width, int Height)? ScreenSize()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        // The library stays loaded: the window library loads it right after, and unloading it once a connection was
-        // made can leave hooks of its own pointing into unloaded code (the process then crashes at random later).
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib) && !NativeLibrary.TryLoad("libX11.so", out lib)) return null;
-        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)
-            || !NativeLibrary.TryGetExport(lib, "XDefaultScreen", out var defaultScreen)
-            || !NativeLibrary.TryGetExport(lib, "XDisplayWidth", out var width) || !NativeLibrary.TryGetExport(lib, "XDisplayHeight", out var height))
-            return null;
-        var display = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(open)(IntPtr.Zero);
-        if (display == IntPtr.Zero) return null;
-        try
-        {
-            int screen = Marshal.GetDelegateForFunctionPointer<XDefaultScreen>(defaultScreen)(display);
-            int w = Marshal.GetDelegateForFunctionPointer<XScreenMeasure>(width)(display, screen);
-            int h = Marshal.GetDelegateForFunctionPointer<XScreenMeasure>(height)(display, screen);
-            return w > 0 && h > 0 ? (w, h) : null;
-        }
-        finally { Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(close)(display); }
-    }
-
     /// <summary>
     /// Null when the X display opens and offers OpenGL (GLX), or when that cannot be checked here; otherwise
     /// what is wrong, in a few words.
     /// </summary>
-    public static string? CheckX11()
+    public static string? CheckX11() => CheckX11(out _);
+
+    /// <summary>As <see cref="CheckX11()"/>, and gives the size in pixels of the display's default screen (every
+    /// monitor of it together), or null when it cannot be asked. The library is unloaded again, so the window
+    /// library later loads it afresh, as if this process had never used it.</summary>
+    public static string? CheckX11(out (int Width, int Height)? screen)
     {
+        screen = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib) && !NativeLibrary.TryLoad("libX11.so", out lib)) return null;
         try
@@ -138,6 +119,14 @@ public static class DisplayProbe
             try
             {
                 int has = Marshal.GetDelegateForFunctionPointer<XQueryExtension>(query)(display, "GLX", out _, out _, out _);
+                if (NativeLibrary.TryGetExport(lib, "XDefaultScreen", out var defaultScreen)
+                    && NativeLibrary.TryGetExport(lib, "XDisplayWidth", out var width) && NativeLibrary.TryGetExport(lib, "XDisplayHeight", out var height))
+                {
+                    int n = Marshal.GetDelegateForFunctionPointer<XDefaultScreen>(defaultScreen)(display);
+                    int w = Marshal.GetDelegateForFunctionPointer<XScreenMeasure>(width)(display, n);
+                    int h = Marshal.GetDelegateForFunctionPointer<XScreenMeasure>(height)(display, n);
+                    if (w > 0 && h > 0) screen = (w, h);
+                }
                 return has != 0 ? null : "offers no OpenGL (the GLX extension is missing)";
             }
             finally { Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(close)(display); }
