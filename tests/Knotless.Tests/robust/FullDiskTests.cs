@@ -66,8 +66,11 @@ public sealed class FullDiskTests : IDisposable
     static string? Write(string writer, string target, string levelsFolder)
     {
         var level = LevelFileReader.ReadFile(Path.Combine(levelsFolder, "002.json"), LevelLimits.From(GameSettings.Default)).Level!.level;
+        // More than a page of text: written in place, it could not even reuse the space of the file it cut short.
         var shapes = new RopePositionsSO();
-        shapes.StoreData(new RopeParticlePosition("L002-1-0", [new Vec3(0, 0, 0), new Vec3(1, 0.5f, 2)]));
+        var points = new List<Vec3>();
+        for (int i = 0; i < 400; i++) points.Add(new Vec3(i * 0.01f, 0.5f, 2 - i * 0.003f));
+        shapes.StoreData(new RopeParticlePosition("L002-1-0", points));
         switch (writer)
         {
             case "level file": return LevelFileWriter.Save(level, target);
@@ -89,7 +92,7 @@ public sealed class FullDiskTests : IDisposable
         Directory.CreateDirectory(levels);
         File.Copy(Path.Combine(GameContent.ShippedAssetsFolder, "levels", "002.json"), Path.Combine(levels, "002.json"));
         string target = Path.Combine(disk.Path, "out.json");
-        byte[] old = new byte[5000];
+        byte[] old = new byte[100];
         Array.Fill(old, (byte)'o');
         File.WriteAllBytes(target, old);
         disk.Fill();
