@@ -17,10 +17,9 @@ internal static class Program
             int shown = 0;
             var report = Knotless.Soak.LoaderFuzzer.Run(target, options.FuzzInputs, seed, (input, fault) =>
             {
-                Directory.CreateDirectory(options.FuzzFindings);
                 string file = Path.Combine(options.FuzzFindings, $"{target}-{Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(input))[..16]}.json");
-                File.WriteAllBytes(file, input);
-                if (shown++ < 10) Console.WriteLine($"fuzz: {target}: fault: {fault} (input {file})");
+                string kept = AtomicFile.TryWrite(file, input) is { } why ? $"input not kept: {file}: {why}" : $"input {file}";
+                if (shown++ < 10) Console.WriteLine($"fuzz: {target}: fault: {fault} ({kept})");
             });
             faults += report.Faults;
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -46,12 +45,17 @@ internal static class Program
             Console.WriteLine(HostOptions.Usage);
             return DesktopHost.ExitOk;
         }
+        if (options.CheckFolders() is { Length: > 0 } folderProblem)
+        {
+            Console.Error.WriteLine($"Knotless: {folderProblem}");
+            return DesktopHost.ExitUsage;
+        }
         if (options.FuzzInputs > 0) return FuzzLoaders(options);
         if (options.WriteIcon is { } icon)
         {
-            if (WindowIcon.WritePng(icon)) return DesktopHost.ExitOk;
-            Console.Error.WriteLine($"Knotless: --write-icon: could not write '{icon}'");
-            return DesktopHost.ExitUsage;
+            if (WindowIcon.WritePng(icon) is not { } why) return DesktopHost.ExitOk;
+            Console.Error.WriteLine($"Knotless: --write-icon {icon}: {why}");
+            return DesktopHost.ExitCannotWrite;
         }
         // The monkey soak plays the shipped game headless with the real settings store.
         if (options.Soak > 0)

@@ -39,11 +39,9 @@ public sealed unsafe class DesktopHost
     {
         if (_options.Script is { } scriptPath)
         {
-            string[] lines;
-            try { lines = File.ReadAllLines(scriptPath); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            if (ScriptRunner.TryRead(scriptPath, out string[] lines) is { } unreadable)
             {
-                Console.Error.WriteLine($"Knotless: cannot read script '{scriptPath}': {e.Message}");
+                Console.Error.WriteLine($"Knotless: --script {scriptPath}: {unreadable}");
                 return ExitScript;
             }
             if (!ScriptRunner.TryParse(scriptPath, lines, out var steps, out string err))
@@ -54,7 +52,7 @@ public sealed unsafe class DesktopHost
             _script = new ScriptRunner(steps);
         }
 
-        if (!DisplayReachable(out string why))
+        if (!DisplayReachable(out string why, out var screenSize))
         {
             Console.Error.WriteLine($"Knotless: cannot open a window: {why}");
             return ExitNoDisplay;
@@ -84,8 +82,12 @@ public sealed unsafe class DesktopHost
             return sessionProblem.ExitCode;
         }
         var placement = _options.SizeGiven || _session.Store is null ? null : WindowPlacement.Load(_session.Store);
+        // The window's buffers are made at the size it opens with, so a size larger than the screen is fitted first,
+        // where the display check could ask the screen's size; FitToScreen fits it to its monitor once it is open.
+        (_windowWidth, _windowHeight) = FitToScreen(placement?.Width ?? _options.Width, placement?.Height ?? _options.Height, screenSize);
+        ReportFit(_windowWidth, _windowHeight, screenSize is { } known ? $"{known.Width}x{known.Height}" : "");
         WindowCheckMarker.Clear(dataFolder);
-        Raylib.InitWindow(placement?.Width ?? _options.Width, placement?.Height ?? _options.Height, "Knotless");
+        Raylib.InitWindow(_windowWidth, _windowHeight, "Knotless");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"Knotless: cannot open a window: the display '{DisplayName()}' refused an OpenGL 3.3 window");
@@ -94,7 +96,7 @@ public sealed unsafe class DesktopHost
         try
         {
             Raylib.SetWindowMinSize(240, 320);
-            if (_options.SizeGiven) FitToScreen();
+            FitToScreen();
             WindowIcon.Apply();
             if (placement is { } p) RestorePosition(p);
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -216,7 +218,7 @@ public sealed unsafe class DesktopHost
     /// <summary>On Linux a window needs an X11 or Wayland display; elsewhere the platform always has one.</summary>
     public static bool DisplayAvailable(out string why)
     {
-        if (!DisplayReachable(out why)) return false;
+        if (!DisplayReachable(out why, out _)) return false;
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
             if (DisplayProbe.CheckWindowInChild(WindowCheckTimeout) is { } glProblem)
@@ -232,10 +234,11 @@ public sealed unsafe class DesktopHost
     static readonly TimeSpan WindowCheckTimeout = TimeSpan.FromSeconds(20);
 
     /// <summary>True when a display is named and its X server answers with OpenGL (the quick checks, in process);
-    /// otherwise false with the reason.</summary>
-    static bool DisplayReachable(out string why)
+    /// otherwise false with the reason. <paramref name="screen"/> is the X screen's size when it could be asked.</summary>
+    static bool DisplayReachable(out string why, out (int Width, int Height)? screen)
     {
         why = "";
+        screen = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         string? x = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -244,7 +247,7 @@ public sealed unsafe class DesktopHost
             why = "no display (DISPLAY and WAYLAND_DISPLAY are unset); run it in a desktop session or under xvfb-run";
             return false;
         }
-        if (!string.IsNullOrEmpty(x) && DisplayProbe.CheckX11() is { } problem)
+        if (!string.IsNullOrEmpty(x) && DisplayProbe.CheckX11(out screen) is { } problem)
         {
             why = $"the X display '{x}' {problem}";
             return false;
@@ -473,14 +476,32 @@ public sealed unsafe class DesktopHost
             Raylib.DrawText(_caption.Pointer, 12, (int)screen.Y - 26, 18, new Color(255, 255, 255, 220));
     }
 
-    /// <summary>A window asked for with <c>--size</c> that is larger than the screen is shrunk to fit it, with one line.</summary>
+    int _windowWidth, _windowHeight;
+    bool _fitReported;
+
+    /// <summary>The window size <paramref name="width"/> x <paramref name="height"/> fitted to <paramref name="screen"/>
+    /// (unchanged when the screen is unknown or large enough).</summary>
+    public static (int Width, int Height) FitToScreen(int width, int height, (int Width, int Height)? screen) =>
+        screen is { Width: > 0, Height: > 0 } s ? (Math.Min(width, s.Width), Math.Min(height, s.Height)) : (width, height);
+
+    /// <summary>One line, once, when the size asked with <c>--size</c> did not fit the screen (a stored window size
+    /// from a larger screen is fitted without a word).</summary>
+    void ReportFit(int width, int height, string screen)
+    {
+        if (!_options.SizeGiven || _fitReported || (width == _options.Width && height == _options.Height)) return;
+        _fitReported = true;
+        Console.Error.WriteLine($"Knotless: --size {_options.Width}x{_options.Height} is larger than the screen ({screen}); the window is {width}x{height}");
+    }
+
+    /// <summary>An open window larger than its monitor is shrunk to fit it.</summary>
     void FitToScreen()
     {
         int m = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
-        if (mw <= 0 || mh <= 0 || (_options.Width <= mw && _options.Height <= mh)) return;
-        int w = Math.Min(_options.Width, mw), h = Math.Min(_options.Height, mh);
-        Console.Error.WriteLine($"Knotless: --size {_options.Width}x{_options.Height} is larger than the screen ({mw}x{mh}); the window is {w}x{h}");
+        var (w, h) = FitToScreen(_windowWidth, _windowHeight, (mw, mh));
+        if (w == _windowWidth && h == _windowHeight) return;
+        ReportFit(w, h, $"{mw}x{mh}");
+        (_windowWidth, _windowHeight) = (w, h);
         Raylib.SetWindowSize(w, h);
     }
 
@@ -489,28 +510,16 @@ public sealed unsafe class DesktopHost
     bool Capture(string path, Scene scene, Vec2 screen, long frame)
     {
         string full = path;
-        try
-        {
-            full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            var img = Raylib.LoadImageFromScreen();
-            try
-            {
-                using var p = new NativeText(full);
-                if (!Raylib.ExportImage(img, p.Pointer) || !File.Exists(full))
-                {
-                    Console.Error.WriteLine($"Knotless: cannot write screenshot '{full}': the image could not be written there");
-                    return false;
-                }
-            }
-            finally { Raylib.UnloadImage(img); }
-            Probe.Write(Path.ChangeExtension(full, ".json"), scene, _renderer, screen, frame);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            Console.Error.WriteLine($"Knotless: cannot write screenshot '{full}': {e.Message}");
-            return false;
-        }
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is IOException or NotSupportedException or ArgumentException) { }
+        var img = Raylib.LoadImageFromScreen();
+        string? why;
+        try { why = PngFile.TryWrite(img, full); }
+        finally { Raylib.UnloadImage(img); }
+        if (why is null && Probe.Write(Path.ChangeExtension(full, ".json"), scene, _renderer, screen, frame) is { } probeProblem)
+            why = $"its probe {Path.ChangeExtension(full, ".json")} {probeProblem}";
+        if (why is null) return true;
+        Console.Error.WriteLine($"Knotless: cannot write screenshot '{full}': {why}");
+        return false;
     }
 }

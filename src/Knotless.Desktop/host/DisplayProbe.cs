@@ -89,12 +89,24 @@ public static class DisplayProbe
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate int XQueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, out int opcode, out int evt, out int err);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate int XScreenMeasure(IntPtr display, int screen);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate int XDefaultScreen(IntPtr display);
+
     /// <summary>
     /// Null when the X display opens and offers OpenGL (GLX), or when that cannot be checked here; otherwise
     /// what is wrong, in a few words.
     /// </summary>
-    public static string? CheckX11()
+    public static string? CheckX11() => CheckX11(out _);
+
+    /// <summary>As <see cref="CheckX11()"/>, and gives the size in pixels of the display's default screen (every
+    /// monitor of it together), or null when it cannot be asked. The library is unloaded again, so the window
+    /// library later loads it afresh, as if this process had never used it.</summary>
+    public static string? CheckX11(out (int Width, int Height)? screen)
     {
+        screen = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib) && !NativeLibrary.TryLoad("libX11.so", out lib)) return null;
         try
@@ -107,6 +119,14 @@ public static class DisplayProbe
             try
             {
                 int has = Marshal.GetDelegateForFunctionPointer<XQueryExtension>(query)(display, "GLX", out _, out _, out _);
+                if (NativeLibrary.TryGetExport(lib, "XDefaultScreen", out var defaultScreen)
+                    && NativeLibrary.TryGetExport(lib, "XDisplayWidth", out var width) && NativeLibrary.TryGetExport(lib, "XDisplayHeight", out var height))
+                {
+                    int n = Marshal.GetDelegateForFunctionPointer<XDefaultScreen>(defaultScreen)(display);
+                    int w = Marshal.GetDelegateForFunctionPointer<XScreenMeasure>(width)(display, n);
+                    int h = Marshal.GetDelegateForFunctionPointer<XScreenMeasure>(height)(display, n);
+                    if (w > 0 && h > 0) screen = (w, h);
+                }
                 return has != 0 ? null : "offers no OpenGL (the GLX extension is missing)";
             }
             finally { Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(close)(display); }

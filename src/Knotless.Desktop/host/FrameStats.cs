@@ -78,19 +78,21 @@ public sealed class FrameStats
         return (sum / n, copy[idx]);
     }
 
-    static long ReadRssBytes()
+    /// <summary>The process's resident memory now and at its peak (Linux's VmRSS and VmHWM), in bytes; elsewhere the
+    /// working set for both.</summary>
+    static (long Now, long Peak) ReadRssBytes()
     {
-        try
+        long now = Environment.WorkingSet, peak = now;
+        if (BoundedFile.TryRead("/proc/self/status", 1 << 16, out var bytes) is not null) return (now, peak);
+        foreach (var line in System.Text.Encoding.ASCII.GetString(bytes).Split('\n'))
         {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                {
-                    var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    return long.Parse(parts[1], CultureInfo.InvariantCulture) * 1024;
-                }
+            bool rss = line.StartsWith("VmRSS:", StringComparison.Ordinal), hwm = line.StartsWith("VmHWM:", StringComparison.Ordinal);
+            if (!rss && !hwm) continue;
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 2 || !long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long kib)) continue;
+            if (rss) now = kib * 1024; else peak = kib * 1024;
         }
-        catch (IOException) { }
-        return Environment.WorkingSet;
+        return (now, Math.Max(now, peak));
     }
 
     public string Report(int width, int height, double firstFrameMs, string sceneName, bool capped)
@@ -105,12 +107,13 @@ public sealed class FrameStats
             au += _allocUpdate[i]; ad += _allocDraw[i];
             if (_allocUpdate[i] + _allocDraw[i] > 0) allocating++;
         }
-        double rssMiB = ReadRssBytes() / (1024.0 * 1024.0);
+        var (rss, peak) = ReadRssBytes();
+        double rssMiB = rss / (1024.0 * 1024.0), peakMiB = peak / (1024.0 * 1024.0);
         var ci = CultureInfo.InvariantCulture;
         return string.Create(ci,
             $"measure: scene={sceneName} size={width}x{height} frames={_n} pacing={(capped ? "capped 60" : "uncapped")}\n" +
             $"measure: frame mean {tm:F2} ms p99 {tp:F2} ms | update mean {um:F2} ms p99 {up:F2} ms | draw mean {dm:F2} ms p99 {dp:F2} ms\n" +
-            $"measure: first frame {firstFrameMs:F0} ms after process start | RSS {rssMiB:F1} MiB | " +
+            $"measure: first frame {firstFrameMs:F0} ms after process start | RSS {rssMiB:F1} MiB | peak RSS {peakMiB:F1} MiB | " +
             $"allocated per frame: update {(double)au / Math.Max(1, _n):F1} B, draw {(double)ad / Math.Max(1, _n):F1} B ({allocating} of {_n} frames allocated)");
     }
 

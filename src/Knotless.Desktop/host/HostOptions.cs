@@ -79,18 +79,23 @@ public sealed class HostOptions
                              --seed S, --fuzz-findings DIR for the inputs that found faults); exit code 1 on a fault
           --check-levels     build every level (of --levels DIR, or the shipped ones) with no window, solve each
                              island from its stored rope shapes and print the fewest moves or the problem;
-                             exit code 0 only when every island can be solved
+                             exit code 0 only when every island can be solved and no level file was refused
           --generate-levels COUNT --out DIR [--seed S] [--first-id N]
                              write COUNT new levels and their rope shapes into DIR, each proven first
           --level-table FILE measure every level (of --levels DIR, or the shipped ones) into a Markdown table
           --write-icon FILE  write the game's icon (256x256 PNG) to FILE and exit, with no window
+        each option is given once; a mistake is one line and exit code 64
         keys: Escape closes the menu or quits, F11 full screen, R restarts the level
         """;
 
+    /// <summary>Reads the options; false with <paramref name="error"/> (one line naming the option and what it needs)
+    /// at the first mistake: an unknown or repeated option, a missing or unusable value, options that cannot go
+    /// together.</summary>
     public static bool Parse(string[] args, out HostOptions options, out string error)
     {
         options = new HostOptions();
         error = "";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -99,21 +104,31 @@ public sealed class HostOptions
                 if (i + 1 >= args.Length) return null;
                 return args[++i];
             }
+            // A value that is the next option means the value was left out.
+            string? NextValue() => i + 1 < args.Length && args[i + 1].StartsWith("--", StringComparison.Ordinal) ? null : Next();
+            string name = a == "-h" ? "--help" : a;
+            if (Array.IndexOf(Known, name) >= 0 && !seen.Add(name))
+            {
+                error = $"{name} is given twice; give it once";
+                return false;
+            }
             switch (a)
             {
                 case "--frames":
-                    if (!TryInt(Next(), 1, out int f)) { error = "--frames needs a whole number of at least 1"; return false; }
-                    options.Frames = f; break;
+                    if (Whole("--frames", Next(), 1, int.MaxValue, "a number of frames", out long f, out error)) options.Frames = (int)f;
+                    else return false;
+                    break;
                 case "--screenshot":
-                    options.Screenshot = Next();
+                    options.Screenshot = NextValue();
                     if (string.IsNullOrWhiteSpace(options.Screenshot)) { error = "--screenshot needs a file name"; return false; }
                     if (!IsPngName(options.Screenshot)) { error = $"--screenshot needs a file name ending in .png (not '{options.Screenshot}')"; return false; }
                     break;
                 case "--level":
-                    if (!TryInt(Next(), 0, out int l)) { error = "--level needs a level number of 0 or more"; return false; }
-                    options.Level = l; break;
+                    if (Whole("--level", Next(), 0, Knotless.Generator.EndlessLevels.MaxLevelNumber - 1, "a level number", out long l, out error)) options.Level = (int)l;
+                    else return false;
+                    break;
                 case "--script":
-                    options.Script = Next();
+                    options.Script = NextValue();
                     if (string.IsNullOrWhiteSpace(options.Script)) { error = "--script needs a file name"; return false; }
                     break;
                 case "--measure": options.Measure = true; break;
@@ -129,45 +144,55 @@ public sealed class HostOptions
                     {
                         string? s = Next();
                         int x = s?.IndexOf('x', StringComparison.Ordinal) ?? -1;
-                        if (s is null || x <= 0 || !TryInt(s[..x], 64, out int w) || !TryInt(s[(x + 1)..], 64, out int h))
+                        // Any side past the largest is taken as the largest: the host fits the window to the screen anyway.
+                        if (s is null || x <= 0 || !Side(s[..x], out int w) || !Side(s[(x + 1)..], out int h))
                         { error = "--size needs WIDTHxHEIGHT, each at least 64 (e.g. 540x960)"; return false; }
-                        // Larger windows than any screen end in a display error; the host also fits the window to the screen.
-                        options.Width = Math.Min(w, MaxWindowSide); options.Height = Math.Min(h, MaxWindowSide); options.SizeGiven = true;
+                        options.Width = w; options.Height = h; options.SizeGiven = true;
                         break;
                     }
                 case "--levels":
-                    options.LevelsFolder = Next();
+                    options.LevelsFolder = NextValue();
                     if (string.IsNullOrWhiteSpace(options.LevelsFolder)) { error = "--levels needs a folder"; return false; }
                     break;
                 case "--autoplay":
-                    if (!TryInt(Next(), 1, out int n)) { error = "--autoplay needs a number of levels of at least 1"; return false; }
-                    options.Autoplay = n; break;
+                    if (Whole("--autoplay", Next(), 1, int.MaxValue, "a number of levels", out long n, out error)) options.Autoplay = (int)n;
+                    else return false;
+                    break;
                 case "--headless": options.Headless = true; break;
                 case "--check-levels": options.CheckLevels = true; break;
                 case "--fuzz-loaders":
-                    if (!long.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out long inputs) || inputs < 1)
-                    { error = "--fuzz-loaders needs a number of inputs of at least 1"; return false; }
-                    options.FuzzInputs = inputs; break;
+                    if (Whole("--fuzz-loaders", Next(), 1, long.MaxValue, "a number of inputs", out long inputs, out error)) options.FuzzInputs = inputs;
+                    else return false;
+                    break;
                 case "--fuzz-findings":
-                    options.FuzzFindings = Next() ?? "";
+                    options.FuzzFindings = NextValue() ?? "";
                     if (string.IsNullOrWhiteSpace(options.FuzzFindings)) { error = "--fuzz-findings needs a folder"; return false; }
                     break;
                 case "--soak":
-                    if (!long.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out long frames) || frames < 1)
-                    { error = "--soak needs a number of frames of at least 1"; return false; }
-                    options.Soak = frames; break;
-                case "--seed":
-                    options.Seed = Next();
-                    if (!ulong.TryParse(options.Seed, NumberStyles.None, CultureInfo.InvariantCulture, out _)) { error = "--seed needs a whole number of 0 or more"; return false; }
+                    if (Whole("--soak", Next(), 1, long.MaxValue, "a number of frames", out long frames, out error)) options.Soak = frames;
+                    else return false;
                     break;
+                case "--seed":
+                    {
+                        string? seed = Next();
+                        if (!ulong.TryParse(seed, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                        {
+                            error = IsDigits(seed) ? $"--seed {seed} is too large; it needs a whole number of at most {ulong.MaxValue}" : "--seed needs a whole number of 0 or more";
+                            return false;
+                        }
+                        options.Seed = seed;
+                        break;
+                    }
                 case "--trace": options.Trace = true; break;
                 case "--write-icon":
-                    options.WriteIcon = Next();
+                    options.WriteIcon = NextValue();
                     if (string.IsNullOrWhiteSpace(options.WriteIcon)) { error = "--write-icon needs a file name"; return false; }
+                    if (!IsPngName(options.WriteIcon)) { error = $"--write-icon needs a file name ending in .png (not '{options.WriteIcon}')"; return false; }
                     break;
                 case "--random-moves":
-                    if (!TryInt(Next(), 1, out int k)) { error = "--random-moves needs a number of moves of at least 1"; return false; }
-                    options.RandomMoves = k; break;
+                    if (Whole("--random-moves", Next(), 1, int.MaxValue, "a number of moves", out long k, out error)) options.RandomMoves = (int)k;
+                    else return false;
+                    break;
                 case "-h":
                 case "--help": options.Help = true; break;
                 default: error = $"unknown option '{a}'"; return false;
@@ -175,6 +200,52 @@ public sealed class HostOptions
         }
         error = Conflict(options, args);
         return error.Length == 0;
+    }
+
+    /// <summary>Every option <see cref="Parse"/> knows; each may be given once.</summary>
+    static readonly string[] Known =
+    [
+        "--frames", "--screenshot", "--level", "--script", "--measure", "--fixed-step", "--demo", "--dev", "--no-msaa", "--msaa",
+        "--edge-pass", "--no-edge-pass", "--no-aa", "--size", "--levels", "--autoplay", "--headless", "--check-levels",
+        "--fuzz-loaders", "--fuzz-findings", "--soak", "--seed", "--trace", "--write-icon", "--random-moves", "--help",
+    ];
+
+    /// <summary>Reads a whole number from <paramref name="min"/> to <paramref name="max"/> for <paramref name="option"/>;
+    /// false with the one-line reason otherwise: what it needs, or that the number is too large for it.</summary>
+    static bool Whole(string option, string? text, long min, long max, string what, out long value, out string error)
+    {
+        error = "";
+        value = 0;
+        bool negative = text is { Length: > 1 } && text[0] == '-';
+        string digits = text is { Length: > 1 } && text[0] is '+' or '-' ? text[1..] : text ?? "";
+        if (IsDigits(digits))
+        {
+            bool parsed = long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+            if (parsed && value >= min && value <= max) return true;
+            if (!negative && (!parsed || value > max))
+            {
+                error = $"{option} {text} is too large; it needs {what} of at most {max}";
+                return false;
+            }
+        }
+        error = $"{option} needs {what} of {(min == 0 ? "0 or more" : "at least " + min.ToString(CultureInfo.InvariantCulture))}";
+        return false;
+    }
+
+    /// <summary>A window side of at least 64 pixels, larger ones taken as <see cref="MaxWindowSide"/>.</summary>
+    static bool Side(string text, out int side)
+    {
+        side = 0;
+        if (!IsDigits(text)) return false;
+        side = text.TrimStart('0').Length > 9 ? MaxWindowSide : (int)Math.Min(long.Parse(text, CultureInfo.InvariantCulture), MaxWindowSide);
+        return side >= 64;
+    }
+
+    static bool IsDigits(string? s)
+    {
+        if (string.IsNullOrEmpty(s)) return false;
+        foreach (char c in s) if (c is < '0' or > '9') return false;
+        return true;
     }
 
     /// <summary>The first pair of options that cannot go together, as a message; "" when they all can.</summary>
@@ -188,9 +259,9 @@ public sealed class HostOptions
                 if (Array.IndexOf(args, window) >= 0) return $"--check-levels opens no window; {window} needs one";
         }
         if (o.WriteIcon is not null && args.Length > 2) return "--write-icon writes the icon and exits; it goes alone";
-        if (o.Soak > 0 && (!o.Headless || o.Autoplay > 0 || o.CheckLevels || o.Trace || o.RandomMoves > 0 || o.LevelsFolder is not null || o.Level >= 0))
+        if (o.Soak > 0 && (!o.Headless || !OnlyOptions(args, "--soak", "--headless", "--seed")))
             return "--soak goes with --headless and --seed only";
-        if (o.FuzzInputs > 0 && (o.Headless || o.Autoplay > 0 || o.CheckLevels || o.Soak > 0 || o.Trace || o.RandomMoves > 0 || o.Script is not null || o.Demo))
+        if (o.FuzzInputs > 0 && !OnlyOptions(args, "--fuzz-loaders", "--seed", "--fuzz-findings"))
             return "--fuzz-loaders goes with --seed and --fuzz-findings only";
         if (o.Headless && o.Autoplay == 0 && o.Soak == 0) return "--headless needs --autoplay N or --soak FRAMES";
         if ((o.Seed is not null || o.Trace || o.RandomMoves > 0) && !o.Headless && o.FuzzInputs == 0) return "--seed, --trace and --random-moves need --autoplay N --headless";
@@ -198,6 +269,9 @@ public sealed class HostOptions
         if (o.Demo && (o.Autoplay > 0 || o.LevelsFolder is not null)) return "--demo plays no levels; it goes with neither --autoplay nor --levels";
         if (Array.IndexOf(args, "--no-aa") >= 0 && (Array.IndexOf(args, "--msaa") >= 0 || Array.IndexOf(args, "--edge-pass") >= 0))
             return "--no-aa turns every kind of anti-aliasing off; it goes with neither --msaa nor --edge-pass";
+        if (Array.IndexOf(args, "--msaa") >= 0 && Array.IndexOf(args, "--no-msaa") >= 0) return "--msaa and --no-msaa ask for opposite things; give one";
+        if (Array.IndexOf(args, "--edge-pass") >= 0 && Array.IndexOf(args, "--no-edge-pass") >= 0) return "--edge-pass and --no-edge-pass ask for opposite things; give one";
+        if (Array.IndexOf(args, "--fuzz-findings") >= 0 && o.FuzzInputs == 0) return "--fuzz-findings names where --fuzz-loaders N keeps the inputs that found faults; it needs --fuzz-loaders N";
         if (Array.IndexOf(args, "--msaa") >= 0 && Array.IndexOf(args, "--edge-pass") >= 0)
             return "--msaa and --edge-pass each smooth the edges (the edge pass draws the scene past the multisampled window); give one";
         if (o.Headless)
@@ -206,6 +280,46 @@ public sealed class HostOptions
                 if (Array.IndexOf(args, window) >= 0) return $"--headless opens no window; {window} needs one";
         }
         return "";
+    }
+
+    /// <summary>True when every option in <paramref name="args"/> is one of <paramref name="allowed"/>.</summary>
+    static bool OnlyOptions(string[] args, params string[] allowed)
+    {
+        foreach (string a in args)
+            if (a.StartsWith("--", StringComparison.Ordinal) && Array.IndexOf(allowed, a) < 0) return false;
+        return true;
+    }
+
+    /// <summary>Checks the folders the options name before anything runs: the findings folder of a fuzz run must be
+    /// a folder that can be made and written. Returns "" when they are usable, else one line naming the option.
+    /// Leaves no folder behind that was not there.</summary>
+    public string CheckFolders()
+    {
+        if (FuzzInputs == 0) return "";
+        string dir = FuzzFindings;
+        try
+        {
+            if (File.Exists(dir)) return $"--fuzz-findings {dir}: is a file, not a folder";
+            bool made = !Directory.Exists(dir);
+            try { Directory.CreateDirectory(dir); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                return $"--fuzz-findings {dir}: the folder cannot be made ({ex.Message})";
+            }
+            string probe = Path.Combine(dir, ".knotless-write-check");
+            string? why = AtomicFile.TryWrite(probe, [], makeFolder: false);
+            try
+            {
+                if (why is null) File.Delete(probe);
+                if (made) Directory.Delete(dir);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            return why is null ? "" : $"--fuzz-findings {dir}: the folder cannot be written ({why})";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"--fuzz-findings {dir}: {ex.Message}";
+        }
     }
 
     static readonly string[] WindowOnly = ["--frames", "--screenshot", "--measure", "--fixed-step", "--size", "--msaa", "--no-msaa", "--edge-pass", "--no-edge-pass", "--no-aa", "--dev"];
@@ -229,6 +343,4 @@ public sealed class HostOptions
     /// <summary>True when <paramref name="path"/> names a PNG file (the only format screenshots are written in).</summary>
     public static bool IsPngName(string path) => path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && Path.GetFileName(path).Length > 4;
 
-    static bool TryInt(string? s, int min, out int value) =>
-        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min;
 }

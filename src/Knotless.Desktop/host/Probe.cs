@@ -12,13 +12,20 @@ namespace Knotless.Desktop.Host;
 /// </summary>
 public static class Probe
 {
-    public static void Write(string path, Scene scene, SceneRenderer renderer, Vec2 screen, long frame)
+    /// <summary>Writes the probe of this frame to <paramref name="path"/> (see <see cref="AtomicFile"/>); null when
+    /// written, else why it was not.</summary>
+    public static string? Write(string path, Scene scene, SceneRenderer renderer, Vec2 screen, long frame)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true })) Write(w, scene, renderer, screen, frame);
+        return AtomicFile.TryWrite(path, stream.GetBuffer().AsSpan(0, (int)stream.Length));
+    }
+
+    static void Write(Utf8JsonWriter w, Scene scene, SceneRenderer renderer, Vec2 screen, long frame)
     {
         var cam = scene.Physics.MainCamera;
         var list = new List<MeshRenderer>();
         scene.FindComponents(list);
-        using var stream = File.Create(path);
-        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
         w.WriteNumber("frame", frame);
         w.WriteNumber("time", scene.Clock.Time);

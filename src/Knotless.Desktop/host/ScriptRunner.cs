@@ -26,6 +26,24 @@ public sealed class ScriptRunner
     /// <paramref name="now"/>.</summary>
     public bool IsFinished(double now) => _next >= _steps.Count && now >= _waitUntil;
 
+    /// <summary>Largest script read, in bytes; a longer one is refused.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>Reads the lines of the script at <paramref name="path"/> (see <see cref="BoundedFile"/>: a regular file
+    /// of at most <see cref="MaxFileBytes"/>). Returns null, or why the file was refused.</summary>
+    public static string? TryRead(string path, out string[] lines)
+    {
+        lines = [];
+        if (BoundedFile.TryRead(path, MaxFileBytes, out var bytes) is { } why) return why;
+        string text = new System.Text.UTF8Encoding(false).GetString(bytes);
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++) lines[i] = lines[i].TrimEnd('\r');
+        // A final line break ends the last line; it starts no empty one.
+        if (lines.Length > 0 && lines[^1].Length == 0) lines = lines[..^1];
+        return null;
+    }
+
     public static bool TryParse(string path, string[] lines, out List<ScriptStep> steps, out string error)
     {
         steps = new List<ScriptStep>();

@@ -11,6 +11,9 @@ public static class WindowCheckMarker
     /// <summary>File name of the mark in the data folder.</summary>
     public const string FileName = "window-opened";
 
+    /// <summary>Largest mark read, in bytes; a display name is far shorter.</summary>
+    const int MaxBytes = 4096;
+
     /// <summary>The display this process would open its window on, as the mark records it.</summary>
     public static string CurrentDisplay() =>
         "x11=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "") + " wayland=" + (Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "");
@@ -19,9 +22,9 @@ public static class WindowCheckMarker
     /// <paramref name="display"/>.</summary>
     public static bool Trusted(string folder, string display)
     {
-        string path = Path.Combine(folder, FileName);
-        try { return File.Exists(path) && File.ReadAllText(path) == display; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        // Anything but a small regular file (a link to a device, a pipe) is no mark.
+        return BoundedFile.TryRead(Path.Combine(folder, FileName), MaxBytes, out var bytes) is null
+            && string.Equals(System.Text.Encoding.UTF8.GetString(bytes), display, StringComparison.Ordinal);
     }
 
     /// <summary>Removes the mark (before the window opens).</summary>
@@ -35,11 +38,6 @@ public static class WindowCheckMarker
     /// checks again.</summary>
     public static void Set(string folder, string display)
     {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            File.WriteAllText(Path.Combine(folder, FileName), display);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        AtomicFile.TryWriteText(Path.Combine(folder, FileName), display);
     }
 }

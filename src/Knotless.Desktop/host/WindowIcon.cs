@@ -70,18 +70,14 @@ public static class WindowIcon
             Raylib.SetWindowIcon(AsImage(data, WindowSize));
     }
 
-    /// <summary>Writes the icon of <see cref="FileSize"/> pixels as a PNG file; false when it could not be written.
-    /// Needs no window.</summary>
-    public static unsafe bool WritePng(string path)
+    /// <summary>Writes the icon of <see cref="FileSize"/> pixels as a PNG file (see <see cref="AtomicFile"/>); null
+    /// when written, else why it was not. Needs no window.</summary>
+    public static unsafe string? WritePng(string path)
     {
-        string full = Path.GetFullPath(path);
-        string? folder = Path.GetDirectoryName(full);
-        if (folder is not null) Directory.CreateDirectory(folder);
         var pixels = Draw(FileSize);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        using var name = new Render.NativeText(full);
         fixed (byte* data = pixels)
-            return Raylib.ExportImage(AsImage(data, FileSize), name.Pointer);
+            return PngFile.TryWrite(AsImage(data, FileSize), path);
     }
 
     static unsafe Image AsImage(byte* data, int size) =>

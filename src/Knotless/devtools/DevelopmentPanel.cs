@@ -76,15 +76,8 @@ public sealed class DevelopmentPanel : Component
         }
         foreach (string path in paths)
         {
-            try
-            {
-                RopeShapeExporter.Save(store, path);
-                Report("Rope shapes saved to " + path + " (" + LastCaptureCount + " ropes)", warn: false);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Report(path + ": rope shapes could not be written (" + ex.Message + ")", warn: true);
-            }
+            if (RopeShapeExporter.Save(store, path) is { } why) Report(path + ": rope shapes could not be written (" + why + ")", warn: true);
+            else Report("Rope shapes saved to " + path + " (" + LastCaptureCount + " ropes)", warn: false);
         }
     }
 

@@ -26,7 +26,7 @@ public static class LevelCheck
     }
 
     /// <summary>Checks every level of <paramref name="content"/>, writes the report and returns 0 when no level has a
-    /// problem, 1 otherwise (2 when there is no level).</summary>
+    /// problem and no file was refused, 1 otherwise (2 when there is no level).</summary>
     public static int Run(GameContent content, TextWriter output)
     {
         if (!content.HasLevels)
@@ -42,10 +42,12 @@ public static class LevelCheck
             foreach (var line in report.Lines) output.WriteLine("  " + line);
             problems += report.Problems;
         }
-        output.WriteLine(problems == 0
+        // A refused file is a level that was not checked, so the set as a whole is not proven.
+        int refused = content.Errors.Count;
+        output.WriteLine(problems == 0 && refused == 0
             ? $"{content.Levels.Count} level(s) checked: every island can be solved"
-            : $"{content.Levels.Count} level(s) checked: {problems} problem(s)");
-        return problems == 0 ? 0 : 1;
+            : $"{content.Levels.Count} level(s) checked: {problems} problem(s)" + (refused > 0 ? $", {refused} file(s) refused" : ""));
+        return problems == 0 && refused == 0 ? 0 : 1;
     }
 
     /// <summary>Builds level <paramref name="levelIndex"/> of <paramref name="content"/> and checks its islands.</summary>

@@ -89,8 +89,13 @@ public static class LevelTable
         for (int i = 0; i < args.Length; i++)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
+            if ((args[i] == Option && file is not null) || (args[i] == "--levels" && folder is not null))
+            {
+                errors.WriteLine($"Knotless: {args[i]} is given twice; give it once");
+                return 2;
+            }
             if (args[i] == Option && value is not null && !value.StartsWith("--", StringComparison.Ordinal)) { file = value; i++; }
-            else if (args[i] == "--levels" && value is not null) { folder = value; i++; }
+            else if (args[i] == "--levels" && value is not null && !value.StartsWith("--", StringComparison.Ordinal)) { folder = value; i++; }
             else
             {
                 errors.WriteLine($"Knotless: {Option}: unexpected argument '{args[i]}' (expected {Option} FILE [--levels DIR])");
@@ -109,15 +114,9 @@ public static class LevelTable
             return 2;
         }
         var rows = Measure(content);
-        try
+        if (AtomicFile.TryWriteText(file, Text(rows)) is { } why)
         {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(file));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(file, Text(rows), new UTF8Encoding(false));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            errors.WriteLine($"Knotless: {Option} {file}: cannot be written ({ex.Message})");
+            errors.WriteLine($"Knotless: {Option} {file}: {why}");
             return 2;
         }
         output.WriteLine($"{rows.Count} level(s) measured into {file}");

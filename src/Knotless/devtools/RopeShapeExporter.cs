@@ -4,36 +4,21 @@ using System.Text.Json;
 /// Writes a rope-shape store back to a shape file in the format <see cref="RopeShapeFile"/> reads, so shapes captured
 /// in the running game can ship: <c>{"ropePositions":[{"ropeID":"...","particlePositions":[[x,y,z],...]},...]}</c>,
 /// records in store order, floats in their shortest round-trip form so a reload gives exactly the captured shapes.
-/// The file is replaced atomically (written next to it, then moved over it), so a crash mid-write leaves the old file
-/// whole.
+/// The file is replaced atomically (see <see cref="AtomicFile"/>), so a crash or a full disk mid-write leaves the old
+/// file whole.
 /// </summary>
 public static class RopeShapeExporter
 {
-    /// <summary>Writes <paramref name="store"/> to <paramref name="path"/>. Throws IOException or
-    /// UnauthorizedAccessException when the file cannot be written; the old file is then unchanged.</summary>
-    public static void Save(RopePositionsSO store, string path)
+    /// <summary>Writes <paramref name="store"/> to <paramref name="path"/>. Returns null when written, or why the file
+    /// could not be written; the old file is then unchanged.</summary>
+    public static string? Save(RopePositionsSO store, string path)
     {
-        string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string temp = full + ".tmp";
-        try
+        using var bytes = new MemoryStream();
+        using (var w = new Utf8JsonWriter(bytes, new JsonWriterOptions { Indented = true }))
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                {
-                    Write(w, store);
-                }
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
+            Write(w, store);
         }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        return AtomicFile.TryWrite(path, bytes.GetBuffer().AsSpan(0, (int)bytes.Length));
     }
 
     static void Write(Utf8JsonWriter w, RopePositionsSO store)

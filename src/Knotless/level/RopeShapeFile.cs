@@ -170,8 +170,9 @@ public static class RopeShapeFile
     static string Shorten(string s) => s.Length <= 24 ? s : s[..24] + "...";
 
     /// <summary>Writes the store to <paramref name="path"/>, records in store order, four positions to a line so the
-    /// file reads and diffs well.</summary>
-    public static void Save(string path, RopePositionsSO store)
+    /// file reads and diffs well; the file is replaced whole (see <see cref="AtomicFile"/>). Returns null when written,
+    /// or why it was not (the old file is then unchanged).</summary>
+    public static string? Save(string path, RopePositionsSO store)
     {
         var sb = new StringBuilder();
         sb.Append("{\n  \"ropePositions\": [");
@@ -189,7 +190,7 @@ public static class RopeShapeFile
             sb.Append(" ] }");
         }
         sb.Append("\n  ]\n}\n");
-        File.WriteAllText(path, sb.ToString());
+        return AtomicFile.TryWriteText(path, sb.ToString());
     }
 
     static string Num(float v) => Round(v).ToString("R", CultureInfo.InvariantCulture);

@@ -46,6 +46,22 @@ public static class BoundedFile
         }
     }
 
+    /// <summary>Null when nothing is at <paramref name="path"/> or it is a regular file (links followed); otherwise
+    /// why a writer should not open it, in the words of <see cref="TryRead"/>. Never throws.</summary>
+    public static string? NotRegularFile(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) return "it is a folder, not a file";
+            if (!File.Exists(path)) return null;
+            return KindOf(path) == FileKind.Other ? "it is not a regular file (a device, pipe or socket)" : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"it cannot be looked at ({ex.Message})";
+        }
+    }
+
     enum FileKind { Regular, Folder, Other }
 
     static bool _statUnavailable;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Knotless.Engine;
 
@@ -24,14 +23,11 @@ public sealed class FileSettingsStore : ISettingsStore, IStoreNotice
     /// <summary>The notice shown when an unusable settings file was set aside.</summary>
     public const string SetAsideNotice = "Your saved progress could not be read. It was set aside and the game starts afresh.";
 
-    const string TempMarker = ".tmp-";
-
     readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     readonly List<string> _consoleBacklog = new();
     readonly EngineLog? _log;
     readonly TimeProvider? _time;
     readonly string _folder;
-    long _tempSequence;
     bool _dirty;
     bool _failureReported;
 
@@ -207,7 +203,7 @@ public sealed class FileSettingsStore : ISettingsStore, IStoreNotice
     {
         try
         {
-            string prefix = Path.GetFileName(FilePath) + TempMarker;
+            string prefix = Path.GetFileName(FilePath) + AtomicFile.TempMarker;
             foreach (var f in Directory.EnumerateFiles(_folder, prefix + "*")) File.Delete(f);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -221,20 +217,10 @@ public sealed class FileSettingsStore : ISettingsStore, IStoreNotice
     void Save()
     {
         if (!Persistent) { _dirty = true; return; }
-        string temp = FilePath + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" +
-                      (++_tempSequence).ToString(CultureInfo.InvariantCulture);
-        try
+        // The folder is made when the store opens; one that vanished since is reported, not made again.
+        string? why = AtomicFile.TryWrite(FilePath, Serialize(_values), makeFolder: false);
+        if (why is null)
         {
-            // Renaming over a read-only file would succeed in a writable folder; the player made it read-only.
-            if (IsReadOnly(FilePath)) throw new UnauthorizedAccessException("the file is read-only");
-            byte[] bytes = Serialize(_values);
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
-            SyncFolder(_folder);
             _dirty = false;
             if (_failureReported)
             {
@@ -242,31 +228,14 @@ public sealed class FileSettingsStore : ISettingsStore, IStoreNotice
                 _log?.Info($"Settings are saved to '{FilePath}' again.");
                 if (string.Equals(PlayerNotice, NotSavingNotice, StringComparison.Ordinal)) Notify(null);
             }
+            return;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        _dirty = true;
+        if (!_failureReported)
         {
-            _dirty = true;
-            try { File.Delete(temp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
-            if (!_failureReported)
-            {
-                _failureReported = true;
-                Warn($"Settings could not be saved to '{FilePath}' ({ex.Message}); the game goes on with the values in memory.", queue: false);
-                Notify(NotSavingNotice);
-            }
-        }
-    }
-
-    static bool IsReadOnly(string path)
-    {
-        try
-        {
-            if (!File.Exists(path)) return false;
-            if (OperatingSystem.IsWindows()) return File.GetAttributes(path).HasFlag(FileAttributes.ReadOnly);
-            return (File.GetUnixFileMode(path) & UnixFileMode.UserWrite) == 0;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return false;
+            _failureReported = true;
+            Warn($"Settings could not be saved to '{FilePath}': {why}; the game goes on with the values in memory.", queue: false);
+            Notify(NotSavingNotice);
         }
     }
 
@@ -290,37 +259,5 @@ public sealed class FileSettingsStore : ISettingsStore, IStoreNotice
         else Console.Error.WriteLine(message);
         if (queue) _consoleBacklog.Add(message);
         else DebugEvents.OnDebugAction(message);
-    }
-
-    static bool _folderSyncUnavailable;
-
-    // The rename is only durable once the folder entry itself reaches the disk.
-    static void SyncFolder(string folder)
-    {
-        if (_folderSyncUnavailable || (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())) return;
-        try
-        {
-            int fd = Native.open(folder, 0);
-            if (fd < 0) return;
-            Native.fsync(fd);
-            Native.close(fd);
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Without the C library's calls the file itself is still flushed; only the folder entry is not.
-            _folderSyncUnavailable = true;
-        }
-    }
-
-    static partial class Native
-    {
-        [DllImport("libc", SetLastError = true)]
-        internal static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        internal static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        internal static extern int close(int fd);
     }
 }

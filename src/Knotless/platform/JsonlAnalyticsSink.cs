@@ -15,6 +15,9 @@ public sealed class JsonlAnalyticsSink : IAnalyticsClient, IDisposable
     public const string FileName = "analytics.jsonl";
     public const string RotatedFileName = "analytics.1.jsonl";
     public const long RotateBytes = 1L << 20;
+    /// <summary>Largest file <see cref="ReadLines"/> reads, in bytes: a file whose rotation failed may pass
+    /// <see cref="RotateBytes"/>.</summary>
+    public const int MaxReadBytes = 64 << 20;
     public const int DefaultCapacity = 16384;
     /// <summary>Longest sleep of an idle writer before it looks at the queue again.</summary>
     const int IdlePollMilliseconds = 100;
@@ -153,8 +156,10 @@ public sealed class JsonlAnalyticsSink : IAnalyticsClient, IDisposable
         FileStream? stream = null;
         long length = 0;   // bytes in the current file, counted here rather than asked of the file system per line
         long reportedDrops = 0;
-        bool reportedError = false;
+        bool reportedError = false, reportedRotation = false;
         var line = new MemoryStream(128);
+        var batch = new MemoryStream(4096);   // the lines of one write
+        long batched = 0;                     // entries in it
         using var json = new Utf8JsonWriter(line);
         try
         {
@@ -188,7 +193,8 @@ public sealed class JsonlAnalyticsSink : IAnalyticsClient, IDisposable
                     Thread.Sleep(CoalesceMilliseconds);
                     tail = Volatile.Read(ref _c.Tail);
                 }
-                long written = 0, failed = 0;
+                // The file's length decides where it is rotated, so it is opened before the first line is placed.
+                if (stream is null) TryOpen(ref stream, ref length, ref reportedError);
                 long wallNow = _now().UtcTicks, monoNow = _monotonic();
                 for (long i = head; i < tail; i++)
                 {
@@ -199,52 +205,109 @@ public sealed class JsonlAnalyticsSink : IAnalyticsClient, IDisposable
                     json.Flush();
                     line.WriteByte((byte)'\n');
                     e = default;   // let the label strings go
-                    try
+                    // The file is moved aside before the line that would take it past the bound.
+                    if (stream is not null && length + batch.Length > 0 && length + batch.Length + line.Length > RotateBytes)
                     {
-                        if (stream is null) { stream = Open(); length = stream.Length; }
-                        if (length > 0 && length + line.Length > RotateBytes)
-                        {
-                            stream.Dispose();
-                            stream = null;
-                            File.Move(FilePath, Path.Combine(Folder, RotatedFileName), overwrite: true);
-                            stream = Open();
-                            length = 0;
-                        }
-                        stream.Write(line.GetBuffer(), 0, (int)line.Length);
-                        length += line.Length;
-                        written++;
-                        reportedError = false;
+                        WriteBatch(ref stream, ref length, batch, ref batched, ref reportedError);
+                        Rotate(ref stream, ref length, ref reportedRotation);
+                        TryOpen(ref stream, ref length, ref reportedError);
                     }
-                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                    {
-                        failed++;
-                        stream?.Dispose();
-                        stream = null;
-                        if (!reportedError) _log?.Invoke($"{FilePath}: cannot write analytics event ({ex.Message}); events are lost until it can");
-                        reportedError = true;
-                    }
+                    batch.Write(line.GetBuffer(), 0, (int)line.Length);
+                    batched++;
                 }
+                WriteBatch(ref stream, ref length, batch, ref batched, ref reportedError);
                 Volatile.Write(ref _c.Head, tail);
-                try { stream?.Flush(); }
-                catch (IOException ex)
-                {
-                    if (!reportedError) _log?.Invoke($"{FilePath}: cannot flush analytics events ({ex.Message})");
-                    reportedError = true;
-                }
-                Interlocked.Add(ref _failed, failed);
-                Interlocked.Add(ref _flushed, written);
             }
         }
         finally
         {
-            stream?.Dispose();
+            Close(ref stream);
         }
     }
 
-    FileStream Open()
+    /// <summary>Appends the batched lines in one write and empties the batch. A write that fails (a full disk, a
+    /// folder gone) loses the batch's events, with one log line until a write succeeds again, and cuts the file back
+    /// to its last whole line, so it never ends in half an event.</summary>
+    void WriteBatch(ref FileStream? stream, ref long length, MemoryStream batch, ref long batched, ref bool reportedError)
+    {
+        if (batched == 0) return;
+        long count = batched;
+        batched = 0;
+        try
+        {
+            stream ??= Open(out length);
+            stream.Write(batch.GetBuffer(), 0, (int)batch.Length);
+            length += batch.Length;
+            Interlocked.Add(ref _flushed, count);
+            if (reportedError) _log?.Invoke($"{FilePath}: analytics events are written again");
+            reportedError = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            if (stream is not null)
+            {
+                try { stream.SetLength(length); }
+                catch (Exception cut) when (cut is IOException or UnauthorizedAccessException or NotSupportedException) { }
+            }
+            Close(ref stream);
+            Interlocked.Add(ref _failed, count);
+            if (!reportedError) _log?.Invoke($"{FilePath}: cannot write analytics events ({ex.Message}); events are lost until it can");
+            reportedError = true;
+        }
+        finally
+        {
+            batch.SetLength(0);
+        }
+    }
+
+    /// <summary>Moves the full file to <see cref="RotatedFileName"/> (replacing an older one); the next write starts
+    /// a new file. A move that fails is logged once, and the writes go on appending to the same file.</summary>
+    void Rotate(ref FileStream? stream, ref long length, ref bool reported)
+    {
+        Close(ref stream);
+        length = 0;
+        try
+        {
+            File.Move(FilePath, Path.Combine(Folder, RotatedFileName), overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (!reported) _log?.Invoke($"{FilePath}: cannot move it to {RotatedFileName} ({ex.Message}); the file goes on growing");
+            reported = true;
+        }
+    }
+
+    /// <summary>Opens the file when it can be; otherwise logs why like a failed write (once) and leaves it closed.</summary>
+    void TryOpen(ref FileStream? stream, ref long length, ref bool reportedError)
+    {
+        if (stream is not null) return;
+        try { stream = Open(out length); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            length = 0;
+            if (!reportedError) _log?.Invoke($"{FilePath}: cannot write analytics events ({ex.Message}); events are lost until it can");
+            reportedError = true;
+        }
+    }
+
+    static void Close(ref FileStream? stream)
+    {
+        // Unbuffered, so closing writes nothing; a failure to close loses nothing either.
+        try { stream?.Dispose(); }
+        catch (IOException) { }
+        stream = null;
+    }
+
+    /// <summary>Opens the file for appending, unbuffered: a line that cannot be written is never kept to be tried
+    /// again by a later flush or close. Refuses anything but a regular file (a link to a device; a pipe, which would
+    /// block the writer until a reader came).</summary>
+    FileStream Open(out long length)
     {
         Directory.CreateDirectory(Folder);
-        return new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, 4096);
+        if (BoundedFile.NotRegularFile(FilePath) is { } why) throw new IOException(why);
+        var fs = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 0);
+        length = fs.Seek(0, SeekOrigin.End);
+        return fs;
     }
 
     static void Format(Utf8JsonWriter json, in Entry e, long utcTicks)
@@ -257,12 +320,16 @@ public sealed class JsonlAnalyticsSink : IAnalyticsClient, IDisposable
         json.WriteEndObject();
     }
 
-    /// <summary>Reads the file's lines back as (status, level, score), for tests and tools.</summary>
+    /// <summary>Reads the file's lines back as (time, status, level, score), for tests and tools; none when there is
+    /// no file.</summary>
+    /// <exception cref="IOException">The file is refused by <see cref="BoundedFile.TryRead"/> (not a regular file,
+    /// larger than <see cref="MaxReadBytes"/>, unreadable).</exception>
     public static List<(string Time, string Status, string Level, string Score)> ReadLines(string path)
     {
         var list = new List<(string, string, string, string)>();
-        if (!File.Exists(path)) return list;
-        foreach (var l in File.ReadLines(path, Encoding.UTF8))
+        if (!File.Exists(path) && !Directory.Exists(path)) return list;
+        if (BoundedFile.TryRead(path, MaxReadBytes, out var bytes) is { } why) throw new IOException($"{path}: {why}");
+        foreach (var l in Encoding.UTF8.GetString(bytes).Split('\n'))
         {
             if (l.Length == 0) continue;
             using var doc = JsonDocument.Parse(l);

@@ -95,18 +95,29 @@ public sealed class SoakRun : IDisposable
     /// <summary>Loads the shipped levels, palette and shapes from a copy in <paramref name="dataFolder"/>: the
     /// development panel's shape capture, which the monkey may tap, then writes to the copy and never to the game's
     /// own files (or a source tree's).</summary>
+    /// <exception cref="IOException">The copy cannot be made (a full disk, a data folder that cannot be written).</exception>
     static GameContent LoadCopyOfShippedContent(string dataFolder)
     {
         string copy = Path.Combine(dataFolder, "assets");
-        CopyFolder(GameContent.ShippedAssetsFolder, copy);
+        if (CopyFolder(GameContent.ShippedAssetsFolder, copy) is { } why) throw new IOException($"the shipped assets cannot be copied into {copy}: {why}");
         return GameContent.Load(assetsFolder: copy);
     }
 
-    static void CopyFolder(string from, string to)
+    /// <summary>Largest shipped file copied, in bytes.</summary>
+    const int MaxCopyBytes = 64 << 20;
+
+    /// <summary>Copies every file of <paramref name="from"/> into <paramref name="to"/>; null, or what failed.</summary>
+    static string? CopyFolder(string from, string to)
     {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
-        foreach (var dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
+        foreach (var file in Directory.GetFiles(from))
+        {
+            string target = Path.Combine(to, Path.GetFileName(file));
+            if (BoundedFile.TryRead(file, MaxCopyBytes, out var bytes) is { } unread) return $"{file}: {unread}";
+            if (AtomicFile.TryWrite(target, bytes) is { } unwritten) return $"{target}: {unwritten}";
+        }
+        foreach (var dir in Directory.GetDirectories(from))
+            if (CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir))) is { } why) return why;
+        return null;
     }
 
     /// <summary>The data folder a soak uses: <c>$KNOTLESS_DATA_DIR</c> when set, else a fresh temporary folder.</summary>
@@ -208,7 +219,14 @@ public sealed class SoakRun : IDisposable
     {
         string folder = ChooseDataFolder(env ?? Environment.GetEnvironmentVariable, seed);
         output.WriteLine($"soak: seed {seed}, {frames} frames, data in {folder}");
-        using var run = new SoakRun(seed, folder);
+        SoakRun run;
+        try { run = new SoakRun(seed, folder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            output.WriteLine($"soak: cannot start: {ex.Message}");
+            return 1;
+        }
+        using var owned = run;
         var result = run.Run(frames);
         if (!result.Passed) output.WriteLine(result.FailureLine());
         output.WriteLine(result.Summary());

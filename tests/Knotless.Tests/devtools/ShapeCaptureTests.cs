@@ -24,7 +24,7 @@ public sealed class ShapeCaptureTests : IDisposable
     public void Dispose()
     {
         EventHubs.ResetAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     RopeActor Rope(string id, int particles = 4)
@@ -126,7 +126,7 @@ public sealed class ShapeCaptureTests : IDisposable
 
         _parts.DevelopmentPanel.CaptureShapes();
 
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*" + AtomicFile.TempMarker + "*"));
         var warnings = new List<string>();
         var back = RopeShapeFile.Load(path, 9, warnings);
         Assert.Empty(warnings);
@@ -141,8 +141,10 @@ public sealed class ShapeCaptureTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         string path = Path.Combine(_dir, "rope-shapes.json");
-        Directory.CreateDirectory(path + ".tmp");   // the temporary file cannot be created
         File.WriteAllText(path, "old");
+        // Whoever made the file read-only meant it to stay: the capture must not replace it.
+        if (OperatingSystem.IsWindows()) File.SetAttributes(path, FileAttributes.ReadOnly);
+        else File.SetUnixFileMode(path, UnixFileMode.UserRead);
         _store.Source = path;
         Rope("A");
         _host.Step();

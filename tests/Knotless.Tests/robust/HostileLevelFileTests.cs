@@ -140,6 +140,29 @@ public sealed class HostileLevelFileTests : IDisposable
         Assert.Contains("001.json: level refused: it is " + (expected.StartsWith('a') ? expected : "not a regular file"), result.Error);
     }
 
+    [Theory]
+    [InlineData(HostileFiles.ZeroDevice)]
+    [InlineData(HostileFiles.Pipe)]
+    [InlineData("broken JSON")]
+    public void TheLevelCheckFailsWhenAFileOfTheFolderIsRefused(string kind)
+    {
+        File.Copy(Path.Combine(GameContent.ShippedAssetsFolder, "levels", "002.json"), Path.Combine(_dir.Path, "002.json"));
+        string bad = Path.Combine(_dir.Path, "003.json");
+        if (kind == "broken JSON") File.WriteAllText(bad, "{ \"level\": ");
+        else if (!HostileFiles.Make(kind, bad)) Assert.Skip($"this system cannot make a {kind}");
+        var content = HostileFiles.WithinSeconds(10, () => GameContent.Load(_dir.Path));
+        var output = new StringWriter();
+
+        int code = LevelCheck.Run(content, output);
+
+        // The valid level checks out, but the folder as a whole does not: one of its levels was never checked.
+        string report = output.ToString();
+        Assert.True(code == 1, report);
+        Assert.Contains("level 1 (L002, 002.json): ok", report);
+        Assert.DoesNotContain("every island can be solved", report);
+        Assert.Contains("1 level(s) checked: 0 problem(s), 1 file(s) refused", report);
+    }
+
     [Fact]
     public void AFiftyMegabyteLevelIsRefusedByItsSizeWithoutReadingItAll()
     {

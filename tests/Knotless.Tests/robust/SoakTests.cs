@@ -33,6 +33,25 @@ public sealed class SoakTests : IDisposable
         Assert.Empty(new FileSettingsStore(_dir.SettingsFile).Warnings);
     }
 
+    [Theory]
+    [InlineData("full disk")]
+    [InlineData("a file")]
+    public void ASoakWhoseDataFolderCannotTakeItsFilesStopsWithOneLine(string place)
+    {
+        using var disk = place == "full disk" ? FullDiskTests.Disk() : null;
+        disk?.Fill();
+        string folder = disk?.Path ?? Path.Combine(_dir.Path, "afile");
+        if (disk is null) File.WriteAllText(folder, "x");
+        var output = new StringWriter();
+
+        int code = SoakRun.RunCommand(10, 1, output, name => name == DataDirectory.OverrideVariable ? folder : null);
+
+        Assert.Equal(1, code);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("soak: cannot start: the shipped assets cannot be copied into", lines[1]);
+    }
+
     [Fact]
     public void TheSameSeedPlaysTheSameRun()
     {

@@ -22,17 +22,20 @@ public static class GenerateLevelsCommand
     /// <summary>The parsed arguments.</summary>
     public sealed record Request(int Count, string Out, ulong Seed, int FirstId);
 
-    /// <summary>Reads the arguments; null with <paramref name="error"/> (one line) when they are not usable.</summary>
+    /// <summary>Reads the arguments; null with <paramref name="error"/> (one line) when they are not usable (an
+    /// unknown or repeated argument, a missing or unusable value).</summary>
     public static Request? Parse(string[] args, out string error)
     {
         error = "";
         int count = -1, first = 1;
         ulong seed = 1;
         string? dir = null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
             string? value = i + 1 < args.Length ? args[i + 1] : null;
+            if (a is Option or "--out" or "--seed" or "--first-id" && !seen.Add(a)) { error = $"{a} is given twice; give it once"; return null; }
             switch (a)
             {
                 case Option:
@@ -46,7 +49,13 @@ public static class GenerateLevelsCommand
                     i++;
                     break;
                 case "--seed":
-                    if (!ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out seed)) { error = $"--seed needs a whole number, found '{value}'"; return null; }
+                    if (!ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out seed))
+                    {
+                        error = value is { Length: > 0 } && value.All(char.IsAsciiDigit)
+                            ? $"--seed {value} is too large; it needs a whole number of at most {ulong.MaxValue}"
+                            : $"--seed needs a whole number, found '{value}'";
+                        return null;
+                    }
                     i++;
                     break;
                 case "--first-id":
@@ -124,9 +133,17 @@ public static class GenerateLevelsCommand
                 output.WriteLine($"{id}: not written: {last}");
                 continue;
             }
-            LevelFileWriter.Save(done.Level, Path.Combine(request.Out, number.ToString("000", CultureInfo.InvariantCulture) + ".json"));
+            // Shapes first: a level file whose shapes were not stored would play another puzzle.
             foreach (var r in done.Shapes.ropePositions) shapes.StoreData(r);
-            RopeShapeFile.Save(shapesPath, shapes);
+            string levelPath = Path.Combine(request.Out, number.ToString("000", CultureInfo.InvariantCulture) + ".json");
+            string? why = RopeShapeFile.Save(shapesPath, shapes) is { } shapeProblem ? $"{shapesPath}: {shapeProblem}"
+                : LevelFileWriter.Save(done.Level, levelPath) is { } levelProblem ? $"{levelPath}: {levelProblem}" : null;
+            if (why is not null)
+            {
+                // Whatever stopped this write (a full disk, a folder gone) stops the next ones too.
+                output.WriteLine($"{id}: not written: {why}");
+                break;
+            }
             written++;
             output.WriteLine(Line(done));
         }

@@ -42,13 +42,9 @@ public static class LevelFileWriter
         return w.ToString();
     }
 
-    /// <summary>Writes <paramref name="level"/> to <paramref name="path"/> (replaced whole: written beside it, then moved).</summary>
-    public static void Save(Level level, string path)
-    {
-        string temp = path + ".tmp";
-        File.WriteAllText(temp, Text(level), new UTF8Encoding(false));
-        File.Move(temp, path, overwrite: true);
-    }
+    /// <summary>Writes <paramref name="level"/> to <paramref name="path"/>, replaced whole (see <see cref="AtomicFile"/>).
+    /// Returns null when written, or why it was not (the old file is then unchanged).</summary>
+    public static string? Save(Level level, string path) => AtomicFile.TryWriteText(path, Text(level));
 
     static string Num(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
