@@ -26,8 +26,9 @@ public static class LevelCheck
     }
 
     /// <summary>Checks every level of <paramref name="content"/>, writes the report and returns 0 when no level has a
-    /// problem and no file was refused, 1 otherwise (2 when there is no level).</summary>
-    public static int Run(GameContent content, TextWriter output)
+    /// problem and no file was refused, 1 otherwise (2 when there is no level). Each island is solved within
+    /// <paramref name="budget"/> (<see cref="SolveBudget.Thorough"/> when null).</summary>
+    public static int Run(GameContent content, TextWriter output, SolveBudget? budget = null)
     {
         if (!content.HasLevels)
         {
@@ -37,7 +38,7 @@ public static class LevelCheck
         int problems = 0;
         for (int i = 0; i < content.Levels.Count; i++)
         {
-            var report = Check(content, i);
+            var report = Check(content, i, budget);
             output.WriteLine($"level {i + 1} ({report.LevelId}, {Path.GetFileName(report.Source)}): {(report.Problems == 0 ? "ok" : $"{report.Problems} problem(s)")}");
             foreach (var line in report.Lines) output.WriteLine("  " + line);
             problems += report.Problems;
@@ -50,8 +51,9 @@ public static class LevelCheck
         return problems == 0 && refused == 0 ? 0 : 1;
     }
 
-    /// <summary>Builds level <paramref name="levelIndex"/> of <paramref name="content"/> and checks its islands.</summary>
-    public static LevelReport Check(GameContent content, int levelIndex)
+    /// <summary>Builds level <paramref name="levelIndex"/> of <paramref name="content"/> and checks its islands, each
+    /// solved within <paramref name="budget"/> (<see cref="SolveBudget.Thorough"/> when null).</summary>
+    public static LevelReport Check(GameContent content, int levelIndex, SolveBudget? budget = null)
     {
         var design = content.Levels[levelIndex];
         var lines = new List<string>();
@@ -112,7 +114,7 @@ public static class LevelCheck
                 problems++;
                 continue;
             }
-            var plan = LevelSolver.Solve(puzzle, -1, int.MaxValue, SolveBudget.Thorough);
+            var plan = LevelSolver.Solve(puzzle, -1, int.MaxValue, budget ?? SolveBudget.Thorough);
             if (plan.Outcome == SolveOutcome.Undecided)
             {
                 lines.Add($"{where}: {LevelPar.NotDecided}: the solver could neither free every rope nor prove it cannot ({puzzle})");
