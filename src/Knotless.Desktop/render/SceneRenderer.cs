@@ -204,7 +204,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // The key selection: the handle or anchor it shows, the anchor under a selected resting handle, and that
     // handle's colour.
     SceneObject? _keyFocus, _keyFocusAnchor;
-    Rgba _keyFocusColour = Rgba.White;
+    Rgba _keyFocusColour = Rgba.White, _keyRingColour = Rgba.White;
 
     /// <summary>
     /// Reads the drag control's state: the lifted handle, and the moment the untangle test after a drop ran, when
@@ -220,15 +220,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             _lastSelected = null;
             _keyFocus = null;
         }
-        var focus = _keys?.Focus;
-        if (focus is not null && !focus.IsAlive) focus = null;
-        if (!ReferenceEquals(focus, _keyFocus))
-        {
-            _keyFocus = focus;
-            _keyFocusColour = focus?.GetComponent<MeshRenderer>()?.Material.Color ?? Rgba.White;
-        }
-        // A selected handle at rest marks the anchor it rests on; a lifted one is drawn as lifted.
-        _keyFocusAnchor = focus is not null && !ReferenceEquals(focus, _control?.activeHandle) ? focus.GetComponent<Handle>()?.attachAnchor : null;
         var cm = _control;
         _selected = cm is not null && cm.activeHandle is { IsAlive: true } h ? h : null;
         if (_selected is not null)
@@ -236,6 +227,26 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!ReferenceEquals(_selected, _lastSelected) || _selectedRenderer is null) _selectedRenderer = _selected.GetComponent<MeshRenderer>();
             _selectedColour = _selectedRenderer?.Material.Color ?? Rgba.White;
             _lastSelected = _selected;
+        }
+        var focus = _keys?.Focus;
+        if (focus is not null && !focus.IsAlive) focus = null;
+        if (!ReferenceEquals(focus, _keyFocus))
+        {
+            _keyFocus = focus;
+            _keyFocusColour = focus?.GetComponent<MeshRenderer>()?.Material.Color ?? Rgba.White;
+        }
+        // The ring goes round the anchor the keys chose for a lifted handle, in that rope's colour, or round the
+        // anchor under the handle they chose while it rests (a lifted one is drawn as lifted).
+        _keyFocusAnchor = null;
+        if (focus is not null && focus.GetComponent<AnchorPoint>() is not null)
+        {
+            _keyFocusAnchor = focus;
+            _keyRingColour = _selectedColour;
+        }
+        else if (focus is not null && !ReferenceEquals(focus, _control?.activeHandle))
+        {
+            _keyFocusAnchor = focus.GetComponent<Handle>()?.attachAnchor;
+            _keyRingColour = _keyFocusColour;
         }
         bool pending = cm is not null && cm.PostDropPending;
         if (_dropCheckPending && !pending && _lastSelected is { IsAlive: true } dropped && dropped.Parent is { } rope)
@@ -478,13 +489,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (ReferenceEquals(_keyFocusAnchor, o))
         {
-            // The handle the keys have chosen stands on a wide ring of both inks around a core of its colour, and
-            // the ring breathes, so the choice reads at a glance on any ground.
+            // The keys' choice stands on a wide ring of both inks around a core of the rope's colour, and the ring
+            // breathes, so the choice reads at a glance on any ground.
             var rim = CueInks.InkOn(GroundUnder(o.Position));
             float spread = KeyRingSpread + 0.15f * MathF.Sin(time * 6f);
             Pad(world, spread + 0.3f, -0.47f, rim);
             Pad(world, spread, -0.45f, CueInks.Other(rim));
-            Pad(world, spread - 0.45f, -0.43f, _keyFocusColour);
+            Pad(world, spread - 0.45f, -0.43f, _keyRingColour);
         }
         if (s.Shape >= 0)
         {

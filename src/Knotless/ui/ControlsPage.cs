@@ -10,16 +10,16 @@ public sealed class ControlsPage : Component
     /// <summary>What each key and button does, one row each: keys, then what they do.</summary>
     public static readonly (string Keys, string Does)[] Rows =
     {
-        ("LEFT / RIGHT, A / D", "CHOOSE A HANDLE, THEN AN ANCHOR"),
-        ("ENTER, SPACE", "LIFT THE HANDLE, DROP IT, PRESS"),
-        ("ESCAPE", "PUT THE HANDLE DOWN, GO BACK"),
+        ("LEFT / RIGHT, A / D", "CHOOSE HANDLE OR ANCHOR"),
+        ("ENTER, SPACE", "LIFT, DROP, PRESS"),
+        ("ESCAPE", "PUT DOWN, GO BACK"),
         ("U", "UNDO"),
         ("H", "HINT"),
         ("R", "RESTART THE LEVEL"),
         ("UP / DOWN, W / S", "WALK THE MENUS"),
         ("F11", "FULL SCREEN"),
-        ("PAD: D-PAD, LEFT STICK", "CHOOSE, WALK THE MENUS"),
-        ("PAD: A / B", "LIFT, DROP, PRESS / BACK"),
+        ("PAD: D-PAD, STICK", "CHOOSE, WALK MENUS"),
+        ("PAD: A / B", "LIFT, DROP / BACK"),
         ("PAD: X / Y", "UNDO / HINT"),
     };
 
@@ -52,7 +52,8 @@ public sealed class ControlsPage : Component
         });
         float listTop = 190f;
         float height = listTop + Rows.Length * RowHeight + 60f;
-        var card = Ui.Panel(col, "Card", GameScreens.Card, 60, r => r.At(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1000, height)));
+        // Opaque, so the settings card below does not show through.
+        var card = Ui.Panel(col, "Card", Rgba.White, 60, r => r.At(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1040, height)));
         card.ShadowOffset = 16f;
         Ui.Text(card.SceneObject, "Title", "CONTROLS", 76, GameScreens.TextDark, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 50), new Vec2(760, 100), new Vec2(0.5f, 0)));
         var close = Ui.Button(card.SceneObject, "ControlsCloseButton", "", 0, new Rgba(0.9f, 0.35f, 0.35f, 1f), controls.Close,
@@ -61,9 +62,9 @@ public sealed class ControlsPage : Component
         for (int i = 0; i < Rows.Length; i++)
         {
             float top = listTop + i * RowHeight;
-            var keys = Ui.Text(card.SceneObject, "Keys", Rows[i].Keys, 40, GameScreens.Blue, r => r.At(new Vec2(0, 0), new Vec2(50, top), new Vec2(400, RowHeight - 10), new Vec2(0, 0)));
+            var keys = Ui.Text(card.SceneObject, "Keys", Rows[i].Keys, 38, GameScreens.Blue, r => r.At(new Vec2(0, 0), new Vec2(45, top), new Vec2(440, RowHeight - 10), new Vec2(0, 0)));
             keys.Align = UiTextAlign.Left;
-            var does = Ui.Text(card.SceneObject, "Does", Rows[i].Does, 40, GameScreens.TextDark, r => r.At(new Vec2(0, 0), new Vec2(470, top), new Vec2(490, RowHeight - 10), new Vec2(0, 0)));
+            var does = Ui.Text(card.SceneObject, "Does", Rows[i].Does, 38, GameScreens.TextDark, r => r.At(new Vec2(0, 0), new Vec2(495, top), new Vec2(510, RowHeight - 10), new Vec2(0, 0)));
             does.Align = UiTextAlign.Left;
         }
         holder.SetActive(false);
