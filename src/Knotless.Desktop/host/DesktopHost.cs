@@ -18,6 +18,7 @@ public sealed unsafe class DesktopHost
     readonly HostOptions _options;
     readonly Func<IGameSession> _createSession;
     readonly PointerInput _pointer = new();
+    readonly GamepadInput _gamepad = new();
     readonly NativeText _caption = new();
     readonly NativeText _status = new();
     ScriptRunner? _script;
@@ -295,8 +296,12 @@ public sealed unsafe class DesktopHost
 
             HandleKeys(ref quit);
             _session.FrameStarted();
-            _pointer.Poll(realInput: _script is null);
+            // Keys and the pad are read in scripted runs too (a script's keys are injected on top), but not while
+            // the bot plays.
+            var actions = _session.DrivesInput ? PlayActions.None : (_script is null ? KeyActions.Pressed() : PlayActions.None) | _gamepad.Poll();
+            _pointer.Poll(realInput: _script is null, actions);
             var scene = _session.Scene;
+            if (!ReferenceEquals(scene.Services.Get<PadReader>(), _gamepad.Reader)) scene.Services.Set(_gamepad.Reader);
             if (!_session.DrivesInput && !ReferenceEquals(scene.Services.Get<IInputSource>(), _pointer)) scene.Services.Set<IInputSource>(_pointer);
             if (!_session.DrivesInput && !ReferenceEquals(scene.Services.Get<IScrollInput>(), _pointer)) scene.Services.Set<IScrollInput>(_pointer);
             var screen = new Vec2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -429,7 +434,10 @@ public sealed unsafe class DesktopHost
                     _pointer.InjectTap(centre);
                     return true;
                 }
-            case ScriptVerb.Key: _scriptKey = step.Text; return true;
+            case ScriptVerb.Key:
+                if (KeyActions.Named(step.Text) is var action && action != PlayActions.None) _pointer.InjectActions(action);
+                else _scriptKey = step.Text;
+                return true;
             case ScriptVerb.Screenshot: _pendingShots.Add(step.Text); return true;
             case ScriptVerb.Restart: _session.Restart(); return true;
             case ScriptVerb.Quit: quit = true; return true;

@@ -149,27 +149,8 @@ public sealed class GameSession : IGameSession, IDisposable
         _feedback.Dispose();
     }
 
-    public bool HandleEscape()
-    {
-        var ui = _objects.UIManager;
-        if (ui.settings is { ActiveSelf: true } settings)
-        {
-            settings.SetActive(false);
-            return true;
-        }
-        if (_objects.Scene.FindComponent<LevelMap>() is { IsOpen: true } map)
-        {
-            map.Close();
-            return true;
-        }
-        bool inMenu = ui.mainMenu is { ActiveInHierarchy: true } || ui.startScreen is { ActiveInHierarchy: true };
-        if (!inMenu && ui.mainMenu is not null)
-        {
-            ui.BackToMainMenu();
-            return true;
-        }
-        return false;
-    }
+    /// <summary>Goes back one step as <see cref="MenuBack"/> does (a lifted handle is put down first).</summary>
+    public bool HandleEscape() => MenuBack.Back(_objects.UIManager);
 
     /// <summary>
     /// Opens the session on <paramref name="content"/> (the shipped content when null). With <paramref name="level"/>

@@ -4,7 +4,8 @@ namespace Knotless.Desktop.Host;
 
 /// <summary>
 /// The primary pointer of the window: the left mouse button, or the first touch where the platform reports
-/// touches. Scripted taps replace the real pointer for the frame they are injected in.
+/// touches. Scripted taps replace the real pointer for the frame they are injected in. It also carries the key and
+/// gamepad actions of the frame (<see cref="KeyActions"/>, <see cref="GamepadInput"/>) to the game.
 /// </summary>
 public sealed class PointerInput : IInputSource, IScrollInput
 {
@@ -24,6 +25,15 @@ public sealed class PointerInput : IInputSource, IScrollInput
     bool IInputSource.PointerOverUI => OverUi;
     bool IInputSource.PrimaryPointerHeld => Held;
     bool IInputSource.PrimaryPointerUp => ReleasedThisFrame;
+    PlayActions IInputSource.ActionsPressed => Actions;
+
+    /// <summary>The key and gamepad actions of this frame (see <see cref="Poll"/>).</summary>
+    public PlayActions Actions { get; private set; }
+
+    PlayActions _injectedActions;
+
+    /// <summary>Makes the next <see cref="Poll"/> report <paramref name="actions"/> as well (scripted keys).</summary>
+    public void InjectActions(PlayActions actions) => _injectedActions |= actions;
 
     /// <summary>True only in the frame in which the primary pointer came up.</summary>
     public bool ReleasedThisFrame { get; private set; }
@@ -49,12 +59,15 @@ public sealed class PointerInput : IInputSource, IScrollInput
     /// <summary>Scripted drag: the next <see cref="Poll"/> reports the pointer up.</summary>
     public void InjectRelease() => _scriptHeld = false;
 
-    /// <summary>Reads the pointer once per frame, before the scene updates.</summary>
-    public void Poll(bool realInput)
+    /// <summary>Reads the pointer once per frame, before the scene updates, with the actions of this frame's keys
+    /// and pad (<paramref name="actions"/>) and those injected since the last poll.</summary>
+    public void Poll(bool realInput, PlayActions actions = PlayActions.None)
     {
         bool wasHeld = Held;
         PollPointer(realInput);
         ReleasedThisFrame = wasHeld && !Held;
+        Actions = actions | _injectedActions;
+        _injectedActions = PlayActions.None;
     }
 
     void PollPointer(bool realInput)

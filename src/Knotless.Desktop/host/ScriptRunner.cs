@@ -10,7 +10,8 @@ public enum ScriptVerb { Wait, Tap, TapHandle, TapAnchor, TapButton, Key, Screen
 /// <summary>
 /// Parses and plays a script of lines <c>wait 1.5</c>, <c>tap X Y</c>, <c>tap-handle N</c>, <c>tap-anchor N</c>,
 /// <c>tap-button NAME</c> (the centre of the shown screen button of that object name), <c>screenshot FILE</c>,
-/// <c>key escape|f11|f1|r</c> (as if the key were pressed), <c>restart</c>, <c>quit</c> ('#' starts a comment).
+/// <c>key NAME</c> (as if the key were pressed: escape, f11, f1, r, and the play keys left, right, up, down, a, d, w, s,
+/// enter, space, u, h, plus back for the gamepad's B button), <c>restart</c>, <c>quit</c> ('#' starts a comment).
 /// Drags: <c>press X Y</c> or <c>press-handle N</c> puts the pointer down and keeps it down, <c>move X Y</c> or
 /// <c>move-to-anchor N</c> moves it, <c>release</c> lets it up. Waits count unscaled game seconds.
 /// </summary>
@@ -21,6 +22,10 @@ public sealed class ScriptRunner
     double _waitUntil = double.NegativeInfinity;
 
     public ScriptRunner(List<ScriptStep> steps) => _steps = steps;
+
+    /// <summary>The names a script's <c>key</c> takes: the window's keys and the game's action keys (<c>back</c>
+    /// is the gamepad's B button).</summary>
+    public static readonly string[] KeyNames = { "escape", "f11", "f1", "r", "left", "right", "up", "down", "a", "d", "w", "s", "enter", "space", "u", "h", "back" };
 
     /// <summary>True once every step has run and the last wait, if the script ends with one, is over at game time
     /// <paramref name="now"/>.</summary>
@@ -84,7 +89,7 @@ public sealed class ScriptRunner
                     if (w.Length != 2) { error = Bad("'tap-button' needs one button name"); return false; }
                     steps.Add(new ScriptStep(ScriptVerb.TapButton, 0, 0, w[1], ln)); break;
                 case "key":
-                    if (w.Length != 2 || w[1] is not ("escape" or "f11" or "f1" or "r")) { error = Bad("'key' needs escape, f11, f1 or r"); return false; }
+                    if (w.Length != 2 || !KeyNames.Contains(w[1])) { error = Bad("'key' needs one of " + string.Join(", ", KeyNames)); return false; }
                     steps.Add(new ScriptStep(ScriptVerb.Key, 0, 0, w[1], ln)); break;
                 case "screenshot":
                     if (w.Length != 2) { error = Bad("'screenshot' needs one file name"); return false; }

@@ -200,6 +200,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     MeshRenderer? _selectedRenderer;
     Rgba _selectedColour = Rgba.White;
     bool _dropCheckPending;
+    KeyboardSelection? _keys;
+    // The key selection: the handle or anchor it shows, the anchor under a selected resting handle, and that
+    // handle's colour.
+    SceneObject? _keyFocus, _keyFocusAnchor;
+    Rgba _keyFocusColour = Rgba.White, _keyRingColour = Rgba.White;
 
     /// <summary>
     /// Reads the drag control's state: the lifted handle, and the moment the untangle test after a drop ran, when
@@ -211,7 +216,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             _controlScene = scene;
             _control = scene.FindComponent<ControlManager>();
+            _keys = scene.FindComponent<KeyboardSelection>();
             _lastSelected = null;
+            _keyFocus = null;
         }
         var cm = _control;
         _selected = cm is not null && cm.activeHandle is { IsAlive: true } h ? h : null;
@@ -220,6 +227,26 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!ReferenceEquals(_selected, _lastSelected) || _selectedRenderer is null) _selectedRenderer = _selected.GetComponent<MeshRenderer>();
             _selectedColour = _selectedRenderer?.Material.Color ?? Rgba.White;
             _lastSelected = _selected;
+        }
+        var focus = _keys?.Focus;
+        if (focus is not null && !focus.IsAlive) focus = null;
+        if (!ReferenceEquals(focus, _keyFocus))
+        {
+            _keyFocus = focus;
+            _keyFocusColour = focus?.GetComponent<MeshRenderer>()?.Material.Color ?? Rgba.White;
+        }
+        // The ring goes round the anchor the keys chose for a lifted handle, in that rope's colour, or round the
+        // anchor under the handle they chose while it rests (a lifted one is drawn as lifted).
+        _keyFocusAnchor = null;
+        if (focus is not null && focus.GetComponent<AnchorPoint>() is not null)
+        {
+            _keyFocusAnchor = focus;
+            _keyRingColour = _selectedColour;
+        }
+        else if (focus is not null && !ReferenceEquals(focus, _control?.activeHandle))
+        {
+            _keyFocusAnchor = focus.GetComponent<Handle>()?.attachAnchor;
+            _keyRingColour = _keyFocusColour;
         }
         bool pending = cm is not null && cm.PostDropPending;
         if (_dropCheckPending && !pending && _lastSelected is { IsAlive: true } dropped && dropped.Parent is { } rope)
@@ -435,8 +462,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             float rad = MathF.Max(14f, Vec2.Distance(sp, edge));
             hovered = Vec2.DistanceSquared(sp, pointer) < rad * rad;
         }
-        // While a handle is dragged, the anchor it would drop onto is lit as under the pointer.
+        // While a handle is dragged, the anchor it would drop onto is lit as under the pointer; so is the anchor the
+        // keys have chosen for a lifted handle.
         if (_control is not null && ReferenceEquals(_control.DragTargetAnchor, o)) hovered = true;
+        if (ReferenceEquals(_keyFocus, o)) hovered = true;
         s.Hover = MoveTo(s.Hover, hovered && interactive ? 1f : 0f, dt * 8f);
         bool selecting = _control is not null ? _selected is not null : _anyLifted;
         float target = free && selecting ? 1f : 0f;
@@ -457,6 +486,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             Pad(world, spread + 0.26f, -0.46f, rim);
             Pad(world, spread, -0.44f, CueInks.Other(rim));
             if (s.Hover > 0.01f && _selected is not null) Pad(world, (spread - 0.34f) * s.Hover, -0.42f, _selectedColour);
+        }
+        if (ReferenceEquals(_keyFocusAnchor, o))
+        {
+            // The keys' choice stands on a wide ring of both inks around a core of the rope's colour, and the ring
+            // breathes, so the choice reads at a glance on any ground.
+            var rim = CueInks.InkOn(GroundUnder(o.Position));
+            float spread = KeyRingSpread + 0.15f * MathF.Sin(time * 6f);
+            Pad(world, spread + 0.3f, -0.47f, rim);
+            Pad(world, spread, -0.45f, CueInks.Other(rim));
+            Pad(world, spread - 0.45f, -0.43f, _keyRingColour);
         }
         if (s.Shape >= 0)
         {
@@ -480,6 +519,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (lifted) _anyLifted = true;
         s.Lift = MoveTo(s.Lift, lifted ? 1f : 0f, dt * 5f);
+        // The handle the keys have chosen, while it rests, is outlined as a lifted one is, the bands breathing.
+        float outline = s.Lift;
+        if (!lifted && ReferenceEquals(r.SceneObject, _keyFocus)) outline = MathF.Max(outline, 0.8f + 0.2f * MathF.Sin(time * 6f));
         // A resting handle breathes gently to invite a tap; a lifted one glows.
         float breathe = 1f + (1f - s.Lift) * 0.04f * MathF.Sin(time * 3f + s.Phase);
         var m = Matrix4x4.CreateScale(breathe + s.Lift * 0.12f) * world;
@@ -490,18 +532,21 @@ public sealed unsafe class SceneRenderer : IDisposable
             var e = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0, 0.9f, 0) * m;
             Mesh(_emblems[s.Shape], e, s.Ink, LitShaderSource.ModeUnlit, 0f);
         }
-        if (s.Lift > 0.01f)
+        if (outline > 0.01f)
         {
             // A lifted handle is outlined twice, by shells of the knob drawn inside out around its grip: next to the
             // handle the ink that contrasts with its colour, outside that the other ink, so the outline stands out
             // from the handle and from whatever lies behind it, yellow handles and pale islands included.
             var (inner, outer) = CueInks.LiftBands(r.Material.Color);
             Rlgl.SetCullFace(CullFront);
-            Mesh(_knob, Shell(1f + 0.16f * s.Lift) * m, inner, LitShaderSource.ModeUnlit, 0f);
-            Mesh(_knob, Shell(1f + 0.34f * s.Lift) * m, outer, LitShaderSource.ModeUnlit, 0f);
+            Mesh(_knob, Shell(1f + 0.16f * outline) * m, inner, LitShaderSource.ModeUnlit, 0f);
+            Mesh(_knob, Shell(1f + 0.34f * outline) * m, outer, LitShaderSource.ModeUnlit, 0f);
             Rlgl.SetCullFace(CullBack);
         }
     }
+
+    /// <summary>Diameter, in the post's units, of the ring under the handle the keys have chosen.</summary>
+    const float KeyRingSpread = 2.3f;
 
     /// <summary>rlgl's face-culling modes: culling front faces shows only the inside of a mesh.</summary>
     const int CullFront = 0, CullBack = 1;

@@ -70,7 +70,7 @@ public sealed unsafe class UiRenderer : IDisposable
         return false;
     }
 
-    /// <summary>Draws every active canvas among the scene's top-level objects.</summary>
+    /// <summary>Draws every active canvas among the scene's top-level objects, then the keys' focus over them.</summary>
     public void Draw(Scene scene)
     {
         if (!_loaded) Load();
@@ -80,6 +80,30 @@ public sealed unsafe class UiRenderer : IDisposable
             var canvas = roots[i].GetComponent<UiCanvas>();
             if (canvas is not null && canvas.IsActiveAndEnabled) Draw(canvas);
         }
+        if (!ReferenceEquals(scene, _menuScene))
+        {
+            _menuScene = scene;
+            _menuKeys = scene.FindComponent<MenuKeys>();
+        }
+        if (_menuKeys is { } keys && keys.TryGetFocusBox(out var focus)) DrawFocus(focus, (float)scene.Clock.UnscaledTime);
+    }
+
+    Scene? _menuScene;
+    MenuKeys? _menuKeys;
+
+    /// <summary>Pixels between a focused widget's edge and its focus ring, and the width of each of the ring's two bands.</summary>
+    public const float FocusGap = 6f, FocusBand = 5f;
+
+    /// <summary>The keys' focus: a ring of two bands, dark outside and light inside, around the widget's box (rounded
+    /// as the box is), breathing a little, so it reads on light cards and dark backdrops alike.</summary>
+    static void DrawFocus(UiBox box, float time)
+    {
+        float grow = FocusGap + 2f * (0.5f + 0.5f * MathF.Sin(time * 5f));
+        var inner = new UiBox(box.X - grow, box.Y - grow, box.Width + 2f * grow, box.Height + 2f * grow);
+        var outer = new UiBox(inner.X - FocusBand, inner.Y - FocusBand, inner.Width + 2f * FocusBand, inner.Height + 2f * FocusBand);
+        float round = Roundness(MathF.Min(inner.Width, inner.Height) * 0.5f, inner);
+        Raylib.DrawRectangleRoundedLinesEx(R(outer), Roundness(MathF.Min(outer.Width, outer.Height) * 0.5f, outer), 24, FocusBand, new Color(12, 16, 40, 255));
+        Raylib.DrawRectangleRoundedLinesEx(R(inner), round, 24, FocusBand, new Color(255, 214, 64, 255));
     }
 
     public void Draw(UiCanvas canvas)

@@ -1,4 +1,4 @@
-/// <summary>The primary pointer as the game reads it each frame.</summary>
+/// <summary>The primary pointer, and the actions of keys and gamepads, as the game reads them each frame.</summary>
 public interface IInputSource
 {
     /// <summary>True only in the frame in which the primary pointer (left button or first touch) went down.</summary>
@@ -12,4 +12,7 @@ public interface IInputSource
     bool PrimaryPointerHeld => false;
     /// <summary>True only in the frame in which the primary pointer came up.</summary>
     bool PrimaryPointerUp => false;
+    /// <summary>The key and gamepad actions of this frame (each only in the frame its key or button went down); a
+    /// source without keys reports none.</summary>
+    PlayActions ActionsPressed => PlayActions.None;
 }

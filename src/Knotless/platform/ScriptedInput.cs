@@ -5,7 +5,8 @@ using Knotless.Engine.Physics;
 /// An input source driven by code (headless runs, tests, the bot): a tap puts the primary pointer down at a screen
 /// point for exactly the next frame of the scene and lets it up in the frame after; a drag is a
 /// <see cref="Press"/>, any number of <see cref="MoveTo"/> and a <see cref="Release"/>, each taking effect in the
-/// next frame. Taps on world positions and objects are projected through the main
+/// next frame. Key and pad actions (<see cref="PressActions"/>, <see cref="ReadPad"/>) are reported in the next
+/// frame too. Taps on world positions and objects are projected through the main
 /// camera, the same model the picking ray cast uses.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
@@ -13,6 +14,9 @@ public sealed class ScriptedInput : IInputSource
     readonly Scene _scene;
     long _downFrame = -1;
     long _upFrame = -1;
+    long _actionFrame = -1;
+    PlayActions _actions;
+    PadReader? _pad;
 
     public ScriptedInput(Scene scene) => _scene = scene;
 
@@ -27,6 +31,7 @@ public sealed class ScriptedInput : IInputSource
     public bool PrimaryPointerDown => _scene.Clock.FrameCount == _downFrame;
     public bool PrimaryPointerHeld => _scene.Clock.FrameCount >= _downFrame && _scene.Clock.FrameCount < _upFrame;
     public bool PrimaryPointerUp => _scene.Clock.FrameCount == _upFrame;
+    public PlayActions ActionsPressed => _scene.Clock.FrameCount == _actionFrame ? _actions : PlayActions.None;
     public Vec2 PointerPosition { get; private set; }
     public bool PointerOverUI { get; set; }
 
@@ -49,6 +54,42 @@ public sealed class ScriptedInput : IInputSource
         PointerPosition = screenPoint;
         _downFrame = _scene.Clock.FrameCount + 1;
         _upFrame = long.MaxValue;
+    }
+
+    /// <summary>Reports <paramref name="actions"/> in the next frame, as if their keys went down (presses before that
+    /// frame add up).</summary>
+    public void PressActions(PlayActions actions)
+    {
+        long next = _scene.Clock.FrameCount + 1;
+        if (_actionFrame != next)
+        {
+            _actionFrame = next;
+            _actions = PlayActions.None;
+        }
+        _actions |= actions;
+    }
+
+    /// <summary>The gamepad this source reads, registered as the scene's <see cref="PadReader"/> on first use.</summary>
+    public PadReader Pad
+    {
+        get
+        {
+            if (_pad is null)
+            {
+                _pad = new PadReader();
+                _scene.Services.Set(_pad);
+            }
+            return _pad;
+        }
+    }
+
+    /// <summary>One reading of the gamepad, as the window reads its pad once a frame: the actions it gives (buttons
+    /// gone down, the stick pushed) are reported in the next frame; connecting or removing the pad changes the
+    /// notice.</summary>
+    public void ReadPad(PadFrame frame)
+    {
+        var actions = Pad.Read(frame);
+        if (actions != PlayActions.None) PressActions(actions);
     }
 
     /// <summary>Moves the pointer (held or not) to <paramref name="screenPoint"/>.</summary>

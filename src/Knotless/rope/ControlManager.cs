@@ -344,6 +344,57 @@ public sealed class ControlManager : Component
         return true;
     }
 
+    /// <summary>
+    /// Lifts the handle <paramref name="handleObject"/> as a tap on it does (same sounds, tutorial step and return of
+    /// another lifted handle), for keys and gamepads. Refused (false) while a move is under way, for a handle off the
+    /// active island or one whose rope's meeples walk. A handle already lifted stays lifted (a second tap would put
+    /// it down). True when it is the selected handle afterwards.
+    /// </summary>
+    public bool LiftHandle(SceneObject handleObject)
+    {
+        if (moveRopeToAnchor || !handleObject.IsAlive) return false;
+        var handle = handleObject.GetComponent<Handle>();
+        if (handle is null || !handle.isOnActiveIsland || MeeplesWalk(handleObject)) return false;
+        if (activeHandle == handleObject) return true;
+        EndPress();
+        PickHandle(handleObject, handle);
+        return activeHandle == handleObject;
+    }
+
+    /// <summary>Carries the selected handle to <paramref name="anchorObject"/> as a tap on that anchor does, when
+    /// <see cref="Accepts"/> allows it; false, with nothing changed, otherwise or while a move is under way.</summary>
+    public bool DropOn(SceneObject anchorObject)
+    {
+        var selected = activeHandle;
+        if (moveRopeToAnchor || selected is null || !Accepts(anchorObject, selected)) return false;
+        EndPress();
+        PickAnchor(anchorObject, anchorObject.GetComponent<AnchorPoint>()!);
+        return moveRopeToAnchor;
+    }
+
+    /// <summary>Puts the selected handle back as a tap on nothing does; false when nothing is selected or a move is
+    /// under way.</summary>
+    public bool CancelSelection()
+    {
+        if (moveRopeToAnchor || activeHandle is null) return false;
+        EndPress();
+        Cancel();
+        return true;
+    }
+
+    /// <summary>True when the handle <paramref name="handleObject"/> may be carried to <paramref name="anchorObject"/>:
+    /// the anchor lies in the handle's row on the active island, no handle rests on it or is on its way back to it,
+    /// and it is not the anchor the handle rests on.</summary>
+    public bool Accepts(SceneObject anchorObject, SceneObject handleObject)
+    {
+        if (!anchorObject.IsAlive || !handleObject.IsAlive) return false;
+        var anchor = anchorObject.GetComponent<AnchorPoint>();
+        var own = handleObject.GetComponent<Handle>()?.attachAnchor;
+        if (anchor is null || !anchor.isOnActiveIsland || anchor.isOccupied || own == anchorObject) return false;
+        if (own is not null && own.Parent != anchorObject.Parent) return false;
+        return !IsAwaitedByReturningHandle(anchorObject);
+    }
+
     static SceneObject? RopeOf(SceneObject handle) => handle.GetComponentInParent<RopeControler>()?.SceneObject;
 
     void Cancel()

@@ -56,6 +56,10 @@ public sealed class GameScreens
     public required SceneObject DevelopmentPanel;
     public required UiRect CoinCounter, CoinSpawn;
     public required Template CoinTemplate;
+    /// <summary>The settings panel's card, where later parts add their rows and buttons.</summary>
+    public SceneObject? SettingsCard { get; init; }
+    /// <summary>Height of the settings card in reference units.</summary>
+    public const float SettingsCardHeight = 860f;
     /// <summary>The moves line and the finish card's stars.</summary>
     public ScoreWidgets? Score { get; init; }
 
@@ -209,7 +213,8 @@ public sealed class GameScreens
         var settingsBackdrop = Ui.Panel(settings, "Backdrop", Dim, 0, r => r.Fill());
         settingsBackdrop.SceneObject.AddComponent<UiButton>().onClick = manager.EnableSetting;
         var settingsCol = Column(settings);
-        var sCard = Ui.Panel(settingsCol, "Card", Card, 60, r => r.At(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(820, 700)));
+        // Room at the foot of the card for the CONTROLS button (see ControlsPage).
+        var sCard = Ui.Panel(settingsCol, "Card", Card, 60, r => r.At(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(820, SettingsCardHeight)));
         sCard.ShadowOffset = 16f;
         Ui.Text(sCard.SceneObject, "Title", "SETTINGS", 80, TextDark, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 70), new Vec2(700, 100), new Vec2(0.5f, 0)));
         var close = IconButton(sCard.SceneObject, "CloseButton", UiPicture.Cross, new Rgba(0.9f, 0.35f, 0.35f, 1f), manager.EnableSetting, new Vec2(1, 0), new Vec2(-30, 30), 100f);
@@ -325,6 +330,7 @@ public sealed class GameScreens
             CoinSpawn = spawnArea.GetComponent<UiRect>()!,
             CoinTemplate = coinTemplate,
             Score = scoreWidgets,
+            SettingsCard = sCard.SceneObject,
         };
     }
 

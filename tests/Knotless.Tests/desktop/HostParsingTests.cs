@@ -12,7 +12,8 @@ public sealed class HostParsingTests
     [InlineData("tap-handle x", "'tap-handle' needs an index", 1)]
     [InlineData("tap-anchor -2", "'tap-anchor' needs an index", 1)]
     [InlineData("screenshot", "'screenshot' needs one file name", 1)]
-    [InlineData("key space", "'key' needs escape, f11, f1 or r", 1)]
+    [InlineData("key q", "'key' needs one of escape, f11, f1, r, left", 1)]
+    [InlineData("key left right", "'key' needs one of", 1)]
     [InlineData("tap-button", "'tap-button' needs one button name", 1)]
     [InlineData("wait 1\n# comment\n\njump 3", "unknown command 'jump'", 4)]
     public void ABadScriptLineIsNamedWithFileAndLine(string text, string message, int line)
@@ -21,6 +22,27 @@ public sealed class HostParsingTests
         Assert.False(ok);
         Assert.StartsWith($"play.txt:{line}: ", error);
         Assert.Contains(message, error);
+    }
+
+    [Theory]
+    // The window's own keys stay window keys; the play keys become the game's actions.
+    [InlineData("escape", PlayActions.None)]
+    [InlineData("r", PlayActions.None)]
+    [InlineData("left", PlayActions.Left)]
+    [InlineData("a", PlayActions.Left)]
+    [InlineData("d", PlayActions.Right)]
+    [InlineData("w", PlayActions.Up)]
+    [InlineData("down", PlayActions.Down)]
+    [InlineData("enter", PlayActions.Confirm)]
+    [InlineData("space", PlayActions.Confirm)]
+    [InlineData("u", PlayActions.Undo)]
+    [InlineData("h", PlayActions.Hint)]
+    [InlineData("back", PlayActions.Back)]
+    public void AScriptKeyIsParsedAndMapsToItsAction(string key, PlayActions action)
+    {
+        Assert.True(ScriptRunner.TryParse("s", ["key " + key], out var steps, out string error), error);
+        Assert.Equal((ScriptVerb.Key, key), (steps[0].Verb, steps[0].Text));
+        Assert.Equal(action, KeyActions.Named(key));
     }
 
     [Fact]
