@@ -64,7 +64,7 @@ public sealed class EndlessLevelTests
             Assert.True(keys.Add(EndlessReportCommand.KeyOf(plan!)), $"pool line {i + 2} repeats a puzzle");
             if (i % 61 != 0) continue;
             // A sample is solved again: its moves, and on five ropes the last rope needs no meeple.
-            var puzzle = IslandModel.Read(plan!.AnchorCount, plan.Starts, IslandModel.LayAll(plan, row, Engine.Vec3.Zero))!;
+            var puzzle = IslandModel.Read(plan!.AnchorCount, plan.Starts, IslandModel.LayAll(plan, row, Vec3.Zero))!;
             Assert.Equal(pool[i].FewestMoves, LevelSolver.Solve(puzzle).MoveCount);
             Assert.Equal(pool[i].FewestMoves, LevelSolver.Solve(puzzle, IslandDesigner.MeepleMask(pool[i].Ropes)).MoveCount);
         }
