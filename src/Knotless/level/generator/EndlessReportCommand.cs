@@ -39,7 +39,7 @@ public static class EndlessReportCommand
         var firstSeen = new Dictionary<string, int>(StringComparer.Ordinal);
         var lastSeen = new Dictionary<string, int>(StringComparer.Ordinal);
         var repeats = new List<string>();
-        int islands = 0, withinLevel = 0, closest = int.MaxValue, firstRepeat = -1;
+        int islands = 0, withinLevel = 0, closest = int.MaxValue, firstRepeat = -1, spares = 0;
         double slowest = 0, total = 0;
         foreach (int number in Enumerable.Range(from, to - from + 1))
         {
@@ -50,12 +50,16 @@ public static class EndlessReportCommand
             total += ms;
             var keys = new List<string>();
             var here = new HashSet<string>(StringComparer.Ordinal);
+            // Islands made from a spare slot (or by the designer), where settling refused the first one dealt.
+            var dealt = designs ? null : EndlessLevels.Designs(number).Select(KeyOf).ToHashSet(StringComparer.Ordinal);
+            int sparesHere = 0;
             bool repeatsHere = false;
             foreach (var plan in plans)
             {
                 string key = KeyOf(plan);
                 keys.Add(Digest(key));
                 if (!here.Add(key)) repeatsHere = true;
+                if (dealt is not null && !dealt.Contains(key)) sparesHere++;
                 islands++;
                 if (lastSeen.TryGetValue(key, out int before) && before != number)
                 {
@@ -67,13 +71,14 @@ public static class EndlessReportCommand
                 lastSeen[key] = number;
             }
             if (repeatsHere) withinLevel++;
+            spares += sparesHere;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{EndlessLevels.IdOf(number)}: {plans.Length} islands, ropes {string.Join(",", plans.Select(p => p.Starts.Length))}, fewest moves {string.Join(",", plans.Select(p => p.FewestMoves))}, keys {string.Join(" ", keys)}{(repeatsHere ? " (repeats an island)" : "")}{(designs ? "" : $", {ms:0} ms")}"));
+                $"{EndlessLevels.IdOf(number)}: {plans.Length} islands, ropes {string.Join(",", plans.Select(p => p.Starts.Length))}, fewest moves {string.Join(",", plans.Select(p => p.FewestMoves))}, keys {string.Join(" ", keys)}{(repeatsHere ? " (repeats an island)" : "")}{(sparesHere > 0 ? $" ({sparesHere} not as first dealt)" : "")}{(designs ? "" : $", {ms:0} ms")}"));
         }
         output.WriteLine(repeats.Count == 0 ? "puzzles met again: none" : $"puzzles met again ({repeats.Count}):");
         foreach (var line in repeats) output.WriteLine(line);
         int levels = to - from + 1;
-        string timing = designs ? "" : string.Create(CultureInfo.InvariantCulture, $"; {total / levels:0} ms per level on average, {slowest:0} ms at most");
+        string timing = designs ? "" : string.Create(CultureInfo.InvariantCulture, $"; {spares} island(s) not as first dealt; {total / levels:0} ms per level on average, {slowest:0} ms at most");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"levels {from} to {to} ({(designs ? "designs, not settled" : "made as the game makes them")}): {islands} islands, {firstSeen.Count} distinct puzzles; first repeat {(firstRepeat < 0 ? "none" : $"at level {firstRepeat}")}; closest repeat {(closest == int.MaxValue ? "none" : $"{closest} levels apart")}; {withinLevel} level(s) repeat an island within the level{timing}"));
         return withinLevel == 0 && closest > EndlessLevels.NoRepeatLevels ? 0 : 1;
