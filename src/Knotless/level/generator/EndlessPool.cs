@@ -9,8 +9,9 @@ namespace Knotless.Generator;
 /// The puzzles endless levels are dealt from: every distinct puzzle (by <see cref="PuzzleKeys.Of"/>) of four and of
 /// five ropes laid straight on a row of six anchors that starts tangled and needs from <see cref="MinMoves"/> to
 /// <see cref="MaxMoves"/> moves, each with one layout that makes it. Enumerating and solving them takes minutes,
-/// so the lists are built ahead (<see cref="Build"/>, written by the bench's <c>endless-pool</c> command) and carried
-/// in the game library as the text resource <see cref="ResourceName"/>, one puzzle a line.
+/// so the lists are built ahead (<see cref="Build"/>; the bench's <c>endless-pool</c> command keeps the puzzles
+/// whose ropes, settled alone, read back as designed, and writes them) and carried in the game library as the text
+/// resource <see cref="ResourceName"/>, one puzzle a line.
 /// </summary>
 public static class EndlessPool
 {
