@@ -35,6 +35,8 @@ internal static class Program
         if (Array.IndexOf(args, Knotless.Generator.GenerateLevelsCommand.Option) >= 0)
             return Knotless.Generator.GenerateLevelsCommand.Run(args, Console.Out, Console.Error);
         if (Array.IndexOf(args, LevelTable.Option) >= 0) return LevelTable.Run(args, Console.Out, Console.Error);
+        if (Array.IndexOf(args, Knotless.Generator.EndlessReportCommand.Option) >= 0)
+            return Knotless.Generator.EndlessReportCommand.Run(args, Console.Out, Console.Error);
         if (!HostOptions.Parse(args, out var options, out string error))
         {
             Console.Error.WriteLine($"Knotless: {error} (see --help)");

@@ -4,9 +4,11 @@ using Knotless.Generator;
 namespace Knotless.Bench.Gameplay;
 
 /// <summary>
-/// Making one level past the shipped set, as the game does behind the loading cover: designing its islands from the
-/// puzzle model with the solver, settling their ropes with the rope solver and reading the settled shapes back as
-/// puzzles. The game needs this to stay within 300 ms per level; the second benchmark times the settling alone.
+/// Making one level past the shipped set, as the game does behind the loading cover: dealing its islands from the
+/// endless pool, settling their ropes with the rope solver and reading the stored shapes back as the dealt puzzles.
+/// The game needs this to stay within 300 ms per level; the second benchmark times the settling alone, the third
+/// designs a level at the top of the curve with the designer and the solver (the way endless levels were made
+/// before the pool, and still are when a level's own slots run out).
 /// </summary>
 [MemoryDiagnoser]
 public class EndlessLevelBenchmarks
@@ -25,6 +27,10 @@ public class EndlessLevelBenchmarks
 
     [Benchmark]
     public int MakeLevel() => EndlessLevels.Make(LevelNumber).Islands.Count;
+
+    [Benchmark]
+    public int DesignAtTopOfCurve() =>
+        LevelGenerator.Generate(LevelNumber, "B", new Knotless.Engine.GameRandom((ulong)LevelNumber), new HashSet<string>())?.Islands.Count ?? 0;
 
     [Benchmark]
     public int SettleOnly() => ShapeSettler.Settle(_level.Level.LevelID, _level.Islands, GameSettings.Default).Puzzles.Count;

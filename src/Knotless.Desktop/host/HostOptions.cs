@@ -82,6 +82,8 @@ public sealed class HostOptions
                              exit code 0 only when every island can be solved and no level file was refused
           --generate-levels COUNT --out DIR [--seed S] [--first-id N]
                              write COUNT new levels and their rope shapes into DIR, each proven first
+          --endless-report FROM TO [--designs]
+                             print endless levels FROM to TO: islands, fewest moves, puzzle keys and repeats
           --level-table FILE measure every level (of --levels DIR, or the shipped ones) into a Markdown table
           --write-icon FILE  write the game's icon (256x256 PNG) to FILE and exit, with no window
         each option is given once; a mistake is one line and exit code 64

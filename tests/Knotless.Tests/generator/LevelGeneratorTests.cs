@@ -79,6 +79,26 @@ public sealed class LevelGeneratorTests
         var verdict = LevelProof.Prove(tamper(level));
         Assert.False(verdict.Proven);
         Assert.Contains(reason, verdict.Refusal);
+        // The read-back an endless level passes before it is shown refuses it too.
+        Assert.Null(LevelProof.ReadStoredShapes(level));
+        Assert.NotNull(LevelProof.ReadStoredShapes(tamper(level)));
+    }
+
+    [Fact]
+    public void IslandsDesignedWithOneUsedSetNeverShareAPuzzleInAnyRopeOrderOrMirrored()
+    {
+        var random = new GameRandom(11);
+        var used = new HashSet<string>();
+        var seen = new HashSet<string>();
+        // A small space (three ropes on five anchors, two or three moves), so the designer meets repeats often.
+        for (int i = 0; i < 40; i++)
+        {
+            var plan = IslandDesigner.Design(random, GameSettings.Default, 3, 2, 3, used, 400);
+            if (plan is null) break;
+            var puzzle = IslandModel.Read(plan.AnchorCount, plan.Starts, IslandModel.LayAll(plan, GameSettings.Default, Vec3.Zero))!;
+            Assert.True(seen.Add(PuzzleKeys.Of(puzzle)), $"island {i} repeats a puzzle");
+        }
+        Assert.True(seen.Count >= 10, $"{seen.Count} islands");
     }
 
     [Theory]

@@ -59,31 +59,36 @@ public sealed class ShippedSetTests
         Assert.Contains(rows.Take(5), r => r.Tutorial && r.Number > 1);
     }
 
+    /// <summary>Islands of the set as shipped that repeat an earlier island's puzzle (in another rope order or
+    /// mirrored), as "island=earlier island": kept so that stored progress and scores keep their levels. No island
+    /// may be added to this list.</summary>
+    const string RepeatsShipped = """
+        L006.2=L003.3 L007.3=L006.3 L008.1=L005.2 L009.1=L004.2 L010.4=L010.2 L011.1=L005.1 L013.2=L009.2 L014.2=L007.2
+        L015.3=L009.2 L016.1=L013.3 L016.2=L009.2 L017.2=L017.1 L018.3=L007.2 L019.1=L012.1 L019.2=L012.3 L021.3=L012.3
+        L022.1=L014.3 L022.2=L008.2 L023.4=L019.3 L024.1=L022.3 L024.3=L010.1 L024.4=L017.4 L032.4=L026.3 L034.3=L027.3
+        L038.1=L037.2 L050.4=L039.3 L053.2=L046.1 L054.3=L041.4 L057.1=L055.2 L057.2=L055.1 L057.5=L055.5
+        """;
+
     [Fact]
-    public void NoTwoIslandsOfTheSetShareAPuzzleOrItsMirrorImage()
+    public void NoIslandOfTheSetRepeatsAPuzzleInAnyRopeOrderOrMirroredBeyondTheRepeatsShipped()
     {
-        var seen = new Dictionary<string, string>();
+        var known = RepeatsShipped.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.Ordinal);
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
         var shared = new List<string>();
         foreach (var design in Shipped.Levels)
         {
             var level = design.level;
-            for (int k = 1; k < level.islands.Count; k++)
+            var keys = PuzzleKeys.IslandKeys(level, Shipped.RopeShapes, GameSettings.Default);
+            Assert.Equal(level.islands.Count - 1, keys.Count);
+            foreach (var (island, key) in keys)
             {
-                var one = new LevelDesign.Level { LevelID = level.LevelID, anchorsPerRow = level.anchorsPerRow, islands = { new LevelDesign.Island(), level.islands[k] } };
-                // Read the island alone under its own rope IDs.
-                var shapes = new RopePositionsSO();
-                foreach (var r in Shipped.RopeShapes.ropePositions)
-                    if (r.ropeID.StartsWith($"{level.LevelID}-{k}-", StringComparison.Ordinal))
-                        shapes.StoreData(new RopeParticlePosition($"{level.LevelID}-1-{r.ropeID[(r.ropeID.LastIndexOf('-') + 1)..]}", r.particlePositions));
-                var keys = new HashSet<string>();
-                PuzzleKeys.AddKeys(one, shapes, GameSettings.Default, keys);
-                Assert.NotEmpty(keys);
-                string where = $"{level.LevelID} island {k}";
-                foreach (var key in keys)
-                    if (seen.TryGetValue(key, out var other)) shared.Add($"{where} has the puzzle of {other}");
-                foreach (var key in keys) seen[key] = where;
+                string where = $"{level.LevelID}.{island}";
+                if (seen.TryGetValue(key, out var other)) shared.Add($"{where}={other}");
+                else seen[key] = where;
             }
         }
-        Assert.True(shared.Count == 0, string.Join("; ", shared.Distinct()));
+        var added = shared.Where(r => !known.Contains(r)).ToList();
+        Assert.True(added.Count == 0, "islands that repeat an earlier puzzle: " + string.Join(" ", added));
+        Assert.Equal(known.Count, shared.Count);
     }
 }

@@ -7,7 +7,9 @@ namespace Knotless.Generator;
 /// ropes on each and how many moves each should need. Early levels teach with small islands of two or three moves;
 /// by level 20 islands of four ropes need three; by level 40 islands of five ropes need four or five; from level 51
 /// the hardest island needs at least five. Every fifth level is a peak and the level after it a dip with one island
-/// fewer. Levels past <see cref="TopOfCurve"/> stay at the top with islands of four ropes, which the solver reads fastest.
+/// fewer. Levels past <see cref="TopOfCurve"/> stay at the top with islands of four ropes, which the solver reads fastest
+/// (the endless levels are dealt from <see cref="EndlessPool"/> instead; the designer makes them this way only when
+/// a level's own slots run out).
 /// </summary>
 public static class DifficultyCurve
 {

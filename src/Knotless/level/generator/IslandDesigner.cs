@@ -6,7 +6,7 @@ namespace Knotless.Generator;
 /// <summary>
 /// Designs islands from the puzzle model: picks the ropes' start and end anchors and their layers (which rope lies on
 /// top where two cross), reads the puzzle those laid ropes make and keeps the layout only when the solver's fewest
-/// moves hit the target, the ropes start tangled, and neither the puzzle nor its mirror image was used before.
+/// moves hit the target, the ropes start tangled, and the puzzle (in any rope order, or its mirror image) was not used before.
 /// </summary>
 public static class IslandDesigner
 {
@@ -20,8 +20,8 @@ public static class IslandDesigner
     public static int MeepleMask(int ropes) => (1 << Math.Min(ropes, ColourCount)) - 1;
 
     /// <summary>An island of <paramref name="ropes"/> ropes on the row of <paramref name="row"/> needing between
-    /// <paramref name="minMoves"/> and <paramref name="maxMoves"/> moves, whose puzzle key is not in
-    /// <paramref name="used"/> (the key and its mirror's are added); null when no layout was found.</summary>
+    /// <paramref name="minMoves"/> and <paramref name="maxMoves"/> moves, whose repeat key
+    /// (<see cref="PuzzleKeys.Of"/>) is not in <paramref name="used"/> (it is added); null when no layout was found.</summary>
     public static IslandPlan? Design(GameRandom random, GameSettings row, int ropes, int minMoves, int maxMoves, ISet<string> used, int attempts = Attempts)
     {
         int m = row.anchorsPerRow;
@@ -40,11 +40,9 @@ public static class IslandDesigner
             int all = (1 << ropes) - 1;
             if ((TwistPuzzle.FreeMask(puzzle.Anchors, puzzle.Twists, ropes, puzzle.Braid) & all) != 0) continue;
             string key = IslandModel.Key(puzzle);
-            if (used.Contains(key)) continue;
-            var mirror = Mirror(plan);
-            var mirrored = IslandModel.Read(m, mirror.Starts, IslandModel.LayAll(mirror, row, Vec3.Zero));
-            string mirrorKey = mirrored is null ? key : IslandModel.Key(mirrored);
-            if (used.Contains(mirrorKey)) continue;
+            // Reordered ropes and mirror images are the same puzzle to a player.
+            string repeatKey = PuzzleKeys.Of(puzzle);
+            if (used.Contains(repeatKey)) continue;
             // Not solved within the cap (unsolvable, longer, or not decided within the budget): the layout is rejected.
             var result = LevelSolver.Solve(puzzle, -1, maxMoves, SolveBudget.Thorough);
             if (result.Outcome != SolveOutcome.Solved || result.MoveCount < minMoves || result.MoveCount > maxMoves) continue;
@@ -55,8 +53,7 @@ public static class IslandDesigner
                 var walked = LevelSolver.Solve(puzzle, meeples, maxMoves, SolveBudget.Thorough);
                 if (walked.Outcome != SolveOutcome.Solved || walked.MoveCount != result.MoveCount) continue;
             }
-            used.Add(key);
-            used.Add(mirrorKey);
+            used.Add(repeatKey);
             return plan with { FewestMoves = result.MoveCount, PuzzleKey = key };
         }
         return null;

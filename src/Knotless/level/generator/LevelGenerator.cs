@@ -39,6 +39,16 @@ public static class LevelGenerator
             if (plan is null) return null;
             plans[k] = plan;
         }
+        return Settle(levelNumber, levelId, plans, row, rowAnchors == settings.anchorsPerRow ? 0 : rowAnchors, random,
+            k => IslandDesigner.Design(random, row, targets[k].Ropes, targets[k].MinMoves, targets[k].MaxMoves, used));
+    }
+
+    /// <summary>Settles the ropes of the designed islands <paramref name="plans"/> (changed in place) on rows of
+    /// <paramref name="row"/> and makes the level of them (<paramref name="anchorsPerRow"/> as the file records it, 0
+    /// for the default row). An island whose settled shapes do not read as its designed puzzle is replaced by
+    /// <paramref name="again"/>(its index), at most <see cref="IslandTries"/> rounds; null when that gives up.</summary>
+    public static GeneratedLevel? Settle(int levelNumber, string levelId, IslandPlan[] plans, GameSettings row, int anchorsPerRow, GameRandom random, Func<int, IslandPlan?> again)
+    {
         for (int round = 0; ; round++)
         {
             var settled = ShapeSettler.Settle(levelId, plans, row);
@@ -46,12 +56,12 @@ public static class LevelGenerator
             for (int k = 0; k < plans.Length && bad < 0; k++)
                 if (settled.Puzzles[k] is null || IslandModel.Key(settled.Puzzles[k]!) != plans[k].PuzzleKey) bad = k;
             if (bad < 0)
-                return new GeneratedLevel(Record(levelNumber, levelId, plans, rowAnchors == settings.anchorsPerRow ? 0 : rowAnchors, random), settled.Shapes, plans);
+                return new GeneratedLevel(Record(levelNumber, levelId, plans, anchorsPerRow, random), settled.Shapes, plans);
             // The physics shows another puzzle than the one designed: design that island again.
             if (round + 1 >= IslandTries) return null;
-            var again = IslandDesigner.Design(random, row, targets[bad].Ropes, targets[bad].MinMoves, targets[bad].MaxMoves, used);
-            if (again is null) return null;
-            plans[bad] = again;
+            var replacement = again(bad);
+            if (replacement is null) return null;
+            plans[bad] = replacement;
         }
     }
 

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Globalization;
+using Knotless.Engine;
+
+namespace Knotless.Generator;
+
+/// <summary>
+/// <c>--endless-report FROM TO [--designs]</c>: makes endless levels FROM to TO as the game does
+/// (<see cref="EndlessLevels.Make"/>: dealt, settled and read back) and prints one line per level (its islands'
+/// ropes, fewest moves and puzzle keys, the keys shortened to a digest), then every puzzle met again and the
+/// summary: distinct puzzles, the first repeat, the closest repeat and the levels that repeat an island within
+/// themselves. With <c>--designs</c> the islands are the dealt designs, not settled (much faster). Exit code 0 when
+/// no puzzle comes back within <see cref="EndlessLevels.NoRepeatLevels"/> levels and none within a level, 1
+/// otherwise, 2 for a bad argument.
+/// </summary>
+public static class EndlessReportCommand
+{
+    public const string Option = "--endless-report";
+
+    /// <summary>Runs the command with the process's arguments; returns the exit code.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        int at = Array.IndexOf(args, Option);
+        bool designs = Array.IndexOf(args, "--designs") >= 0;
+        if (at < 0 || at + 2 >= args.Length
+            || !int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int from)
+            || !int.TryParse(args[at + 2], NumberStyles.None, CultureInfo.InvariantCulture, out int to)
+            || from < 1 || to < from || to > EndlessLevels.MaxLevelNumber || args.Length != 3 + (designs ? 1 : 0))
+        {
+            errors.WriteLine($"Knotless: {Option} needs FROM TO, level numbers with 1 <= FROM <= TO <= {EndlessLevels.MaxLevelNumber} (expected {Option} FROM TO [--designs])");
+            return 2;
+        }
+        return Run(from, to, designs, output);
+    }
+
+    /// <summary>Reports levels <paramref name="from"/> to <paramref name="to"/>; returns the exit code.</summary>
+    public static int Run(int from, int to, bool designs, TextWriter output)
+    {
+        var firstSeen = new Dictionary<string, int>(StringComparer.Ordinal);
+        var lastSeen = new Dictionary<string, int>(StringComparer.Ordinal);
+        var repeats = new List<string>();
+        int islands = 0, withinLevel = 0, closest = int.MaxValue, firstRepeat = -1, spares = 0;
+        double slowest = 0, total = 0;
+        foreach (int number in Enumerable.Range(from, to - from + 1))
+        {
+            var clock = Stopwatch.StartNew();
+            var plans = designs ? EndlessLevels.Designs(number) : EndlessLevels.Make(number).Islands.ToArray();
+            double ms = clock.Elapsed.TotalMilliseconds;
+            slowest = Math.Max(slowest, ms);
+            total += ms;
+            var keys = new List<string>();
+            var here = new HashSet<string>(StringComparer.Ordinal);
+            // Islands made from a spare slot (or by the designer), where settling refused the first one dealt.
+            var dealt = designs ? null : EndlessLevels.Designs(number).Select(KeyOf).ToHashSet(StringComparer.Ordinal);
+            int sparesHere = 0;
+            bool repeatsHere = false;
+            foreach (var plan in plans)
+            {
+                string key = KeyOf(plan);
+                keys.Add(Digest(key));
+                if (!here.Add(key)) repeatsHere = true;
+                if (dealt is not null && !dealt.Contains(key)) sparesHere++;
+                islands++;
+                if (lastSeen.TryGetValue(key, out int before) && before != number)
+                {
+                    closest = Math.Min(closest, number - before);
+                    if (firstRepeat < 0) firstRepeat = number;
+                    repeats.Add($"  {Digest(key)}: level {number} repeats level {before} ({number - before} levels apart)");
+                }
+                firstSeen.TryAdd(key, number);
+                lastSeen[key] = number;
+            }
+            if (repeatsHere) withinLevel++;
+            spares += sparesHere;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{EndlessLevels.IdOf(number)}: {plans.Length} islands, ropes {string.Join(",", plans.Select(p => p.Starts.Length))}, fewest moves {string.Join(",", plans.Select(p => p.FewestMoves))}, keys {string.Join(" ", keys)}{(repeatsHere ? " (repeats an island)" : "")}{(sparesHere > 0 ? $" ({sparesHere} not as first dealt)" : "")}{(designs ? "" : $", {ms:0} ms")}"));
+        }
+        output.WriteLine(repeats.Count == 0 ? "puzzles met again: none" : $"puzzles met again ({repeats.Count}):");
+        foreach (var line in repeats) output.WriteLine(line);
+        int levels = to - from + 1;
+        string timing = designs ? "" : string.Create(CultureInfo.InvariantCulture, $"; {spares} island(s) not as first dealt; {total / levels:0} ms per level on average, {slowest:0} ms at most");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"levels {from} to {to} ({(designs ? "designs, not settled" : "made as the game makes them")}): {islands} islands, {firstSeen.Count} distinct puzzles; first repeat {(firstRepeat < 0 ? "none" : $"at level {firstRepeat}")}; closest repeat {(closest == int.MaxValue ? "none" : $"{closest} levels apart")}; {withinLevel} level(s) repeat an island within the level{timing}"));
+        return withinLevel == 0 && closest > EndlessLevels.NoRepeatLevels ? 0 : 1;
+    }
+
+    /// <summary>The repeat key (<see cref="PuzzleKeys.Of"/>) of a designed island, read from its laid ropes.</summary>
+    public static string KeyOf(IslandPlan plan)
+    {
+        var row = GameSettings.Default.WithAnchorsPerRow(plan.AnchorCount);
+        var puzzle = IslandModel.Read(plan.AnchorCount, plan.Starts, IslandModel.LayAll(plan, row, Vec3.Zero));
+        return puzzle is null ? plan.PuzzleKey : PuzzleKeys.Of(puzzle);
+    }
+
+    /// <summary>A short stable digest of a key for the report (64-bit FNV-1a, 10 hex digits).</summary>
+    public static string Digest(string key)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (char c in key) { h ^= c; h *= 1099511628211UL; }
+        return (h >> 24).ToString("x10", CultureInfo.InvariantCulture);
+    }
+}
