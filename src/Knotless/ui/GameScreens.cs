@@ -185,7 +185,8 @@ public sealed class GameScreens
             new OrientationPlacement.Placement(new Vec2(0, 0.5f), new Vec2(0, 80), new Vec2(-80, 190), new Vec2(0.5f, 0f))
             { AnchorMax = new Vec2(TitleSideShare, 0.5f), MaxSize = new Vec2(600, 0) });
         var settingsButton = IconButton(startCol, "SettingsButton", UiPicture.Gear, Blue, manager.EnableSetting, new Vec2(0, 1), new Vec2(60, -60));
-        var version = Ui.Text(startCol, "Version", "v0.0.0", 36, new Rgba(0.86f, 0.91f, 1f, 1f), r => r.At(new Vec2(1, 1), new Vec2(-50, -80), new Vec2(320, 60)));
+        // Narrow enough to leave the middle of the bottom row to the level map's button (see UnderTitlePlay).
+        var version = Ui.Text(startCol, "Version", "v0.0.0", 36, new Rgba(0.86f, 0.91f, 1f, 1f), r => r.At(new Vec2(1, 1), new Vec2(-50, -80), new Vec2(240, 60)));
         version.Align = UiTextAlign.Right;
         version.ShadowColor = Shadow;
 
@@ -197,10 +198,8 @@ public sealed class GameScreens
         var menuTitle = Ui.Text(menuCol, "Title", "KNOTLESS", 150, Rgba.White, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -300), new Vec2(1000, 190)));
         menuTitle.ShadowColor = Shadow;
         Ui.Text(menuCol, "Subtitle", "MAIN MENU", 56, Gold, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -130), new Vec2(900, 80)));
-        var menuSwitch = menu.AddComponent<PanelSwitch>();
-        menuSwitch.hide = menu;
-        menuSwitch.show = start;
-        var menuPlay = Ui.Button(menuCol, "PlayButton", "PLAY", 96, Green, menuSwitch.Switch, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 160), new Vec2(600, 190)));
+        // PLAY goes straight on with the level, not back to the title and its own PLAY.
+        var menuPlay = Ui.Button(menuCol, "PlayButton", "PLAY", 96, Green, manager.PlayFromMainMenu, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 160), new Vec2(600, 190)));
         Ui.Button(menuCol, "SettingsButton", "SETTINGS", 64, Blue, manager.EnableSetting, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 400), new Vec2(600, 150)));
         menu.SetActive(false);
 
@@ -356,6 +355,14 @@ public sealed class GameScreens
     /// <paramref name="compactTop"/> units (compact card).</summary>
     internal static void CompactTop(SceneObject widget, float top, float compactTop, Vec2 size, Vec2 compactSize) =>
         Compact(widget, new Vec2(0.5f, 0), new Vec2(0, top), size, new Vec2(0.5f, 0), new Vec2(0.5f, 0), new Vec2(0, compactTop), compactSize, new Vec2(0.5f, 0));
+
+    /// <summary>Places a title-screen button under PLAY: in the middle of the bottom row of a tall canvas (between the
+    /// settings button and the version line), and under PLAY in the left column of a wide one.</summary>
+    public static void UnderTitlePlay(SceneObject button) =>
+        OrientationPlacement.Add(button,
+            new OrientationPlacement.Placement(new Vec2(0.5f, 1), new Vec2(0, -60), new Vec2(400, 130), new Vec2(0.5f, 1)),
+            new OrientationPlacement.Placement(new Vec2(0, 0.5f), new Vec2(0, 310), new Vec2(-80, 130), new Vec2(0.5f, 0f))
+            { AnchorMax = new Vec2(TitleSideShare, 0.5f), MaxSize = new Vec2(420, 0) });
 
     /// <summary>Places the finish card's level map button below the card on either card.</summary>
     public static void BelowFinishCard(SceneObject button) =>

@@ -147,6 +147,14 @@ public sealed class UIManager : Component
         }
     }
 
+    /// <summary>The main menu's PLAY: leaves the menu for the in-level screen of the level on hand, as the title's PLAY
+    /// does.</summary>
+    public void PlayFromMainMenu()
+    {
+        mainMenu?.SetActive(false);
+        StartLevel();
+    }
+
     /// <summary>Shows the completion pop-up with a random word for 2 s after the latest call.</summary>
     public void SessionComplete()
     {

@@ -50,7 +50,7 @@ public sealed class LevelMapTests
         public readonly MemorySettingsStore Store = new();
         public readonly ScriptedScroll Scroll;
 
-        public Game(int next, bool endless = false)
+        public Game(int next, bool endless = false, bool onTitle = false)
         {
             Store.SetInt(PlayerSO.CurrentLevelKey, next);
             Store.SetInt(LevelStars.KeyFor(0), 3);
@@ -62,6 +62,7 @@ public sealed class LevelMapTests
             Headless.Input.PointerOverUI = true;
             Map.endlessLevels = endless;
             Headless.Host.RunFor(1.5f);
+            if (onTitle) return;
             UI.BackToMainMenu();
             Headless.Host.RunFor(1.2f);
         }
@@ -94,6 +95,27 @@ public sealed class LevelMapTests
         }
 
         public void Dispose() => Headless.Dispose();
+    }
+
+    [Fact]
+    public void TheTitleScreenOpensTheMapAndClosingItLeavesTheTitle()
+    {
+        using var g = new Game(3, onTitle: true);
+        Assert.True(g.UI.startScreen!.ActiveSelf);
+        g.TapButton("TitleLevelsButton");
+        Assert.True(g.Map.IsOpen);
+        Assert.Equal(4, g.Map.Entries.Count(e => !e.Locked));
+        g.TapButton("MapBackButton");
+        Assert.False(g.Map.IsOpen);
+        Assert.True(g.UI.startScreen.ActiveSelf);
+        Assert.False(g.UI.mainMenu!.ActiveSelf);
+
+        // From the title to a replay in two taps: the map, then the level's tile.
+        g.TapButton("TitleLevelsButton");
+        g.TapTile(1);
+        Assert.False(g.UI.startScreen.ActiveSelf);
+        Assert.True(g.UI.gameScreen!.ActiveSelf);
+        Assert.True(g.Headless.Host.RunUntil(() => g.GameManager.currentLevel == 1 && g.GameManager.InPlay is { IsActive: true }, 3f));
     }
 
     [Theory]

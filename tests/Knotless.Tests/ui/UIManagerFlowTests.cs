@@ -266,7 +266,7 @@ public sealed class UIManagerFlowTests : IDisposable
     }
 
     [Fact]
-    public void MainMenuHidesTheLevelAndItsPlayButtonReturnsToTheStartScreen()
+    public void MainMenuHidesTheLevelAndItsPlayButtonGoesOnWithTheLevel()
     {
         StartGame();
         Tap(Screens.Canvas, Screens.PlayButton);
@@ -277,12 +277,12 @@ public sealed class UIManagerFlowTests : IDisposable
         Assert.True(Shown(Ui.mainMenu));
         Assert.False(Shown(Ui.gameScreen) || Shown(Ui.levelProgressWidget));
 
-        Rig.Host.RunFor(1.05f);
+        // No cover comes up (nothing is built), and one PLAY is enough: the title is not shown on the way.
+        Assert.False(Shown(Ui.loadingGamePanel));
         Assert.True(Tap(Screens.Canvas, Screens.MainMenuPlayButton));
-        Assert.False(Shown(Ui.mainMenu));
-        Assert.True(Shown(Ui.startScreen));
-        Tap(Screens.Canvas, Screens.PlayButton);
-        Assert.True(Shown(Ui.gameScreen));
+        Assert.False(Shown(Ui.mainMenu) || Shown(Ui.startScreen));
+        Assert.True(Shown(Ui.gameScreen) && Shown(Ui.levelProgressWidget));
+        Assert.Equal(new[] { "reset" }, _events);
     }
 
     [Fact]
