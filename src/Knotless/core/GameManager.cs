@@ -156,6 +156,20 @@ public sealed class GameManager : Component
         EventManager.OnPlayHaptic("Light");
     }
 
+    /// <summary>Takes back the untangle report of <paramref name="rope"/> (an undo carries back the move that freed it
+    /// before its meeples arrived, and they have been called back): the rope reports untangles again, no meeple counts
+    /// as on it, and the progress bar goes back by one rope. A rope still reporting is left as it is.</summary>
+    public void RetieRope(SceneObject rope)
+    {
+        var rc = rope.GetComponent<RopeControler>();
+        if (rc is null || rc.SendEvents) return;
+        rc.SendEvents = true;
+        rc.meepleMovesOnRope = false;
+        rc.meeplesOnRope.Clear();
+        untiedRopes = Math.Max(0, untiedRopes - 1);
+        EventManager.OnUpdateLevelProgressBar(totalRopes > 0 ? (float)untiedRopes / (float)totalRopes : 1f);
+    }
+
     void CheckAllMeeples()
     {
         Log.Info("Checking");
