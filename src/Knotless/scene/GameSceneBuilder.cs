@@ -6,8 +6,8 @@ using Knotless.Engine.Physics;
 /// score board, the shared controller object (<see cref="GameManager"/>, <see cref="PlayerManager"/>,
 /// <see cref="ControlManager"/>, <see cref="UIManager"/>, <see cref="HintManager"/>), the game camera with its glide,
 /// the screens (the hint button and the level map among them), and the feedback, tutorial, analytics and development
-/// parts, and last the <see cref="ScoreKeeper"/>, <see cref="RememberedSwitches"/>, <see cref="MoveUndo"/> and
-/// <see cref="WalkSkip"/> on the controller object. Components subscribe in that order, before
+/// parts, and last the <see cref="ScoreKeeper"/>, <see cref="RememberedSwitches"/>, <see cref="MoveUndo"/>,
+/// <see cref="WalkSkip"/>, <see cref="TutorialTip"/> and <see cref="Tutorial.TutorialHint"/> on the controller object. Components subscribe in that order, before
 /// any island, rope or meeple exists, so their handlers run first (a reset reaches <see cref="GameManager"/> before
 /// any meeple). The
 /// host registers its platform services (settings store, input, audio, haptics) on the scene before calling
@@ -98,6 +98,10 @@ public static class GameSceneBuilder
         }
         // A tap on the water makes the figures on their way arrive at once.
         controller.AddComponent<WalkSkip>();
+        // On tutorial levels: the over-and-under rule in one line, and the free hand after a wrong move (it reads the
+        // keeper's live score, so it comes after it).
+        TutorialTip.Build(uiManager);
+        Tutorial.TutorialHint.Build(controller, uiManager.gameScreen);
         // Drawn over every screen: what the settings store must tell the player about their progress.
         StoreNotice.Build(screens.Canvas.SceneObject);
 
