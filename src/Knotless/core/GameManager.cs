@@ -8,7 +8,8 @@ using Knotless.Engine.Physics;
 /// <see cref="UIManager"/>.</summary>
 public sealed class GameManager : Component
 {
-    /// <summary>Coins added when a level is completed.</summary>
+    /// <summary>Coins added when a level is completed for the first time (a replay pays what it improves, see
+    /// <see cref="LevelReward"/>).</summary>
     public const int LevelRewardCoins = 25;
     /// <summary>Game seconds between leaving an island and activating the next one.</summary>
     public const float IslandActivationDelay = 3f;
@@ -213,8 +214,10 @@ public sealed class GameManager : Component
             var player = GetComponent<PlayerManager>();
             if (player is not null)
             {
+                // A first finish pays the reward; a replay pays what it improved (asked before the level advances).
+                int coins = GetComponent<LevelReward>()?.CoinsFor(currentLevel) ?? LevelRewardCoins;
                 player.UpdateCurrentPlayerLevel(currentLevel + 1);
-                player.playerInfo.AddCoinsToPlayer(LevelRewardCoins);
+                player.playerInfo.AddCoinsToPlayer(coins);
             }
         }
         else

@@ -87,6 +87,8 @@ public static class GameSceneBuilder
         // Scores moves against par; after the level flow and the screens, so the ropes have their shapes when it reads
         // the par and the score label exists when it writes the score.
         controller.AddComponent<ScoreKeeper>().widgets = screens.Score;
+        // What a finished level pays: after the keeper, whose finished stars and score it reads.
+        controller.AddComponent<LevelReward>();
         var switches = controller.AddComponent<RememberedSwitches>();
         switches.soundToggle = screens.SoundToggle;
         switches.hapticToggle = screens.HapticToggle;
