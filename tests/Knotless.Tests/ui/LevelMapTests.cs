@@ -50,11 +50,11 @@ public sealed class LevelMapTests
         public readonly MemorySettingsStore Store = new();
         public readonly ScriptedScroll Scroll;
 
-        public Game(int next, bool endless = false, bool onTitle = false)
+        public Game(int next, bool endless = false, bool onTitle = false, int[]? stars = null)
         {
             Store.SetInt(PlayerSO.CurrentLevelKey, next);
-            Store.SetInt(LevelStars.KeyFor(0), 3);
-            Store.SetInt(LevelStars.KeyFor(1), 1);
+            stars ??= new[] { 3, 1 };
+            for (int i = 0; i < stars.Length; i++) Store.SetInt(LevelStars.KeyFor(i), stars[i]);
             Store.SetInt(ScoreSO.KeyFor(0), 120);
             Headless = HeadlessGame.Create(Shipped, seed: 2, store: Store);
             Scroll = ScriptedScroll.Install(Headless.Scene);
@@ -116,6 +116,19 @@ public sealed class LevelMapTests
         Assert.False(g.UI.startScreen.ActiveSelf);
         Assert.True(g.UI.gameScreen!.ActiveSelf);
         Assert.True(g.Headless.Host.RunUntil(() => g.GameManager.currentLevel == 1 && g.GameManager.InPlay is { IsActive: true }, 3f));
+    }
+
+    [Fact]
+    public void BesideTheBestScoreTheTitleShowsTheNextLevelAndTheStarsOfEveryLevel()
+    {
+        // Levels 1 to 4 finished, with 3, 1, 2 and 3 stars; the best score label (of level 5, unplayed) keeps its
+        // specified text.
+        using var g = new Game(4, onTitle: true, stars: new[] { 3, 1, 2, 3 });
+        var progress = g.UI.startScreen!.GetComponent<TitleProgress>()!;
+        Assert.Equal("NEXT: LEVEL 5", progress.nextLevel!.Text);
+        Assert.Equal("9", progress.stars!.Text);
+        Assert.Equal("BEST SCORE: 0", g.UI.levelBestScore!.Text);
+        Assert.True(progress.nextLevel.SceneObject.ActiveInHierarchy);
     }
 
     [Theory]
