@@ -182,7 +182,7 @@ public sealed class GameScreens
         bestPill.RaycastTarget = false;
         var startBest = Ui.Text(bestPill.SceneObject, "LevelBestScore", "BEST SCORE: 0", 48, Rgba.White, r => r.Fill(20, 0, 20, 0));
         // Beside the best score (which is the next level's): the next level's number and the stars of every level.
-        var progress = Ui.Node(startCol, "TitleProgress", r => r.At(new Vec2(0.5f, 0), new Vec2(0, 554), new Vec2(620, 46)));
+        var progress = Ui.Node(startCol, "ProgressRow", r => r.At(new Vec2(0.5f, 0), new Vec2(0, 554), new Vec2(620, 46)));
         TitleSide(progress, 554, -10, 46, 620);
         // The level's number to the left of the row's last 160 units, which hold the star and the count; the row
         // narrows with the title's column on a small wide window.

@@ -53,7 +53,7 @@ public sealed class PaceWindowTests(DisplayFixture display)
         lines.Add("wait 1.5");
         lines.Add("screenshot " + stem + "-title.png");
         Probe("title");
-        lines.Add("tap-button TitleLevelsButton");
+        lines.Add("tap-button StartLevelsButton");
         lines.Add("wait 0.3");
         Probe("map");
         lines.Add("tap-button MapBackButton");
@@ -87,7 +87,7 @@ public sealed class PaceWindowTests(DisplayFixture display)
         List<ProbeAt> Many(string phase) => all.Where(p => p.Phase == phase).ToList();
 
         // LEVELS on the title opens the map; its home button goes back to the title.
-        Assert.True(One("title").Shows("StartScreen/Column/TitleLevelsButton"));
+        Assert.True(One("title").Shows("StartScreen/Column/StartLevelsButton"));
         Assert.True(One("map").Shows("LevelMap/"));
         Assert.False(One("back").Shows("LevelMap/"));
         Assert.True(One("back").Shows("StartScreen/"));

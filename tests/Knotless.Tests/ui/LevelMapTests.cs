@@ -102,7 +102,7 @@ public sealed class LevelMapTests
     {
         using var g = new Game(3, onTitle: true);
         Assert.True(g.UI.startScreen!.ActiveSelf);
-        g.TapButton("TitleLevelsButton");
+        g.TapButton("StartLevelsButton");
         Assert.True(g.Map.IsOpen);
         Assert.Equal(4, g.Map.Entries.Count(e => !e.Locked));
         g.TapButton("MapBackButton");
@@ -111,7 +111,7 @@ public sealed class LevelMapTests
         Assert.False(g.UI.mainMenu!.ActiveSelf);
 
         // From the title to a replay in two taps: the map, then the level's tile.
-        g.TapButton("TitleLevelsButton");
+        g.TapButton("StartLevelsButton");
         g.TapTile(1);
         Assert.False(g.UI.startScreen.ActiveSelf);
         Assert.True(g.UI.gameScreen!.ActiveSelf);

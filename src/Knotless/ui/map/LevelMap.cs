@@ -365,7 +365,7 @@ public sealed class LevelMap : Component
         // The title screen opens the map too, one tap from the start; closing the map leaves the title as it was.
         if (manager.startScreen?.FindChild("Column") is { } titleCol)
         {
-            var titleLevels = Ui.Button(titleCol, "TitleLevelsButton", "LEVELS", 60, GameScreens.Orange, map.Show, r => r.At(new Vec2(0.5f, 1), new Vec2(0, -60), new Vec2(400, 130)));
+            var titleLevels = Ui.Button(titleCol, "StartLevelsButton", "LEVELS", 60, GameScreens.Orange, map.Show, r => r.At(new Vec2(0.5f, 1), new Vec2(0, -60), new Vec2(400, 130)));
             GameScreens.UnderTitlePlay(titleLevels.SceneObject);
         }
         var finishCol = finish.FindChild("Column") ?? finish;
