@@ -60,7 +60,7 @@ switch (state)
         break;
     case "settings": ui.EnableSetting(); break;
     case "menu": ui.BackToMainMenu(); host.RunFor(1.1f); break;
-    case "loading": ui.ResetGame(); break;
+    case "loading": EventManager.OnLoadNewLevel(0); break;
     case "map":
         // The third level is the next to play; the first two were cleared with 3 and 1 stars.
         store.SetInt("playerCurrentLevel", 2);
@@ -139,9 +139,30 @@ static void WriteLabels(UiCanvas canvas, string path, bool trueType, int encodin
 }
 
 /// <summary>Stands in for the level builder's level count.</summary>
+// Answers the level count, and announces a requested level half a second later (with no islands), as the builder does.
 sealed class LevelCount : Component
 {
-    protected override void OnEnable() => EventManager.GetNumberOfLevelsEvent += Count;
-    protected override void OnDisable() => EventManager.GetNumberOfLevelsEvent -= Count;
+    readonly List<SceneObject> _islands = new();
+
+    protected override void OnEnable()
+    {
+        EventManager.GetNumberOfLevelsEvent += Count;
+        EventManager.LoadNewLevelEvent += Load;
+    }
+
+    protected override void OnDisable()
+    {
+        EventManager.GetNumberOfLevelsEvent -= Count;
+        EventManager.LoadNewLevelEvent -= Load;
+    }
+
     static int Count() => 5;
+
+    void Load(int level) => StartRoutine(Build(level));
+
+    System.Collections.IEnumerator Build(int level)
+    {
+        yield return Wait.Seconds(0.5f);
+        EventManager.OnLevelLoaded(_islands, level, false);
+    }
 }

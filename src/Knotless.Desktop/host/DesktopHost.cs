@@ -26,6 +26,7 @@ public sealed unsafe class DesktopHost
     SceneRenderer _renderer = null!;
     CameraFit _fit = new();
     readonly List<string> _pendingShots = new();
+    readonly List<string> _pendingProbes = new();
 
     public DesktopHost(HostOptions options, Func<IGameSession> createSession)
     {
@@ -289,9 +290,9 @@ public sealed unsafe class DesktopHost
                 {
                     if (!RunStep(step, ref quit)) { exitCode = ExitScript; quit = true; }
                     if (step.Verb is ScriptVerb.Tap or ScriptVerb.TapHandle or ScriptVerb.TapAnchor or ScriptVerb.TapButton or ScriptVerb.Key or ScriptVerb.Screenshot
-                        or ScriptVerb.Press or ScriptVerb.PressHandle or ScriptVerb.Release || quit) break;
+                        or ScriptVerb.Probe or ScriptVerb.Press or ScriptVerb.PressHandle or ScriptVerb.Release || quit) break;
                 }
-                if (_script.IsFinished(_session.Scene.Clock.UnscaledTime) && frameBudget < 0 && _pendingShots.Count == 0 && !quit) quit = FinishAfterScript();
+                if (_script.IsFinished(_session.Scene.Clock.UnscaledTime) && frameBudget < 0 && _pendingShots.Count == 0 && _pendingProbes.Count == 0 && !quit) quit = FinishAfterScript();
             }
 
             HandleKeys(ref quit);
@@ -341,6 +342,9 @@ public sealed unsafe class DesktopHost
                 _pendingShots.Clear();
                 if (lastFrame && _options.Screenshot is { } final && !Capture(final, scene, screen, frame)) { exitCode = ExitCannotWrite; quit = true; }
             }
+            foreach (var probe in _pendingProbes)
+                if (!WriteProbe(probe, scene, screen, frame)) { exitCode = ExitCannotWrite; quit = true; }
+            _pendingProbes.Clear();
             long a2 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.EndDrawing();
             long t2 = clock.ElapsedTicks;
@@ -439,6 +443,7 @@ public sealed unsafe class DesktopHost
                 else _scriptKey = step.Text;
                 return true;
             case ScriptVerb.Screenshot: _pendingShots.Add(step.Text); return true;
+            case ScriptVerb.Probe: _pendingProbes.Add(step.Text); return true;
             case ScriptVerb.Restart: _session.Restart(); return true;
             case ScriptVerb.Quit: quit = true; return true;
         }
@@ -511,6 +516,25 @@ public sealed unsafe class DesktopHost
         ReportFit(w, h, $"{mw}x{mh}");
         (_windowWidth, _windowHeight) = (w, h);
         Raylib.SetWindowSize(w, h);
+    }
+
+    /// <summary>Writes the probe of the frame (as a screenshot's JSON, without the image). On failure prints one line
+    /// naming the file and the reason, and returns false.</summary>
+    bool WriteProbe(string path, Scene scene, Vec2 screen, long frame)
+    {
+        string full = path;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Probe.Write(full, scene, _renderer, screen, frame);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Console.Error.WriteLine($"Knotless: cannot write probe '{full}': {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Writes the frame as a PNG and the probe beside it. On failure prints one line naming the file and

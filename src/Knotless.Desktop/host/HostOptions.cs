@@ -54,7 +54,7 @@ public sealed class HostOptions
           --frames N         stop after N frames
           --screenshot FILE  write the last frame as PNG (and FILE.json: where ropes, handles, anchors and figures are)
           --script FILE      play a script: wait S, tap X Y, tap-handle N, tap-anchor N, tap-button NAME,
-                             key escape|f11|f1|r, screenshot FILE, restart, quit
+                             key escape|f11|f1|r, screenshot FILE, probe FILE.json, restart, quit
           --fixed-step       advance game time by exactly 1/60 s per frame (repeatable runs)
           --measure          run uncapped and print frame times (update/draw), first-frame time, memory, allocations,
                              and the worst frame and worst update, over all frames and while a level loads

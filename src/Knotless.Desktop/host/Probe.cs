@@ -31,6 +31,8 @@ public static class Probe
         w.WriteNumber("time", scene.Clock.Time);
         Pair(w, "screen", screen);
         w.WriteBoolean("camera", cam is not null);
+        // Whether the game camera rests at its target (false while it glides).
+        w.WriteBoolean("cameraResting", scene.FindComponent<MainCameraController>() is { _positionReached: true });
         w.WriteStartArray("ropes");
         foreach (var r in list)
         {

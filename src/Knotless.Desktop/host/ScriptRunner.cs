@@ -5,11 +5,12 @@ namespace Knotless.Desktop.Host;
 /// <summary>One line of a test script.</summary>
 public readonly record struct ScriptStep(ScriptVerb Verb, float A, float B, string Text, int Line);
 
-public enum ScriptVerb { Wait, Tap, TapHandle, TapAnchor, TapButton, Key, Screenshot, Restart, Quit, Press, Move, Release, PressHandle, MoveToAnchor }
+public enum ScriptVerb { Wait, Tap, TapHandle, TapAnchor, TapButton, Key, Screenshot, Probe, Restart, Quit, Press, Move, Release, PressHandle, MoveToAnchor }
 
 /// <summary>
 /// Parses and plays a script of lines <c>wait 1.5</c>, <c>tap X Y</c>, <c>tap-handle N</c>, <c>tap-anchor N</c>,
 /// <c>tap-button NAME</c> (the centre of the shown screen button of that object name), <c>screenshot FILE</c>,
+/// <c>probe FILE</c> (only the JSON beside a screenshot, with no image: cheap enough to follow the game frame by frame),
 /// <c>key NAME</c> (as if the key were pressed: escape, f11, f1, r, and the play keys left, right, up, down, a, d, w, s,
 /// enter, space, u, h, plus back for the gamepad's B button), <c>restart</c>, <c>quit</c> ('#' starts a comment).
 /// Drags: <c>press X Y</c> or <c>press-handle N</c> puts the pointer down and keeps it down, <c>move X Y</c> or
@@ -95,6 +96,11 @@ public sealed class ScriptRunner
                     if (w.Length != 2) { error = Bad("'screenshot' needs one file name"); return false; }
                     if (!HostOptions.IsPngName(w[1])) { error = Bad($"'screenshot' needs a file name ending in .png (not '{w[1]}')"); return false; }
                     steps.Add(new ScriptStep(ScriptVerb.Screenshot, 0, 0, w[1], ln)); break;
+                case "probe":
+                    if (w.Length != 2) { error = Bad("'probe' needs one file name"); return false; }
+                    if (!w[1].EndsWith(".json", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(w[1]).Length <= 5)
+                    { error = Bad($"'probe' needs a file name ending in .json (not '{w[1]}')"); return false; }
+                    steps.Add(new ScriptStep(ScriptVerb.Probe, 0, 0, w[1], ln)); break;
                 case "restart": steps.Add(new ScriptStep(ScriptVerb.Restart, 0, 0, "", ln)); break;
                 case "quit": steps.Add(new ScriptStep(ScriptVerb.Quit, 0, 0, "", ln)); break;
                 default: error = Bad($"unknown command '{w[0]}'"); return false;

@@ -8,7 +8,8 @@ using Knotless.Engine.Physics;
 /// <see cref="UIManager"/>.</summary>
 public sealed class GameManager : Component
 {
-    /// <summary>Coins added when a level is completed.</summary>
+    /// <summary>Coins added when a level is completed for the first time (a replay pays what it improves, see
+    /// <see cref="LevelReward"/>).</summary>
     public const int LevelRewardCoins = 25;
     /// <summary>Game seconds between leaving an island and activating the next one.</summary>
     public const float IslandActivationDelay = 3f;
@@ -156,6 +157,20 @@ public sealed class GameManager : Component
         EventManager.OnPlayHaptic("Light");
     }
 
+    /// <summary>Takes back the untangle report of <paramref name="rope"/> (an undo carries back the move that freed it
+    /// before its meeples arrived, and they have been called back): the rope reports untangles again, no meeple counts
+    /// as on it, and the progress bar goes back by one rope. A rope still reporting is left as it is.</summary>
+    public void RetieRope(SceneObject rope)
+    {
+        var rc = rope.GetComponent<RopeControler>();
+        if (rc is null || rc.SendEvents) return;
+        rc.SendEvents = true;
+        rc.meepleMovesOnRope = false;
+        rc.meeplesOnRope.Clear();
+        untiedRopes = Math.Max(0, untiedRopes - 1);
+        EventManager.OnUpdateLevelProgressBar(totalRopes > 0 ? (float)untiedRopes / (float)totalRopes : 1f);
+    }
+
     void CheckAllMeeples()
     {
         Log.Info("Checking");
@@ -199,8 +214,10 @@ public sealed class GameManager : Component
             var player = GetComponent<PlayerManager>();
             if (player is not null)
             {
+                // A first finish pays the reward; a replay pays what it improved (asked before the level advances).
+                int coins = GetComponent<LevelReward>()?.CoinsFor(currentLevel) ?? LevelRewardCoins;
                 player.UpdateCurrentPlayerLevel(currentLevel + 1);
-                player.playerInfo.AddCoinsToPlayer(LevelRewardCoins);
+                player.playerInfo.AddCoinsToPlayer(coins);
             }
         }
         else

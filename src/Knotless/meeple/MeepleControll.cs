@@ -45,6 +45,15 @@ public sealed class MeepleControll : Component
     public bool moveToStart = true;
     public bool moveToEnd;
 
+    // The start delay under way (null once the walk began or when there is none), and where the meeple stood when
+    // its rope came free, so a rope tied again by an undo can call it back.
+    FrameRoutine? _startDelay;
+    Vec3 _setOutPosition;
+    Quat _setOutRotation = Quat.Identity;
+
+    /// <summary>True from the moment its rope came free until it arrives: in its start delay or walking.</summary>
+    public bool IsOnItsWay => moveMeeple || _startDelay is not null;
+
     public SceneObject? MyRope { get => myRope; set => myRope = value; }
     public bool IsFree { get => isFree; set => isFree = value; }
     public bool IsActive { get => isActive; set => isActive = value; }
@@ -138,7 +147,15 @@ public sealed class MeepleControll : Component
     /// <summary>An active meeple whose rope was untangled starts its walk after a short random delay.</summary>
     public void MeepleFree(SceneObject ropeOfMeeple)
     {
-        if (isActive && ropeOfMeeple == myRope) StartRoutine(WaitBeforeMove());
+        if (isActive && ropeOfMeeple == myRope) SetOut();
+    }
+
+    void SetOut()
+    {
+        if (_startDelay is not null) StopRoutine(_startDelay);
+        _setOutPosition = SceneObject.Position;
+        _setOutRotation = SceneObject.Rotation;
+        _startDelay = StartRoutine(WaitBeforeMove());
     }
 
     /// <summary>Locks the rope against dragging, waits 0.1–0.3 s of game time and starts the walk; a meeple bound
@@ -148,12 +165,72 @@ public sealed class MeepleControll : Component
         var rope = myRope?.GetComponent<RopeControler>();
         if (rope is not null) rope.meepleMovesOnRope = true;
         yield return Wait.Seconds(Random.Range(MinStartDelay, MaxStartDelay));
+        _startDelay = null;
+        StartWalking();
+    }
+
+    void StartWalking()
+    {
         moveMeeple = true;
         if (HasNextIsland(destination))
         {
             isFree = true;
             EventManager.OnCheckAllMeeples();
         }
+    }
+
+    /// <summary>Ends a walk under way, or about to start, at once: the meeple stands on its reserved spot and arrives
+    /// there as if it had walked (it registers with that island, and on the last island it is free). False, with
+    /// nothing changed, when it is not on its way.</summary>
+    public bool ArriveNow()
+    {
+        if (_startDelay is not null)
+        {
+            StopRoutine(_startDelay);
+            _startDelay = null;
+            StartWalking();
+        }
+        var spot = destination;
+        if (!moveMeeple || spot is null) return false;
+        var rope = myRope?.GetComponent<RopeControler>();
+        if (rope is not null && !rope.meeplesOnRope.Contains(this)) rope.meeplesOnRope.Add(this);
+        // Facing along the last leg, as a walk would have left it.
+        Vec3 from = rope?.endAnchor is { } end ? end.Position : SceneObject.Position;
+        Vec3 along = spot.Position - from;
+        SceneObject.Position = spot.Position;
+        if (along != Vec3.Zero) SceneObject.Rotation = VecMath.LookRotation(along, VecMath.Up);
+        moveToEnd = false;
+        SetAnimation(BalanceId, false);
+        Arrive();
+        return true;
+    }
+
+    /// <summary>Calls back a meeple whose rope is tied again before it arrived: it stands where it stood when the rope
+    /// came free, bound for the same spot over the same rope, not free, and waits for the rope again. False, with
+    /// nothing changed, when it is not on its way.</summary>
+    public bool ReturnToIsland()
+    {
+        if (!IsOnItsWay) return false;
+        if (_startDelay is not null)
+        {
+            StopRoutine(_startDelay);
+            _startDelay = null;
+        }
+        moveMeeple = false;
+        moveToStart = true;
+        moveToEnd = false;
+        isFree = false;
+        SetAnimation(WalkingId, false);
+        SetAnimation(BalanceId, false);
+        SceneObject.Position = _setOutPosition;
+        SceneObject.Rotation = _setOutRotation;
+        var rope = myRope?.GetComponent<RopeControler>();
+        if (rope is not null)
+        {
+            rope.meeplesOnRope.Remove(this);
+            if (rope.meeplesOnRope.Count == 0) rope.meepleMovesOnRope = false;
+        }
+        return true;
     }
 
     /// <summary>Puts the meeple back into its level-start state: start spot, first rope, first destination, start
@@ -164,6 +241,7 @@ public sealed class MeepleControll : Component
         SetAnimation(BalanceId, false);
         SetAnimation(FinishedId, false);
         StopAllRoutines();
+        _startDelay = null;
         moveMeeple = false;
         moveToStart = true;
         moveToEnd = false;
@@ -292,7 +370,7 @@ public sealed class MeepleControll : Component
         var rope = myRope?.GetComponent<RopeControler>();
         var handle = myRope?.GetComponentInChildren<Handle>();
         if (rope is null || handle is null) return;
-        if (!rope.sendEvents && handle.isOnActiveIsland) StartRoutine(WaitBeforeMove());
+        if (!rope.sendEvents && handle.isOnActiveIsland) SetOut();
     }
 
     void Turn()

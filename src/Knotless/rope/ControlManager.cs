@@ -323,11 +323,8 @@ public sealed class ControlManager : Component
     /// </summary>
     public bool CarryTo(SceneObject handleObject, SceneObject anchorObject)
     {
-        if (Phase != ControlPhase.Idle || !handleObject.IsAlive || !anchorObject.IsAlive) return false;
-        var handle = handleObject.GetComponent<Handle>();
-        var anchor = anchorObject.GetComponent<AnchorPoint>();
-        if (handle is null || anchor is null || !handle.isOnActiveIsland || !handle.isAttachedToNewAnchor || MeeplesWalk(handleObject)) return false;
-        if (!anchor.isOnActiveIsland || anchor.isOccupied || handle.attachAnchor == anchorObject || IsAwaitedByReturningHandle(anchorObject)) return false;
+        if (!CanCarryTo(handleObject, anchorObject) || MeeplesWalk(handleObject)) return false;
+        var handle = handleObject.GetComponent<Handle>()!;
         activeHandle = handleObject;
         raiseFromAnchor = true;
         handle.isAttachedToNewAnchor = false;
@@ -393,6 +390,18 @@ public sealed class ControlManager : Component
         if (anchor is null || !anchor.isOnActiveIsland || anchor.isOccupied || own == anchorObject) return false;
         if (own is not null && own.Parent != anchorObject.Parent) return false;
         return !IsAwaitedByReturningHandle(anchorObject);
+    }
+
+    /// <summary>Whether <see cref="CarryTo"/> could carry <paramref name="handleObject"/> onto
+    /// <paramref name="anchorObject"/> now, leaving aside whether the rope's meeples walk: the control is idle, the
+    /// handle rests on the active island and the anchor is another free one there, awaited by no returning handle.</summary>
+    public bool CanCarryTo(SceneObject handleObject, SceneObject anchorObject)
+    {
+        if (Phase != ControlPhase.Idle || !handleObject.IsAlive || !anchorObject.IsAlive) return false;
+        var handle = handleObject.GetComponent<Handle>();
+        var anchor = anchorObject.GetComponent<AnchorPoint>();
+        if (handle is null || anchor is null || !handle.isOnActiveIsland || !handle.isAttachedToNewAnchor) return false;
+        return anchor.isOnActiveIsland && !anchor.isOccupied && handle.attachAnchor != anchorObject && !IsAwaitedByReturningHandle(anchorObject);
     }
 
     static SceneObject? RopeOf(SceneObject handle) => handle.GetComponentInParent<RopeControler>()?.SceneObject;

@@ -8,8 +8,7 @@ public enum UndoBlock
     NothingToUndo,
     /// <summary>A handle is selected, moving, returning, or its untangle test is still to run.</summary>
     Moving,
-    /// <summary>Meeples are walking.</summary>
+    /// <summary>Meeples are on their way that the undo would not call back (freed by an earlier move, or some of
+    /// their rope's meeples have already arrived); undo waits until they arrive.</summary>
     MeepleWalking,
-    /// <summary>The last move freed a rope: its figures are already crossing and are never pulled back.</summary>
-    RopeFreed,
 }

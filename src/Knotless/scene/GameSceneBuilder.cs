@@ -6,7 +6,8 @@ using Knotless.Engine.Physics;
 /// score board, the shared controller object (<see cref="GameManager"/>, <see cref="PlayerManager"/>,
 /// <see cref="ControlManager"/>, <see cref="UIManager"/>, <see cref="HintManager"/>), the game camera with its glide,
 /// the screens (the hint button and the level map among them), and the feedback, tutorial, analytics and development
-/// parts, and last the <see cref="ScoreKeeper"/>, <see cref="RememberedSwitches"/>, <see cref="MoveUndo"/>, <see cref="KeyboardSelection"/> and
+/// parts, and last the <see cref="ScoreKeeper"/>, <see cref="RememberedSwitches"/>, <see cref="MoveUndo"/>,
+/// <see cref="WalkSkip"/>, <see cref="TutorialTip"/>, <see cref="Tutorial.TutorialHint"/>, <see cref="KeyboardSelection"/> and
 /// <see cref="MenuKeys"/> on the controller object, with the controls page and the gamepad notice. Components subscribe in that order, before
 /// any island, rope or meeple exists, so their handlers run first (a reset reaches <see cref="GameManager"/> before
 /// any meeple). The
@@ -87,6 +88,8 @@ public static class GameSceneBuilder
         // Scores moves against par; after the level flow and the screens, so the ropes have their shapes when it reads
         // the par and the score label exists when it writes the score.
         controller.AddComponent<ScoreKeeper>().widgets = screens.Score;
+        // What a finished level pays: after the keeper, whose finished stars and score it reads.
+        controller.AddComponent<LevelReward>();
         var switches = controller.AddComponent<RememberedSwitches>();
         switches.soundToggle = screens.SoundToggle;
         switches.hapticToggle = screens.HapticToggle;
@@ -96,6 +99,12 @@ public static class GameSceneBuilder
             undo.undoButton = widgets.UndoButton;
             widgets.UndoButton.onClick = undo.UndoPressed;
         }
+        // A tap on the water makes the figures on their way arrive at once.
+        controller.AddComponent<WalkSkip>();
+        // On tutorial levels: the over-and-under rule in one line, and the free hand after a wrong move (it reads the
+        // keeper's live score, so it comes after it).
+        TutorialTip.Build(uiManager);
+        Tutorial.TutorialHint.Build(controller, uiManager.gameScreen);
         // Keys and gamepad: the selection in play, then the menu walker, so an action is taken by one of them.
         var keys = controller.AddComponent<KeyboardSelection>();
         var menuKeys = controller.AddComponent<MenuKeys>();

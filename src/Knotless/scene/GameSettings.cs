@@ -6,9 +6,15 @@
 public sealed class GameSettings
 {
     // ---- Speeds ----
-    /// <summary>Meeple walking speed, units per second (<c>MeepleControll.moveSpeed</c>).</summary>
-    public float meepleMoveSpeed = 4f;
-    /// <summary>Speed of every handle motion of the drag control, units per second (<c>ControlManager.moveSpeed</c>).</summary>
+    /// <summary>Meeple walking speed, units per second (<c>MeepleControll.moveSpeed</c>). A figure's whole walk from
+    /// its spot over a rope to its spot on the next island is about 35 to 40 units on a five-anchor row, so it takes
+    /// under 1.7 s (the rope itself under 1.1 s): with the carry of the winning handle and the figures' start delay,
+    /// the finish card follows the winning tap of the first levels within 3.5 s, and freed figures reach the next
+    /// island before it becomes active.</summary>
+    public float meepleMoveSpeed = 24f;
+    /// <summary>Speed of every handle motion of the drag control, units per second (<c>ControlManager.moveSpeed</c>).
+    /// Faster carries pull the ropes through one another: at 10 units per second the rope physics already disagrees
+    /// with the puzzle model on about 1 % of the bot's moves over the shipped levels, at 8 on none.</summary>
     public float handleMoveSpeed = 8f;
     /// <summary>Height a lifted handle rises above its anchor (the drag control's lift height).</summary>
     public float liftHeight = 2f;

@@ -173,23 +173,43 @@ public sealed class GameScreens
         // CameraFraming.titleScreen), so nothing of the island, its ropes or figures lies under them.
         var startCol = Ui.Node(start, "Column", r => r.Fill());
         var title = Ui.Text(startCol, "Title", "KNOTLESS", 150, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 180), new Vec2(1000, 180)));
-        TitleSide(title.SceneObject, 180, -340, 180, 1000);
+        // From the top of a tall canvas: title, tagline, best score and the progress row, all within TitleTopReserve;
+        // on a wide one the same column above PLAY, from the middle of the height.
+        TitleSide(title.SceneObject, 180, -400, 180, 1000);
         title.ShadowColor = new Rgba(0.1f, 0.1f, 0.3f, 0.6f);
         title.ShadowOffset = 8f;
         var tagline = Ui.Text(startCol, "Tagline", "UNTANGLE EVERY ROPE", 50, new Rgba(1f, 1f, 1f, 0.9f), r => r.At(new Vec2(0.5f, 0), new Vec2(0, 370), new Vec2(900, 70)));
-        TitleSide(tagline.SceneObject, 370, -150, 70, 900);
+        TitleSide(tagline.SceneObject, 370, -210, 70, 900);
         tagline.ShadowColor = Shadow;
-        var bestPill = Ui.Panel(startCol, "BestPill", new Rgba(0.02f, 0.04f, 0.14f, 0.55f), 999, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 470), new Vec2(620, 96)));
-        TitleSide(bestPill.SceneObject, 470, -50, 96, 620);
+        var bestPill = Ui.Panel(startCol, "BestPill", new Rgba(0.02f, 0.04f, 0.14f, 0.55f), 999, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 452), new Vec2(620, 96)));
+        TitleSide(bestPill.SceneObject, 452, -115, 96, 620);
         bestPill.RaycastTarget = false;
         var startBest = Ui.Text(bestPill.SceneObject, "LevelBestScore", "BEST SCORE: 0", 48, Rgba.White, r => r.Fill(20, 0, 20, 0));
+        // Beside the best score (which is the next level's): the next level's number and the stars of every level.
+        var progress = Ui.Node(startCol, "ProgressRow", r => r.At(new Vec2(0.5f, 0), new Vec2(0, 554), new Vec2(620, 46)));
+        TitleSide(progress, 554, -10, 46, 620);
+        // The level's number to the left of the row's last 160 units, which hold the star and the count; the row
+        // narrows with the title's column on a small wide window.
+        var nextLevel = Ui.Text(progress, "NextLevel", "NEXT: LEVEL 1", 38, Rgba.White, r => r.Fill(0, 0, 160, 0));
+        nextLevel.Align = UiTextAlign.Right;
+        nextLevel.ShadowColor = Shadow;
+        var star = Ui.Image(progress, "Star", UiPicture.Star, Gold, r => r.At(new Vec2(1, 0.5f), new Vec2(-148, 0), new Vec2(42, 42), new Vec2(0, 0.5f)));
+        // A star's first point is drawn along the rotation; turned a quarter back it points up.
+        star.SceneObject.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, -MathF.PI / 2f);
+        var starCount = Ui.Text(progress, "Stars", "0", 38, Rgba.White, r => r.At(new Vec2(1, 0.5f), new Vec2(-96, 0), new Vec2(96, 46), new Vec2(0, 0.5f)));
+        starCount.Align = UiTextAlign.Left;
+        starCount.ShadowColor = Shadow;
+        var titleProgress = start.AddComponent<TitleProgress>();
+        titleProgress.nextLevel = nextLevel;
+        titleProgress.stars = starCount;
         var playButton = Ui.Button(startCol, "PlayButton", "PLAY", 96, Green, manager.StartLevel, r => r.At(new Vec2(0.5f, 1), new Vec2(0, -210), new Vec2(600, 190)));
         OrientationPlacement.Add(playButton.SceneObject,
             new OrientationPlacement.Placement(new Vec2(0.5f, 1), new Vec2(0, -210), new Vec2(600, 190), new Vec2(0.5f, 1)),
             new OrientationPlacement.Placement(new Vec2(0, 0.5f), new Vec2(0, 80), new Vec2(-80, 190), new Vec2(0.5f, 0f))
             { AnchorMax = new Vec2(TitleSideShare, 0.5f), MaxSize = new Vec2(600, 0) });
         var settingsButton = IconButton(startCol, "SettingsButton", UiPicture.Gear, Blue, manager.EnableSetting, new Vec2(0, 1), new Vec2(60, -60));
-        var version = Ui.Text(startCol, "Version", "v0.0.0", 36, new Rgba(0.86f, 0.91f, 1f, 1f), r => r.At(new Vec2(1, 1), new Vec2(-50, -80), new Vec2(320, 60)));
+        // Narrow enough to leave the middle of the bottom row to the level map's button (see UnderTitlePlay).
+        var version = Ui.Text(startCol, "Version", "v0.0.0", 36, new Rgba(0.86f, 0.91f, 1f, 1f), r => r.At(new Vec2(1, 1), new Vec2(-50, -80), new Vec2(240, 60)));
         version.Align = UiTextAlign.Right;
         version.ShadowColor = Shadow;
 
@@ -201,10 +221,8 @@ public sealed class GameScreens
         var menuTitle = Ui.Text(menuCol, "Title", "KNOTLESS", 150, Rgba.White, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -300), new Vec2(1000, 190)));
         menuTitle.ShadowColor = Shadow;
         Ui.Text(menuCol, "Subtitle", "MAIN MENU", 56, Gold, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -130), new Vec2(900, 80)));
-        var menuSwitch = menu.AddComponent<PanelSwitch>();
-        menuSwitch.hide = menu;
-        menuSwitch.show = start;
-        var menuPlay = Ui.Button(menuCol, "PlayButton", "PLAY", 96, Green, menuSwitch.Switch, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 160), new Vec2(600, 190)));
+        // PLAY goes straight on with the level, not back to the title and its own PLAY.
+        var menuPlay = Ui.Button(menuCol, "PlayButton", "PLAY", 96, Green, manager.PlayFromMainMenu, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 160), new Vec2(600, 190)));
         Ui.Button(menuCol, "SettingsButton", "SETTINGS", 64, Blue, manager.EnableSetting, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 400), new Vec2(600, 150)));
         menu.SetActive(false);
 
@@ -362,6 +380,14 @@ public sealed class GameScreens
     /// <paramref name="compactTop"/> units (compact card).</summary>
     internal static void CompactTop(SceneObject widget, float top, float compactTop, Vec2 size, Vec2 compactSize) =>
         Compact(widget, new Vec2(0.5f, 0), new Vec2(0, top), size, new Vec2(0.5f, 0), new Vec2(0.5f, 0), new Vec2(0, compactTop), compactSize, new Vec2(0.5f, 0));
+
+    /// <summary>Places a title-screen button under PLAY: in the middle of the bottom row of a tall canvas (between the
+    /// settings button and the version line), and under PLAY in the left column of a wide one.</summary>
+    public static void UnderTitlePlay(SceneObject button) =>
+        OrientationPlacement.Add(button,
+            new OrientationPlacement.Placement(new Vec2(0.5f, 1), new Vec2(0, -60), new Vec2(400, 130), new Vec2(0.5f, 1)),
+            new OrientationPlacement.Placement(new Vec2(0, 0.5f), new Vec2(0, 310), new Vec2(-80, 130), new Vec2(0.5f, 0f))
+            { AnchorMax = new Vec2(TitleSideShare, 0.5f), MaxSize = new Vec2(420, 0) });
 
     /// <summary>Places the finish card's level map button below the card on either card.</summary>
     public static void BelowFinishCard(SceneObject button) =>

@@ -5,8 +5,9 @@ using Tutorial;
 /// <summary>The hint button of the level's screen and the hint's pointer hand.</summary>
 public static class HintWidgets
 {
-    /// <summary>Builds the button (label, coin and price, with the line where it says why it shows nothing) in the
-    /// in-level screen of <paramref name="manager"/> and the pointer hand, and binds them to <paramref name="hints"/>.</summary>
+    /// <summary>Builds the button (label, coin and price, with the line where it says why it shows nothing, and the
+    /// notice a press on the greyed button puts up) in the in-level screen of <paramref name="manager"/> and the
+    /// pointer hand, and binds them to <paramref name="hints"/>.</summary>
     public static void Build(UIManager manager, HintManager hints)
     {
         var scene = manager.Scene;
@@ -27,6 +28,21 @@ public static class HintWidgets
         message.Align = UiTextAlign.Right;
         message.ShadowColor = GameScreens.Shadow;
         message.SceneObject.SetActive(false);
+        // A press on the greyed button (the player cannot pay) says what a hint costs and how to earn coins.
+        var refusal = col.AddComponent<HintRefusal>();
+        var lines = Ui.Node(col, "HintRefusal", r => r.Fill());
+        var cost = Ui.Text(lines, "Cost", HintRefusal.CostText(0), 40, Rgba.White, r => r.At(new Vec2(1, 1), new Vec2(-40, -275), new Vec2(900, 56)));
+        cost.Align = UiTextAlign.Right;
+        cost.ShadowColor = GameScreens.Shadow;
+        var earn = Ui.Text(lines, "Earn", HintRefusal.EarnText, 40, GameScreens.Gold, r => r.At(new Vec2(1, 1), new Vec2(-40, -215), new Vec2(900, 56)));
+        earn.Align = UiTextAlign.Right;
+        earn.ShadowColor = GameScreens.Shadow;
+        lines.SetActive(false);
+        refusal.lines = lines;
+        refusal.costLine = cost;
+        refusal.hintMessage = message;
+        refusal.player = manager.GetComponent<PlayerManager>();
+        button.onRefused = refusal.Show;
 
         // The hand lives in the world, next to the islands, like the tutorial's pointer; hidden until a hint shows.
         var pointerObject = scene.CreateObject("HintPointer");

@@ -82,6 +82,7 @@ public sealed class UIManager : Component
         EventManager.UpdateBestScoreEvent += UpdateBestScore;
         EventManager.AddCoinsEvent += DisplayCoins;
         EventManager.ChangeCurrentIslandEvent += ChangeIslandLabel;
+        EventManager.LevelLoadedEvent += HideLoadingCover;
     }
 
     protected internal override void OnDisable()
@@ -93,6 +94,7 @@ public sealed class UIManager : Component
         EventManager.UpdateBestScoreEvent -= UpdateBestScore;
         EventManager.AddCoinsEvent -= DisplayCoins;
         EventManager.ChangeCurrentIslandEvent -= ChangeIslandLabel;
+        EventManager.LevelLoadedEvent -= HideLoadingCover;
     }
 
     protected internal override void Start()
@@ -103,21 +105,20 @@ public sealed class UIManager : Component
         SetText(levelBestScore, "BEST SCORE: " + EventManager.OnRequestBestScoreForLevel(currentLevelIndex));
         SetText(playerCoins, Decimal(EventManager.OnReturnPlayerCoins()));
         SetText(levelCoins, "25");
-        loadingGamePanel?.SetActive(true);
-        StartRoutine(GameLoaded());
+        // The first level was asked for before this step; the cover stays until it is built.
+        if (!_levelBuilt) loadingGamePanel?.SetActive(true);
         // The development labels count levels and islands from 1, as the level label of the HUD does.
         SetText(DevelopmentLevelLabel, "Level " + Decimal((Game?.CurrentLevel ?? 0) + 1));
     }
 
-    /// <summary>Lifts the loading cover after <see cref="CoverSeconds"/>, and not before the level builder has
-    /// announced the level it is loading (a generated level may take longer).</summary>
-    IEnumerator GameLoaded()
+    /// <summary>The loading cover shows only while a level is being built: from the request to its announcement.</summary>
+    void HideLoadingCover(List<SceneObject> islands, int levelIndex, bool isTutorialLevel)
     {
-        yield return Wait.Seconds(CoverSeconds);
-        var builder = Builder;
-        while (builder is { IsLoading: true, IsDestroyed: false }) yield return null;
+        _levelBuilt = true;
         loadingGamePanel?.SetActive(false);
     }
+
+    bool _levelBuilt;
 
     void ResetUIElements()
     {
@@ -125,9 +126,12 @@ public sealed class UIManager : Component
         if (levelProgressBar is not null) levelProgressBar.Value = 0f;
     }
 
-    /// <summary>Level label for the requested index: its true number, past the shipped levels too ("LEVEL 61").</summary>
+    /// <summary>Level label for the requested index: its true number, past the shipped levels too ("LEVEL 61"). The
+    /// loading cover goes up until the level is built.</summary>
     public void SetCurrentLevel(int levelIndex)
     {
+        _levelBuilt = false;
+        loadingGamePanel?.SetActive(true);
         string number = ((long)Math.Max(0, levelIndex) + 1).ToString(CultureInfo.InvariantCulture);
         SetText(currentLevel, "LEVEL " + number);
         SetText(DevelopmentIslandLabel, "Island 1");
@@ -147,6 +151,14 @@ public sealed class UIManager : Component
             var image = game.tutorialManager.GetComponentInChildren<UiImage>();
             if (image is not null) image.Enabled = true;
         }
+    }
+
+    /// <summary>The main menu's PLAY: leaves the menu for the in-level screen of the level on hand, as the title's PLAY
+    /// does.</summary>
+    public void PlayFromMainMenu()
+    {
+        mainMenu?.SetActive(false);
+        StartLevel();
     }
 
     /// <summary>Shows the completion pop-up with a random word for 2 s after the latest call.</summary>
@@ -212,10 +224,10 @@ public sealed class UIManager : Component
         EventManager.OnLoadNewLevel(currentLevelIndex + 1);
     }
 
-    /// <summary>Restarts the screens behind the loading cover and raises the game reset.</summary>
+    /// <summary>Restarts the screens and raises the game reset. Nothing is built again, so no loading cover shows
+    /// (a level load after it puts the cover up itself).</summary>
     public void ResetGame()
     {
-        loadingGamePanel?.SetActive(true);
         finishGamePanel?.SetActive(false);
         newBestScoreScreen?.SetActive(false);
         nextlevelPressed = false;
@@ -224,7 +236,6 @@ public sealed class UIManager : Component
         EventManager.OnResetGame();
         ResetUIElements();
         DisableSessionComplete();
-        StartRoutine(GameLoaded());
     }
 
     public void BackToMainMenu()

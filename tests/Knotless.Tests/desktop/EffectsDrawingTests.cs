@@ -12,12 +12,21 @@ public sealed class EffectsDrawingTests(DisplayFixture display)
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
 
     /// <summary>The tutorial start and end anchors of the first shipped level (indices among the first island's start anchors).</summary>
-    static (int Start, int End) TutorialAnchors()
+    static (int Start, int End) TutorialAnchors(string file = "001.json")
     {
-        using var level = JsonDocument.Parse(File.ReadAllText(Path.Combine(GameContent.ShippedAssetsFolder, "levels", "001.json")));
+        using var level = JsonDocument.Parse(File.ReadAllText(Path.Combine(GameContent.ShippedAssetsFolder, "levels", file)));
         var l = level.RootElement.GetProperty("level");
-        Assert.True(l.GetProperty("isTutorialLevel").GetBoolean(), "the first level is no longer a tutorial");
+        Assert.True(l.GetProperty("isTutorialLevel").GetBoolean(), $"level {file} is no longer a tutorial");
         return (l.GetProperty("tutorialStartAnchor").GetInt32(), l.GetProperty("tutorialEndAnchor").GetInt32());
+    }
+
+    /// <summary>The handle (in scene order, as tap-handle counts) of the rope of a level's first island that starts on
+    /// <paramref name="anchor"/>.</summary>
+    static int HandleOnAnchor(string file, int anchor)
+    {
+        using var level = JsonDocument.Parse(File.ReadAllText(Path.Combine(GameContent.ShippedAssetsFolder, "levels", file)));
+        var ropes = level.RootElement.GetProperty("level").GetProperty("islands")[1].GetProperty("ropes").EnumerateArray().ToList();
+        return ropes.FindIndex(r => r.GetProperty("startHandle").GetInt32() == anchor);
     }
 
     [Fact]
@@ -60,7 +69,11 @@ public sealed class EffectsDrawingTests(DisplayFixture display)
     public void AnUntangledRopeBurstsIntoSparksOfItsColourAroundItsMiddle(int width, int height)
     {
         string d = display.Require();
-        var (start, end) = TutorialAnchors();
+        // The second level: its tutorial move frees one rope of three, so the level goes on and the scene comes to rest
+        // (on the first level the finish card would cover it by then).
+        var (anchor, end) = TutorialAnchors("002.json");
+        int start = HandleOnAnchor("002.json", anchor);
+        Assert.True(start >= 0);
         string name = string.Create(CultureInfo.InvariantCulture, $"burst-{width}x{height}");
         // Frames every 0.1 s from just after the drop until the sparks are long gone, then one when all is still.
         var lines = new List<string> { "wait 1.5", "tap-button PlayButton", "wait 1", $"tap-handle {start}", "wait 0.6", $"tap-anchor {end}", "wait 0.5" };
@@ -69,7 +82,7 @@ public sealed class EffectsDrawingTests(DisplayFixture display)
         lines.AddRange(["wait 2", $"screenshot {name}-still.png"]);
         string script = Path.Combine(DesktopProcess.OutDir, name + ".script");
         File.WriteAllLines(script, lines);
-        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--fixed-step", "--size", $"{width}x{height}", "--script", script);
+        var run = DesktopProcess.Run(d, Timeout, "--level", "1", "--fixed-step", "--size", $"{width}x{height}", "--script", script);
         Assert.True(run.ExitCode == 0, run.ToString());
         var (still, stillProbe) = Load(name + "-still");
         // The rope whose handle was moved: the one of that handle's colour.
@@ -123,15 +136,18 @@ public sealed class EffectsDrawingTests(DisplayFixture display)
 
     static double Luma((byte R, byte G, byte B) p) => 0.299 * p.R + 0.587 * p.G + 0.114 * p.B;
 
-    /// <summary>Image pixels per world unit at the ropes' middles: the two ropes' middles lie side by side at one depth.</summary>
+    /// <summary>Image pixels per world unit at the ropes' middles, from the two ropes whose middles lie furthest apart
+    /// (side by side at about one depth).</summary>
     static double RopeSpacing(JsonDocument probe, PngImage img)
     {
-        var ropes = probe.RootElement.GetProperty("ropes");
-        Assert.True(ropes.GetArrayLength() >= 2, "the burst's level should have two ropes");
-        var (wa, wb) = (ropes[0].GetProperty("world"), ropes[1].GetProperty("world"));
-        double world = Math.Sqrt(Enumerable.Range(0, 3).Sum(i => Math.Pow(wa[i].GetDouble() - wb[i].GetDouble(), 2)));
+        var ropes = probe.RootElement.GetProperty("ropes").EnumerateArray().ToList();
+        Assert.True(ropes.Count >= 2, "the burst's level should have two ropes at least");
+        static double Apart(JsonElement a, JsonElement b) =>
+            Math.Sqrt(Enumerable.Range(0, 3).Sum(i => Math.Pow(a.GetProperty("world")[i].GetDouble() - b.GetProperty("world")[i].GetDouble(), 2)));
+        var (ra, rb) = (from a in ropes from b in ropes select (a, b)).MaxBy(p => Apart(p.a, p.b));
+        double world = Apart(ra, rb);
         Assert.True(world > 1, $"the ropes' middles lie only {world} units apart, too close to measure the scale by");
-        var (sa, sb) = (Screen(ropes[0], img, probe), Screen(ropes[1], img, probe));
+        var (sa, sb) = (Screen(ra, img, probe), Screen(rb, img, probe));
         return Math.Sqrt(Math.Pow(sa.X - sb.X, 2) + Math.Pow(sa.Y - sb.Y, 2)) / world;
     }
 

@@ -207,7 +207,8 @@ public sealed class LayoutScreenshotTests(DisplayFixture display)
         using var doc = Shot("layout-title", width, height, ["--level", "0"], "wait 1.5");
         var root = doc.RootElement;
         var widgets = Covering(doc, width, height, "StartScreen/", "CoinLayer/");
-        foreach (var name in new[] { "StartScreen/Column/PlayButton", "StartScreen/Column/BestPill", "StartScreen/Column/Title" })
+        foreach (var name in new[] { "StartScreen/Column/PlayButton", "StartScreen/Column/StartLevelsButton", "StartScreen/Column/BestPill",
+            "StartScreen/Column/ProgressRow/NextLevel", "StartScreen/Column/Title" })
             Assert.Contains(widgets, w => w.Path == name);
         int checkedPoints = 0;
         foreach (var kind in new[] { "handles", "anchors", "ropes", "meeples" })

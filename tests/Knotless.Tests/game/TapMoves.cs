@@ -6,13 +6,14 @@ namespace Knotless.Tests.Game;
 /// <summary>Moves made by taps in a headless game, the way a player makes them.</summary>
 internal static class TapMoves
 {
-    /// <summary>Builds the shipped game on <paramref name="level"/> and runs until its first island is simulated,
-    /// settled and in view.</summary>
-    public static HeadlessGame Ready(GameContent content, int level)
+    /// <summary>Builds the shipped game on <paramref name="level"/> (with the editor values of
+    /// <paramref name="settings"/>, the defaults when null) and runs until its first island is simulated, settled and
+    /// in view.</summary>
+    public static HeadlessGame Ready(GameContent content, int level, GameSettings? settings = null)
     {
         var store = new MemorySettingsStore();
         store.SetInt(PlayerSO.CurrentLevelKey, level);
-        var game = HeadlessGame.Create(content, seed: 3, store: store);
+        var game = HeadlessGame.Create(content, seed: 3, store: store, settings: settings);
         var flow = game.Game.GameManager;
         Assert.True(game.Host.RunUntil(() => flow.InPlay is { IsSimulated: true }, 5f, HeadlessGame.Frame));
         game.Host.RunFor(2.5f, HeadlessGame.Frame);

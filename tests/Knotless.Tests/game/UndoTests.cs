@@ -78,8 +78,7 @@ public sealed class UndoTests
         { "nothing moved yet", UndoBlock.NothingToUndo },
         { "a handle is lifted", UndoBlock.Moving },
         { "a move is under way", UndoBlock.Moving },
-        { "the last move freed a rope", UndoBlock.RopeFreed },
-        { "meeples walk", UndoBlock.MeepleWalking },
+        { "meeples of an earlier move walk", UndoBlock.MeepleWalking },
         { "after a restart", UndoBlock.NothingToUndo },
         { "after an island change", UndoBlock.NothingToUndo },
     };
@@ -89,8 +88,8 @@ public sealed class UndoTests
     public void UndoIsRefusedAndChangesNothing(string moment, UndoBlock why)
     {
         // The fifth level's first island: its fewest plan frees a rope with its first move and clears the island
-        // with its second.
-        using var game = TapMoves.Ready(Shipped, 4);
+        // with its second. The figures walk slowly here, so the second move lands while the first one's still cross.
+        using var game = TapMoves.Ready(Shipped, 4, new GameSettings { meepleMoveSpeed = 2f });
         var undo = game.Game.GameManager.GetComponent<MoveUndo>()!;
         var control = game.Game.ControlManager;
         var flow = game.Game.GameManager;
@@ -113,23 +112,20 @@ public sealed class UndoTests
                 game.Host.Step(HeadlessGame.Frame);
                 Assert.Equal(ControlPhase.Carrying, control.Phase);
                 break;
-            case "the last move freed a rope":
-            case "meeples walk":
+            case "meeples of an earlier move walk":
                 var plan = LevelSolver.Solve(layout.Puzzle);
                 Assert.True(plan.MoveCount >= 2, layout.Puzzle.ToString());
                 TapMoves.Move(game, layout, plan.Moves[0]);
                 var freed = TapMoves.Read(game);
                 Assert.NotEqual(0, freed.Puzzle.FreedMask);
-                if (moment == "meeples walk")
-                {
-                    // Another move while the freed rope's meeples still cross: the move itself could be undone.
-                    Assert.Contains(freed.Ropes, r => r.GetComponent<RopeControler>()!.meepleMovesOnRope);
-                    var other = TapMoves.FreeingNothing(freed.Puzzle, addsMoves: false);
-                    TapMoves.Move(game, freed, other);
-                    Assert.Single(undo.Moves);
-                }
-                else Assert.True(game.Host.RunUntil(() => !freed.Ropes.Any(r => r.GetComponent<RopeControler>()!.meepleMovesOnRope)
-                    && !flow.meepleControls.Any(mc => mc.moveMeeple), 30f, HeadlessGame.Frame));
+                // Another move while the freed rope's meeples still cross: undoing it would not call them back, so
+                // undo waits for them.
+                Assert.Contains(freed.Ropes, r => r.GetComponent<RopeControler>()!.meepleMovesOnRope);
+                var other = TapMoves.FreeingNothing(freed.Puzzle, addsMoves: false);
+                TapMoves.Move(game, freed, other);
+                Assert.Equal(2, undo.Moves.Count);
+                Assert.Contains(flow.meepleControls, m => m.moveMeeple);
+                layout = TapMoves.Read(game);
                 break;
             case "after a restart":
                 TapMoves.MoveFreeingNothing(game, addsMoves: false);
@@ -151,5 +147,89 @@ public sealed class UndoTests
         Assert.Equal(anchorsBefore, AnchorsOfHandles(layout));
         var button = game.Game.Screens.Score!.UndoButton;
         Assert.False(button.interactable);
+    }
+
+    [Theory]
+    // Undo while the freed rope's figures are still on their way: the rope is tied again and they go back to where
+    // they stood.
+    [InlineData(false)]
+    // Undo once they have arrived beyond it: the rope stays freed and they stay where they are.
+    [InlineData(true)]
+    public void AMoveThatFreedARopeIsUndoneAndItsFiguresComeBackUnlessTheyArrived(bool arrived)
+    {
+        // The fifth level's first island: the first move of its fewest plan frees a rope.
+        using var game = TapMoves.Ready(Shipped, 4);
+        var undo = game.Game.GameManager.GetComponent<MoveUndo>()!;
+        var flow = game.Game.GameManager;
+        var before = TapMoves.Read(game);
+        var first = LevelSolver.Solve(before.Puzzle).Moves[0];
+        var spots = flow.meepleControls.ToDictionary(m => m, m => m.SceneObject.Position);
+        TapMoves.Move(game, before, first);
+        var after = TapMoves.Read(game);
+        Assert.NotEqual(0, after.Puzzle.FreedMask);
+        var freedRopes = Enumerable.Range(0, after.Ropes.Count).Where(r => (after.Puzzle.FreedMask & (1 << r)) != 0).Select(r => after.Ropes[r]).ToList();
+        var walkers = flow.meepleControls.Where(m => m.IsOnItsWay).ToList();
+        Assert.NotEmpty(walkers);
+        if (arrived) Assert.True(game.Host.RunUntil(() => !walkers.Any(m => m.IsOnItsWay), 10f, HeadlessGame.Frame));
+        var across = walkers.ToDictionary(m => m, m => m.SceneObject.Position);
+
+        Assert.Equal(UndoBlock.None, undo.Block);
+        Assert.True(undo.Undo());
+        Assert.True(game.Host.RunUntil(() => game.Game.ControlManager.Phase == ControlPhase.Idle, 5f, HeadlessGame.Frame));
+        game.Host.Step(HeadlessGame.Frame);
+
+        var now = TapMoves.Read(game);
+        Assert.Equal(before.Ropes.Select(r => r.GetComponentInChildren<Handle>()!.attachAnchor), now.Ropes.Select(r => r.GetComponentInChildren<Handle>()!.attachAnchor));
+        if (arrived)
+        {
+            // Still freed, and the figures stay on the next island.
+            Assert.All(freedRopes, r => Assert.False(r.GetComponent<RopeControler>()!.sendEvents));
+            Assert.All(walkers, m => Assert.Equal(across[m], m.SceneObject.Position));
+            Assert.Equal(after.Puzzle.FreedMask, now.Puzzle.FreedMask);
+        }
+        else
+        {
+            // Tied again: the island reads as before the move, and the figures wait on their spots for their rope.
+            Assert.Equal(before.Puzzle.ToString(), now.Puzzle.ToString());
+            Assert.All(walkers, m =>
+            {
+                Assert.False(m.IsOnItsWay || m.IsFree);
+                Assert.Equal(spots[m], m.SceneObject.Position);
+            });
+            Assert.Equal(0f, game.Game.UIManager.levelProgressBar!.Value);
+            Assert.Equal(0, flow.untiedRopes);
+        }
+        // The island still plays on to its end from here.
+        Assert.Equal(UndoBlock.NothingToUndo, undo.Block);
+    }
+
+    [Fact]
+    public void TheWrongMoveOfLevel200ThatFreesBlueIsUndone()
+    {
+        // Level 200's first island: yellow from the right end to the left end frees yellow; then orange onto the
+        // right end frees blue but winds orange round pink, which costs two moves.
+        using var game = TapMoves.Ready(Shipped, 199);
+        var undo = game.Game.GameManager.GetComponent<MoveUndo>()!;
+        var keeper = game.Game.GameManager.GetComponent<ScoreKeeper>()!;
+        var start = TapMoves.Read(game);
+        int Rope(CustomEnums.COLORTAGS c) => Enumerable.Range(0, start.Ropes.Count).Single(r => start.Ropes[r].GetComponent<RopeControler>()!.colorTag == c);
+        int yellow = Rope(CustomEnums.COLORTAGS.Color3), orange = Rope(CustomEnums.COLORTAGS.Color1), blue = Rope(CustomEnums.COLORTAGS.Color2);
+        TapMoves.Move(game, start, new RopeMove(yellow, 0));
+        var afterYellow = TapMoves.Read(game);
+        Assert.Equal(1 << yellow, afterYellow.Puzzle.FreedMask);
+        TapMoves.Move(game, afterYellow, new RopeMove(orange, start.Puzzle.AnchorCount - 1));
+        var trapped = TapMoves.Read(game);
+        Assert.NotEqual(0, trapped.Puzzle.FreedMask & (1 << blue));
+        Assert.Equal(800, keeper.Score);
+
+        Assert.Equal(UndoBlock.None, undo.Block);
+        Assert.True(undo.Undo());
+        Assert.True(game.Host.RunUntil(() => game.Game.ControlManager.Phase == ControlPhase.Idle, 5f, HeadlessGame.Frame));
+        game.Host.Step(HeadlessGame.Frame);
+        // Back where the right first move left the island, with blue tangled again: the score is that of playing on
+        // from there, with the wrong move and the undo counted as moves.
+        Assert.Equal(afterYellow.Puzzle.ToString(), TapMoves.Read(game).Puzzle.ToString());
+        Assert.Equal(ScoreRules.ScoreFor(3 + keeper.Par - 1, keeper.Par), keeper.Score);
+        Assert.Equal(UndoBlock.None, undo.Block);
     }
 }

@@ -183,7 +183,7 @@ public sealed class CameraFramingTests
         var g = game.Game;
         Assert.True(g.UIManager.startScreen!.ActiveInHierarchy);
         var widgets = WidgetBoxes(g, g.UIManager.startScreen);
-        foreach (var name in new[] { "Title", "Tagline", "BestPill", "PlayButton", "SettingsButton", "Version", "CoinCounter" })
+        foreach (var name in new[] { "Title", "Tagline", "BestPill", "NextLevel", "PlayButton", "StartLevelsButton", "SettingsButton", "Version", "CoinCounter" })
             Assert.Contains(widgets, w => w.Name == name);
         var islands = g.GameManager.islands!;
         var points = PlayArea(islands, 0);

@@ -1,15 +1,43 @@
+using System.Collections;
 using Knotless.Engine;
 
 namespace Knotless.Tests.Progress;
 
-/// <summary>Answers the level-count query the way the level builder does.</summary>
+/// <summary>Answers the level-count query the way the level builder does, and a level request as its build does:
+/// <see cref="buildDelay"/> later it announces the level, with no islands.</summary>
 public sealed class LevelCountStub : Component
 {
     public int levels = 5;
+    /// <summary>Game seconds from a level request to its announcement.</summary>
+    public float buildDelay = 0.5f;
 
-    protected internal override void OnEnable() => EventManager.GetNumberOfLevelsEvent += Count;
-    protected internal override void OnDisable() => EventManager.GetNumberOfLevelsEvent -= Count;
+    readonly List<SceneObject> _islands = new();
+
+    protected internal override void OnEnable()
+    {
+        EventManager.GetNumberOfLevelsEvent += Count;
+        EventManager.LoadNewLevelEvent += Load;
+    }
+
+    protected internal override void OnDisable()
+    {
+        EventManager.GetNumberOfLevelsEvent -= Count;
+        EventManager.LoadNewLevelEvent -= Load;
+    }
+
     int Count() => levels;
+
+    void Load(int level)
+    {
+        StopAllRoutines();
+        StartRoutine(Build(level));
+    }
+
+    IEnumerator Build(int level)
+    {
+        yield return Wait.Seconds(buildDelay);
+        EventManager.OnLevelLoaded(_islands, level, false);
+    }
 }
 
 /// <summary>

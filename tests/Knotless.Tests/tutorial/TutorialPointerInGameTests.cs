@@ -179,7 +179,7 @@ public sealed class TutorialPointerInGameTests : IDisposable
     }
 
     [Fact]
-    public void ThePointerIsNotDrawnOverTheTitleScreenAfterHomeAndPlay()
+    public void ThePointerIsNotDrawnOverTheMainMenuAndShowsAgainAfterItsPlay()
     {
         var g = new Game(0);
         g.AssertPointsAt(g.StartAnchor);
@@ -188,13 +188,9 @@ public sealed class TutorialPointerInGameTests : IDisposable
         ui.BackToMainMenu();
         g.F.Host.RunFor(1.5f);
         Assert.False(g.Image.Visible);
-        // PLAY of the main menu leads to the title screen.
+        // PLAY of the main menu goes straight back to the level, whose tutorial starts over.
         g.F.Objects.Screens.MainMenuPlayButton.onClick!();
-        g.F.Host.RunFor(0.5f);
-        Assert.True(ui.startScreen!.ActiveInHierarchy);
-        Assert.False(g.Image.Visible);
-
-        ui.StartLevel();
+        Assert.False(ui.startScreen!.ActiveInHierarchy);
         g.Settle();
         g.AssertPointsAt(g.StartAnchor);
     }

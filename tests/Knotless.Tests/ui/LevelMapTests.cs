@@ -50,11 +50,11 @@ public sealed class LevelMapTests
         public readonly MemorySettingsStore Store = new();
         public readonly ScriptedScroll Scroll;
 
-        public Game(int next, bool endless = false)
+        public Game(int next, bool endless = false, bool onTitle = false, int[]? stars = null)
         {
             Store.SetInt(PlayerSO.CurrentLevelKey, next);
-            Store.SetInt(LevelStars.KeyFor(0), 3);
-            Store.SetInt(LevelStars.KeyFor(1), 1);
+            stars ??= new[] { 3, 1 };
+            for (int i = 0; i < stars.Length; i++) Store.SetInt(LevelStars.KeyFor(i), stars[i]);
             Store.SetInt(ScoreSO.KeyFor(0), 120);
             Headless = HeadlessGame.Create(Shipped, seed: 2, store: Store);
             Scroll = ScriptedScroll.Install(Headless.Scene);
@@ -62,6 +62,7 @@ public sealed class LevelMapTests
             Headless.Input.PointerOverUI = true;
             Map.endlessLevels = endless;
             Headless.Host.RunFor(1.5f);
+            if (onTitle) return;
             UI.BackToMainMenu();
             Headless.Host.RunFor(1.2f);
         }
@@ -94,6 +95,40 @@ public sealed class LevelMapTests
         }
 
         public void Dispose() => Headless.Dispose();
+    }
+
+    [Fact]
+    public void TheTitleScreenOpensTheMapAndClosingItLeavesTheTitle()
+    {
+        using var g = new Game(3, onTitle: true);
+        Assert.True(g.UI.startScreen!.ActiveSelf);
+        g.TapButton("StartLevelsButton");
+        Assert.True(g.Map.IsOpen);
+        Assert.Equal(4, g.Map.Entries.Count(e => !e.Locked));
+        g.TapButton("MapBackButton");
+        Assert.False(g.Map.IsOpen);
+        Assert.True(g.UI.startScreen.ActiveSelf);
+        Assert.False(g.UI.mainMenu!.ActiveSelf);
+
+        // From the title to a replay in two taps: the map, then the level's tile.
+        g.TapButton("StartLevelsButton");
+        g.TapTile(1);
+        Assert.False(g.UI.startScreen.ActiveSelf);
+        Assert.True(g.UI.gameScreen!.ActiveSelf);
+        Assert.True(g.Headless.Host.RunUntil(() => g.GameManager.currentLevel == 1 && g.GameManager.InPlay is { IsActive: true }, 3f));
+    }
+
+    [Fact]
+    public void BesideTheBestScoreTheTitleShowsTheNextLevelAndTheStarsOfEveryLevel()
+    {
+        // Levels 1 to 4 finished, with 3, 1, 2 and 3 stars; the best score label (of level 5, unplayed) keeps its
+        // specified text.
+        using var g = new Game(4, onTitle: true, stars: new[] { 3, 1, 2, 3 });
+        var progress = g.UI.startScreen!.GetComponent<TitleProgress>()!;
+        Assert.Equal("NEXT: LEVEL 5", progress.nextLevel!.Text);
+        Assert.Equal("9", progress.stars!.Text);
+        Assert.Equal("BEST SCORE: 0", g.UI.levelBestScore!.Text);
+        Assert.True(progress.nextLevel.SceneObject.ActiveInHierarchy);
     }
 
     [Theory]

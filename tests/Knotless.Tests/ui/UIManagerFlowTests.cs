@@ -40,7 +40,7 @@ public sealed class UIManagerFlowTests : IDisposable
     }
 
     [Fact]
-    public void StartFillsTheLabelsFromTheStoredProgressAndLiftsTheCoverAfterOneSecond()
+    public void StartFillsTheLabelsFromTheStoredProgressAndLiftsTheCoverOnceTheLevelIsBuilt()
     {
         StartGame(s => { s.SetInt("playerCurrentLevel", 2); s.SetInt("playerCoins", 40); s.SetInt("highScore2", 42); }, waitForCover: false);
 
@@ -56,9 +56,10 @@ public sealed class UIManagerFlowTests : IDisposable
         Assert.True(Shown(Ui.startScreen));
         Assert.False(Shown(Ui.gameScreen));
 
-        Rig.Host.RunFor(0.9f);
+        // The builder announces the level half a second after the request: the cover is up just that long.
+        Rig.Host.RunFor(0.45f);
         Assert.True(Shown(Ui.loadingGamePanel));
-        Rig.Host.RunFor(0.15f);
+        Rig.Host.RunFor(0.1f);
         Assert.False(Shown(Ui.loadingGamePanel));
     }
 
@@ -184,7 +185,7 @@ public sealed class UIManagerFlowTests : IDisposable
     }
 
     [Fact]
-    public void ResetRestoresTheInLevelScreenBehindTheCover()
+    public void ResetRestoresTheInLevelScreenWithNoLoadingCover()
     {
         StartGame();
         Ui.StartLevel();
@@ -205,9 +206,9 @@ public sealed class UIManagerFlowTests : IDisposable
         Assert.All(Ui.UIParticles, p => Assert.False(Shown(p)));
         Assert.Equal("0", Ui.currentScoreText!.Text);
         Assert.Equal(0f, Ui.levelProgressBar!.Value);
-        Assert.True(Shown(Ui.loadingGamePanel));
-        // The first reset's cover routine lifts the cover one second after that reset.
-        Rig.Host.RunFor(0.55f);
+        // Nothing is built again, so nothing covers the restarted level.
+        Assert.False(Shown(Ui.loadingGamePanel));
+        Rig.Host.RunFor(1.1f);
         Assert.False(Shown(Ui.loadingGamePanel));
     }
 
@@ -229,7 +230,7 @@ public sealed class UIManagerFlowTests : IDisposable
 
         Ui.ResetGame();
 
-        Assert.Equal("True False False False True False 5 0.5 True", atReset);
+        Assert.Equal("False False False False True False 5 0.5 True", atReset);
         Assert.Equal("0", Ui.currentScoreText!.Text);
         Assert.Equal(0f, Ui.levelProgressBar!.Value);
         Assert.False(Shown(Ui.sessionCompleted));
@@ -265,7 +266,7 @@ public sealed class UIManagerFlowTests : IDisposable
     }
 
     [Fact]
-    public void MainMenuHidesTheLevelAndItsPlayButtonReturnsToTheStartScreen()
+    public void MainMenuHidesTheLevelAndItsPlayButtonGoesOnWithTheLevel()
     {
         StartGame();
         Tap(Screens.Canvas, Screens.PlayButton);
@@ -276,12 +277,12 @@ public sealed class UIManagerFlowTests : IDisposable
         Assert.True(Shown(Ui.mainMenu));
         Assert.False(Shown(Ui.gameScreen) || Shown(Ui.levelProgressWidget));
 
-        Rig.Host.RunFor(1.05f);
+        // No cover comes up (nothing is built), and one PLAY is enough: the title is not shown on the way.
+        Assert.False(Shown(Ui.loadingGamePanel));
         Assert.True(Tap(Screens.Canvas, Screens.MainMenuPlayButton));
-        Assert.False(Shown(Ui.mainMenu));
-        Assert.True(Shown(Ui.startScreen));
-        Tap(Screens.Canvas, Screens.PlayButton);
-        Assert.True(Shown(Ui.gameScreen));
+        Assert.False(Shown(Ui.mainMenu) || Shown(Ui.startScreen));
+        Assert.True(Shown(Ui.gameScreen) && Shown(Ui.levelProgressWidget));
+        Assert.Equal(new[] { "reset" }, _events);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Knotless.Engine.UI;
 
 /// <summary>
 /// The level map: a grid of every level reached (see <see cref="LevelMapModel"/>) with its stars and best score,
-/// reached from the main menu and from the finish card. It scrolls with the wheel (<see cref="IScrollInput"/>) and by
+/// reached from the title screen, the main menu and the finish card. It scrolls with the wheel (<see cref="IScrollInput"/>) and by
 /// dragging (the input source's held pointer); a tap on an open
 /// level plays it, a tap on a locked one does nothing. Playing an earlier level leaves the stored progress as it is
 /// (the level flow controller only ever raises it). Lives on its own object under the screens' canvas, drawn above
@@ -315,8 +315,8 @@ public sealed class LevelMap : Component
         tile.caption.Color = e.Locked ? new Rgba(1f, 1f, 1f, 0.45f) : Rgba.White;
     }
 
-    /// <summary>Builds the map above the other screens of <paramref name="manager"/> (hidden), a "LEVELS" button in the
-    /// main menu and a "LEVEL MAP" button under the finish card, and returns the map.</summary>
+    /// <summary>Builds the map above the other screens of <paramref name="manager"/> (hidden), a "LEVELS" button on the
+    /// title screen and in the main menu and a "LEVEL MAP" button under the finish card, and returns the map.</summary>
     public static LevelMap Build(UIManager manager)
     {
         var menu = manager.mainMenu ?? throw new InvalidOperationException("The screens are built before the level map.");
@@ -362,6 +362,12 @@ public sealed class LevelMap : Component
 
         var menuCol = menu.FindChild("Column") ?? menu;
         Ui.Button(menuCol, "LevelsButton", "LEVELS", 64, GameScreens.Orange, map.Show, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 610), new Vec2(600, 150)));
+        // The title screen opens the map too, one tap from the start; closing the map leaves the title as it was.
+        if (manager.startScreen?.FindChild("Column") is { } titleCol)
+        {
+            var titleLevels = Ui.Button(titleCol, "StartLevelsButton", "LEVELS", 60, GameScreens.Orange, map.Show, r => r.At(new Vec2(0.5f, 1), new Vec2(0, -60), new Vec2(400, 130)));
+            GameScreens.UnderTitlePlay(titleLevels.SceneObject);
+        }
         var finishCol = finish.FindChild("Column") ?? finish;
         var mapButton = Ui.Button(finishCol, "MapButton", "LEVEL MAP", 56, GameScreens.Blue, map.FromFinishCard, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 730), new Vec2(560, 130)));
         GameScreens.BelowFinishCard(mapButton.SceneObject);

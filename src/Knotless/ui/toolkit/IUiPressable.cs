@@ -5,4 +5,8 @@ public interface IUiPressable
 {
     bool Interactable { get; }
     void Press();
+
+    /// <summary>A press on the widget while it is not <see cref="Interactable"/>; does nothing unless the widget says
+    /// why it refuses.</summary>
+    void PressRefused() { }
 }

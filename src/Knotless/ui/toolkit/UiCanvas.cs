@@ -103,13 +103,18 @@ public sealed class UiCanvas : Component
     public bool IsPointerOverUI(Vec2 screenPoint) => HitTest(screenPoint) is not null;
 
     /// <summary>Handles a press at <paramref name="screenPoint"/>: the topmost catching graphic passes it to the
-    /// nearest pressable widget on its object or above it. True when a widget caught the press.</summary>
+    /// nearest pressable widget on its object or above it (as a refused press when the widget is not interactable).
+    /// True when a widget caught the press.</summary>
     public bool PointerDown(Vec2 screenPoint)
     {
         var hit = HitTest(screenPoint);
         if (hit is null) return false;
         var target = hit.SceneObject.GetComponentInParent<IUiPressable>();
-        if (target is not null && target.Interactable) target.Press();
+        if (target is not null)
+        {
+            if (target.Interactable) target.Press();
+            else target.PressRefused();
+        }
         return true;
     }
 
