@@ -118,6 +118,10 @@ public sealed class LevelDesign : Component
     /// <summary>True from a load request until the level is announced (or its build given up or failed).</summary>
     public bool IsLoading => _build is { IsRunning: true };
 
+    /// <summary>True when the last load request ended without a level (its generation failed); false again at the
+    /// next request.</summary>
+    public bool LoadFailed { get; private set; }
+
     /// <summary>Destroys the current level and starts building level <paramref name="newLevelIndex"/> (the first level
     /// when the index is negative). A number past the shipped set keeps its true value, so the player's progress and
     /// the level label go on counting. A build still waiting from an earlier request is cancelled.</summary>
@@ -133,6 +137,7 @@ public sealed class LevelDesign : Component
         meeplesGenerated.Clear();
         if (_build is not null) StopRoutine(_build);
         _build = null;
+        LoadFailed = false;
         if (levelsList.Count == 0)
         {
             Log.Error("No level to build: the level list is empty.");
@@ -164,6 +169,7 @@ public sealed class LevelDesign : Component
             {
                 _generated.Remove(levelIndex);
                 _build = null;
+                LoadFailed = true;
                 Log.Error($"Level {levelIndex + 1} could not be generated: {task.Exception?.GetBaseException().Message}");
                 yield break;
             }

@@ -120,6 +120,16 @@ public sealed class UIManager : Component
 
     bool _levelBuilt;
 
+    /// <summary>A level whose build failed will never be announced: its cover comes down so the menus can be used.</summary>
+    protected internal override void Update()
+    {
+        if (!_levelBuilt && Builder is { LoadFailed: true } && loadingGamePanel is { ActiveSelf: true })
+        {
+            _levelBuilt = true;
+            loadingGamePanel.SetActive(false);
+        }
+    }
+
     void ResetUIElements()
     {
         SetText(currentScoreText, "0");

@@ -63,7 +63,9 @@ public sealed class CueScreenshotTests(DisplayFixture display)
             // Its outline tells the shape: how much of its bounding box it fills, and how low its weight lies (a
             // triangle standing on its base is heavy at the bottom; one on its head, or turned, is not).
             var (fill, low) = Outline(blob);
-            string seen = fill >= 0.91 ? "square" : fill >= 0.7 ? "circle" : low >= 0.58 ? "triangle" : "diamond";
+            // A small square loses its corners to the edge smoothing and a circle gains some, so the bands meet
+            // half way between them.
+            string seen = fill >= 0.835 ? "square" : fill >= 0.66 ? "circle" : low >= 0.58 ? "triangle" : "diamond";
             Assert.True(seen == emblem, $"the {colour.ToHex()} figure's {emblem} looks like a {seen} (fills {fill:F2} of its box, weight at {low:F2} of its height)");
         }
     }

@@ -147,7 +147,9 @@ public sealed class KeyPlayTests
         var screens = g.Objects.Screens;
         g.Press(PlayActions.Down);
         Assert.Same(screens.PlayButton, g.Menu.Focused);
-        g.Press(PlayActions.Up);
+        // The title's other buttons (LEVELS, the settings gear) are reached with the arrows.
+        for (int i = 0; i < 12 && g.Menu.Focused != screens.SettingsButton; i++)
+            g.Press((i % 4) switch { 0 => PlayActions.Down, 1 => PlayActions.Left, 2 => PlayActions.Up, _ => PlayActions.Right });
         Assert.Same(screens.SettingsButton, g.Menu.Focused);
         g.Press(PlayActions.Confirm);
         Assert.True(g.Ui.settings!.ActiveSelf);

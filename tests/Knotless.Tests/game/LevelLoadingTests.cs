@@ -86,7 +86,8 @@ public sealed class LevelLoadingTests : IDisposable
             built = now;
             // The level flow gets the level whole, on a frame after its last island was built.
             Assert.True(f.Game.islands is null || (f.Game.islands.Count == expected && stepsWithIslands * LevelDesign.LevelDesign.IslandsPerFrame >= expected));
-            Assert.True(ui.loadingGamePanel!.ActiveInHierarchy);
+            // The cover is up until the level is announced.
+            Assert.True(f.Game.islands is not null || ui.loadingGamePanel!.ActiveInHierarchy, $"frame {frame}: the cover came down early");
         }
         Assert.NotNull(f.Game.islands);
         Assert.Equal(expected, f.Islands.Count);

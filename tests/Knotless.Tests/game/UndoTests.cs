@@ -204,31 +204,30 @@ public sealed class UndoTests
     }
 
     [Fact]
-    public void TheWrongMoveOfLevel200ThatFreesBlueIsUndone()
+    public void AWrongMoveThatFreesARopeIsUndone()
     {
-        // Level 200's first island: yellow from the right end to the left end frees yellow; then orange onto the
-        // right end frees blue but winds orange round pink, which costs two moves.
-        using var game = TapMoves.Ready(Shipped, 199);
+        // Level 27's first island (the solver's rope and anchor numbers): rope 2 onto anchor 5 frees it, a right
+        // first move; then rope 0 onto anchor 1 frees rope 1 but winds rope 0 so that it costs two moves more.
+        using var game = TapMoves.Ready(Shipped, 26);
         var undo = game.Game.GameManager.GetComponent<MoveUndo>()!;
         var keeper = game.Game.GameManager.GetComponent<ScoreKeeper>()!;
         var start = TapMoves.Read(game);
-        int Rope(CustomEnums.COLORTAGS c) => Enumerable.Range(0, start.Ropes.Count).Single(r => start.Ropes[r].GetComponent<RopeControler>()!.colorTag == c);
-        int yellow = Rope(CustomEnums.COLORTAGS.Color3), orange = Rope(CustomEnums.COLORTAGS.Color1), blue = Rope(CustomEnums.COLORTAGS.Color2);
-        TapMoves.Move(game, start, new RopeMove(yellow, 0));
-        var afterYellow = TapMoves.Read(game);
-        Assert.Equal(1 << yellow, afterYellow.Puzzle.FreedMask);
-        TapMoves.Move(game, afterYellow, new RopeMove(orange, start.Puzzle.AnchorCount - 1));
+        const int first = 2, second = 0, freedBySecond = 1;
+        TapMoves.Move(game, start, new RopeMove(first, 5));
+        var afterFirst = TapMoves.Read(game);
+        Assert.Equal(1 << first, afterFirst.Puzzle.FreedMask);
+        TapMoves.Move(game, afterFirst, new RopeMove(second, 1));
         var trapped = TapMoves.Read(game);
-        Assert.NotEqual(0, trapped.Puzzle.FreedMask & (1 << blue));
+        Assert.NotEqual(0, trapped.Puzzle.FreedMask & (1 << freedBySecond));
         Assert.Equal(800, keeper.Score);
 
         Assert.Equal(UndoBlock.None, undo.Block);
         Assert.True(undo.Undo());
         Assert.True(game.Host.RunUntil(() => game.Game.ControlManager.Phase == ControlPhase.Idle, 5f, HeadlessGame.Frame));
         game.Host.Step(HeadlessGame.Frame);
-        // Back where the right first move left the island, with blue tangled again: the score is that of playing on
-        // from there, with the wrong move and the undo counted as moves.
-        Assert.Equal(afterYellow.Puzzle.ToString(), TapMoves.Read(game).Puzzle.ToString());
+        // Back where the right first move left the island, with the rope tangled again: the score is that of playing
+        // on from there, with the wrong move and the undo counted as moves.
+        Assert.Equal(afterFirst.Puzzle.ToString(), TapMoves.Read(game).Puzzle.ToString());
         Assert.Equal(ScoreRules.ScoreFor(3 + keeper.Par - 1, keeper.Par), keeper.Score);
         Assert.Equal(UndoBlock.None, undo.Block);
     }
