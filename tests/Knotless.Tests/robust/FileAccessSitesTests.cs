@@ -21,6 +21,7 @@ public sealed partial class FileAccessSitesTests
         ("Knotless/platform/JsonlAnalyticsSink.cs", "File.Move", 1, "the log's rotation; a failure is logged once and the log goes on"),
         ("Knotless/platform/FileSettingsStore.cs", "File.Move", 1, "sets an unusable settings file aside without reading or writing it"),
         ("Knotless/platform/FileSettingsStore.cs", "File.Copy", 1, "keeps a copy of a settings file with unusable fields for inspection"),
+        ("Knotless/level/generator/EndlessPool.cs", "new StreamReader", 1, "reads the pool built into the game library, not a file"),
     ];
 
     [GeneratedRegex(@"\bFile\.(ReadAll\w*|ReadLines|Open\w*|WriteAll\w*|AppendAll\w*|AppendText|Create\w*|Copy|Move|Replace)\s*\(" +
