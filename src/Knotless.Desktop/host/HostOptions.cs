@@ -83,6 +83,7 @@ public sealed class HostOptions
                              write COUNT new levels and their rope shapes into DIR, each proven first
           --level-table FILE measure every level (of --levels DIR, or the shipped ones) into a Markdown table
           --write-icon FILE  write the game's icon (256x256 PNG) to FILE and exit, with no window
+          --version          print the version and the build (native and its instruction set, or JIT) and exit
         keys: Escape closes the menu or quits, F11 full screen, R restarts the level
         """;
 
@@ -169,6 +170,7 @@ public sealed class HostOptions
                     options.RandomMoves = k; break;
                 case "-h":
                 case "--help": options.Help = true; break;
+                case "--version": error = "--version prints the build and exits; it goes alone"; return false;
                 default: error = $"unknown option '{a}'"; return false;
             }
         }

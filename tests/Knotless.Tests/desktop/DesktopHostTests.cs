@@ -52,6 +52,15 @@ public sealed class DesktopHostTests(DisplayFixture display)
     }
 
     [Fact]
+    public void VersionNamesTheBuildWithNoWindow()
+    {
+        // Run on the JIT here; .ci/native-check asks both native builds for their instruction set.
+        var run = DesktopProcess.Run(null, Timeout, "--version");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Matches(@"^Knotless \d+\.\d+\.\d+, JIT build \(256-bit vectors in (hardware|software)\)$", run.Stdout.Trim());
+    }
+
+    [Fact]
     public void SmokeRunsSixtyFramesAndWritesAScreenshotThatIsNotOneColour()
     {
         string d = display.Require();
