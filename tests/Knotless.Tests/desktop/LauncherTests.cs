@@ -61,14 +61,23 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal($"{started} [--level] [2] [two words]", run.Stdout.Trim());
     }
 
-    [Fact]
-    public void StartedThroughALinkItFindsTheBuildsBesideItself()
+    [Theory]
+    [InlineData("through a link in another folder")]
+    [InlineData("as 'sh knotless' in its folder")]
+    [InlineData("by name, found on PATH")]
+    public void FindsTheBuildsBesideItselfHoweverItIsStarted(string how)
     {
         Assert.SkipUnless(OperatingSystem.IsLinux(), "the launcher is the Linux download's");
         string bin = Path.Combine(_root, "bin");
         Directory.CreateDirectory(bin);
         File.CreateSymbolicLink(Path.Combine(bin, "knotless"), Path.Combine(_game, "knotless"));
-        var run = Launch(Path.Combine(bin, "knotless"), Haswell, null);
+        var run = how switch
+        {
+            "through a link in another folder" => Launch(Path.Combine(bin, "knotless"), Haswell, null),
+            "as 'sh knotless' in its folder" => LaunchIn(_game, "sh", Haswell, null, "knotless"),
+            _ => LaunchIn(bin, "sh", Haswell, null, "-c", "cd / && knotless"),
+        };
+        Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal("x86-64-v3", run.Stdout.Trim());
     }
 
@@ -82,11 +91,20 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal("knotless: KNOTLESS_BUILD is 'avx2'; it names a build: x86-64 (every processor) or x86-64-v3", run.Stderr.Trim());
     }
 
-    DesktopRun Launch(string launcher, string flags, string? chosen, params string[] args)
+    DesktopRun Launch(string launcher, string flags, string? chosen, params string[] args) => LaunchIn(null, launcher, flags, chosen, args);
+
+    /// <summary>Runs <paramref name="program"/> in <paramref name="folder"/> (also put first on PATH) with the
+    /// processor flags <paramref name="flags"/>.</summary>
+    DesktopRun LaunchIn(string? folder, string program, string flags, string? chosen, params string[] args)
     {
         string cpuinfo = Path.Combine(_root, "cpuinfo");
         File.WriteAllText(cpuinfo, flags.Length == 0 ? "processor\t: 0\n" : $"processor\t: 0\nflags\t\t: {flags}\n");
-        var psi = new ProcessStartInfo(launcher) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (folder is not null)
+        {
+            psi.WorkingDirectory = folder;
+            psi.Environment["PATH"] = folder + ":" + Environment.GetEnvironmentVariable("PATH");
+        }
         foreach (string a in args) psi.ArgumentList.Add(a);
         psi.Environment["KNOTLESS_CPUINFO"] = cpuinfo;
         if (chosen is null) psi.Environment.Remove("KNOTLESS_BUILD"); else psi.Environment["KNOTLESS_BUILD"] = chosen;
