@@ -36,6 +36,18 @@ public sealed class DesktopHostTests(DisplayFixture display)
         finally { DisplayFixture.Stop(server); }
     }
 
+    [Fact]
+    public void AFirstStartOnADisplayWithoutOpenGl33IsReportedInsteadOfCrashing()
+    {
+        // Mesa told to offer OpenGL 3.0 refuses the 3.3 context; the window library would crash on that, so a first
+        // start (no mark of an earlier window) tries it in the child process and says why.
+        string d = display.Require();
+        var old = new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "3.0" };
+        var run = DesktopProcess.Run(d, Timeout, null, old, ["--frames", "5"]);
+        Assert.True(run.ExitCode == 69, run.ToString());
+        Assert.Contains($"cannot open a window: the display '{d}' could not give an OpenGL 3.3 window", run.Stderr);
+    }
+
     [Theory]
     [InlineData(64, "unknown option", "--bogus")]
     [InlineData(64, "--frames", "--frames", "zero")]
