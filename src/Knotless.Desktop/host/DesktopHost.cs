@@ -94,7 +94,9 @@ public sealed unsafe class DesktopHost
         }
         var placement = _options.SizeGiven || _session.Store is null ? null : WindowPlacement.Load(_session.Store);
         WindowCheckMarker.Clear(dataFolder);
-        Raylib.InitWindow(placement?.Width ?? _options.Width, placement?.Height ?? _options.Height, "Knotless");
+        // A display that stops answering (or an OpenGL that cannot be had) between the checks and now ends the process
+        // with one line, where the window library would crash.
+        WindowOpenGuard.Run(DisplayName(), () => Raylib.InitWindow(placement?.Width ?? _options.Width, placement?.Height ?? _options.Height, "Knotless"));
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"Knotless: cannot open a window: the display '{DisplayName()}' refused an OpenGL 3.3 window");

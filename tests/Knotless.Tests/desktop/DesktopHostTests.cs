@@ -36,16 +36,29 @@ public sealed class DesktopHostTests(DisplayFixture display)
         finally { DisplayFixture.Stop(server); }
     }
 
-    [Fact]
-    public void AFirstStartOnADisplayWithoutOpenGl33IsReportedInsteadOfCrashing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADisplayWithoutOpenGl33IsReportedInsteadOfCrashing(bool afterAGoodStart)
     {
-        // Mesa told to offer OpenGL 3.0 refuses the 3.3 context; the window library would crash on that, so a first
-        // start (no mark of an earlier window) tries it in the child process and says why.
+        // Mesa told to offer OpenGL 3.0 refuses the 3.3 context, and the window library would crash on that. A first
+        // start tries the window in a child process; a start after one whose window opened (the mark of it kept) skips
+        // that, and the guard on the window's opening ends it with the same line.
         string d = display.Require();
-        var old = new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "3.0" };
-        var run = DesktopProcess.Run(d, Timeout, null, old, ["--frames", "5"]);
-        Assert.True(run.ExitCode == 69, run.ToString());
-        Assert.Contains($"cannot open a window: the display '{d}' could not give an OpenGL 3.3 window", run.Stderr);
+        string data = Path.Combine(Path.GetTempPath(), "knotless-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            if (afterAGoodStart)
+            {
+                var good = DesktopProcess.Run(d, Timeout, data, ["--frames", "1"]);
+                Assert.True(good.ExitCode == 0 && File.Exists(Path.Combine(data, "window-opened")), good.ToString());
+            }
+            var old = new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "3.0" };
+            var run = DesktopProcess.Run(d, Timeout, data, old, ["--frames", "5"]);
+            Assert.True(run.ExitCode == 69, run.ToString());
+            Assert.Contains($"cannot open a window: the display '{d}' could not give an OpenGL 3.3 window (GLX: ", run.Stderr);
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
     }
 
     [Theory]
