@@ -38,7 +38,9 @@ public static class DisplayProbe
     /// <summary>Starts the child that tries a hidden OpenGL window and returns at once, so the caller can load the game
     /// meanwhile. The returned function waits up to its timeout for the child to say its window opened (or to end)
     /// and gives what <see cref="CheckWindowInChild"/> gives; a child still running then is ended. Call it once.</summary>
-    public static Func<TimeSpan, string?> StartWindowCheckInChild()
+    public static Func<TimeSpan, string?> StartWindowCheckInChild() => StartWindowCheckInChild(retries: 1);
+
+    static Func<TimeSpan, string?> StartWindowCheckInChild(int retries)
     {
         string? exe = Environment.ProcessPath;
         if (exe is null) return static _ => null;
@@ -63,7 +65,8 @@ public static class DisplayProbe
         {
             if (!ready.Wait(timeout))
             {
-                p.Kill(entireProcessTree: true);
+                try { p.Kill(entireProcessTree: true); }
+                catch (InvalidOperationException) { } // it ended meanwhile
                 p.Dispose();
                 return "opening a test window did not finish in time";
             }
@@ -78,7 +81,12 @@ public static class DisplayProbe
                 p.WaitForExit();
                 if (p.ExitCode == 0) return null;
                 string detail = LastGlfwLine(err.Result + "\n" + output);
-                return "could not give an OpenGL 3.3 window" + (detail.Length > 0 ? $" ({detail})" : "");
+                string shown = detail.Length > 0 ? $" ({detail})" : "";
+                // A busy X server now and then refuses a connection that the next one gets: the child could not
+                // connect at all, so another child tries again.
+                if (detail.Contains("Failed to open display", StringComparison.Ordinal))
+                    return retries > 0 ? StartWindowCheckInChild(retries - 1)(timeout) : "did not let the window library connect" + shown;
+                return "could not give an OpenGL 3.3 window" + shown;
             }
         };
     }
@@ -129,7 +137,10 @@ public static class DisplayProbe
             if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)
                 || !NativeLibrary.TryGetExport(lib, "XQueryExtension", out var query))
                 return null;
-            var display = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(open)(IntPtr.Zero);
+            var openDisplay = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(open);
+            // A busy X server now and then refuses one connection; only a second refusal counts.
+            var display = openDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) display = openDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return "cannot be opened (is the X server running, and may this user connect?)";
             try
             {
