@@ -31,6 +31,11 @@ internal static class Program
     private static int Main(string[] args)
     {
         if (args is [DisplayProbe.ProbeOption]) return DisplayProbe.RunProbe();
+        if (args is [BuildInfo.VersionOption])
+        {
+            Console.WriteLine(BuildInfo.Describe());
+            return DesktopHost.ExitOk;
+        }
         // Authoring commands with options of their own; they open no window.
         if (Array.IndexOf(args, Knotless.Generator.GenerateLevelsCommand.Option) >= 0)
             return Knotless.Generator.GenerateLevelsCommand.Run(args, Console.Out, Console.Error);

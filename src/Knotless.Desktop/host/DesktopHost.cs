@@ -54,17 +54,20 @@ public sealed unsafe class DesktopHost
             _script = new ScriptRunner(steps);
         }
 
-        if (!DisplayReachable(out string why, out var screenSize))
+        if (!DisplayNamed(out string why))
         {
             Console.Error.WriteLine($"Knotless: cannot open a window: {why}");
             return ExitNoDisplay;
         }
-        // The test window opens in a child process while the game loads here; the real window waits for its answer.
-        // A start after one that opened its window on this display skips it.
+        // Everything that asks the display runs while the game loads here, and the real window waits for the answers:
+        // the test window in a child process (started first, as it takes longest), and the X server's answer on a
+        // worker thread (nothing else talks to X until the window opens). A start after one that opened its window
+        // on this display skips the test window.
         string dataFolder = DataDirectory.Resolve(), display = WindowCheckMarker.CurrentDisplay();
         (_markFolder, _markDisplay) = (dataFolder, display);
         bool careful = (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && !WindowCheckMarker.Trusted(dataFolder, display);
         var windowCheck = careful ? DisplayProbe.StartWindowCheckInChild() : static _ => null;
+        var xCheck = Task.Run(() => (Problem: X11Problem(out var size), Screen: size));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         (bool msaa, _wantEdgePass) = ChooseAntiAliasing(_options, LikelySoftwareGl());
@@ -73,6 +76,13 @@ public sealed unsafe class DesktopHost
         SessionException? sessionProblem = null;
         try { _session = _createSession(); }
         catch (SessionException e) { sessionProblem = e; }
+        var (xProblemOrNull, screenSize) = xCheck.Result;
+        if (xProblemOrNull is { } xProblem)
+        {
+            windowCheck(TimeSpan.Zero); // the test window's answer no longer matters: it is ended
+            Console.Error.WriteLine($"Knotless: cannot open a window: {xProblem}");
+            return ExitNoDisplay;
+        }
         if (windowCheck(WindowCheckTimeout) is { } glProblem)
         {
             Console.Error.WriteLine($"Knotless: cannot open a window: the display '{DisplayName()}' {glProblem}");
@@ -89,7 +99,9 @@ public sealed unsafe class DesktopHost
         (_windowWidth, _windowHeight) = FitToScreen(placement?.Width ?? _options.Width, placement?.Height ?? _options.Height, screenSize);
         ReportFit(_windowWidth, _windowHeight, screenSize is { } known ? $"{known.Width}x{known.Height}" : "");
         WindowCheckMarker.Clear(dataFolder);
-        Raylib.InitWindow(_windowWidth, _windowHeight, "Knotless");
+        // A display that stops answering (or an OpenGL that cannot be had) between the checks and now ends the process
+        // with one line, where the window library would crash.
+        WindowOpenGuard.Run(DisplayName(), () => Raylib.InitWindow(_windowWidth, _windowHeight, "Knotless"));
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"Knotless: cannot open a window: the display '{DisplayName()}' refused an OpenGL 3.3 window");
@@ -239,22 +251,38 @@ public sealed unsafe class DesktopHost
     /// otherwise false with the reason. <paramref name="screen"/> is the X screen's size when it could be asked.</summary>
     static bool DisplayReachable(out string why, out (int Width, int Height)? screen)
     {
-        why = "";
         screen = null;
+        if (!DisplayNamed(out why)) return false;
+        if (X11Problem(out screen) is { } problem)
+        {
+            why = problem;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>On Linux: true when DISPLAY or WAYLAND_DISPLAY names a display (nothing is asked of it yet); otherwise
+    /// false with the reason. Elsewhere always true.</summary>
+    static bool DisplayNamed(out string why)
+    {
+        why = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        string? x = Environment.GetEnvironmentVariable("DISPLAY");
-        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland))
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             why = "no display (DISPLAY and WAYLAND_DISPLAY are unset); run it in a desktop session or under xvfb-run";
             return false;
         }
-        if (!string.IsNullOrEmpty(x) && DisplayProbe.CheckX11(out screen) is { } problem)
-        {
-            why = $"the X display '{x}' {problem}";
-            return false;
-        }
         return true;
+    }
+
+    /// <summary>Null when no X display is named, or the named one opens and offers OpenGL (GLX); otherwise what is
+    /// wrong, naming the display. <paramref name="screen"/> is the X screen's size when it could be asked.</summary>
+    static string? X11Problem(out (int Width, int Height)? screen)
+    {
+        screen = null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string? x = Environment.GetEnvironmentVariable("DISPLAY");
+        return !string.IsNullOrEmpty(x) && DisplayProbe.CheckX11(out screen) is { } problem ? $"the X display '{x}' {problem}" : null;
     }
 
     // Where the mark of a window that opened fine is kept (see WindowCheckMarker).

@@ -14,24 +14,33 @@ public static class DisplayProbe
     /// <summary>The option that makes the process only try a hidden window and exit 0 when it opened.</summary>
     public const string ProbeOption = "--probe-window";
 
-    /// <summary>Body of the child: opens and closes a hidden window.</summary>
+    /// <summary>The line the child writes as soon as its window is open, so the caller need not wait for it to close
+    /// the window and exit.</summary>
+    public const string ReadyLine = "knotless-probe: window ready";
+
+    /// <summary>Body of the child: opens a hidden window, says so with <see cref="ReadyLine"/>, and closes it.</summary>
     public static int RunProbe()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "Knotless probe");
         bool ok = Raylib.IsWindowReady();
-        if (ok) Raylib.CloseWindow();
-        return ok ? 0 : 1;
+        if (!ok) return 1;
+        Console.Out.WriteLine(ReadyLine);
+        Console.Out.Flush();
+        Raylib.CloseWindow();
+        return 0;
     }
 
     /// <summary>Null when a child process could open a hidden OpenGL window (or the check could not run); else the reason.</summary>
     public static string? CheckWindowInChild(TimeSpan timeout) => StartWindowCheckInChild()(timeout);
 
     /// <summary>Starts the child that tries a hidden OpenGL window and returns at once, so the caller can load the game
-    /// meanwhile. The returned function waits up to its timeout for the child and gives what
-    /// <see cref="CheckWindowInChild"/> gives; call it once.</summary>
-    public static Func<TimeSpan, string?> StartWindowCheckInChild()
+    /// meanwhile. The returned function waits up to its timeout for the child to say its window opened (or to end)
+    /// and gives what <see cref="CheckWindowInChild"/> gives; a child still running then is ended. Call it once.</summary>
+    public static Func<TimeSpan, string?> StartWindowCheckInChild() => StartWindowCheckInChild(retries: 1);
+
+    static Func<TimeSpan, string?> StartWindowCheckInChild(int retries)
     {
         string? exe = Environment.ProcessPath;
         if (exe is null) return static _ => null;
@@ -50,22 +59,48 @@ public static class DisplayProbe
         catch (System.ComponentModel.Win32Exception) { return static _ => null; }
         if (p is null) return static _ => null;
         var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
+        var output = new System.Text.StringBuilder();
+        var ready = ReadUntilReady(p.StandardOutput, output);
         return timeout =>
         {
+            if (!ready.Wait(timeout))
+            {
+                try { p.Kill(entireProcessTree: true); }
+                catch (InvalidOperationException) { } // it ended meanwhile
+                p.Dispose();
+                return "opening a test window did not finish in time";
+            }
+            if (ready.Result)
+            {
+                // The window opened; the child closes it and exits on its own, and is reaped then.
+                _ = p.WaitForExitAsync().ContinueWith(_ => p.Dispose(), TaskScheduler.Default);
+                return null;
+            }
             using (p)
             {
-                if (!p.WaitForExit(timeout))
-                {
-                    p.Kill(entireProcessTree: true);
-                    return "opening a test window did not finish in time";
-                }
                 p.WaitForExit();
                 if (p.ExitCode == 0) return null;
-                string detail = LastGlfwLine(err.Result + "\n" + output.Result);
-                return "could not give an OpenGL 3.3 window" + (detail.Length > 0 ? $" ({detail})" : "");
+                string detail = LastGlfwLine(err.Result + "\n" + output);
+                string shown = detail.Length > 0 ? $" ({detail})" : "";
+                // A busy X server now and then refuses a connection that the next one gets: the child could not
+                // connect at all, so another child tries again.
+                if (detail.Contains("Failed to open display", StringComparison.Ordinal))
+                    return retries > 0 ? StartWindowCheckInChild(retries - 1)(timeout) : "did not let the window library connect" + shown;
+                return "could not give an OpenGL 3.3 window" + shown;
             }
         };
+    }
+
+    /// <summary>True once the child writes <see cref="ReadyLine"/>; false when its output ends first. Every other
+    /// line (the window library's warnings) goes into <paramref name="others"/>.</summary>
+    static async Task<bool> ReadUntilReady(StreamReader output, System.Text.StringBuilder others)
+    {
+        while (await output.ReadLineAsync().ConfigureAwait(false) is { } line)
+        {
+            if (line == ReadyLine) return true;
+            others.AppendLine(line);
+        }
+        return false;
     }
 
     static string LastGlfwLine(string text)
@@ -114,7 +149,10 @@ public static class DisplayProbe
             if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)
                 || !NativeLibrary.TryGetExport(lib, "XQueryExtension", out var query))
                 return null;
-            var display = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(open)(IntPtr.Zero);
+            var openDisplay = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(open);
+            // A busy X server now and then refuses one connection; only a second refusal counts.
+            var display = openDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) display = openDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return "cannot be opened (is the X server running, and may this user connect?)";
             try
             {

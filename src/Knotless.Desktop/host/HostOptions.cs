@@ -86,6 +86,7 @@ public sealed class HostOptions
                              print endless levels FROM to TO: islands, fewest moves, puzzle keys and repeats
           --level-table FILE measure every level (of --levels DIR, or the shipped ones) into a Markdown table
           --write-icon FILE  write the game's icon (256x256 PNG) to FILE and exit, with no window
+          --version          print the version and the build (native and its instruction set, or JIT) and exit
         each option is given once; a mistake is one line and exit code 64
         keys: Escape closes the menu or quits, F11 full screen, R restarts the level
         """;
@@ -197,6 +198,7 @@ public sealed class HostOptions
                     break;
                 case "-h":
                 case "--help": options.Help = true; break;
+                case "--version": error = "--version prints the build and exits; it goes alone"; return false;
                 default: error = $"unknown option '{a}'"; return false;
             }
         }

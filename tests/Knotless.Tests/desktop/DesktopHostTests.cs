@@ -37,6 +37,31 @@ public sealed class DesktopHostTests(DisplayFixture display)
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADisplayWithoutOpenGl33IsReportedInsteadOfCrashing(bool afterAGoodStart)
+    {
+        // Mesa told to offer OpenGL 3.0 refuses the 3.3 context, and the window library would crash on that. A first
+        // start tries the window in a child process; a start after one whose window opened (the mark of it kept) skips
+        // that, and the guard on the window's opening ends it with the same line.
+        string d = display.Require();
+        string data = Path.Combine(Path.GetTempPath(), "knotless-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            if (afterAGoodStart)
+            {
+                var good = DesktopProcess.Run(d, Timeout, data, ["--frames", "1"]);
+                Assert.True(good.ExitCode == 0 && File.Exists(Path.Combine(data, "window-opened")), good.ToString());
+            }
+            var old = new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "3.0" };
+            var run = DesktopProcess.Run(d, Timeout, data, old, ["--frames", "5"]);
+            Assert.True(run.ExitCode == 69, run.ToString());
+            Assert.Contains($"cannot open a window: the display '{d}' could not give an OpenGL 3.3 window (GLX: ", run.Stderr);
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+    }
+
+    [Theory]
     [InlineData(64, "unknown option", "--bogus")]
     [InlineData(64, "--frames", "--frames", "zero")]
     [InlineData(64, "--size", "--size", "20x20")]
@@ -49,6 +74,15 @@ public sealed class DesktopHostTests(DisplayFixture display)
         Assert.True(run.ExitCode == code, run.ToString());
         Assert.Contains(message, run.Stderr);
         Assert.DoesNotContain("   at ", run.Stderr);
+    }
+
+    [Fact]
+    public void VersionNamesTheBuildWithNoWindow()
+    {
+        // Run on the JIT here; .ci/native-check asks both native builds for their instruction set.
+        var run = DesktopProcess.Run(null, Timeout, "--version");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Matches(@"^Knotless \d+\.\d+\.\d+, JIT build \(256-bit vectors in (hardware|software)\)$", run.Stdout.Trim());
     }
 
     [Fact]

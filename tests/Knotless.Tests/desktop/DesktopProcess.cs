@@ -32,9 +32,15 @@ public static class DesktopProcess
     /// <summary>Runs the host with <paramref name="args"/>; <paramref name="display"/> null runs it with no display at all.</summary>
     public static DesktopRun Run(string? display, TimeSpan timeout, params string[] args) => Run(display, timeout, null, args);
 
-    /// <summary>Runs the host with the player data folder <paramref name="dataDir"/> (a fresh one, removed afterwards, when null)
-    /// and <paramref name="environment"/> added to its environment.</summary>
-    public static DesktopRun Run(string? display, TimeSpan timeout, string? dataDir, string[] args, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>Runs the host with the player data folder <paramref name="dataDir"/> (a fresh one, removed afterwards, when null).</summary>
+    public static DesktopRun Run(string? display, TimeSpan timeout, string? dataDir, string[] args) => Run(display, timeout, dataDir, null, args);
+
+    /// <summary>The same with <paramref name="environment"/> added to the host's environment.</summary>
+    public static DesktopRun Run(string? display, TimeSpan timeout, string? dataDir, string[] args, IReadOnlyDictionary<string, string>? environment) =>
+        Run(display, timeout, dataDir, environment, args);
+
+    /// <summary>The same with <paramref name="environment"/> added to the host's environment.</summary>
+    public static DesktopRun Run(string? display, TimeSpan timeout, string? dataDir, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
         // The host's assembly is copied next to the tests by the project reference; run it with the same runtime.
         string dll = Path.Combine(AppContext.BaseDirectory, "Knotless.Desktop.dll");
@@ -56,7 +62,8 @@ public static class DesktopProcess
         psi.Environment["KNOTLESS_DATA_DIR"] = data;
         // Software GL so runs are alike on every machine.
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
+        if (environment is not null)
+            foreach (var (name, value) in environment) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

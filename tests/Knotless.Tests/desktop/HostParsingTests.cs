@@ -112,6 +112,7 @@ public sealed class HostParsingTests
     [InlineData(new[] { "--check-levels", "--screenshot", "a.png" }, "--screenshot needs one")]
     [InlineData(new[] { "--write-icon" }, "--write-icon needs a file name")]
     [InlineData(new[] { "--write-icon", "i.png", "--level", "2" }, "--write-icon writes the icon and exits")]
+    [InlineData(new[] { "--version", "--level", "2" }, "--version prints the build and exits; it goes alone")]
     [InlineData(new[] { "--no-aa", "--msaa" }, "--no-aa turns every kind of anti-aliasing off")]
     [InlineData(new[] { "--edge-pass", "--no-aa" }, "--no-aa turns every kind of anti-aliasing off")]
     [InlineData(new[] { "--msaa", "--edge-pass" }, "--msaa and --edge-pass each smooth the edges")]
