@@ -166,8 +166,7 @@ internal sealed class SearchSpace
         for (int rope = 0; rope < n; rope++)
         {
             int fromAnchor = _anchors[rope];
-            int fromPosition = 0;
-            for (int j = 0; j < n; j++) if (_anchors[j] < fromAnchor) fromPosition++;
+            int fromPosition = TwistPuzzle.Position(rope, _anchors.AsSpan(0, n));
             for (int anchor = 0; anchor < m; anchor++)
             {
                 if ((occupied & (1 << anchor)) != 0) continue;
@@ -186,8 +185,7 @@ internal sealed class SearchSpace
                 }
                 if (!inBounds) continue;
                 _childAnchors[rope] = anchor;
-                int toPosition = 0;
-                for (int j = 0; j < n; j++) if (j != rope && _anchors[j] < anchor) toPosition++;
+                int toPosition = TwistPuzzle.Position(rope, _childAnchors.AsSpan(0, n));
                 if (_braided)
                 {
                     _child.CopyFrom(_form);
@@ -256,9 +254,7 @@ internal sealed class SearchSpace
             if (!TwistPuzzle.IsFree(i, anchors.AsSpan(0, n), twists.AsSpan(0, _pairs), n)) continue;
             if (_braided)
             {
-                int position = 0;
-                for (int j = 0; j < n; j++) if (anchors[j] < anchors[i]) position++;
-                if (!IsApartAt(_child, position)) continue;
+                if (!IsApartAt(_child, TwistPuzzle.Position(i, anchors.AsSpan(0, n)))) continue;
             }
             mask |= 1 << i;
         }
