@@ -102,7 +102,7 @@ internal static class Program
         {
             if (options.Demo) return session = new DemoSession();
             bool scripted = options.Script is not null || options.Frames > 0 || options.Measure || options.Autoplay > 0;
-            var game = GameSession.Open(content, options.Level, followWindowState: !scripted, options.Development, freshPlayer: options.Autoplay > 0, inlineSolver: scripted && !options.Measure, out string problem)
+            var game = GameSession.Open(content, options.Level, followWindowState: !scripted, options.Development, freshPlayer: options.Autoplay > 0, inlineSolver: scripted && !options.Measure, out string problem, options.Daily)
                 ?? throw new SessionException(problem, options.Level >= 0 ? DesktopHost.ExitUsage : DesktopHost.ExitNoContent);
             if (options.Autoplay > 0) game.StartAutoplay(options.Autoplay, Console.Out);
             return session = game;

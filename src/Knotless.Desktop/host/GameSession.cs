@@ -31,9 +31,13 @@ public sealed class GameSession : IGameSession, IDisposable
     /// is kept in memory too (autoplay, a level chosen on the command line).</param>
     /// <param name="inlineSolver">Answer the solver's requests at once on the frame (scripted runs) instead of on
     /// background threads.</param>
-    public GameSession(GameContent content, ISettingsStore store, bool followWindowState, bool development, bool playerFiles = true, bool inlineSolver = false)
+    /// <param name="calendar">Today's date for the game (the computer's local date when null).</param>
+    /// <param name="daily">A day whose daily puzzle is loaded at the start instead of the player's next level.</param>
+    public GameSession(GameContent content, ISettingsStore store, bool followWindowState, bool development, bool playerFiles = true, bool inlineSolver = false,
+        ICalendar? calendar = null, DateOnly? daily = null)
     {
         Scene = new Scene();
+        Scene.Services.Set(calendar ?? new SystemCalendar());
         // Warnings and errors of the game (refused level files, data problems) reach the terminal once, as the
         // content report and the other components write them to the log.
         Scene.Log.Sink = PrintProblem;
@@ -47,6 +51,7 @@ public sealed class GameSession : IGameSession, IDisposable
         _objects = GameSceneBuilder.Build(Scene, content, developmentPanelOpen: development);
         // The window goes on drawing frames behind the loading cover while a level is generated and built.
         _objects.LevelDesign.loadOverFrames = true;
+        if (daily is not null && _objects.Controller.GetComponent<DailyPuzzle>() is { } puzzle) puzzle.playOnStart = daily;
         _feedback.Attach(development);
     }
 
@@ -154,13 +159,15 @@ public sealed class GameSession : IGameSession, IDisposable
 
     /// <summary>
     /// Opens the session on <paramref name="content"/> (the shipped content when null). With <paramref name="level"/>
-    /// the game starts on that level (0 is the first), and with it or <paramref name="freshPlayer"/> in a fresh
+    /// the game starts on that level (0 is the first), with <paramref name="daily"/> on that day's puzzle (the
+    /// calendar saying it is that day), and with either or <paramref name="freshPlayer"/> in a fresh
     /// in-memory player record and with its analytics kept in memory, so a test, preview or autoplay run leaves the
     /// stored progress and the analytics file alone. <paramref name="inlineSolver"/> answers the solver's requests on
     /// the frame, for scripted runs that must play the same every time.
     /// Returns null with a message when there is nothing to play.
     /// </summary>
-    public static GameSession? Open(GameContent? content, int level, bool followWindowState, bool development, bool freshPlayer, bool inlineSolver, out string problem)
+    public static GameSession? Open(GameContent? content, int level, bool followWindowState, bool development, bool freshPlayer, bool inlineSolver, out string problem,
+        DateOnly? daily = null)
     {
         problem = "";
         content ??= GameContent.Load();
@@ -175,7 +182,7 @@ public sealed class GameSession : IGameSession, IDisposable
             return null;
         }
         ISettingsStore store;
-        bool playerFiles = level < 0 && !freshPlayer;
+        bool playerFiles = level < 0 && !freshPlayer && daily is null;
         if (!playerFiles)
         {
             var memory = new MemorySettingsStore();
@@ -183,7 +190,9 @@ public sealed class GameSession : IGameSession, IDisposable
             store = memory;
         }
         else store = FileSettingsStore.OpenDefault(time: TimeProvider.System);
-        return new GameSession(content, store, followWindowState, development, playerFiles, inlineSolver);
+        // A day's puzzle chosen on the command line plays as on that day.
+        var calendar = daily is { } day ? new FixedCalendar(day) : null;
+        return new GameSession(content, store, followWindowState, development, playerFiles, inlineSolver, calendar, daily);
     }
 
     /// <summary>Why <paramref name="level"/> (0 is the first, -1 for none) cannot be played from

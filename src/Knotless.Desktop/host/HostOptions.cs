@@ -8,6 +8,8 @@ public sealed class HostOptions
     public int Frames { get; private set; } = -1;
     public string? Screenshot { get; private set; }
     public int Level { get; private set; } = -1;
+    /// <summary>The day whose daily puzzle is played (<c>--daily YYYY-MM-DD</c>); null for none.</summary>
+    public DateOnly? Daily { get; private set; }
     public string? Script { get; private set; }
     public bool Measure { get; private set; }
     /// <summary>Advance game time by exactly 1/60 s per frame, so scripted runs repeat exactly.</summary>
@@ -51,6 +53,8 @@ public sealed class HostOptions
     public const string Usage = """
         usage: Knotless.Desktop [options]
           --level N          start on level N (0 is the first) with a fresh in-memory player record
+          --daily YYYY-MM-DD play that day's daily puzzle, with a fresh in-memory player record whose today is
+                             that day (also with --headless --autoplay 1)
           --frames N         stop after N frames
           --screenshot FILE  write the last frame as PNG (and FILE.json: where ropes, handles, anchors and figures are)
           --script FILE      play a script: wait S, tap X Y, tap-handle N, tap-anchor N, tap-button NAME,
@@ -130,6 +134,17 @@ public sealed class HostOptions
                     if (Whole("--level", Next(), 0, Knotless.Generator.EndlessLevels.MaxLevelNumber - 1, "a level number", out long l, out error)) options.Level = (int)l;
                     else return false;
                     break;
+                case "--daily":
+                    {
+                        string? day = NextValue();
+                        if (!DailyLevels.TryParseDay(day, out var d))
+                        {
+                            error = $"--daily needs a day written YYYY-MM-DD from {DailyLevels.FirstDay:yyyy-MM-dd} to {DailyLevels.LastDay:yyyy-MM-dd}" + (day is null ? "" : $" (not '{day}')");
+                            return false;
+                        }
+                        options.Daily = d;
+                        break;
+                    }
                 case "--script":
                     options.Script = NextValue();
                     if (string.IsNullOrWhiteSpace(options.Script)) { error = "--script needs a file name"; return false; }
@@ -209,7 +224,7 @@ public sealed class HostOptions
     /// <summary>Every option <see cref="Parse"/> knows; each may be given once.</summary>
     static readonly string[] Known =
     [
-        "--frames", "--screenshot", "--level", "--script", "--measure", "--fixed-step", "--demo", "--dev", "--no-msaa", "--msaa",
+        "--frames", "--screenshot", "--level", "--daily", "--script", "--measure", "--fixed-step", "--demo", "--dev", "--no-msaa", "--msaa",
         "--edge-pass", "--no-edge-pass", "--no-aa", "--size", "--levels", "--autoplay", "--headless", "--check-levels",
         "--fuzz-loaders", "--fuzz-findings", "--soak", "--seed", "--trace", "--write-icon", "--random-moves", "--help",
     ];
@@ -255,6 +270,9 @@ public sealed class HostOptions
     /// <summary>The first pair of options that cannot go together, as a message; "" when they all can.</summary>
     static string Conflict(HostOptions o, string[] args)
     {
+        if (o.Daily is not null && o.Level >= 0) return "--daily and --level each choose the level to play; give one";
+        if (o.Daily is not null && (o.Demo || o.CheckLevels || o.LevelsFolder is not null || o.Soak > 0))
+            return "--daily plays the daily puzzle; it goes with neither --demo, --check-levels, --levels nor --soak";
         if (o.CheckLevels && (o.Autoplay > 0 || o.Demo || o.Script is not null || o.Level >= 0))
             return "--check-levels checks every level and plays none; it goes with --levels only";
         if (o.CheckLevels)
@@ -335,6 +353,7 @@ public sealed class HostOptions
         if (LevelsFolder is not null) list.AddRange(["--levels", LevelsFolder]);
         // The runner counts levels from 1.
         if (Level >= 0) list.AddRange(["--from", (Level + 1).ToString(CultureInfo.InvariantCulture)]);
+        if (Daily is { } day) list.AddRange(["--daily", day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)]);
         if (Seed is not null) list.AddRange(["--seed", Seed]);
         if (Trace) list.Add("--trace");
         if (RandomMoves > 0) list.AddRange(["--random-moves", RandomMoves.ToString(CultureInfo.InvariantCulture)]);

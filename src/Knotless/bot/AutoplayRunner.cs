@@ -29,14 +29,14 @@ public static class AutoplayRunner
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    /// <summary>Runs <c>--autoplay N</c> headless (options: <c>--levels DIR</c>, <c>--from L</c> (first level, counted from 1), <c>--seed S</c>, <c>--trace</c>, <c>--random-moves K</c> to also measure the physics against the model over K random moves, starting from the same level);
+    /// <summary>Runs <c>--autoplay N</c> headless (options: <c>--levels DIR</c>, <c>--from L</c> (first level, counted from 1), <c>--daily YYYY-MM-DD</c> (that day's daily puzzle), <c>--seed S</c>, <c>--trace</c>, <c>--random-moves K</c> to also measure the physics against the model over K random moves, starting from the same level);
     /// returns 0 only when every level was completed, 2 for bad arguments or content.</summary>
     public static int RunHeadless(string[] args, TextWriter? output = null)
     {
         output ??= Console.Out;
         if (!TryParse(args, out int levels, out _))
         {
-            output.WriteLine("usage: --autoplay N [--headless] [--levels DIR] [--from L] [--seed S] [--trace] [--random-moves K]   (N: levels to play, at least 1)");
+            output.WriteLine("usage: --autoplay N [--headless] [--levels DIR] [--from L] [--daily YYYY-MM-DD] [--seed S] [--trace] [--random-moves K]   (N: levels to play, at least 1)");
             return 2;
         }
         ulong seed = 1;
@@ -64,7 +64,21 @@ public static class AutoplayRunner
             store.SetInt(PlayerSO.CurrentLevelKey, firstLevel);
         }
 
+        string? dailyText = Option(args, "--daily");
+        DateOnly daily = default;
+        if (dailyText is not null && !DailyLevels.TryParseDay(dailyText, out daily))
+        {
+            output.WriteLine($"--daily: '{dailyText}' is not a day with a daily puzzle (YYYY-MM-DD)");
+            return 2;
+        }
+
         using var run = HeadlessGame.Create(content, seed, store);
+        if (dailyText is not null)
+        {
+            // That day's puzzle, played as on that day.
+            run.Scene.Services.Set<ICalendar>(new FixedCalendar(daily));
+            if (run.Game.Controller.GetComponent<DailyPuzzle>() is { } puzzle) puzzle.playOnStart = daily;
+        }
         // The game's warnings and errors are printed as the window prints them, so a headless run hides no fault.
         var problems = Console.Error;
         run.Scene.Log.Sink = e =>

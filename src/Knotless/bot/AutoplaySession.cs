@@ -139,7 +139,7 @@ public sealed class AutoplaySession : IDisposable
         Results.Add(new AutoplayResult(_levelIndex, id, moves, seconds, ok, result, par, score, stars));
         string parText = par < 0 ? "?" : par.ToString(CultureInfo.InvariantCulture);
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level {_levelIndex + 1} ({id}): {moves} moves, {seconds:0.0} s game time, {result}, par {parText}, score {score}, {stars} stars"));
+            $"{Name(_levelIndex)} ({id}): {moves} moves, {seconds:0.0} s game time, {result}, par {parText}, score {score}, {stars} stars"));
         if (!ok || _played >= _levels)
         {
             IsDone = true;
@@ -149,6 +149,11 @@ public sealed class AutoplaySession : IDisposable
         _loaded = false;
         _game.UIManager.NextLevel();
     }
+
+    /// <summary>How a level is named in the output: "level 12", or "daily 2026-12-31" for a day's puzzle.</summary>
+    static string Name(int index) => DailyLevels.IsDaily(index)
+        ? "daily " + DailyLevels.DayOf(index).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)
+        : "level " + (index + 1).ToString(CultureInfo.InvariantCulture);
 
     public void Dispose()
     {

@@ -216,7 +216,8 @@ public sealed class GameManager : Component
             {
                 // A first finish pays the reward; a replay pays what it improved (asked before the level advances).
                 int coins = GetComponent<LevelReward>()?.CoinsFor(currentLevel) ?? LevelRewardCoins;
-                player.UpdateCurrentPlayerLevel(currentLevel + 1);
+                // A day's puzzle is played beside the levels: it never moves the player's next level.
+                if (!DailyLevels.IsDaily(currentLevel)) player.UpdateCurrentPlayerLevel(currentLevel + 1);
                 player.playerInfo.AddCoinsToPlayer(coins);
             }
         }

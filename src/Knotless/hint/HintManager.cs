@@ -55,6 +55,9 @@ public sealed class HintManager : Component
     IslandLayout? _searchLayout;
     readonly Subscriptions _subscriptions = new();
 
+    /// <summary>Raised with the price paid each time a bought hint is shown.</summary>
+    public readonly Notifier<int> HintBought = new();
+
     /// <summary>The move shown now, with the island layout it indexes, or null when no hint is up.</summary>
     public (IslandLayout Layout, RopeMove Move)? Current { get; private set; }
 
@@ -195,6 +198,7 @@ public sealed class HintManager : Component
         GetComponent<UIManager>()?.DisplayCoins();
         RefreshButton();
         Show(layout, advice.Move);
+        HintBought.Raise(HintPrice);
         return Came(HintOutcome.Shown);
     }
 

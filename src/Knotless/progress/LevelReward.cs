@@ -6,7 +6,8 @@ using Knotless.Engine;
 /// started) pays <see cref="GameManager.LevelRewardCoins"/>. A replay pays only for what it improves:
 /// <see cref="CoinsPerNewStar"/> for every star above the level's stored stars and <see cref="NewBestCoins"/> for a
 /// score above its stored best, so replaying a level to three stars pays at most what its first finish paid, and a
-/// replay that improves nothing pays nothing. The finish card's reward line shows the amount. Sits on the shared
+/// replay that improves nothing pays nothing. A day's puzzle pays <see cref="DailyPuzzle.SolveCoins"/> the first time
+/// it is solved and nothing after. The finish card's reward line shows the amount. Sits on the shared
 /// controller object, added after the <see cref="ScoreKeeper"/> (whose finished stars and score it reads when the level
 /// ends); the level flow controller asks <see cref="CoinsFor"/> when it pays.
 /// </summary>
@@ -42,7 +43,10 @@ public sealed class LevelReward : Component
     void OnLevelLoaded(List<SceneObject> islands, int levelIndex, bool isTutorialLevel)
     {
         _level = levelIndex;
-        _firstTime = levelIndex >= EventManager.OnReturnCurrentPlayerLevel();
+        // A day's puzzle is new until its day was solved; it never counts against the player's next level.
+        _firstTime = DailyLevels.IsDaily(levelIndex)
+            ? !DailyRecord.For(Scene).SolvedOn(DailyLevels.DayOf(levelIndex))
+            : levelIndex >= EventManager.OnReturnCurrentPlayerLevel();
         _starsBefore = LevelStars.For(Scene).StarsOf(levelIndex);
         _bestBefore = int.TryParse(EventManager.OnRequestBestScoreForLevel(levelIndex), NumberStyles.Integer, CultureInfo.InvariantCulture, out int best) ? best : 0;
         LastReward = -1;
@@ -52,6 +56,7 @@ public sealed class LevelReward : Component
     /// replay improved.</summary>
     public int CoinsFor(int level)
     {
+        if (DailyLevels.IsDaily(level)) return level == _level && _firstTime ? DailyPuzzle.SolveCoins : 0;
         if (level != _level || _firstTime) return GameManager.LevelRewardCoins;
         _keeper ??= GetComponent<ScoreKeeper>();
         if (_keeper is null) return 0;

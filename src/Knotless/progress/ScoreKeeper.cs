@@ -421,7 +421,8 @@ public sealed class ScoreKeeper : Component
     {
         FinishedScore = Score;
         FinishedStars = Stars;
-        (_stars ??= LevelStars.For(Scene)).Record(level, FinishedStars);
+        // A day's puzzle keeps its own best score and no stars of a level.
+        if (!DailyLevels.IsDaily(level)) (_stars ??= LevelStars.For(Scene)).Record(level, FinishedStars);
         widgets?.ShowStars(FinishedStars);
     }
 

@@ -5,7 +5,8 @@ using Knotless.Engine;
 /// earlier in that same step (another component's before-first-frame step ran first) builds it on the spot, so the
 /// answer never depends on the order of the two steps. Levels after the board's last entry (the endless levels past
 /// the shipped ones) keep their best scores too, under the same keys, through <see cref="ScoresPastTheBoard"/>; an
-/// empty board (the level count went unanswered) still stores nothing.</summary>
+/// empty board (the level count went unanswered) still stores nothing. A day's puzzle keeps its best score in the
+/// <see cref="DailyRecord"/>.</summary>
 public sealed class ScoreManager : Component
 {
     public ScoreSO scoreSO = new();
@@ -57,6 +58,11 @@ public sealed class ScoreManager : Component
     public void RegisterScore(int level, string currentScore)
     {
         EnsureBoard();
+        if (DailyLevels.IsDaily(level))
+        {
+            RegisterDailyScore(level, currentScore);
+            return;
+        }
         var result = new LevelScore(level, currentScore);
         if (PastTheBoard(level)) PastBoard.StoreScore(result);
         else scoreSO.StoreScore(result);
@@ -67,9 +73,22 @@ public sealed class ScoreManager : Component
     public string ReturnBestScoreForLevel(int level)
     {
         EnsureBoard();
+        if (DailyLevels.IsDaily(level))
+            return DailyRecord.For(Scene).BestOf(DailyLevels.DayOf(level)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (PastTheBoard(level)) return PastBoard.BestOf(level);
         var board = scoreSO.bestScoresPerLevel;
         for (int i = 0; i < board.Count; i++) if (board[i].level == level) return board[i].score;
         return "0";
+    }
+
+    /// <summary>A day's puzzle keeps its best in the <see cref="DailyRecord"/>, announced as a level's new best is.</summary>
+    void RegisterDailyScore(int level, string currentScore)
+    {
+        if (!int.TryParse(currentScore, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int score))
+        {
+            Log.Warning($"Score '{currentScore}' of the daily puzzle is not a whole number; it was not registered.");
+            return;
+        }
+        if (DailyRecord.For(Scene).StoreScore(DailyLevels.DayOf(level), score)) EventManager.OnUpdateBestScore(score);
     }
 }

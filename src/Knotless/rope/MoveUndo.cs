@@ -51,6 +51,9 @@ public sealed class MoveUndo : Component
     }
 
     readonly Subscriptions _subscriptions = new();
+
+    /// <summary>Raised with the move taken back each time an undo starts carrying a rope back.</summary>
+    public readonly Notifier<RopeMoveCompleted> Undone = new();
     readonly List<RopeMoveCompleted> _moves = new();
     readonly List<Entry> _entries = new();
     // Ropes freed since the last finished move (by the untangle test of the move under way).
@@ -133,6 +136,7 @@ public sealed class MoveUndo : Component
         _moves.RemoveAt(_moves.Count - 1);
         _undoing = true;
         _freedSinceLastMove.Clear();
+        Undone.Raise(move);
         return true;
     }
 

@@ -6,7 +6,8 @@ using Knotless.Engine.Physics;
 /// score board, the shared controller object (<see cref="GameManager"/>, <see cref="PlayerManager"/>,
 /// <see cref="ControlManager"/>, <see cref="UIManager"/>, <see cref="HintManager"/>), the game camera with its glide,
 /// the screens (the hint button and the level map among them), and the feedback, tutorial, analytics and development
-/// parts, and last the <see cref="ScoreKeeper"/>, <see cref="RememberedSwitches"/>, <see cref="MoveUndo"/>,
+/// parts, and last the <see cref="ScoreKeeper"/>, <see cref="LevelReward"/>, <see cref="DailyPuzzle"/>,
+/// <see cref="StarMilestones"/>, <see cref="DailyReward"/>, <see cref="RememberedSwitches"/>, <see cref="MoveUndo"/>, <see cref="PlayStats"/>,
 /// <see cref="WalkSkip"/>, <see cref="TutorialTip"/>, <see cref="Tutorial.TutorialHint"/>, <see cref="KeyboardSelection"/> and
 /// <see cref="MenuKeys"/> on the controller object, with the controls page and the gamepad notice. Components subscribe in that order, before
 /// any island, rope or meeple exists, so their handlers run first (a reset reaches <see cref="GameManager"/> before
@@ -90,6 +91,11 @@ public static class GameSceneBuilder
         controller.AddComponent<ScoreKeeper>().widgets = screens.Score;
         // What a finished level pays: after the keeper, whose finished stars and score it reads.
         controller.AddComponent<LevelReward>();
+        // The daily puzzle, the star milestones and the daily reward, after the reward: their end-of-level steps read
+        // the stars and the score stored by then, and the daily reward counts the streak the daily puzzle just raised.
+        var daily = controller.AddComponent<DailyPuzzle>();
+        var milestones = controller.AddComponent<StarMilestones>();
+        var dailyReward = controller.AddComponent<DailyReward>();
         var switches = controller.AddComponent<RememberedSwitches>();
         switches.soundToggle = screens.SoundToggle;
         switches.hapticToggle = screens.HapticToggle;
@@ -99,6 +105,8 @@ public static class GameSceneBuilder
             undo.undoButton = widgets.UndoButton;
             widgets.UndoButton.onClick = undo.UndoPressed;
         }
+        // Hints bought, undos made and the time played, for the stats page.
+        controller.AddComponent<PlayStats>();
         // A tap on the water makes the figures on their way arrive at once.
         controller.AddComponent<WalkSkip>();
         // On tutorial levels: the over-and-under rule in one line, and the free hand after a wrong move (it reads the
@@ -116,6 +124,12 @@ public static class GameSceneBuilder
         // Drawn over every screen: what the settings store must tell the player about their progress.
         StoreNotice.Build(screens.Canvas.SceneObject);
         PadNotice.Build(screens.Canvas.SceneObject);
+        // The title's daily puzzle and stats buttons, the stats page, and the line that tells of rewards paid.
+        var stats = StatsPage.Build(screens.Canvas.SceneObject);
+        DailyTitle.Build(uiManager, daily, stats);
+        var rewardNotice = RewardNotice.Build(screens.Canvas.SceneObject);
+        milestones.notice = rewardNotice;
+        dailyReward.notice = rewardNotice;
 
         return new GameSceneObjects(scene, settings, templates, controller, gameManager, playerManager, controlManager,
             uiManager, levelDesign, scores, cameraObject, camera, cameraController, screens, parts);

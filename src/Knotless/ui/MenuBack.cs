@@ -1,7 +1,7 @@
 using Knotless.Engine;
 
 /// <summary>
-/// Going back one step, for Escape and the gamepad's B button: the controls page closes, else the settings, else the
+/// Going back one step, for Escape and the gamepad's B button: the controls page closes, else the stats page, else the settings, else the
 /// level map; in a level a lifted handle is put down, else the level is left for the main menu. False when there is
 /// nothing to go back from (the title screen or the main menu): the window then quits on Escape.
 /// </summary>
@@ -13,6 +13,11 @@ public static class MenuBack
         if (scene.FindComponent<ControlsPage>() is { IsOpen: true } controls)
         {
             controls.Close();
+            return true;
+        }
+        if (scene.FindComponent<StatsPage>() is { IsOpen: true } stats)
+        {
+            stats.Close();
             return true;
         }
         if (ui.settings is { ActiveSelf: true } settings)
