@@ -46,7 +46,6 @@ public sealed class DailyReward : Component
         record.MarkRewardPaid(today);
         _player.AddToPlayerCoins(coins);
         LastPaid = coins;
-        GetComponent<UIManager>()?.DisplayCoins();
         notice?.Say(NoticeText(coins));
     }
 }

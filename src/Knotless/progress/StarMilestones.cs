@@ -77,7 +77,6 @@ public sealed class StarMilestones : Component
                 notice?.Say(ThemeName(m.Theme) is { } name ? "NEW THEME: " + name : "NEW THEME UNLOCKED");
             }
         }
-        if (coins > 0) GetComponent<UIManager>()?.DisplayCoins();
         PaidSinceStart += coins;
         return coins;
     }

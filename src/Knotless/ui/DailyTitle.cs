@@ -4,7 +4,7 @@ using Knotless.Engine.UI;
 
 /// <summary>
 /// The title screen's top-left row, level with the coin counter: the DAILY button, which plays today's puzzle and
-/// shows the streak of days in a row solved beside a sun (green once today's puzzle is solved), and the STATS button,
+/// shows the streak of days in a row solved on a sun (green once today's puzzle is solved), and the STATS button,
 /// which opens the <see cref="StatsPage"/>. With no date from the host the DAILY button is hidden. Filled whenever the
 /// title screen shows. Sits on the title screen's object.
 /// </summary>
@@ -39,12 +39,13 @@ public sealed class DailyTitle : Component
         var title = start.AddComponent<DailyTitle>();
         var button = Ui.Button(titleCol, "DailyButton", "", 0, Waiting, () => daily.Play(),
             r => r.At(new Vec2(0, 0), new Vec2(30, 60), new Vec2(330, 100), new Vec2(0, 0)));
-        var label = Ui.Text(button.SceneObject, "Label", "DAILY", 44, Rgba.White, r => r.Fill(30, 0, 130, 0));
+        var label = Ui.Text(button.SceneObject, "Label", "DAILY", 44, Rgba.White, r => r.Fill(36, 0, 120, 0));
         label.Align = UiTextAlign.Left;
         label.ShadowColor = GameScreens.Shadow;
-        Ui.Image(button.SceneObject, "Sun", UiPicture.Sunburst, GameScreens.Gold, r => r.At(new Vec2(1, 0.5f), new Vec2(-80, 0), new Vec2(84, 84), new Vec2(0.5f, 0.5f)));
-        var count = Ui.Text(button.SceneObject, "Streak", "0", 44, Rgba.White, r => r.At(new Vec2(1, 0.5f), new Vec2(-80, 0), new Vec2(84, 84), new Vec2(0.5f, 0.5f)));
-        count.ShadowColor = new Rgba(0.45f, 0.2f, 0f, 0.8f);
+        // The streak on a sun: a gold disc with its rays behind it, the count dark on the disc.
+        Ui.Image(button.SceneObject, "Rays", UiPicture.Sunburst, GameScreens.Gold, r => r.At(new Vec2(1, 0.5f), new Vec2(-62, 0), new Vec2(100, 100), new Vec2(0.5f, 0.5f)));
+        Ui.Image(button.SceneObject, "Sun", UiPicture.Circle, GameScreens.Gold, r => r.At(new Vec2(1, 0.5f), new Vec2(-62, 0), new Vec2(74, 74), new Vec2(0.5f, 0.5f)));
+        var count = Ui.Text(button.SceneObject, "Streak", "0", 44, GameScreens.TextDark, r => r.At(new Vec2(1, 0.5f), new Vec2(-62, 0), new Vec2(74, 74), new Vec2(0.5f, 0.5f)));
         Ui.Button(titleCol, "StatsButton", "STATS", 44, GameScreens.Blue, stats.Open,
             r => r.At(new Vec2(0, 0), new Vec2(380, 60), new Vec2(220, 100), new Vec2(0, 0)));
         title.dailyButton = button;

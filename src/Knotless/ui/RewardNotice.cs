@@ -60,7 +60,7 @@ public sealed class RewardNotice : Component
             r.MaxSize = new Vec2(GameScreens.HudWidth, 0f);
         });
         // Left of the coin counter (280 wide at the top right), level with it.
-        var panel = Ui.Image(col, "Banner", UiPicture.Box, new Rgba(0.55f, 0.33f, 0.02f, 0.94f), r => r.At(new Vec2(0, 0), new Vec2(30, 60), new Vec2(700, 100), new Vec2(0, 0)));
+        var panel = Ui.Image(col, "Banner", UiPicture.Box, new Rgba(0.62f, 0.34f, 0.02f, 1f), r => r.At(new Vec2(0, 0), new Vec2(30, 60), new Vec2(700, 100), new Vec2(0, 0)));
         panel.CornerRadius = 50f;
         panel.RaycastTarget = false;
         Ui.Image(panel.SceneObject, "Coin", UiPicture.Coin, Rgba.White, r => r.At(new Vec2(0, 0.5f), new Vec2(10, 0), new Vec2(80, 80), new Vec2(0, 0.5f)));

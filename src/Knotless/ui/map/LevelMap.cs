@@ -48,6 +48,14 @@ public sealed class LevelMap : Component
 
     readonly List<LevelMapEntry> _entries = new();
     readonly List<LevelMapTile> _tiles = new();
+    readonly List<LevelMapSection> _sections = new();
+    readonly List<LevelMapHeader> _headers = new();
+    // Where each tile and header sits in the list (top edge, in reference units from the list's top) and each tile's
+    // column, as last laid out; and the list's whole height.
+    float[] _tileTop = [];
+    int[] _tileColumn = [];
+    float[] _headerTop = [];
+    float _listHeight;
     LevelMapTile? _armed;
     bool _pressing, _dragging;
     long _pressFrame;
@@ -61,6 +69,15 @@ public sealed class LevelMap : Component
 
     /// <summary>The entries listed since the map was last opened.</summary>
     public IReadOnlyList<LevelMapEntry> Entries => _entries;
+
+    /// <summary>The sections listed since the map was last opened: the chapters, then the endless levels.</summary>
+    public IReadOnlyList<LevelMapSection> Sections => _sections;
+
+    /// <summary>The section headers, one per section, in order.</summary>
+    public IReadOnlyList<LevelMapHeader> Headers => _headers;
+
+    /// <summary>Height of a section's header in reference units (times the tile scale).</summary>
+    public const float HeaderHeight = 170f;
 
     /// <summary>The tiles, one per entry, in level order.</summary>
     public IReadOnlyList<LevelMapTile> Tiles => _tiles;
@@ -80,9 +97,7 @@ public sealed class LevelMap : Component
         get
         {
             if (viewport is null) return 0f;
-            int rows = (_entries.Count + _columns - 1) / Math.Max(1, _columns);
-            float height = 2f * ListPadding + rows * _tile + Math.Max(0, rows - 1) * _gap;
-            return MathF.Max(0f, height - viewport.Box.Height);
+            return MathF.Max(0f, _listHeight - viewport.Box.Height);
         }
     }
 
@@ -95,7 +110,7 @@ public sealed class LevelMap : Component
         Refresh();
         Layout(force: true);
         int next = Math.Clamp(EventManager.OnReturnCurrentPlayerLevel(), 0, Math.Max(0, _entries.Count - 1));
-        float rowTop = ListPadding + (next / Math.Max(1, _columns)) * (_tile + _gap);
+        float rowTop = next < _tileTop.Length ? _tileTop[next] : 0f;
         float view = viewport?.Box.Height ?? 0f;
         SetScroll(rowTop - 0.5f * (view - _tile));
     }
@@ -143,6 +158,20 @@ public sealed class LevelMap : Component
         _entries.AddRange(LevelMapModel.Entries(shown, next,
             stars.StarsOf,
             level => EventManager.OnRequestBestScoreForLevel(level)));
+        _sections.Clear();
+        _sections.AddRange(LevelMapSections.Of(_entries, count, Chapters.All));
+        while (_headers.Count < _sections.Count)
+        {
+            var header = CreateHeader();
+            ShapeHeader(header, _tileScale);
+            _headers.Add(header);
+        }
+        for (int i = 0; i < _headers.Count; i++)
+        {
+            bool used = i < _sections.Count;
+            _headers[i].SceneObject.SetActive(used);
+            if (used) FillHeader(_headers[i], _sections[i]);
+        }
         while (_tiles.Count < _entries.Count)
         {
             var tile = CreateTile();
@@ -224,8 +253,10 @@ public sealed class LevelMap : Component
             _tile = TileSize * scale;
             _gap = TileGap * scale;
             for (int i = 0; i < _tiles.Count; i++) Shape(_tiles[i], scale);
+            for (int i = 0; i < _headers.Count; i++) ShapeHeader(_headers[i], scale);
         }
         _columns = Math.Max(1, (int)((box.Width - 2f * SidePadding + _gap) / (_tile + _gap)));
+        Place();
         float clamped = Math.Clamp(Scroll, 0f, MaxScroll);
         Scroll = clamped;
         _laidOutScroll = Scroll;
@@ -233,15 +264,53 @@ public sealed class LevelMap : Component
         float rowWidth = _columns * _tile + (_columns - 1) * _gap;
         for (int i = 0; i < _entries.Count && i < _tiles.Count; i++)
         {
-            int row = i / _columns, col = i % _columns;
-            float x = -0.5f * rowWidth + col * (_tile + _gap);
-            float y = ListPadding + row * (_tile + _gap);
+            float x = -0.5f * rowWidth + _tileColumn[i] * (_tile + _gap);
+            float y = _tileTop[i];
             var rect = _tiles[i].SceneObject.GetComponent<UiRect>()!;
             rect.AnchoredPosition = new Vec2(x, y);
             // In view when any of it lies inside the viewport.
             float top = y - Scroll;
             _tiles[i].SceneObject.SetActive(top + _tile > 0f && top < box.Height);
         }
+        float header = HeaderHeight * _tileScale;
+        for (int i = 0; i < _sections.Count && i < _headers.Count; i++)
+        {
+            var rect = _headers[i].SceneObject.GetComponent<UiRect>()!;
+            rect.AnchoredPosition = new Vec2(0f, _headerTop[i]);
+            rect.SizeDelta = new Vec2(rowWidth, header);
+            float top = _headerTop[i] - Scroll;
+            _headers[i].SceneObject.SetActive(top + header > 0f && top < box.Height);
+        }
+    }
+
+    /// <summary>Works out where every header and tile sits for the current columns: each section's header, then its
+    /// levels from a new row, <see cref="ListPadding"/> above the first header and below the last row.</summary>
+    void Place()
+    {
+        if (_tileTop.Length != _entries.Count)
+        {
+            _tileTop = new float[_entries.Count];
+            _tileColumn = new int[_entries.Count];
+        }
+        if (_headerTop.Length != _sections.Count) _headerTop = new float[_sections.Count];
+        float y = ListPadding, header = HeaderHeight * _tileScale;
+        for (int s = 0; s < _sections.Count; s++)
+        {
+            var section = _sections[s];
+            _headerTop[s] = y;
+            y += header;
+            int rows = 0;
+            for (int level = section.FirstLevel; level <= section.LastLevel && level < _entries.Count; level++)
+            {
+                int k = level - section.FirstLevel;
+                int row = k / _columns;
+                rows = row + 1;
+                _tileTop[level] = y + row * (_tile + _gap);
+                _tileColumn[level] = k % _columns;
+            }
+            y += rows * _tile + Math.Max(0, rows - 1) * _gap + _gap;
+        }
+        _listHeight = y - _gap + ListPadding;
     }
 
     /// <summary>The header for the window's shape: on a tall window the title sits under the home button, clear of
@@ -276,6 +345,59 @@ public sealed class LevelMap : Component
         caption.AnchoredPosition = new Vec2(0f, -14f * scale);
         caption.SizeDelta = new Vec2(edge - 30f * scale, 48f * scale);
         tile.caption.FontSize = 36f * scale;
+    }
+
+    /// <summary>Sizes a header's texts to <paramref name="scale"/> times their usual size.</summary>
+    static void ShapeHeader(LevelMapHeader header, float scale)
+    {
+        header.title!.FontSize = 54f * scale;
+        header.title.Rect.AnchoredPosition = new Vec2(0f, 20f * scale);
+        header.title.Rect.SizeDelta = new Vec2(-300f * scale, 70f * scale);
+        header.stars!.FontSize = 48f * scale;
+        // The count, then its star at the row's right edge.
+        header.stars.Rect.AnchoredPosition = new Vec2(-72f * scale, 20f * scale);
+        header.stars.Rect.SizeDelta = new Vec2(210f * scale, 70f * scale);
+        header.star!.Rect.AnchoredPosition = new Vec2(-30f * scale, 55f * scale);
+        header.star.Rect.SizeDelta = new Vec2(56f * scale, 56f * scale);
+        header.caption!.FontSize = 36f * scale;
+        header.caption.Rect.AnchoredPosition = new Vec2(0f, 96f * scale);
+        header.caption.Rect.SizeDelta = new Vec2(0f, 50f * scale);
+    }
+
+    LevelMapHeader CreateHeader()
+    {
+        var parent = content!.SceneObject;
+        var holder = Ui.Node(parent, "SectionHeader", r => r.At(new Vec2(0.5f, 0), Vec2.Zero, new Vec2(TileSize * 3, HeaderHeight), new Vec2(0.5f, 0)));
+        var header = holder.AddComponent<LevelMapHeader>();
+        header.title = Ui.Text(holder, "Title", "", 54, Rgba.White, r =>
+        {
+            r.AnchorMin = new Vec2(0f, 0f);
+            r.AnchorMax = new Vec2(1f, 0f);
+            r.Pivot = new Vec2(0f, 0f);
+        });
+        header.title.Align = UiTextAlign.Left;
+        header.title.ShadowColor = GameScreens.Shadow;
+        header.star = Ui.Image(holder, "Star", UiPicture.Star, GameScreens.Gold, r => r.At(new Vec2(1, 0), Vec2.Zero, new Vec2(56, 56), new Vec2(0.5f, 0.5f)));
+        // A star's first point is drawn along the rotation; turned a quarter back it points up.
+        header.star.SceneObject.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, -MathF.PI / 2f);
+        header.stars = Ui.Text(holder, "Stars", "", 48, GameScreens.Gold, r => r.At(new Vec2(1, 0), Vec2.Zero, new Vec2(210, 70), new Vec2(1, 0)));
+        header.stars.Align = UiTextAlign.Right;
+        header.caption = Ui.Text(holder, "Rule", "", 36, new Rgba(0.78f, 0.84f, 1f, 1f), r =>
+        {
+            r.AnchorMin = new Vec2(0f, 0f);
+            r.AnchorMax = new Vec2(1f, 0f);
+            r.Pivot = new Vec2(0f, 0f);
+        });
+        header.caption.Align = UiTextAlign.Left;
+        return header;
+    }
+
+    static void FillHeader(LevelMapHeader header, LevelMapSection section)
+    {
+        header.Section = section;
+        header.title!.Text = section.Title;
+        header.caption!.Text = section.Caption;
+        header.stars!.Text = section.Stars.ToString(CultureInfo.InvariantCulture) + " / " + section.StarsPossible.ToString(CultureInfo.InvariantCulture);
     }
 
     LevelMapTile CreateTile()
