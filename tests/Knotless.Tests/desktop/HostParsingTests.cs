@@ -117,6 +117,11 @@ public sealed class HostParsingTests
     [InlineData(new[] { "--edge-pass", "--no-aa" }, "--no-aa turns every kind of anti-aliasing off")]
     [InlineData(new[] { "--msaa", "--edge-pass" }, "--msaa and --edge-pass each smooth the edges")]
     [InlineData(new[] { "--autoplay", "1", "--headless", "--no-edge-pass" }, "--no-edge-pass needs one")]
+    [InlineData(new[] { "--daily" }, "--daily needs a day written YYYY-MM-DD")]
+    [InlineData(new[] { "--daily", "2026-02-30" }, "(not '2026-02-30')")]
+    [InlineData(new[] { "--daily", "2023-12-31" }, "from 2024-01-01")]
+    [InlineData(new[] { "--daily", "2026-12-31", "--level", "2" }, "--daily and --level each choose the level")]
+    [InlineData(new[] { "--daily", "2026-12-31", "--levels", "dir" }, "--daily plays the daily puzzle")]
     public void AutoplayAndLevelOptionsThatCannotWorkAreRefused(string[] args, string message)
     {
         Assert.False(HostOptions.Parse(args, out _, out string error));
@@ -129,6 +134,7 @@ public sealed class HostParsingTests
         new[] { "--autoplay", "2", "--headless", "--levels", "my levels", "--from", "2" })]
     [InlineData(new[] { "--autoplay", "1", "--headless", "--seed", "7", "--trace", "--random-moves", "40" },
         new[] { "--autoplay", "1", "--headless", "--seed", "7", "--trace", "--random-moves", "40" })]
+    [InlineData(new[] { "--daily", "2026-12-31", "--autoplay", "1", "--headless" }, new[] { "--autoplay", "1", "--headless", "--daily", "2026-12-31" })]
     public void HeadlessAutoplayHandsTheRunnerItsOptionsWithLevelsCountedFromOne(string[] args, string[] runner)
     {
         Assert.True(HostOptions.Parse(args, out var o, out string error), error);

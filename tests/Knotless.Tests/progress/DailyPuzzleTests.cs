@@ -91,6 +91,18 @@ public sealed class DailyPuzzleTests
         Assert.Equal(best, record.BestOf(first.AddDays(asked)));
     }
 
+    [Theory]
+    // the day given, the exit code, what the output holds
+    [InlineData("2026-12-31", 0, "daily 2026-12-31 (E")]
+    [InlineData("2026-13-01", 2, "--daily: '2026-13-01' is not a day")]
+    public void TheHeadlessBotPlaysTheDaysPuzzleItIsGiven(string day, int code, string output)
+    {
+        var text = new StringWriter();
+        Assert.Equal(code, AutoplayRunner.RunHeadless(["--autoplay", "1", "--headless", "--daily", day], text));
+        Assert.Contains(output, text.ToString());
+        if (code == 0) Assert.Contains("completed", text.ToString());
+    }
+
     /// <summary>The bot plays the day's puzzle from the title's DAILY button, as a player on level 3 would; the game
     /// is closed and opened again on the same settings file the next day and the day after.</summary>
     [Fact]
