@@ -114,6 +114,31 @@ public sealed class TitleRowAndStatsTests
         Assert.Equal(inMenu, g.Stats.SecondsPlayed);
     }
 
+    /// <summary>Down walks the level map's tiles across the chapters' headers, scrolling as it goes.</summary>
+    [Fact]
+    public void TheMapsTilesAreWalkedDownAcrossTheChapters()
+    {
+        using var g = new Game();
+        g.Store.SetInt(PlayerSO.CurrentLevelKey, 45);
+        g.Headless.Game.PlayerManager.playerInfo.SetPlayerInfo();
+        var map = g.Headless.Scene.FindComponent<LevelMap>()!;
+        map.Show();
+        map.ScrollBy(-map.Scroll);
+        g.Headless.Host.Step(HeadlessGame.Frame);
+        g.PressUntil(PlayActions.Down, () => g.Menu.Focused is LevelMapTile, "no tile was reached");
+        Assert.True(g.Menu.Focused is LevelMapTile { Entry.Level: < 3 }, "the walk did not start on the first row");
+        var seen = new List<int>();
+        for (int i = 0; i < 30 && g.Menu.Focused is LevelMapTile { Entry.Level: < 40 }; i++)
+        {
+            g.Press(PlayActions.Down);
+            if (g.Menu.Focused is LevelMapTile t) seen.Add(t.Entry.Level);
+        }
+        Assert.True(g.Menu.Focused is LevelMapTile { Entry.Level: >= 40 }, "Down did not reach the third chapter: " + string.Join(",", seen));
+        // Each press went one row down: into the next chapter at its first row.
+        Assert.Contains(seen, l => l is >= 20 and <= 22);
+        Assert.Contains(seen, l => l is >= 40 and <= 42);
+    }
+
     [Theory]
     [InlineData(0, "0 S")]
     [InlineData(59, "59 S")]
