@@ -55,16 +55,17 @@ public sealed class DailyRecord
     /// <summary>Daily puzzles solved, each day counted once.</summary>
     public int Solved => Read(SolvedKey);
 
-    /// <summary>Whether the puzzle of <paramref name="day"/> (or of a later day) has been solved.</summary>
-    public bool SolvedOn(DateOnly day) => Read(LastDayKey) >= day.DayNumber;
+    /// <summary>Whether the puzzle of <paramref name="day"/> is the last one solved.</summary>
+    public bool SolvedOn(DateOnly day) => Read(LastDayKey) == day.DayNumber;
 
     /// <summary>Counts the solving of <paramref name="day"/>'s puzzle: the streak grows by one when the last day solved
-    /// was the day before, else starts again at 1. True when it counted; false (nothing changes) for a day already
-    /// counted or older than the last one counted.</summary>
+    /// was the day before, else starts again at 1 (after a gap, or at a day before the last one counted, which only a
+    /// calendar set back gives: the record follows the calendar rather than wait for its old date). True when it
+    /// counted; false (nothing changes) for the day already counted.</summary>
     public bool RecordSolve(DateOnly day)
     {
         int last = Read(LastDayKey);
-        if (day.DayNumber <= last) return false;
+        if (day.DayNumber == last) return false;
         int streak = last > 0 && day.DayNumber - last == 1 ? Read(StreakKey) + 1 : 1;
         _store.SetInt(StreakKey, streak);
         _store.SetInt(LastDayKey, day.DayNumber);
@@ -88,8 +89,9 @@ public sealed class DailyRecord
         return true;
     }
 
-    /// <summary>Whether the daily reward is still to be paid on <paramref name="today"/>.</summary>
-    public bool RewardDue(DateOnly today) => Read(RewardDayKey) < today.DayNumber;
+    /// <summary>Whether the daily reward is still to be paid on <paramref name="today"/>: it was last paid on another
+    /// day (a later one only when the calendar was set back, which must not stop the reward until that date).</summary>
+    public bool RewardDue(DateOnly today) => Read(RewardDayKey) != today.DayNumber;
 
     /// <summary>Notes that the daily reward of <paramref name="today"/> was paid.</summary>
     public void MarkRewardPaid(DateOnly today) => _store.SetInt(RewardDayKey, today.DayNumber);

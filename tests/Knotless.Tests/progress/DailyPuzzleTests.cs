@@ -62,9 +62,11 @@ public sealed class DailyPuzzleTests
     [InlineData(new[] { 0, 1, 2 }, 4, 0, 3, 3)]
     // A gap starts the streak again.
     [InlineData(new[] { 0, 1, 3 }, 3, 1, 2, 3)]
-    // A day solved twice counts once; an older day after a newer one counts nothing.
+    // A day solved twice counts once.
     [InlineData(new[] { 0, 0, 1 }, 1, 2, 2, 2)]
-    [InlineData(new[] { 3, 1 }, 3, 1, 1, 1)]
+    // The calendar set back: the record starts again from the earlier day instead of waiting for the later one.
+    [InlineData(new[] { 3, 1 }, 1, 1, 1, 2)]
+    [InlineData(new[] { 3, 1, 2 }, 2, 2, 2, 3)]
     [InlineData(new int[0], 0, 0, 0, 0)]
     public void TheStreakCountsDaysInARowAndEndsWithAMissedDay(int[] solved, int on, int streak, int longest, int count)
     {
@@ -74,6 +76,27 @@ public sealed class DailyPuzzleTests
         Assert.Equal(streak, record.StreakOn(first.AddDays(on)));
         Assert.Equal(longest, record.LongestStreak);
         Assert.Equal(count, record.Solved);
+    }
+
+    [Theory]
+    // a stored streak and last day (offset from today) the game did not write, the streak read today, and after
+    // today's puzzle is solved
+    [InlineData(-4, -1, 0, 1)]
+    [InlineData(5, -40000, 0, 1)]
+    [InlineData(2, -1, 2, 3)]
+    public void AStreakTheGameCannotHaveWrittenIsReadAsNoneWithAWarning(int streak, int lastDay, int readToday, int afterSolve)
+    {
+        var today = Day("2026-12-31");
+        var store = new MemorySettingsStore();
+        store.SetInt(DailyRecord.StreakKey, streak);
+        store.SetInt(DailyRecord.LastDayKey, today.DayNumber + lastDay);
+        var log = new Knotless.Engine.EngineLog();
+        var record = new DailyRecord(store, log);
+        Assert.Equal(readToday, record.StreakOn(today));
+        Assert.True(record.RecordSolve(today));
+        Assert.Equal(afterSolve, record.StreakOn(today));
+        bool warned = log.Contains("'dailyStreak'") || log.Contains("'dailyLastDay'");
+        Assert.Equal(streak < 0 || today.DayNumber + lastDay < 0, warned);
     }
 
     [Theory]

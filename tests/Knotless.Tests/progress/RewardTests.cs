@@ -85,6 +85,8 @@ public sealed class RewardTests : IDisposable
     [InlineData(new[] { 0 }, new[] { -6, -5, -4, -3, -2, -1 }, true, DailyReward.BaseCoins + DailyReward.MaxStreakDays * DailyReward.CoinsPerStreakDay)]
     // A streak broken by a missed day pays the base.
     [InlineData(new[] { 0 }, new[] { -3 }, true, DailyReward.BaseCoins)]
+    // A calendar set back a day still pays that day, once.
+    [InlineData(new[] { 1, 0, 0 }, new int[0], true, 2 * DailyReward.BaseCoins)]
     // With no date from the host there is no daily reward.
     [InlineData(new[] { 0 }, new int[0], false, 0)]
     public void TheFirstLevelFinishedEachDayPaysTheDailyReward(int[] finishedOn, int[] dailySolved, bool calendar, int reward)

@@ -3,7 +3,9 @@ using Knotless.Engine;
 using Knotless.Engine.UI;
 
 /// <summary>
-/// The level map: a grid of every level reached (see <see cref="LevelMapModel"/>) with its stars and best score,
+/// The level map: a grid of every level reached (see <see cref="LevelMapModel"/>) with its stars and best score, in
+/// sections under headers that name each chapter, its rule and the stars earned of those possible, then the endless
+/// levels (see <see cref="LevelMapSections"/>; each section starts on a new row),
 /// reached from the title screen, the main menu and the finish card. It scrolls with the wheel (<see cref="IScrollInput"/>) and by
 /// dragging (the input source's held pointer); a tap on an open
 /// level plays it, a tap on a locked one does nothing. Playing an earlier level leaves the stored progress as it is
