@@ -105,7 +105,7 @@ public sealed class LevelFileTests
         Assert.Empty(content.Warnings);
         Assert.Equal(Enumerable.Range(1, 60).Select(i => $"L{i:000}"), content.Levels.Select(l => l.level.LevelID));
         Assert.True(content.Levels[0].level.isTutorialLevel);
-        Assert.Equal(4, content.Palette.MyColors.Select(c => c.color).Distinct().Count());
+        Assert.Equal(5, content.Palette.MyColors.Select(c => c.color).Distinct().Count());
     }
 
     [Fact]
@@ -168,6 +168,21 @@ public sealed class LevelFileTests
         var palette = PaletteFile.Load(Path.Combine(dir.Path, "palette.json"), warnings);
         Assert.Equal(PaletteFile.BuiltIn().MyColors.Select(c => c.color), palette.MyColors.Select(c => c.color));
         Assert.Contains(warnings, w => w.StartsWith("palette.json", StringComparison.Ordinal) && w.Contains(expected));
+    }
+
+    [Theory]
+    // A palette of the four colours there were before the fifth keeps them and takes the built-in fifth.
+    [InlineData("#111111,#222222,#333333,#444444", "#111111,#222222,#333333,#444444,#009E73")]
+    [InlineData("#111111,#222222,#333333,#444444,#555555", "#111111,#222222,#333333,#444444,#555555")]
+    public void APaletteOfFourOrFiveColoursIsUsedWithoutAWarning(string given, string expected)
+    {
+        using var dir = new TempFolder();
+        var entries = given.Split(',').Select((c, i) => $$"""{ "colorTag": "Color{{i + 1}}", "color": "{{c}}" }""");
+        dir.Write("palette.json", $$"""{ "MyColors": [ {{string.Join(", ", entries)}} ] }""");
+        var warnings = new List<string>();
+        var palette = PaletteFile.Load(Path.Combine(dir.Path, "palette.json"), warnings);
+        Assert.Empty(warnings);
+        Assert.Equal(expected.Split(','), palette.MyColors.Select(c => c.color.ToHex()[..7]));
     }
 
     [Fact]

@@ -12,11 +12,11 @@ public static class IslandDesigner
 {
     /// <summary>Layouts tried for one island before the designer gives up.</summary>
     public const int Attempts = 6000;
-    /// <summary>Ropes the island's meeples can walk: one per colour, and there are four colours.</summary>
-    public const int ColourCount = 4;
+    /// <summary>Ropes the island's meeples can walk: one per colour, and there are five colours.</summary>
+    public const int ColourCount = 5;
 
     /// <summary>The ropes that carry meeples on an island of <paramref name="ropes"/> ropes: the first of each colour
-    /// in record order (the designer gives a fifth rope the colour of an earlier one).</summary>
+    /// in record order (every rope, as long as the island has no more ropes than there are colours).</summary>
     public static int MeepleMask(int ropes) => (1 << Math.Min(ropes, ColourCount)) - 1;
 
     /// <summary>An island of <paramref name="ropes"/> ropes on the row of <paramref name="row"/> needing between

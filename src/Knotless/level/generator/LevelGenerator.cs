@@ -93,7 +93,7 @@ public static class LevelGenerator
             var island = new Island();
             for (int r = 0; r < n; r++)
             {
-                // A rope past the fourth shares the colour of an earlier one; the meeple takes the first.
+                // A rope past the last colour would share the colour of an earlier one; the meeple takes the first.
                 int colour = r < distinct ? order[r] : order[random.Range(0, distinct)];
                 island.ropes.Add(new Rope { color = (CustomEnums.COLORTAGS)colour, startHandle = plan.Starts[r], endHandle = plan.Ends[r] });
             }
