@@ -30,8 +30,9 @@ public static class IslandDesigner
     /// <summary>An island of <paramref name="ropes"/> ropes on the row of <paramref name="row"/> needing between
     /// <paramref name="minMoves"/> and <paramref name="maxMoves"/> moves, whose repeat key
     /// (<see cref="PuzzleKeys.Of"/>) is not in <paramref name="used"/> (it is added); null when no layout was found.
-    /// A <paramref name="woven"/> island is laid along a braid in which some pair winds two or three times.</summary>
-    public static IslandPlan? Design(GameRandom random, GameSettings row, int ropes, int minMoves, int maxMoves, ISet<string> used, int attempts = Attempts, bool woven = false)
+    /// A <paramref name="woven"/> island is laid along a braid in which some pair winds two or three times; at most
+    /// <paramref name="maxShare"/> of its first moves may begin a fewest-move plan.</summary>
+    public static IslandPlan? Design(GameRandom random, GameSettings row, int ropes, int minMoves, int maxMoves, ISet<string> used, int attempts = Attempts, bool woven = false, double maxShare = 1.0)
     {
         int m = row.anchorsPerRow;
         if (ropes < 1 || ropes >= m) throw new ArgumentOutOfRangeException(nameof(ropes), $"{ropes} ropes need a free anchor on a row of {m}.");
@@ -67,6 +68,11 @@ public static class IslandDesigner
                 // The island is done once the meeples' ropes are free: that must take as many moves as freeing all.
                 var walked = LevelSolver.Solve(puzzle, meeples, maxMoves, SolveBudget.Thorough);
                 if (walked.Outcome != SolveOutcome.Solved || walked.MoveCount != result.MoveCount) continue;
+            }
+            if (maxShare < 1.0)
+            {
+                double share = DepthMeasure.OptimalShare(puzzle, result.MoveCount, -1, SolveBudget.Thorough);
+                if (share < 0 || share > maxShare) continue;
             }
             used.Add(repeatKey);
             return plan with { FewestMoves = result.MoveCount, PuzzleKey = key };

@@ -32,6 +32,25 @@ public static class DepthMeasure
         return decided ? new IslandDepth(first, good, total) : null;
     }
 
+    /// <summary>Just the share of first moves of <paramref name="puzzle"/> (needing <paramref name="fewest"/> moves)
+    /// that begin a fewest-move plan, without counting the plans: cheap enough for a designer trying many layouts.
+    /// −1 when some first move was not decided within <paramref name="budget"/>.</summary>
+    public static double OptimalShare(TwistPuzzle puzzle, int fewest, int mustFree, SolveBudget budget)
+    {
+        ArgumentNullException.ThrowIfNull(puzzle);
+        int all = mustFree == -1 ? (1 << puzzle.RopeCount) - 1 : mustFree;
+        int first = 0, good = 0;
+        foreach (var after in Moves(puzzle))
+        {
+            first++;
+            if ((after.FreedMask & all) == all) { if (fewest == 1) good++; continue; }
+            var result = LevelSolver.Solve(after, all, fewest - 1, budget);
+            if (result.Outcome == SolveOutcome.Solved && result.MoveCount == fewest - 1) good++;
+            else if (result.Outcome == SolveOutcome.Undecided && result.LowerBound <= fewest - 1) return -1;
+        }
+        return first == 0 ? 0 : good / (double)first;
+    }
+
     /// <summary>Fewest-move plans of <paramref name="moves"/> moves from <paramref name="puzzle"/> (0 when it needs
     /// more), capped at <see cref="MaxLines"/>.</summary>
     static int Lines(TwistPuzzle puzzle, int moves, int all, SolveBudget budget, Dictionary<string, int> seen, ref bool decided)
