@@ -65,6 +65,9 @@ public sealed class LevelFileTests
             new[] { "level.islands[0].meeples[2]: no free Color1 spot left on island 1 to walk to" } },
         { "no spot further on", Level($$"""{ "ropes": [], "meeples": [ {{Meeples("Color1", 2)}} ] }, {{Mid("")}}, {{Mid(Meeples("Color1", 2))}}, {{End1}}"""),
             new[] { "level.islands[0].meeples[1]: on island 1 it finds no free Color1 spot left on island 2" } },
+        // Rows of five anchors carry four colours: their islands have no spot for a fifth.
+        { "fifth colour on a narrow row", Level("""{ "ropes": [], "meeples": [ { "colorTag": "Color5" } ] }, { "ropes": [ { "color": "Color5", "startHandle": 0, "endHandle": 0 } ], "meeples": [] }"""),
+            new[] { "level.islands[0].meeples[0]: no free Color5 spot on island 0 to stand on" } },
         { "nobody to cross", Level($$"""{ "ropes": [], "meeples": [] }, {{End1}}"""), new[] { "level.islands[0]: no meeple stands on island 0" } },
         { "tutorial handle missing", Level($$"""{{Start}}, {{End1}}""", ", \"isTutorialLevel\": true").Replace("\"isTutorialLevel\": false, ", "").Replace("\"tutorialStartAnchor\": 0", "\"tutorialStartAnchor\": 3"),
             new[] { "level.tutorialStartAnchor: no rope of level.islands[1] starts at anchor 3" } },
@@ -95,6 +98,16 @@ public sealed class LevelFileTests
         Assert.Equal(1, level.islands[1].ropes[0].endHandle);
         Assert.Equal(128 / 255f, level.bottomColor.A, 3);
         Assert.Equal(0x7B / 255f, level.groundColor.R, 3);
+    }
+
+    [Fact]
+    public void ARowOfSixAnchorsHasSpotsForTheFifthColour()
+    {
+        var text = Level("""{ "ropes": [], "meeples": [ { "colorTag": "Color5" }, { "colorTag": "Color4" } ] }, { "ropes": [ { "color": "Color5", "startHandle": 5, "endHandle": 0 }, { "color": "Color4", "startHandle": 0, "endHandle": 5 } ], "meeples": [] }""",
+            ", \"anchorsPerRow\": 6");
+        var result = LevelFileReader.Read("wide.json", text, Limits);
+        Assert.True(result.IsValid, result.Error);
+        Assert.Equal(CustomEnums.COLORTAGS.Color5, result.Level!.level.islands[1].ropes[0].color);
     }
 
     [Fact]
