@@ -29,6 +29,20 @@ public sealed class WovenIslandTests
     }
 
     [Theory]
+    [InlineData(4, 21UL)]
+    [InlineData(5, 22UL)]
+    public void AMirroredWovenIslandIsTheMirrorImageOfItsPuzzleAndTheSameRepeat(int ropes, ulong seed)
+    {
+        var plan = IslandDesigner.Design(new GameRandom(seed), Wide, ropes, 3, 7, new HashSet<string>(), woven: true)!;
+        var mirror = IslandDesigner.Mirror(plan);
+        var puzzle = IslandModel.Read(plan.AnchorCount, plan.Starts, IslandModel.LayAll(plan, Wide, Vec3.Zero))!;
+        var mirrored = IslandModel.Read(mirror.AnchorCount, mirror.Starts, IslandModel.LayAll(mirror, Wide, Vec3.Zero));
+        Assert.NotNull(mirrored);
+        Assert.Equal(IslandModel.Key(PuzzleKeys.Mirror(puzzle)), IslandModel.Key(mirrored!));
+        Assert.Equal(PuzzleKeys.Of(puzzle), PuzzleKeys.Of(mirrored!));
+    }
+
+    [Theory]
     [InlineData(4, 11UL)]
     [InlineData(4, 12UL)]
     [InlineData(5, 13UL)]
