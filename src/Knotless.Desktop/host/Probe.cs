@@ -85,7 +85,7 @@ public static class Probe
         w.WriteEndArray();
     }
 
-    static readonly string[] EmblemNames = ["circle", "triangle", "square", "diamond"];
+    static readonly string[] EmblemNames = ["circle", "triangle", "square", "diamond", "star"];
 
     static void Item(Utf8JsonWriter w, MeshRenderer r, Vec3 world, Camera? cam, Vec2 screen, SceneRenderer renderer)
     {

@@ -46,7 +46,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     RlMaterial _material;
     readonly Mesh _box, _sphere, _capsule, _cylinder, _post, _knob, _coin, _plane, _water, _ring;
     readonly Mesh _meepleBody, _meepleLimb, _meepleFoot;
-    readonly Mesh[] _emblems = new Mesh[4];
+    readonly Mesh[] _emblems = new Mesh[Shapes.EmblemCount];
     readonly Dictionary<MeshRenderer, Slot> _slots = new(ReferenceEqualityComparer.Instance);
     readonly List<MeshRenderer> _renderers = new();
     readonly List<MeshRenderer> _dead = new();
@@ -112,7 +112,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meepleBody = torso.Upload();
         _meepleLimb = Shapes.Capsule(0.07f, 0.34f, 4, 10).Upload();
         _meepleFoot = Shapes.Sphere(new Vec3(0.09f, 0.07f, 0.12f), 6, 10).Upload();
-        for (int i = 0; i < 4; i++) _emblems[i] = Shapes.Emblem(i).Upload();
+        for (int i = 0; i < Shapes.EmblemCount; i++) _emblems[i] = Shapes.Emblem(i).Upload();
     }
 
     /// <summary>Draws the scene for a window of <paramref name="screen"/> pixels. <paramref name="pointer"/> is the pointer position for hover feedback.</summary>

@@ -3,7 +3,7 @@ using Knotless.Engine;
 namespace Knotless.Desktop.Render;
 
 /// <summary>
-/// Picks the colour-blind emblem (0 circle, 1 triangle, 2 square, 3 diamond) for a colour. Ropes and figures,
+/// Picks the colour-blind emblem (0 circle, 1 triangle, 2 square, 3 diamond, 4 star) for a colour. Ropes and figures,
 /// which carry a colour tag, teach the table which colour means which tag, so
 /// anchors and handles, which only know their colour, show the same emblem as the rope and figures of that colour.
 /// </summary>
@@ -26,8 +26,8 @@ public sealed class ShapeCues
         int tag = TagOf(obj);
         if (tag < 0 || IsNeutral(colour)) return;
         int key = Pack(colour);
-        if (_shapeOfColour.TryGetValue(key, out int known) && known == tag % 4) return;
-        _shapeOfColour[key] = tag % 4;
+        if (_shapeOfColour.TryGetValue(key, out int known) && known == tag % Shapes.EmblemCount) return;
+        _shapeOfColour[key] = tag % Shapes.EmblemCount;
         Generation++;
     }
 

@@ -248,22 +248,29 @@ public static class Shapes
         return b;
     }
 
-    /// <summary>Flat colour-blind emblem in the xz plane facing +y, about one unit across: 0 circle, 1 triangle, 2 square, 3 diamond.</summary>
+    /// <summary>Emblems there are, one per colour tag.</summary>
+    public const int EmblemCount = 5;
+
+    /// <summary>Flat colour-blind emblem in the xz plane facing +y, about one unit across: 0 circle, 1 triangle,
+    /// 2 square, 3 diamond, 4 five-pointed star.</summary>
     public static MeshBuilder Emblem(int shape)
     {
         var b = new MeshBuilder();
-        int sides = shape switch { 0 => 24, 1 => 3, _ => 4 };
-        float rot = shape switch { 1 => MathF.PI * 0.5f, 2 => MathF.PI * 0.25f, _ => 0f };
-        float r = shape switch { 2 => 0.62f, 1 => 0.58f, _ => 0.5f };
+        bool star = shape == 4;
+        // A star's outline alternates between its points and its inner corners; the fan from the centre covers it.
+        int sides = shape switch { 0 => 24, 1 => 3, 4 => 10, _ => 4 };
+        float rot = shape switch { 1 or 4 => MathF.PI * 0.5f, 2 => MathF.PI * 0.25f, _ => 0f };
+        float r = shape switch { 2 => 0.62f, 1 => 0.58f, 4 => 0.64f, _ => 0.5f };
+        Vec3 Corner(int i, float y) => Polar(star && (i & 1) == 1 ? r * 0.45f : r, rot + i / (float)sides * MathF.Tau, y);
         // Thin slab: top, bottom and rim so it reads from any side.
         int top = b.VertexCount;
         b.Vertex(new Vec3(0, 0.02f, 0), Vec3.UnitY);
-        for (int i = 0; i <= sides; i++) b.Vertex(Polar(r, rot + i / (float)sides * MathF.Tau, 0.02f), Vec3.UnitY);
+        for (int i = 0; i <= sides; i++) b.Vertex(Corner(i, 0.02f), Vec3.UnitY);
         for (int i = 0; i < sides; i++) b.Triangle(top, top + i + 2, top + i + 1);
         for (int i = 0; i < sides; i++)
         {
-            var p0 = Polar(r, rot + i / (float)sides * MathF.Tau, 0f);
-            var p1 = Polar(r, rot + (i + 1) / (float)sides * MathF.Tau, 0f);
+            var p0 = Corner(i, 0f);
+            var p1 = Corner(i + 1, 0f);
             var n = Vec3.Normalize(new Vec3(p0.X + p1.X, 0, p0.Z + p1.Z));
             int a = b.Vertex(p0 + new Vec3(0, 0.02f, 0), n), c = b.Vertex(p1 + new Vec3(0, 0.02f, 0), n);
             int d = b.Vertex(p1 - new Vec3(0, 0.02f, 0), n), e = b.Vertex(p0 - new Vec3(0, 0.02f, 0), n);

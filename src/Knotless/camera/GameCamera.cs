@@ -71,7 +71,7 @@ public static class GameCamera
             points.Add(new Vec3(x, s.anchorHeight + ControlManager.LiftHeight, s.startAnchorZ));
             points.Add(new Vec3(x, s.anchorHeight, farZ));
         }
-        for (int c = 0; c < 4; c++)
+        for (int c = 0; c < s.ColourCount; c++)
             for (int row = 0; row < s.spotsPerColor; row++)
                 points.Add(s.SpotPosition(c, row) + new Vec3(0f, MeepleMiddle, 0f));
         float midZ = 0.5f * (s.startAnchorZ + farZ);

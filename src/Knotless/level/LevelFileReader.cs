@@ -283,7 +283,7 @@ public static class LevelFileReader
     {
         if (!o.TryGetProperty(field, out var v)) return;
         if (v.ValueKind != JsonValueKind.String || !TryParseTag(v.GetString(), out _))
-            problems.Add($"{path}.{field}: unknown colour tag {Kind(v)} (expected Color1, Color2, Color3 or Color4)");
+            problems.Add($"{path}.{field}: unknown colour tag {Kind(v)} (expected Color1, Color2, Color3, Color4 or Color5)");
     }
 
     /// <summary>Parses a colour tag by its exact name.</summary>
@@ -295,6 +295,7 @@ public static class LevelFileReader
             case "Color2": tag = CustomEnums.COLORTAGS.Color2; return true;
             case "Color3": tag = CustomEnums.COLORTAGS.Color3; return true;
             case "Color4": tag = CustomEnums.COLORTAGS.Color4; return true;
+            case "Color5": tag = CustomEnums.COLORTAGS.Color5; return true;
             default: tag = default; return false;
         }
     }
@@ -360,7 +361,13 @@ public static class LevelFileReader
             // A wider row than the templates' gives the level's islands that many anchors; a narrower one is refused.
             if (level.anchorsPerRow < limits.StartAnchors || level.anchorsPerRow > LevelLimits.MaxAnchorsPerRow)
                 problems.Add($"level.anchorsPerRow: {level.anchorsPerRow} anchors per row (expected {limits.StartAnchors} to {LevelLimits.MaxAnchorsPerRow})");
-            else limits = limits with { StartAnchors = level.anchorsPerRow, EndAnchors = level.anchorsPerRow };
+            else if (level.anchorsPerRow != limits.StartAnchors)
+                limits = limits with
+                {
+                    StartAnchors = level.anchorsPerRow,
+                    EndAnchors = level.anchorsPerRow,
+                    SpotColors = limits.WideSpotColors ?? limits.SpotColors,
+                };
         }
         if (string.IsNullOrWhiteSpace(level.LevelID)) problems.Add("level.LevelID: must not be empty (it names every rope of the level)");
         if (n < 2)

@@ -2,11 +2,12 @@ using System.Text.Json;
 using Knotless.Engine;
 
 /// <summary>Reads the palette file (<c>{"MyColors":[{"colorTag":"Color1","color":"#RRGGBB"}, ...]}</c>). A file that
-/// cannot be used gives a warning and the built-in palette, so the game always has four colours.</summary>
+/// cannot be used gives a warning and the built-in palette, so the game always has five colours. A palette written
+/// when there were four colours (no Color5 entry) keeps its four and takes the built-in fifth.</summary>
 public static class PaletteFile
 {
-    /// <summary>The built-in palette: four colours that stay apart for colour-blind players (vermillion, blue,
-    /// yellow, reddish purple).</summary>
+    /// <summary>The built-in palette: five colours that stay apart for colour-blind players (vermillion, blue,
+    /// yellow, reddish purple, bluish green), each also told by its own emblem.</summary>
     public static ColorsSO BuiltIn()
     {
         var p = new ColorsSO { Source = "built-in palette" };
@@ -14,8 +15,12 @@ public static class PaletteFile
         p.MyColors.Add(new MyColor(CustomEnums.COLORTAGS.Color2, Hex("#0072B2")));
         p.MyColors.Add(new MyColor(CustomEnums.COLORTAGS.Color3, Hex("#F0E442")));
         p.MyColors.Add(new MyColor(CustomEnums.COLORTAGS.Color4, Hex("#CC79A7")));
+        p.MyColors.Add(new MyColor(CustomEnums.COLORTAGS.Color5, Hex(FifthColourHex)));
         return p;
     }
+
+    /// <summary>The built-in fifth colour, bluish green: apart from the other four in every common colour blindness.</summary>
+    public const string FifthColourHex = "#009E73";
 
     static Rgba Hex(string s)
     {
@@ -74,13 +79,16 @@ public static class PaletteFile
                 if (e is null) { problems.Add($"MyColors[{i}]: expected an object"); continue; }
                 bool tagOk = LevelFileReader.TryParseTag(e.colorTag, out var tag);
                 bool colorOk = Rgba.TryParseHex(e.color, out var color);
-                if (!tagOk) problems.Add($"MyColors[{i}].colorTag: unknown colour tag \"{Shorten(e.colorTag)}\" (expected Color1 to Color4)");
+                if (!tagOk) problems.Add($"MyColors[{i}].colorTag: unknown colour tag \"{Shorten(e.colorTag)}\" (expected Color1 to Color5)");
                 if (!colorOk) problems.Add($"MyColors[{i}].color: expected \"#RRGGBB\" or \"#RRGGBBAA\", found \"{Shorten(e.color)}\"");
                 if (tagOk && colorOk) palette.MyColors.Add(new MyColor(tag, color));
             }
             for (int t = 0; t < 4; t++)
                 if (!palette.MyColors.Any(c => (int)c.colorTag == t))
                     problems.Add($"MyColors: no entry for Color{t + 1}");
+            // Palettes of four colours came before the fifth: they keep their meaning and take the built-in fifth.
+            if (problems.Count == 0 && !palette.MyColors.Any(c => c.colorTag == CustomEnums.COLORTAGS.Color5))
+                palette.MyColors.Add(new MyColor(CustomEnums.COLORTAGS.Color5, Hex(FifthColourHex)));
         }
         if (problems.Count > 0)
         {

@@ -93,6 +93,8 @@ public sealed class RopeControler : Component
                 var p = positions[i];
                 s.SetPosition(indices[i], new Vector4(p.X, p.Y, p.Z, 0f));
             }
+            // A wound rope keeps the length of its stored shape from the first step.
+            actor.TakeLaidDetour();
         }
     }
 

@@ -101,17 +101,22 @@ public sealed class GameSettings
     /// them, and looking down +z screen left is +x, so x decreases with the index.</summary>
     public float AnchorX(int index) => ((anchorsPerRow - 1) * 0.5f - index) * anchorSpacing;
 
+    /// <summary>Colours an island of this row has spots for: five on rows of six anchors or more (five ropes, each
+    /// its own colour), four on narrower rows, whose islands have at most four ropes.</summary>
+    public int ColourCount => anchorsPerRow >= 6 ? 5 : 4;
+
     /// <summary>Colour of every destination spot in child order: <see cref="spotsPerColor"/> spots of Color1, then Color2 and so on.</summary>
     public IReadOnlyList<CustomEnums.COLORTAGS> SpotColors()
     {
-        var list = new List<CustomEnums.COLORTAGS>(4 * spotsPerColor);
-        for (int c = 0; c < 4; c++)
+        int colours = ColourCount;
+        var list = new List<CustomEnums.COLORTAGS>(colours * spotsPerColor);
+        for (int c = 0; c < colours; c++)
             for (int i = 0; i < spotsPerColor; i++) list.Add((CustomEnums.COLORTAGS)c);
         return list;
     }
 
     /// <summary>Local position of spot <paramref name="row"/> of colour column <paramref name="color"/>; columns run left
-    /// to right (Color1 leftmost as the camera sees it), rows from the front edge back.</summary>
+    /// to right (Color1 leftmost as the camera sees it), centred on the island, rows from the front edge back.</summary>
     public Vec3 SpotPosition(int color, int row) =>
-        new((1.5f - color) * spotColumnSpacing, 0f, (spotsPerColor - 1) * 0.5f * spotRowSpacing - row * spotRowSpacing);
+        new(((ColourCount - 1) * 0.5f - color) * spotColumnSpacing, 0f, (spotsPerColor - 1) * 0.5f * spotRowSpacing - row * spotRowSpacing);
 }

@@ -82,7 +82,7 @@ public sealed class GameTemplates
 
         var spots = scene.CreateObject("Destinations", root);
         var colors = s.SpotColors();
-        var perColor = new int[4];
+        var perColor = new int[s.ColourCount];
         for (int i = 0; i < colors.Count; i++)
         {
             int c = (int)colors[i];

@@ -53,7 +53,7 @@ public sealed class CueInkContrastTests
     [Fact]
     public void TheShippedPaletteAndLevelsWereRead()
     {
-        Assert.Equal(4, Shipped.Palette.MyColors.Count);
+        Assert.Equal(5, Shipped.Palette.MyColors.Count);
         Assert.True(Backgrounds().Count >= 3, "the shipped levels' grounds were not read");
     }
 

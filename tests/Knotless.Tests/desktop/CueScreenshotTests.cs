@@ -20,8 +20,8 @@ public sealed class CueScreenshotTests(DisplayFixture display)
 
     static readonly string[] Start = ["wait 1.5", "tap-button PlayButton", "wait 3"];
 
-    /// <summary>Where the figures are looked at: standing on the first island of the seventh level, one of each of
-    /// the four colours; or balancing on their ropes over the water on the first level, once its one move is made.</summary>
+    /// <summary>Where the figures are looked at: standing on the first island of the thirteenth level, one of each
+    /// of four colours; or balancing on their ropes over the water on the first level, once its one move is made.</summary>
     public static TheoryData<int, int, string> FigureScenes => new()
     {
         { 540, 960, "island" }, { 1280, 720, "island" },
@@ -33,7 +33,7 @@ public sealed class CueScreenshotTests(DisplayFixture display)
     public void EveryFiguresEmblemShowsOnTheSideTheCameraSees(int width, int height, string where)
     {
         var (img, probe) = where == "island"
-            ? Shot("cue-emblems", width, height, 6, Start)
+            ? Shot("cue-emblems", width, height, 12, Start)
             : Shot("cue-emblems-ropes", width, height, 0, [.. Start, "tap-handle 0", "wait 0.5", "tap-anchor 3", "wait 2.1"]);
         double k = PixelsPerUnit(probe);
         var meeples = probe.RootElement.GetProperty("meeples").EnumerateArray().Where(m => m.GetProperty("emblem").GetString() != "none").ToList();
@@ -74,8 +74,8 @@ public sealed class CueScreenshotTests(DisplayFixture display)
     [MemberData(nameof(Sizes))]
     public void ALiftedYellowHandleIsOutlinedAllRoundAndTheFreeAnchorsStandOnPads(int width, int height)
     {
-        // The fourth level: the yellow rope's handle is the third, and two anchors of the start row are free.
-        var (img, probe) = Shot("cue-lift", width, height, 3, [.. Start, "tap-handle 2", "wait 0.6"]);
+        // The third level: the yellow rope's handle is the third, and two anchors of the start row are free.
+        var (img, probe) = Shot("cue-lift", width, height, 2, [.. Start, "tap-handle 2", "wait 0.6"]);
         double k = PixelsPerUnit(probe);
         var handle = probe.RootElement.GetProperty("handles")[2];
         Assert.Equal("#F0E442", handle.GetProperty("colour").GetString());

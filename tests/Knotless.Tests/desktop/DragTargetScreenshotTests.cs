@@ -116,8 +116,9 @@ public sealed class DragTargetScreenshotTests(DisplayFixture display)
         Directory.CreateDirectory(data);
         try
         {
-            // The fourth level, as a player who got there would have it.
-            File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"playerCurrentLevel\": 3 }");
+            // The twelfth level, as a player who got there would have it: the free anchor the drag does not aim at
+            // lies on the other side of the handle, so the rope never passes over it.
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"playerCurrentLevel\": 11 }");
             string script = Path.Combine(DesktopProcess.OutDir, $"drag-{size}.script");
             File.WriteAllLines(script, lines);
             var run = DesktopProcess.Run(display, Timeout, data, ["--fixed-step", "--size", size, "--script", script]);

@@ -65,6 +65,9 @@ public sealed class LevelFileTests
             new[] { "level.islands[0].meeples[2]: no free Color1 spot left on island 1 to walk to" } },
         { "no spot further on", Level($$"""{ "ropes": [], "meeples": [ {{Meeples("Color1", 2)}} ] }, {{Mid("")}}, {{Mid(Meeples("Color1", 2))}}, {{End1}}"""),
             new[] { "level.islands[0].meeples[1]: on island 1 it finds no free Color1 spot left on island 2" } },
+        // Rows of five anchors carry four colours: their islands have no spot for a fifth.
+        { "fifth colour on a narrow row", Level("""{ "ropes": [], "meeples": [ { "colorTag": "Color5" } ] }, { "ropes": [ { "color": "Color5", "startHandle": 0, "endHandle": 0 } ], "meeples": [] }"""),
+            new[] { "level.islands[0].meeples[0]: no free Color5 spot on island 0 to stand on" } },
         { "nobody to cross", Level($$"""{ "ropes": [], "meeples": [] }, {{End1}}"""), new[] { "level.islands[0]: no meeple stands on island 0" } },
         { "tutorial handle missing", Level($$"""{{Start}}, {{End1}}""", ", \"isTutorialLevel\": true").Replace("\"isTutorialLevel\": false, ", "").Replace("\"tutorialStartAnchor\": 0", "\"tutorialStartAnchor\": 3"),
             new[] { "level.tutorialStartAnchor: no rope of level.islands[1] starts at anchor 3" } },
@@ -98,6 +101,16 @@ public sealed class LevelFileTests
     }
 
     [Fact]
+    public void ARowOfSixAnchorsHasSpotsForTheFifthColour()
+    {
+        var text = Level("""{ "ropes": [], "meeples": [ { "colorTag": "Color5" }, { "colorTag": "Color4" } ] }, { "ropes": [ { "color": "Color5", "startHandle": 5, "endHandle": 0 }, { "color": "Color4", "startHandle": 0, "endHandle": 5 } ], "meeples": [] }""",
+            ", \"anchorsPerRow\": 6");
+        var result = LevelFileReader.Read("wide.json", text, Limits);
+        Assert.True(result.IsValid, result.Error);
+        Assert.Equal(CustomEnums.COLORTAGS.Color5, result.Level!.level.islands[1].ropes[0].color);
+    }
+
+    [Fact]
     public void ShippedLevelsAllLoadInFileOrderWithoutProblems()
     {
         var content = GameContent.Load();
@@ -105,7 +118,7 @@ public sealed class LevelFileTests
         Assert.Empty(content.Warnings);
         Assert.Equal(Enumerable.Range(1, 60).Select(i => $"L{i:000}"), content.Levels.Select(l => l.level.LevelID));
         Assert.True(content.Levels[0].level.isTutorialLevel);
-        Assert.Equal(4, content.Palette.MyColors.Select(c => c.color).Distinct().Count());
+        Assert.Equal(5, content.Palette.MyColors.Select(c => c.color).Distinct().Count());
     }
 
     [Fact]
@@ -168,6 +181,21 @@ public sealed class LevelFileTests
         var palette = PaletteFile.Load(Path.Combine(dir.Path, "palette.json"), warnings);
         Assert.Equal(PaletteFile.BuiltIn().MyColors.Select(c => c.color), palette.MyColors.Select(c => c.color));
         Assert.Contains(warnings, w => w.StartsWith("palette.json", StringComparison.Ordinal) && w.Contains(expected));
+    }
+
+    [Theory]
+    // A palette of the four colours there were before the fifth keeps them and takes the built-in fifth.
+    [InlineData("#111111,#222222,#333333,#444444", "#111111,#222222,#333333,#444444,#009E73")]
+    [InlineData("#111111,#222222,#333333,#444444,#555555", "#111111,#222222,#333333,#444444,#555555")]
+    public void APaletteOfFourOrFiveColoursIsUsedWithoutAWarning(string given, string expected)
+    {
+        using var dir = new TempFolder();
+        var entries = given.Split(',').Select((c, i) => $$"""{ "colorTag": "Color{{i + 1}}", "color": "{{c}}" }""");
+        dir.Write("palette.json", $$"""{ "MyColors": [ {{string.Join(", ", entries)}} ] }""");
+        var warnings = new List<string>();
+        var palette = PaletteFile.Load(Path.Combine(dir.Path, "palette.json"), warnings);
+        Assert.Empty(warnings);
+        Assert.Equal(expected.Split(','), palette.MyColors.Select(c => c.color.ToHex()[..7]));
     }
 
     [Fact]

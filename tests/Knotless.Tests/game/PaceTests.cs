@@ -86,8 +86,8 @@ public sealed class PaceTests
     [Fact]
     public void ATapOnAHandleOrOnTheButtonsSkipsNothing()
     {
-        // The fifth level's first island: the first move of its plan frees a rope, whose figures then walk.
-        using var game = Start(4);
+        // The ninth level's first island: the first move of its plan frees a rope, whose figures then walk.
+        using var game = Start(8);
         var flow = game.Game.GameManager;
         var island = flow.InPlay!;
         var layout = TapMoves.Read(game);

@@ -12,12 +12,14 @@ public sealed class StarterLevelTests
     [InlineData(1, new[] { 2 })]
     [InlineData(2, new[] { 1, 2, 2 })]
     [InlineData(3, new[] { 1, 2 })]
-    [InlineData(4, new[] { 2, 2 })]
-    [InlineData(5, new[] { 2, 2, 2 })]
-    [InlineData(6, new[] { 2, 3, 2 })]
+    [InlineData(4, new[] { 1, 2 })]
+    [InlineData(5, new[] { 2, 2 })]
+    [InlineData(6, new[] { 2, 2, 3 })]
     [InlineData(7, new[] { 2, 3 })]
-    [InlineData(8, new[] { 2, 3 })]
-    [InlineData(9, new[] { 3, 3, 3, 3 })]
+    [InlineData(8, new[] { 2, 2, 3 })]
+    [InlineData(9, new[] { 3, 2, 3, 7 })]   // ends on a boss island
+    [InlineData(20, new[] { 2, 3 })]        // five ropes in five colours
+    [InlineData(40, new[] { 3, 4 })]        // woven ropes, a pair wound round each other
     public void EveryIslandOfTheShippedLevelsCanBeSolvedFromItsStoredShapes(int levelIndex, int[] fewestMoves)
     {
         var f = new GameFixture(startLevel: levelIndex);

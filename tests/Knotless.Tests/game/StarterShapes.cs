@@ -17,11 +17,6 @@ internal static class StarterShapes
         ["L001"] = new[] { Array.Empty<int>(), new[] { 1, 0 } },
         ["L002"] = new[] { Array.Empty<int>(), new[] { 1, 0, 2 } },
         ["L003"] = new[] { Array.Empty<int>(), new[] { 1, 0, 0 }, new[] { 2, 0, 0, 1 }, new[] { 1, 0, 0, 2 } },
-        ["L004"] = new[] { Array.Empty<int>(), new[] { 2, 1, 0 }, new[] { 1, 0, 2 } },
-        ["L005"] = new[] { Array.Empty<int>(), new[] { 1, 0, 2 }, new[] { 1, 0, 2 } },
-        ["L006"] = new[] { Array.Empty<int>(), new[] { 1, 0, 2 }, new[] { 3, 0, 1, 2 }, new[] { 2, 0, 1, 3 } },
-        ["L007"] = new[] { Array.Empty<int>(), new[] { 3, 2, 0, 1 }, new[] { 2, 1, 0, 3 }, new[] { 3, 0, 1, 2 } },
-        ["L010"] = new[] { Array.Empty<int>(), new[] { 1, 2, 0, 3 }, new[] { 1, 0, 2, 3 }, new[] { 1, 3, 0, 2 }, new[] { 3, 0, 1, 2 } },
     };
 
     /// <summary>The laid-out shape of a rope of <paramref name="particles"/> particles: the generator's own layout.</summary>

@@ -39,7 +39,7 @@ internal static class TapMoves
         game.Host.Step(HeadlessGame.Frame);
     }
 
-    /// <summary>A move to a free anchor after which the model frees no rope; with <paramref name="addsMoves"/>, one
+    /// <summary>A move of a rope not yet freed to a free anchor after which the model frees no rope; with <paramref name="addsMoves"/>, one
     /// from which the island needs no fewer moves than before.</summary>
     public static RopeMove FreeingNothing(TwistPuzzle p, bool addsMoves)
     {
@@ -47,7 +47,8 @@ internal static class TapMoves
         for (int rope = 0; rope < p.RopeCount; rope++)
             for (int a = 0; a < p.AnchorCount; a++)
             {
-                if (Array.IndexOf(p.Anchors, a) >= 0) continue;
+                // A freed rope's handle is no longer offered to the player.
+                if (Array.IndexOf(p.Anchors, a) >= 0 || (p.FreedMask & (1 << rope)) != 0) continue;
                 var anchors = (int[])p.Anchors.Clone();
                 var twists = (int[])p.Twists.Clone();
                 var braid = TwistPuzzle.Apply(new RopeMove(rope, a), anchors, twists, p.Braid);

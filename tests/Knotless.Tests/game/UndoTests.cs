@@ -12,10 +12,10 @@ public sealed class UndoTests
     static readonly GameContent Shipped = GameContent.Load();
 
     [Theory]
-    // The second level's first island (3 ropes), and the fifth level's (3 ropes, two moves to clear).
+    // The second level's first island (3 ropes), and the ninth level's (3 ropes, two moves to clear).
     [InlineData(1, 1)]
-    [InlineData(4, 1)]
-    [InlineData(4, 2)]
+    [InlineData(8, 1)]
+    [InlineData(8, 2)]
     public void UndoCarriesTheRopesBackAndTheIslandIsThePuzzleItWasBefore(int level, int moves)
     {
         using var game = TapMoves.Ready(Shipped, level);
@@ -87,9 +87,9 @@ public sealed class UndoTests
     [MemberData(nameof(Refusals))]
     public void UndoIsRefusedAndChangesNothing(string moment, UndoBlock why)
     {
-        // The fifth level's first island: its fewest plan frees a rope with its first move and clears the island
+        // The ninth level's first island: its fewest plan frees a rope with its first move and clears the island
         // with its second. The figures walk slowly here, so the second move lands while the first one's still cross.
-        using var game = TapMoves.Ready(Shipped, 4, new GameSettings { meepleMoveSpeed = 2f });
+        using var game = TapMoves.Ready(Shipped, 8, new GameSettings { meepleMoveSpeed = 2f });
         var undo = game.Game.GameManager.GetComponent<MoveUndo>()!;
         var control = game.Game.ControlManager;
         var flow = game.Game.GameManager;
@@ -157,8 +157,8 @@ public sealed class UndoTests
     [InlineData(true)]
     public void AMoveThatFreedARopeIsUndoneAndItsFiguresComeBackUnlessTheyArrived(bool arrived)
     {
-        // The fifth level's first island: the first move of its fewest plan frees a rope.
-        using var game = TapMoves.Ready(Shipped, 4);
+        // The ninth level's first island: the first move of its fewest plan frees a rope.
+        using var game = TapMoves.Ready(Shipped, 8);
         var undo = game.Game.GameManager.GetComponent<MoveUndo>()!;
         var flow = game.Game.GameManager;
         var before = TapMoves.Read(game);
@@ -206,17 +206,19 @@ public sealed class UndoTests
     [Fact]
     public void AWrongMoveThatFreesARopeIsUndone()
     {
-        // Level 27's first island (the solver's rope and anchor numbers): rope 2 onto anchor 5 frees it, a right
-        // first move; then rope 0 onto anchor 1 frees rope 1 but winds rope 0 so that it costs two moves more.
+        // Level 27's first island (the solver's rope and anchor numbers): rope 3 onto anchor 0 frees it, a right
+        // first move; then rope 0 onto anchor 2 frees rope 2 but winds rope 0 so that it costs two moves more.
         using var game = TapMoves.Ready(Shipped, 26);
         var undo = game.Game.GameManager.GetComponent<MoveUndo>()!;
         var keeper = game.Game.GameManager.GetComponent<ScoreKeeper>()!;
         var start = TapMoves.Read(game);
-        const int first = 2, second = 0, freedBySecond = 1;
-        TapMoves.Move(game, start, new RopeMove(first, 5));
+        const int first = 3, second = 0, freedBySecond = 2;
+        TapMoves.Move(game, start, new RopeMove(first, 0));
         var afterFirst = TapMoves.Read(game);
         Assert.Equal(1 << first, afterFirst.Puzzle.FreedMask);
-        TapMoves.Move(game, afterFirst, new RopeMove(second, 1));
+        // The freed rope's figures arrive first, so that the undo below has nothing to wait for.
+        Assert.True(game.Host.RunUntil(() => !game.Game.GameManager.meepleControls.Any(m => m.IsOnItsWay), 10f, HeadlessGame.Frame));
+        TapMoves.Move(game, afterFirst, new RopeMove(second, 2));
         var trapped = TapMoves.Read(game);
         Assert.NotEqual(0, trapped.Puzzle.FreedMask & (1 << freedBySecond));
         Assert.Equal(800, keeper.Score);

@@ -187,8 +187,10 @@ public sealed class CameraFramingTests
             Assert.Contains(widgets, w => w.Name == name);
         var islands = g.GameManager.islands!;
         var points = PlayArea(islands, 0);
+        // The near island's figures (a figure of a colour that first has a rope further on waits on a later island).
         foreach (var m in g.GameManager.meepleControls)
-            points.Add(("figure " + m.SceneObject.Name, m.SceneObject.Position + new Vec3(0f, GameCamera.MeepleMiddle, 0f)));
+            if (m.currentIsland == islands[0])
+                points.Add(("figure " + m.SceneObject.Name, m.SceneObject.Position + new Vec3(0f, GameCamera.MeepleMiddle, 0f)));
         var model = g.Camera.Model;
         var size = new Vec2(width, height);
         foreach (var (name, p) in points)

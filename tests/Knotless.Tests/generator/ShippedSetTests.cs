@@ -29,6 +29,10 @@ public sealed class ShippedSetTests
             Assert.Equal(table[i].Ropes, measured[i].Ropes);
             Assert.True(table[i].FewestMoves.SequenceEqual(measured[i].FewestMoves),
                 $"level {i + 1} ({measured[i].LevelId}): measured fewest moves {string.Join(",", measured[i].FewestMoves)}, the table says {string.Join(",", table[i].FewestMoves)}; run --level-table docs/levels.md");
+            Assert.Equal(table[i].Chapter, measured[i].Chapter);
+            Assert.Equal(table[i].Rule, measured[i].Rule);
+            Assert.True(table[i].Depths.SequenceEqual(measured[i].Depths),
+                $"level {i + 1} ({measured[i].LevelId}): the measured depth differs from the table's; run --level-table docs/levels.md");
         }
     }
 
@@ -40,39 +44,62 @@ public sealed class ShippedSetTests
         foreach (var r in rows)
         {
             string where = $"level {r.Number} ({r.LevelId}): ropes {string.Join(",", r.Ropes)}, moves {string.Join(",", r.FewestMoves)}";
+            bool teaching = DifficultyCurve.Teaches(r.Number);
             if (r.Number <= 5) Assert.True(r.FewestMoves.All(m => m is 1 or 2), where);
+            // A breather (the second island of a late level) may be short; the other islands keep to the curve.
+            bool Breather(int k) => k == 1 && r.Number >= DifficultyCurve.BreathersFrom && r.FewestMoves[k] <= 3;
             for (int k = 0; k < r.Ropes.Length; k++)
             {
+                if (teaching || Breather(k)) continue;
                 if (r.Number >= 20 && r.Ropes[k] == 4) Assert.True(r.FewestMoves[k] >= 3, where);
                 if (r.Number >= 40 && r.Ropes[k] == 5) Assert.True(r.FewestMoves[k] >= 4, where);
             }
+            if (DifficultyCurve.HasBoss(r.Number))
+                Assert.InRange(r.FewestMoves[^1], DifficultyCurve.BossMinMoves, DifficultyCurve.BossMaxMoves);
+            if (r.Number >= DifficultyCurve.BreathersFrom && r.Number <= DifficultyCurve.CurvedLevels && r.FewestMoves.Length >= 3 && !teaching)
+                Assert.InRange(r.FewestMoves[1], 2, 3);
             if (r.Number > rows.Count - 10) Assert.True(r.FewestMoves.Max() >= 5, where);
-            if (r.Number > 10)
+            if (r.Number > 10 && !teaching)
             {
-                // No level is easier than the one ten before it by more than one move per island.
+                // No level is easier than the one ten before it by more than one move per island (teaching levels
+                // are short on purpose, and breathers are left out of the average).
                 var before = rows[r.Number - 11];
                 Assert.True(r.FewestMoves.Max() >= before.FewestMoves.Max() - 1, where);
-                Assert.True(r.FewestMoves.Average() >= before.FewestMoves.Average() - 1, where);
+                Assert.True(MainIslands(r).Average() >= MainIslands(before).Average() - 1, where);
             }
         }
-        Assert.Contains(rows, r => r.FewestMoves.Max() >= 7);
         Assert.Contains(rows.Take(5), r => r.Tutorial && r.Number > 1);
+        // Each chapter after the first opens with its teaching level.
+        Assert.True(rows[DifficultyCurve.FiveRopesFrom - 1].Tutorial && rows[DifficultyCurve.FiveRopesFrom - 1].Ropes.Contains(5));
+        Assert.True(rows[DifficultyCurve.WovenFrom - 1].Tutorial && rows[DifficultyCurve.WovenFrom - 1].Rule.Contains("wound", StringComparison.Ordinal));
+        foreach (var r in rows.Where(r => r.Number > DifficultyCurve.WovenFrom && r.Number <= 60))
+            Assert.True(r.Rule.Contains("wound", StringComparison.Ordinal), $"level {r.Number} has no wound pair");
     }
 
-    /// <summary>Islands of the set as shipped that repeat an earlier island's puzzle (in another rope order or
-    /// mirrored), as "island=earlier island": kept so that stored progress and scores keep their levels. No island
-    /// may be added to this list.</summary>
-    const string RepeatsShipped = """
-        L006.2=L003.3 L007.3=L006.3 L008.1=L005.2 L009.1=L004.2 L010.4=L010.2 L011.1=L005.1 L013.2=L009.2 L014.2=L007.2
-        L015.3=L009.2 L016.1=L013.3 L016.2=L009.2 L017.2=L017.1 L018.3=L007.2 L019.1=L012.1 L019.2=L012.3 L021.3=L012.3
-        L022.1=L014.3 L022.2=L008.2 L023.4=L019.3 L024.1=L022.3 L024.3=L010.1 L024.4=L017.4 L032.4=L026.3 L034.3=L027.3
-        L038.1=L037.2 L050.4=L039.3 L053.2=L046.1 L054.3=L041.4 L057.1=L055.2 L057.2=L055.1 L057.5=L055.5
-        """;
+    static IEnumerable<int> MainIslands(LevelTable.Row r) =>
+        r.FewestMoves.Where((m, k) => !(k == 1 && r.Number >= DifficultyCurve.BreathersFrom && m <= 3 && r.FewestMoves.Length >= 3));
 
     [Fact]
-    public void NoIslandOfTheSetRepeatsAPuzzleInAnyRopeOrderOrMirroredBeyondTheRepeatsShipped()
+    public void LateLevelsLeaveFewerGoodFirstMoves()
     {
-        var known = RepeatsShipped.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.Ordinal);
+        // The share of good first moves over a band of ten levels, before woven islands and after them.
+        var rows = Table();
+        double Share(int from, int to)
+        {
+            int open = 0, good = 0;
+            foreach (var r in rows.Where(r => r.Number >= from && r.Number <= to))
+                foreach (var d in r.Depths)
+                    if (d is { } v) { open += v.FirstMoves; good += v.OptimalFirstMoves; }
+            return good / (double)open;
+        }
+        double early = Share(1, 20), late = Share(51, 60);
+        Assert.True(late < early, $"levels 51-60 leave {late:P0} good first moves, levels 1-20 {early:P0}");
+        Assert.All(rows, r => Assert.All(r.Depths, d => Assert.NotNull(d)));
+    }
+
+    [Fact]
+    public void NoTwoIslandsOfTheSetShareAPuzzleInAnyRopeOrderOrMirrored()
+    {
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
         var shared = new List<string>();
         foreach (var design in Shipped.Levels)
@@ -87,8 +114,6 @@ public sealed class ShippedSetTests
                 else seen[key] = where;
             }
         }
-        var added = shared.Where(r => !known.Contains(r)).ToList();
-        Assert.True(added.Count == 0, "islands that repeat an earlier puzzle: " + string.Join(" ", added));
-        Assert.Equal(known.Count, shared.Count);
+        Assert.True(shared.Count == 0, "islands that repeat an earlier puzzle: " + string.Join(" ", shared));
     }
 }

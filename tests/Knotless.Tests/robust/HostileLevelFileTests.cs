@@ -198,7 +198,7 @@ public sealed class HostileLevelFileTests : IDisposable
         if (!HostileFiles.Make(kind, palette) || !HostileFiles.Make(kind, shapes)) Assert.Skip($"this system cannot make a {kind}");
         var warnings = new List<string>();
         var (p, s) = HostileFiles.WithinSeconds(10, () => (PaletteFile.Load(palette, warnings), RopeShapeFile.Load(shapes, 32, warnings)));
-        Assert.Equal(4, p.MyColors.Count);
+        Assert.Equal(5, p.MyColors.Count);
         Assert.Empty(s.ropePositions);
         Assert.Contains(warnings, w => w.StartsWith("palette.json: palette not used: it is", StringComparison.Ordinal));
         Assert.Contains(warnings, w => w.StartsWith("rope-shapes.json: rope shapes not used: it is", StringComparison.Ordinal));

@@ -62,6 +62,24 @@ public sealed class RopeActor : Component
     /// <summary>Particles skipped between the points that measure the path, so small wiggles do not count.</summary>
     public const int PathStride = 2;
     float pathDetour;
+    bool detourTaken;
+
+    /// <summary>
+    /// With <see cref="SpanAlongPath"/>, takes the detour of the rope's particles as they lie now at once instead of
+    /// following it over <see cref="DetourFollowSeconds"/>, when it is more than the rope's <see cref="Slack"/> covers:
+    /// a rope laid (or given a stored shape) wound round another then keeps the length it was laid with, instead of
+    /// being drawn taut through the other rope in its first steps. A rope laid straight keeps its usual start.
+    /// </summary>
+    public void TakeLaidDetour()
+    {
+        if (!FollowSpan || !SpanAlongPath || Solver is null || solverIndices.Length < 2) return;
+        Vec3 a = StartPoint, b = EndPoint;
+        float span = Vec3.Distance(a, b);
+        float path = Solver.PathLengthAcrossGravity(this, PathStride);
+        if (!float.IsFinite(span + path) || path - span <= span * MathF.Max(0f, Slack)) return;
+        pathDetour = Math.Min(path - span, span * (MaxPathSpan - 1f));
+        detourTaken = true;
+    }
 
     /// <summary>
     /// With <see cref="FollowSpan"/>, how taut the rope is drawn, from 0 (its usual <see cref="Slack"/> and detour) to
@@ -116,7 +134,7 @@ public sealed class RopeActor : Component
         Vec3 a = StartPoint, b = EndPoint;
         if (!float.IsFinite(a.X + a.Y + a.Z + b.X + b.Y + b.Z)) return;
         float span = Vec3.Distance(a, b);
-        if (SpanAlongPath && Solver is not null && restSegment > 0f)
+        if (SpanAlongPath && Solver is not null && (restSegment > 0f || detourTaken))
         {
             // The detour (path beyond the pin distance) is followed slowly: a rope swinging sideways must not pump
             // length into itself, and a sudden change of rest length would throw it.

@@ -21,6 +21,9 @@ public static class EndlessPool
     public const int MinMoves = 5;
     /// <summary>Fewest moves of the hardest pool island.</summary>
     public const int MaxMoves = 9;
+    /// <summary>Colours there were when the pool file was written: a five-rope island of the pool frees its four
+    /// first ropes in its fewest moves, so it plays the same whether or not its fifth rope carries meeples.</summary>
+    const int PoolColours = 4;
     /// <summary>Name of the pool resource in the game library.</summary>
     public const string ResourceName = "Knotless.EndlessPool.txt";
 
@@ -68,7 +71,7 @@ public static class EndlessPool
                     int moves = result.Outcome == SolveOutcome.Solved ? result.MoveCount : 0;
                     if (histogram is not null && moves < histogram.Length) histogram[moves]++;
                     if (moves < MinMoves) continue;
-                    int left = ropes <= IslandDesigner.ColourCount ? ropes - 1 : LeftOut(puzzle, moves);
+                    int left = ropes <= PoolColours ? ropes - 1 : LeftOut(puzzle, moves);
                     if (left < 0) continue;
                     found.Add(new PoolIsland(m, LastAt(starts, left), LastAt(ends, left), LastAt(layers, left), moves));
                 }

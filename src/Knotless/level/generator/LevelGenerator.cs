@@ -35,13 +35,16 @@ public static class LevelGenerator
         var plans = new IslandPlan[targets.Length];
         for (int k = 0; k < targets.Length; k++)
         {
-            var plan = IslandDesigner.Design(random, row, targets[k].Ropes, targets[k].MinMoves, targets[k].MaxMoves, used);
+            var plan = Design(random, row, targets[k], used);
             if (plan is null) return null;
             plans[k] = plan;
         }
         return Settle(levelNumber, levelId, plans, row, rowAnchors == settings.anchorsPerRow ? 0 : rowAnchors, random,
-            k => IslandDesigner.Design(random, row, targets[k].Ropes, targets[k].MinMoves, targets[k].MaxMoves, used));
+            k => Design(random, row, targets[k], used));
     }
+
+    static IslandPlan? Design(GameRandom random, GameSettings row, IslandTarget target, ISet<string> used) =>
+        IslandDesigner.Design(random, row, target.Ropes, target.MinMoves, target.MaxMoves, used, IslandDesigner.Attempts, target.Woven, target.MaxOptimalShare);
 
     /// <summary>Settles the ropes of the designed islands <paramref name="plans"/> (changed in place) on rows of
     /// <paramref name="row"/> and makes the level of them (<paramref name="anchorsPerRow"/> as the file records it, 0
@@ -65,6 +68,21 @@ public static class LevelGenerator
         }
     }
 
+    /// <summary>Makes the level a tutorial level whose pointer shows the first move of a fewest-move plan of the first
+    /// island (as the island's file numbers its anchors).</summary>
+    static void Teach(Level level, IslandPlan first, int anchorsPerRow)
+    {
+        int m = first.AnchorCount;
+        var laid = IslandModel.LayAll(first, anchorsPerRow == 0 ? GameSettings.Default : GameSettings.Default.WithAnchorsPerRow(anchorsPerRow), Vec3.Zero);
+        var puzzle = IslandModel.Read(m, first.Starts, laid);
+        var plan = puzzle is null ? null : Knotless.Solver.LevelSolver.Solve(puzzle, -1, first.FewestMoves, Knotless.Solver.SolveBudget.Thorough);
+        if (plan is not { Solvable: true } || plan.MoveCount == 0) return;
+        var move = plan.Moves[0];
+        level.isTutorialLevel = true;
+        level.tutorialStartAnchor = first.Starts[move.Rope];
+        level.tutorialEndAnchor = m - 1 - move.Anchor;
+    }
+
     /// <summary>The level record of designed islands: every rope of island k + 1 coloured so that each colour's
     /// meeple has a rope on every later island, one meeple per colour placed on the island before its first rope.</summary>
     static Level Record(int levelNumber, string levelId, IslandPlan[] plans, int anchorsPerRow, GameRandom random)
@@ -73,6 +91,7 @@ public static class LevelGenerator
         Rgba.TryParseHex(colours[0], out var ground);
         Rgba.TryParseHex(colours[1], out var bottom);
         var level = new Level { LevelID = levelId, anchorsPerRow = anchorsPerRow, groundColor = ground, bottomColor = bottom };
+        if (DifficultyCurve.Teaches(levelNumber) && plans.Length > 0) Teach(level, plans[0], anchorsPerRow);
         level.islands.Add(new Island());
         int known = 0;
         for (int k = 0; k < plans.Length; k++)
@@ -93,7 +112,7 @@ public static class LevelGenerator
             var island = new Island();
             for (int r = 0; r < n; r++)
             {
-                // A rope past the fourth shares the colour of an earlier one; the meeple takes the first.
+                // A rope past the last colour would share the colour of an earlier one; the meeple takes the first.
                 int colour = r < distinct ? order[r] : order[random.Range(0, distinct)];
                 island.ropes.Add(new Rope { color = (CustomEnums.COLORTAGS)colour, startHandle = plan.Starts[r], endHandle = plan.Ends[r] });
             }

@@ -76,6 +76,7 @@ public static class ShapeSettler
                 var actor = ropes[k][r].GetComponent<RopeActor>()!;
                 for (int i = 0; i < laid[r].Length && i < actor.SolverIndices.Count; i++)
                     actor.Solver!.SetPosition(actor.SolverIndices[i], new System.Numerics.Vector4(laid[r][i].X, laid[r][i].Y, laid[r][i].Z, 0f));
+                actor.TakeLaidDetour();
             }
         }
         host.RunFor(seconds, Step);
