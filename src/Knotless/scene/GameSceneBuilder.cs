@@ -81,6 +81,12 @@ public static class GameSceneBuilder
         if (framing is not null) framing.titleScreen = uiManager.startScreen;
         HintWidgets.Build(uiManager, hints);
         LevelMap.Build(uiManager);
+        // Themes: the owned set and the one in use, and the shop that sells them (from the title screen).
+        var themes = controller.AddComponent<ThemeShop>();
+        var ropeColours = new List<Rgba>();
+        foreach (var c in content.Palette.MyColors) ropeColours.Add(c.color);
+        if (ropeColours.Count < 2) foreach (var c in PaletteFile.BuiltIn().MyColors) ropeColours.Add(c.color);
+        ThemeShopScreen.Build(uiManager, themes, ropeColours);
         var parts = FeedbackSceneParts.Add(scene, content.RopeShapes, developmentPanelOpen, screens.Canvas.SceneObject);
         gameManager.tutorialManager = parts.TutorialGuide;
         // The tutorial pointer shows only with the in-level screen, never over the title screen or a menu.
