@@ -15,8 +15,9 @@ public sealed class ThemeShopScreen : Component
 {
     /// <summary>A card's size and the gap between cards, in reference units.</summary>
     public const float CardWidth = 980f, CardHeight = 230f, CardGap = 24f;
-    /// <summary>Narrowest a card gets when the cards stand in several columns.</summary>
-    public const float MinCardWidth = 700f;
+    /// <summary>Narrowest a card gets when the cards stand in several columns, and the lowest it gets when the
+    /// rows would not fit the height otherwise.</summary>
+    public const float MinCardWidth = 640f, MinCardHeight = 190f;
     /// <summary>Header height on a tall canvas and on a short one, in reference units.</summary>
     public const float TallHeader = 300f, WideHeader = 220f;
     /// <summary>Game seconds a message (bought, too few coins) stays up.</summary>
@@ -134,7 +135,7 @@ public sealed class ThemeShopScreen : Component
             c.Coin.SetActive(!owned);
             c.Label.Text = inUse ? "IN USE" : owned ? "USE" : c.Theme.Price.ToString(CultureInfo.InvariantCulture);
             c.Label.Align = owned ? UiTextAlign.Center : UiTextAlign.Left;
-            c.Label.Rect.Fill(owned ? 20f : 120f, 0f, 20f, 0f);
+            c.Label.Rect.Fill(owned ? 20f : 104f, 0f, 20f, 0f);
             c.Button.interactable = !inUse && (owned || coins >= c.Theme.Price);
             c.ButtonFace.Color = inUse ? GameScreens.Green : owned ? GameScreens.Blue : coins >= c.Theme.Price ? GameScreens.Orange : Refused;
         }
@@ -158,17 +159,21 @@ public sealed class ThemeShopScreen : Component
         int n = _cards.Count;
         // The fewest columns whose rows fit the height, as many as the width takes.
         int columns = 1;
-        while (columns < n && Rows(n, columns) * (CardHeight + CardGap) > box.Height
+        while (columns < n && Rows(n, columns) * (CardHeight + CardGap) - CardGap > box.Height
             && (columns + 1) * (MinCardWidth + CardGap) + CardGap <= box.Width) columns++;
         Columns = columns;
+        int rows = Rows(n, columns);
+        // Rows that still do not fit come closer and lower, down to the least height a card's name and button take.
+        float gap = rows * (CardHeight + CardGap) - CardGap > box.Height ? CardGap * 0.5f : CardGap;
+        float cardHeight = Math.Clamp((box.Height - (rows - 1) * gap) / rows, MinCardHeight, CardHeight);
         float cardWidth = MathF.Min(CardWidth, (box.Width - (columns + 1) * CardGap) / columns);
         float rowWidth = columns * cardWidth + (columns - 1) * CardGap;
         for (int i = 0; i < n; i++)
         {
             int row = i / columns, col = i % columns;
             var rect = _cards[i].Rect;
-            rect.At(new Vec2(0.5f, 0f), new Vec2(-0.5f * rowWidth + col * (cardWidth + CardGap), row * (CardHeight + CardGap)),
-                new Vec2(cardWidth, CardHeight), Vec2.Zero);
+            rect.At(new Vec2(0.5f, 0f), new Vec2(-0.5f * rowWidth + col * (cardWidth + CardGap), row * (cardHeight + gap)),
+                new Vec2(cardWidth, cardHeight), Vec2.Zero);
         }
     }
 
@@ -230,7 +235,7 @@ public sealed class ThemeShopScreen : Component
     {
         var face = Ui.Panel(list, "ThemeCard", CardColour, 40, r => r.At(new Vec2(0.5f, 0), Vec2.Zero, new Vec2(CardWidth, CardHeight), Vec2.Zero));
         face.ShadowOffset = 8f;
-        const float pw = 330f, ph = 190f;
+        const float pw = 290f, ph = 170f;
         var frame = Ui.Node(face.SceneObject, "PreviewFrame", r => r.At(new Vec2(0, 0.5f), new Vec2(20, 0), new Vec2(pw, ph), new Vec2(0, 0.5f)));
         ThemePreview.Build(frame, theme.Style, pw, ph, ropes);
         var name = Ui.Text(face.SceneObject, "Name", theme.Name.ToUpperInvariant(), 56, Rgba.White, r =>
@@ -238,16 +243,16 @@ public sealed class ThemeShopScreen : Component
             r.AnchorMin = new Vec2(0f, 0f);
             r.AnchorMax = new Vec2(1f, 0f);
             r.Pivot = new Vec2(0f, 0f);
-            r.AnchoredPosition = new Vec2(380f, 24f);
-            r.SizeDelta = new Vec2(-400f, 76f);
+            r.AnchoredPosition = new Vec2(340f, 16f);
+            r.SizeDelta = new Vec2(-360f, 66f);
         });
         name.Align = UiTextAlign.Left;
         name.ShadowColor = GameScreens.Shadow;
         var button = Ui.Button(face.SceneObject, "ThemeButton", "", 0, GameScreens.Orange, () => screen.Pressed(theme),
-            r => r.At(new Vec2(0, 1), new Vec2(380, -22), new Vec2(290, 100), new Vec2(0, 1)));
+            r => r.At(new Vec2(0, 1), new Vec2(340, -16), new Vec2(270, 92), new Vec2(0, 1)));
         button.onRefused = () => screen.Refuse(theme);
-        var coin = Ui.Image(button.SceneObject, "Coin", UiPicture.Coin, Rgba.White, r => r.At(new Vec2(0, 0.5f), new Vec2(30, 0), new Vec2(70, 70), new Vec2(0, 0.5f)));
-        var label = Ui.Text(button.SceneObject, "Label", "", 50, Rgba.White, r => r.Fill(120, 0, 20, 0));
+        var coin = Ui.Image(button.SceneObject, "Coin", UiPicture.Coin, Rgba.White, r => r.At(new Vec2(0, 0.5f), new Vec2(24, 0), new Vec2(64, 64), new Vec2(0, 0.5f)));
+        var label = Ui.Text(button.SceneObject, "Label", "", 48, Rgba.White, r => r.Fill(104, 0, 20, 0));
         label.ShadowColor = new Rgba(0f, 0f, 0f, 0.25f);
         return new Card
         {
