@@ -50,7 +50,7 @@ public static class ThemeCatalog
             FogEnd = 240f,
             GroundTint = new Rgba(1f, 0.9f, 0.78f),
             GroundBlend = new Rgba(0.96f, 0.78f, 0.52f, 0.3f),
-            PostTint = new Rgba(1f, 0.86f, 0.6f),
+            PostTint = new Rgba(1f, 0.95f, 0.84f),
             Posts = PostStyle.Lantern,
             Ropes = RopePattern.Twisted,
         }),
