@@ -105,6 +105,8 @@ public static class GameSceneBuilder
             undo.undoButton = widgets.UndoButton;
             widgets.UndoButton.onClick = undo.UndoPressed;
         }
+        // Volume, full screen, reduced motion, high-contrast ropes and the left-handed layout.
+        SettingsRows.Build(screens, screens.Score?.UndoButton);
         // A tap on the water makes the figures on their way arrive at once.
         controller.AddComponent<WalkSkip>();
         // On tutorial levels: the over-and-under rule in one line, and the free hand after a wrong move (it reads the
