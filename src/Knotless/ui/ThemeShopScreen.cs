@@ -248,7 +248,8 @@ public sealed class ThemeShopScreen : Component
         });
         name.Align = UiTextAlign.Left;
         name.ShadowColor = GameScreens.Shadow;
-        var button = Ui.Button(face.SceneObject, "ThemeButton", "", 0, GameScreens.Orange, () => screen.Pressed(theme),
+        // Named by the theme's id, so a script can press it ("tap-button ThemeButton2").
+        var button = Ui.Button(face.SceneObject, "ThemeButton" + theme.Id.ToString(CultureInfo.InvariantCulture), "", 0, GameScreens.Orange, () => screen.Pressed(theme),
             r => r.At(new Vec2(0, 1), new Vec2(340, -16), new Vec2(270, 92), new Vec2(0, 1)));
         button.onRefused = () => screen.Refuse(theme);
         var coin = Ui.Image(button.SceneObject, "Coin", UiPicture.Coin, Rgba.White, r => r.At(new Vec2(0, 0.5f), new Vec2(24, 0), new Vec2(64, 64), new Vec2(0, 0.5f)));
