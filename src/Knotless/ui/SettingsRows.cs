@@ -31,10 +31,10 @@ public static class SettingsRows
         var card = screens.SettingsCard ?? throw new InvalidOperationException("The settings card is built before its rows.");
 
         var volumeRow = Ui.Node(card, "Volume", r => r.At(new Vec2(0.5f, 0), new Vec2(0, VolumeTop), new Vec2(700, 150), new Vec2(0.5f, 0)));
-        var volumeText = Ui.Text(volumeRow, "Label", "VOLUME", 52, GameScreens.TextDark, r => r.At(new Vec2(0, 0.5f), new Vec2(150, 0), new Vec2(190, 90), new Vec2(0, 0.5f)));
+        var volumeText = Ui.Text(volumeRow, "Label", "VOLUME", 48, GameScreens.TextDark, r => r.At(new Vec2(0, 0.5f), new Vec2(150, 0), new Vec2(180, 90), new Vec2(0, 0.5f)));
         volumeText.Align = UiTextAlign.Left;
         // The bar under the switches above and below it, so Up and Down from them reach it.
-        var bar = Ui.Node(volumeRow, "VolumeSlider", r => r.At(new Vec2(1, 0.5f), new Vec2(-40, 0), new Vec2(250, 40), new Vec2(1, 0.5f)));
+        var bar = Ui.Node(volumeRow, "VolumeSlider", r => r.At(new Vec2(1, 0.5f), new Vec2(-20, 0), new Vec2(230, 40), new Vec2(1, 0.5f)));
         var slider = bar.AddComponent<UiSlider>();
         slider.MinValue = 0f;
         slider.MaxValue = 100f;
@@ -46,8 +46,8 @@ public static class SettingsRows
         // The bar is thin; a taller box around it catches presses and drags as well.
         var grip = Ui.Image(bar, "Grip", UiPicture.Box, new Rgba(0f, 0f, 0f, 0f), r => r.Fill(-30, -30, -30, -30));
         grip.RaycastTarget = true;
-        var volumeValue = Ui.Text(volumeRow, "Value", SettingsChoices.VolumeText(SettingsChoices.DefaultVolume), 52, GameScreens.TextDark,
-            r => r.At(new Vec2(0, 0.5f), new Vec2(330, 0), new Vec2(90, 90), new Vec2(0, 0.5f)));
+        var volumeValue = Ui.Text(volumeRow, "Value", SettingsChoices.VolumeText(SettingsChoices.DefaultVolume), 48, GameScreens.TextDark,
+            r => r.At(new Vec2(0, 0.5f), new Vec2(335, 0), new Vec2(75, 90), new Vec2(0, 0.5f)));
         volumeValue.Align = UiTextAlign.Right;
         choices.volumeSlider = drag;
         choices.volumeLabel = volumeValue;
