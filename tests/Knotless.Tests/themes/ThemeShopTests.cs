@@ -174,6 +174,39 @@ public sealed class ThemeShopTests : IDisposable
         Assert.True(Shown(s.Rig.Ui.startScreen));
     }
 
+    [Fact]
+    public void TheArrowsReachEveryThemeThePlayerCanPayForAndEnterBuysIt()
+    {
+        var s = Start(store => store.SetInt(PlayerSO.CoinsKey, 260));
+        var input = ScriptedInput.Install(s.Rig.Scene);
+        var keys = s.Rig.Controller.AddComponent<MenuKeys>();
+        void Press(PlayActions a)
+        {
+            input.PressActions(a);
+            s.Rig.Host.Step();
+        }
+        s.Screen.Show();
+        s.Rig.Host.Step();
+        Press(PlayActions.Down);   // shows the focus
+        var reached = new HashSet<object>();
+        for (int i = 0; i < 12; i++)
+        {
+            if (keys.Focused is { } f) reached.Add(f);
+            Press(PlayActions.Down);
+        }
+        // The price buttons the player can pay, and the way home; neither the greyed prices nor IN USE.
+        Assert.Contains(s.Screen.ButtonOf(1), reached);
+        Assert.Contains(s.Screen.ButtonOf(2), reached);
+        Assert.DoesNotContain(s.Screen.ButtonOf(0), reached);
+        Assert.DoesNotContain(s.Screen.ButtonOf(3), reached);
+        for (int i = 0; i < 12 && !ReferenceEquals(keys.Focused, s.Screen.ButtonOf(2)); i++) Press(PlayActions.Down);
+        Press(PlayActions.Confirm);
+        Assert.Equal(2, s.Shop.Selected.Id);
+        Assert.Equal(10, s.Rig.Player.playerInfo.playerCoins);
+        Press(PlayActions.Back);
+        Assert.False(s.Screen.IsOpen);
+    }
+
     public static TheoryData<int> ThemeIds()
     {
         var data = new TheoryData<int>();
