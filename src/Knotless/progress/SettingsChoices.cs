@@ -19,6 +19,8 @@ public sealed class SettingsChoices : Component
     public const string LeftHandedKey = "leftHanded";
     /// <summary>The volume when none is stored.</summary>
     public const int DefaultVolume = 100;
+    /// <summary>The sound played once a new volume is chosen.</summary>
+    public const string SampleSound = "CoinCollected";
     /// <summary>Reduced motion: the camera glides this many times as fast, and the title framing's glide takes this
     /// share of its time.</summary>
     public const float ReducedGlideSpeedUp = 3f, ReducedTitleGlideShare = 0.3f;
@@ -101,7 +103,10 @@ public sealed class SettingsChoices : Component
         Load();
         volume = Math.Clamp(volume, 0, 100);
         volumeSlider?.SetValueWithoutNotify(volume);
+        bool changed = volume != Volume;
         ShowVolume(volume, write: true);
+        // A sound at the new volume, so the player hears what was chosen.
+        if (changed) EventManager.OnPlayAudio(SampleSound);
     }
 
     void ShowVolume(int volume, bool write)

@@ -88,7 +88,7 @@ public static class ThemeCatalog
             Posts = PostStyle.Round,
             Ropes = RopePattern.Dots,
         }),
-        // Moonlight: a night sky over black-blue water; twisted ropes lit by lanterns.
+        // Moonlight: a night sky over black-blue water; ropes dotted like stars, lit by lanterns.
         new Theme(5, "Moonlight", 600, new SceneStyle
         {
             SkyTop = C(14, 20, 52),
@@ -103,7 +103,7 @@ public static class ThemeCatalog
             GroundBlend = new Rgba(0.34f, 0.42f, 0.56f, 0.45f),
             PostTint = new Rgba(1f, 0.9f, 0.66f),
             Posts = PostStyle.Lantern,
-            Ropes = RopePattern.Twisted,
+            Ropes = RopePattern.Dots,
         }),
     ];
 

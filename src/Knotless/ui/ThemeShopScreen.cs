@@ -5,7 +5,7 @@ using Knotless.Engine.UI;
 
 /// <summary>
 /// The shop, opened from the title screen's SHOP button: one card per theme of <see cref="ThemeCatalog"/> with a
-/// picture of its look (<see cref="ThemePreview"/>), its name and one button: the price with a coin (greyed while the
+/// picture of its look (<see cref="ThemePreview"/>), its name, its ropes and posts (on a wide card) and one button: the price with a coin (greyed while the
 /// player has fewer coins; a press on it then says what is missing), USE for an owned theme, or a greyed IN USE on the
 /// theme in use. Buying and choosing go through <see cref="ThemeShop"/>. The cards stand in one column on a tall
 /// canvas and in as many columns as the width takes on a short one (every landscape window), so all of them show
@@ -34,7 +34,31 @@ public sealed class ThemeShopScreen : Component
         public required UiImage ButtonFace;
         public required UiText Label;
         public required SceneObject Coin;
+        /// <summary>The two lines that name the rope pattern and the posts, shown on a card wide enough.</summary>
+        public required SceneObject Details;
     }
+
+    /// <summary>Narrowest card that shows the lines naming its ropes and posts beside the button.</summary>
+    public const float DetailsFrom = 900f;
+
+    /// <summary>The rope pattern as the card names it.</summary>
+    public static string RopesText(RopePattern pattern) => pattern switch
+    {
+        RopePattern.Stripes => "STRIPED ROPES",
+        RopePattern.Twisted => "TWISTED ROPES",
+        RopePattern.Dots => "DOTTED ROPES",
+        RopePattern.Braided => "BRAIDED ROPES",
+        _ => "PLAIN ROPES",
+    };
+
+    /// <summary>The post style as the card names it.</summary>
+    public static string PostsText(PostStyle posts) => posts switch
+    {
+        PostStyle.Square => "SQUARE POSTS",
+        PostStyle.Lantern => "LANTERNS",
+        PostStyle.Stone => "STONE POSTS",
+        _ => "ROUND POSTS",
+    };
 
     public ThemeShop? shop;
     /// <summary>The list's area below the header, where the cards are laid out.</summary>
@@ -174,6 +198,7 @@ public sealed class ThemeShopScreen : Component
             var rect = _cards[i].Rect;
             rect.At(new Vec2(0.5f, 0f), new Vec2(-0.5f * rowWidth + col * (cardWidth + CardGap), row * (cardHeight + gap)),
                 new Vec2(cardWidth, cardHeight), Vec2.Zero);
+            _cards[i].Details.SetActive(cardWidth >= DetailsFrom);
         }
     }
 
@@ -255,8 +280,14 @@ public sealed class ThemeShopScreen : Component
         var coin = Ui.Image(button.SceneObject, "Coin", UiPicture.Coin, Rgba.White, r => r.At(new Vec2(0, 0.5f), new Vec2(24, 0), new Vec2(64, 64), new Vec2(0, 0.5f)));
         var label = Ui.Text(button.SceneObject, "Label", "", 48, Rgba.White, r => r.Fill(104, 0, 20, 0));
         label.ShadowColor = new Rgba(0f, 0f, 0f, 0.25f);
+        var details = Ui.Node(face.SceneObject, "Details", r => r.At(new Vec2(0, 1), new Vec2(640, -16), new Vec2(320, 92), new Vec2(0, 1)));
+        var ropesLine = Ui.Text(details, "Ropes", RopesText(theme.Style.Ropes), 36, new Rgba(0.86f, 0.91f, 1f, 1f), r => r.At(new Vec2(0, 0), Vec2.Zero, new Vec2(320, 46), Vec2.Zero));
+        ropesLine.Align = UiTextAlign.Left;
+        var postsLine = Ui.Text(details, "Posts", PostsText(theme.Style.Posts), 36, new Rgba(0.86f, 0.91f, 1f, 1f), r => r.At(new Vec2(0, 0), new Vec2(0, 46), new Vec2(320, 46), Vec2.Zero));
+        postsLine.Align = UiTextAlign.Left;
         return new Card
         {
+            Details = details,
             Theme = theme,
             Rect = face.Rect,
             Button = button,

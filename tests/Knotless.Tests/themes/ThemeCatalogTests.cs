@@ -31,7 +31,7 @@ public sealed class ThemeCatalogTests
         Assert.Equal(all.Count, all.Select(t => t.Id).Distinct().Count());
         Assert.All(all, t => Assert.InRange(t.Id, 0, 30));
         Assert.All(all.Skip(1), t => Assert.True(t.Price > 0, $"{t.Name} is free"));
-        // Every theme is a look of its own.
-        Assert.Equal(all.Count, all.Select(t => t.Style).Distinct().Count());
+        // Every theme is a look of its own, down to its pair of rope pattern and post style.
+        Assert.Equal(all.Count, all.Select(t => (t.Style.Ropes, t.Style.Posts)).Distinct().Count());
     }
 }
