@@ -28,6 +28,7 @@ public sealed class SettingsChoicesTests : IDisposable
         var host = new HeadlessHost(new Scene(1));
         host.Scene.Physics.ScreenSize = new Vec2(width, height);
         host.Scene.Services.Set<ISettingsStore>(new FileSettingsStore(_dir.SettingsFile, host.Scene.Log));
+        host.Scene.Services.Set<IAudioPlayer>(new RecordingAudioPlayer());
         var nudge = new CameraNudgeHaptics(host.Scene.Clock);
         host.Scene.Services.Set<IHaptics>(nudge);
         var input = ScriptedInput.Install(host.Scene);
@@ -123,12 +124,18 @@ public sealed class SettingsChoicesTests : IDisposable
         Assert.Equal(run.Choices.volumeSlider.Value / 100f, audio.volume, 3);
         Assert.False(File.Exists(_dir.SettingsFile));
 
+        var player = (RecordingAudioPlayer)run.Host.Scene.Services.Get<IAudioPlayer>()!;
+        Assert.Empty(player.Played);
+
         run.Input.Release(OnBar(run, 0.6f));
         run.Host.Step();
         run.Host.Step();
         Assert.False(run.Choices.volumeSlider.Dragging);
         int stored = new FileSettingsStore(_dir.SettingsFile).GetInt(SettingsChoices.SfxVolumeKey, -1);
         Assert.InRange(stored, 59, 61);
+        // Once let go, one sound at the volume chosen.
+        Assert.Single(player.Played);
+        Assert.Equal(stored / 100f, player.Volumes[0], 3);
         Stop(run);
 
         var again = Start();
