@@ -324,6 +324,7 @@ public sealed unsafe class DesktopHost
             }
 
             HandleKeys(ref quit);
+            FollowFullScreen();
             _session.FrameStarted();
             // Keys and the pad are read in scripted runs too (a script's keys are injected on top), but not while
             // the bot plays.
@@ -504,10 +505,57 @@ public sealed unsafe class DesktopHost
         string? k = _scriptKey;
         _scriptKey = null;
         if ((k == "escape" || Raylib.IsKeyPressed(KeyboardKey.Escape)) && !_session.HandleEscape()) quit = true;
-        if (k == "f11" || Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (k == "f11" || Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            // The game keeps the choice (its settings switch follows); without one the window toggles at once.
+            if (Choices is { } choices) choices.SetFullScreen(!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+            else Raylib.ToggleBorderlessWindowed();
+        }
         if (k == "r" || Raylib.IsKeyPressed(KeyboardKey.R)) _session.Restart();
         // F1 typed in the window reaches the development panel through the session's own key handling.
         if (k == "f1") _session.ToggleDevelopmentPanel();
+    }
+
+    SettingsChoices? _choices;
+    bool _choicesLooked;
+
+    /// <summary>The game's settings (full screen among them), or null for a session without them.</summary>
+    SettingsChoices? Choices
+    {
+        get
+        {
+            if (!_choicesLooked)
+            {
+                _choicesLooked = true;
+                _choices = _session.Scene.FindComponent<SettingsChoices>();
+                _choices?.Load();
+            }
+            return _choices;
+        }
+    }
+
+    bool _fullScreenSeen, _fullScreenWanted;
+
+    /// <summary>Puts the window in borderless full screen, or back, when the game's full screen setting says so (at
+    /// the start, and whenever it changes: the settings switch or F11). A size given on the command line opens the
+    /// window as asked; only a change made then moves it. The windowed size is stored before the window leaves it,
+    /// so it is remembered as it was.</summary>
+    void FollowFullScreen()
+    {
+        if (Choices is not { } choices) return;
+        bool want = choices.FullScreen;
+        if (!_fullScreenSeen)
+        {
+            _fullScreenSeen = true;
+            _fullScreenWanted = want;
+            if (_options.SizeGiven) return;
+        }
+        else if (want == _fullScreenWanted) return;
+        _fullScreenWanted = want;
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (want == full) return;
+        if (!full) SavePlacement();
+        Raylib.ToggleBorderlessWindowed();
     }
 
     void DrawOverlay(Vec2 screen)

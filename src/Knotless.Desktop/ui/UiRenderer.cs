@@ -224,6 +224,21 @@ public sealed unsafe class UiRenderer : IDisposable
         float round = 1f;
         Raylib.DrawRectangleRounded(R(box), round, 16, UiPictures.ToColor(slider.BackgroundColor, slider.Alpha));
         float f = slider.Fraction;
+        if (slider.ShowKnob)
+        {
+            // A knob on the fill's end, larger than the bar, so the bar reads as something to move.
+            var knob = new Vec2(box.X + box.Height * 0.5f + (box.Width - box.Height) * f, box.Y + box.Height * 0.5f);
+            if (f > 0f)
+            {
+                var filled = new UiBox(box.X, box.Y, knob.X - box.X, box.Height);
+                Raylib.DrawRectangleRounded(R(filled), round, 16, UiPictures.ToColor(slider.FillColor, slider.Alpha));
+            }
+            float r = box.Height * 0.8f;
+            Raylib.DrawCircleV(knob + new Vec2(0, r * 0.12f), r, new Color(0, 0, 0, 60));
+            Raylib.DrawCircleV(knob, r, new Color(255, 255, 255, (int)(255 * slider.Alpha)));
+            Raylib.DrawRing(knob, r * 0.78f, r, 0, 360, 32, UiPictures.ToColor(slider.FillColor, slider.Alpha));
+            return;
+        }
         if (f <= 0f) return;
         float inset = MathF.Max(2f, box.Height * 0.12f);
         var inner = new UiBox(box.X + inset, box.Y + inset, box.Width - 2 * inset, box.Height - 2 * inset);

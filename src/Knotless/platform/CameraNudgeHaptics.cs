@@ -39,8 +39,16 @@ public sealed class CameraNudgeHaptics : IHaptics
     /// <summary>Number of pulses played so far.</summary>
     public int PulseCount { get; private set; }
 
+    /// <summary>When set (reduced motion), pulses are counted but never shake the picture.</summary>
+    public bool Still { get; set; }
+
     public void Play(HapticPulse pulse, bool vibrationFallback)
     {
+        if (Still)
+        {
+            PulseCount++;
+            return;
+        }
         NudgeShape shape = pulse switch
         {
             HapticPulse.LightImpact => Light,

@@ -82,6 +82,12 @@ public static class GameSceneBuilder
         if (framing is not null) framing.titleScreen = uiManager.startScreen;
         HintWidgets.Build(uiManager, hints);
         LevelMap.Build(uiManager);
+        // Themes: the owned set and the one in use, and the shop that sells them (from the title screen).
+        var themes = controller.AddComponent<ThemeShop>();
+        var ropeColours = new List<Rgba>();
+        foreach (var c in content.Palette.MyColors) ropeColours.Add(c.color);
+        if (ropeColours.Count < 2) foreach (var c in PaletteFile.BuiltIn().MyColors) ropeColours.Add(c.color);
+        ThemeShopScreen.Build(uiManager, themes, ropeColours);
         var parts = FeedbackSceneParts.Add(scene, content.RopeShapes, developmentPanelOpen, screens.Canvas.SceneObject);
         gameManager.tutorialManager = parts.TutorialGuide;
         // The tutorial pointer shows only with the in-level screen, never over the title screen or a menu.
@@ -107,6 +113,8 @@ public static class GameSceneBuilder
         }
         // Hints bought, undos made and the time played, for the stats page.
         controller.AddComponent<PlayStats>();
+        // Volume, full screen, reduced motion, high-contrast ropes and the left-handed layout.
+        SettingsRows.Build(screens, screens.Score?.UndoButton);
         // A tap on the water makes the figures on their way arrive at once.
         controller.AddComponent<WalkSkip>();
         // On tutorial levels: the over-and-under rule in one line, and the free hand after a wrong move (it reads the

@@ -24,12 +24,28 @@ public sealed record SceneStyle
     public float FogEnd { get; init; } = 260f;
     /// <summary>Multiplies the island ground's colour.</summary>
     public Rgba GroundTint { get; init; } = Rgba.White;
+    /// <summary>A colour the tinted ground is blended toward, by its alpha (0, the default, leaves the ground as
+    /// the level gives it): a tint can darken or shift a level's ground, a blend can turn it to snow or sand.</summary>
+    public Rgba GroundBlend { get; init; } = new(1f, 1f, 1f, 0f);
     /// <summary>Multiplies the posts' and anchors' colour.</summary>
     public Rgba PostTint { get; init; } = Rgba.White;
     /// <summary>The shape of the anchor posts.</summary>
     public PostStyle Posts { get; init; } = PostStyle.Round;
     /// <summary>The pattern drawn along every rope over its palette colour.</summary>
     public RopePattern Ropes { get; init; } = RopePattern.Plain;
+
+    /// <summary>The island ground drawn for a level whose ground is <paramref name="levelGround"/>: tinted by
+    /// <see cref="GroundTint"/>, then blended toward <see cref="GroundBlend"/> by its alpha; opaque.</summary>
+    public Rgba GroundOf(Rgba levelGround)
+    {
+        var tinted = new Rgba(levelGround.R * GroundTint.R, levelGround.G * GroundTint.G, levelGround.B * GroundTint.B);
+        var blended = Rgba.Lerp(tinted, GroundBlend with { A = 1f }, Math.Clamp(GroundBlend.A, 0f, 1f));
+        return new Rgba(Math.Clamp(blended.R, 0f, 1f), Math.Clamp(blended.G, 0f, 1f), Math.Clamp(blended.B, 0f, 1f));
+    }
+
+    /// <summary>A post or anchor of colour <paramref name="colour"/> as drawn: multiplied by <see cref="PostTint"/>.</summary>
+    public Rgba PostOf(Rgba colour) => new(
+        Math.Clamp(colour.R * PostTint.R, 0f, 1f), Math.Clamp(colour.G * PostTint.G, 0f, 1f), Math.Clamp(colour.B * PostTint.B, 0f, 1f), colour.A);
 
     /// <summary>Today's look: the free theme.</summary>
     public static SceneStyle Default { get; } = new();

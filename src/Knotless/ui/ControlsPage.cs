@@ -76,5 +76,5 @@ public sealed class ControlsPage : Component
     }
 
     /// <summary>Top of the settings card's CONTROLS button, in reference units from the card's top.</summary>
-    public const float SettingsControlsTop = 640f;
+    public const float SettingsControlsTop = SettingsRows.ControlsTop;
 }

@@ -59,7 +59,7 @@ public sealed class GameScreens
     /// <summary>The settings panel's card, where later parts add their rows and buttons.</summary>
     public SceneObject? SettingsCard { get; init; }
     /// <summary>Height of the settings card in reference units.</summary>
-    public const float SettingsCardHeight = 860f;
+    public const float SettingsCardHeight = SettingsRows.CardHeight;
     /// <summary>The moves line and the finish card's stars.</summary>
     public ScoreWidgets? Score { get; init; }
 
@@ -231,18 +231,18 @@ public sealed class GameScreens
         var settingsBackdrop = Ui.Panel(settings, "Backdrop", Dim, 0, r => r.Fill());
         settingsBackdrop.SceneObject.AddComponent<UiButton>().onClick = manager.EnableSetting;
         var settingsCol = Column(settings);
-        // Room at the foot of the card for the CONTROLS button (see ControlsPage).
+        // Room at the foot of the card for the CONTROLS button (see ControlsPage); the other rows are SettingsRows'.
         var sCard = Ui.Panel(settingsCol, "Card", Card, 60, r => r.At(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(820, SettingsCardHeight)));
         sCard.ShadowOffset = 16f;
-        Ui.Text(sCard.SceneObject, "Title", "SETTINGS", 80, TextDark, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 70), new Vec2(700, 100), new Vec2(0.5f, 0)));
+        Ui.Text(sCard.SceneObject, "Title", "SETTINGS", 80, TextDark, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 40), new Vec2(700, 100), new Vec2(0.5f, 0)));
         var close = IconButton(sCard.SceneObject, "CloseButton", UiPicture.Cross, new Rgba(0.9f, 0.35f, 0.35f, 1f), manager.EnableSetting, new Vec2(1, 0), new Vec2(-30, 30), 100f);
         _ = close;
-        var soundToggle = ToggleRow(sCard.SceneObject, "Sound", "SOUND", UiPicture.Speaker, 250, out var soundCross);
+        var soundToggle = ToggleRow(sCard.SceneObject, "Sound", "SOUND", UiPicture.Speaker, SettingsRows.SoundTop, out var soundCross);
         soundToggle.targetGraphic = soundCross;
         soundCross.Enabled = false;
         soundToggle.onValueChanged = manager.ToggleSounds;
         // The haptics switch shows its state by itself; its icon keeps no muted mark.
-        var hapticToggle = ToggleRow(sCard.SceneObject, "Haptics", "HAPTICS", UiPicture.Vibration, 450, out var hapticCross);
+        var hapticToggle = ToggleRow(sCard.SceneObject, "Haptics", "HAPTICS", UiPicture.Vibration, SettingsRows.HapticsTop, out var hapticCross);
         hapticCross.SceneObject.Destroy();
         hapticToggle.onValueChanged = manager.ToggleHaptic;
         settings.SetActive(false);

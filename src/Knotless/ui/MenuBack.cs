@@ -1,8 +1,8 @@
 using Knotless.Engine;
 
 /// <summary>
-/// Going back one step, for Escape and the gamepad's B button: the controls page closes, else the stats page, else the settings, else the
-/// level map; in a level a lifted handle is put down, else the level is left for the main menu. False when there is
+/// Going back one step, for Escape and the gamepad's B button: the controls page closes, else the stats page, else the
+/// settings, else the shop, else the level map; in a level a lifted handle is put down, else the level is left for the main menu. False when there is
 /// nothing to go back from (the title screen or the main menu): the window then quits on Escape.
 /// </summary>
 public static class MenuBack
@@ -23,6 +23,11 @@ public static class MenuBack
         if (ui.settings is { ActiveSelf: true } settings)
         {
             settings.SetActive(false);
+            return true;
+        }
+        if (scene.FindComponent<ThemeShopScreen>() is { IsOpen: true } shop)
+        {
+            shop.Close();
             return true;
         }
         if (scene.FindComponent<LevelMap>() is { IsOpen: true } map)

@@ -5,7 +5,7 @@ using Knotless.Engine.UI;
 /// Walks the shown screens from keys and a gamepad while no level is being played (<see cref="KeyboardSelection.InPlay"/>
 /// is false): the arrows move a focus to the nearest button, switch or level tile in their direction (else to the
 /// previous or next one in reading order, wrapping round; on the level map Up and Down scroll a row when no tile lies
-/// that way), Confirm presses the focused one as a tap does, and Back goes back as Escape does (<see cref="MenuBack"/>).
+/// that way; on a slider Left and Right move its value), Confirm presses the focused one as a tap does, and Back goes back as Escape does (<see cref="MenuBack"/>).
 /// Only widgets a tap at their centre would reach count, so a panel over a screen hides that screen's buttons. When a
 /// screen shows, the focus starts on its first <see cref="preferred"/> button (PLAY, NEXT LEVEL), else on its first
 /// widget in reading order, so Enter on the finish card is NEXT LEVEL. The focus is drawn once an action came and
@@ -88,6 +88,12 @@ public sealed class MenuKeys : Component
         if ((actions & PlayActions.Right) != 0) dir.X += 1f;
         if ((actions & PlayActions.Up) != 0) dir.Y -= 1f;
         if ((actions & PlayActions.Down) != 0) dir.Y += 1f;
+        // Left and Right on a slider move its value, not the focus.
+        if (dir.Y == 0f && dir.X != 0f && _focus is IUiAdjustable adjustable)
+        {
+            adjustable.Adjust(dir.X > 0f ? 1 : -1);
+            return;
+        }
         if (dir != Vec2.Zero) Move(dir);
     }
 

@@ -4,9 +4,11 @@ using Knotless.Engine;
 namespace Knotless.Tests.Desktop;
 
 /// <summary>
-/// The inks of the interaction cues keep their contrast over every colour the game draws them on: each colour of
-/// the shipped palette (and the built-in one it falls back to), each island ground of the shipped levels and the
-/// water. A palette or level colour, or an ink, changed so that a cue would fade into what lies behind it fails here.
+/// The inks of the interaction cues keep their contrast over every colour the game draws them on, in every theme:
+/// each colour of the shipped palette (and the built-in one it falls back to) as a theme tints its anchors, each
+/// island ground of the shipped levels as a theme draws it, and each theme's water; the light text of the in-level
+/// display keeps its contrast over each theme's sky and water. A palette, level or theme colour, or an ink, changed
+/// so that a cue or a label would fade into what lies behind it fails here.
 /// </summary>
 public sealed class CueInkContrastTests
 {
@@ -22,15 +24,48 @@ public sealed class CueInkContrastTests
         return data;
     }
 
-    /// <summary>What a cue can lie over: every island ground of the shipped levels, and the water.</summary>
-    public static TheoryData<string> Backgrounds()
+    /// <summary>Every palette colour as each theme draws it on an anchor: theme name, colour.</summary>
+    public static TheoryData<string, string> AnchorColours()
     {
-        var data = new TheoryData<string>();
-        var water = SceneRenderer.DefaultWaterColour;
-        var seen = new HashSet<string> { new Rgba(water.X, water.Y, water.Z).ToHex() };
-        data.Add(seen.First());
-        foreach (var level in Shipped.Levels)
-            if (seen.Add(level.level.groundColor.ToHex())) data.Add(level.level.groundColor.ToHex());
+        var data = new TheoryData<string, string>();
+        foreach (var theme in ThemeCatalog.All)
+        {
+            var seen = new HashSet<string>();
+            foreach (var entry in Shipped.Palette.MyColors.Concat(PaletteFile.BuiltIn().MyColors))
+            {
+                string hex = theme.Style.PostOf(entry.color).ToHex();
+                if (seen.Add(hex)) data.Add(theme.Name, hex);
+            }
+        }
+        return data;
+    }
+
+    /// <summary>What a cue can lie over in each theme: every island ground of the shipped levels as the theme draws
+    /// it, and the theme's water: theme name, colour.</summary>
+    public static TheoryData<string, string> Backgrounds()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var theme in ThemeCatalog.All)
+        {
+            var seen = new HashSet<string> { theme.Style.Water.ToHex() };
+            data.Add(theme.Name, theme.Style.Water.ToHex());
+            foreach (var level in Shipped.Levels)
+            {
+                string hex = theme.Style.GroundOf(level.level.groundColor).ToHex();
+                if (seen.Add(hex)) data.Add(theme.Name, hex);
+            }
+        }
+        return data;
+    }
+
+    /// <summary>What lies behind the in-level display's band in each theme: the sky at the top and at the horizon,
+    /// and the water: theme name, colour.</summary>
+    public static TheoryData<string, string> HudBackdrops()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var theme in ThemeCatalog.All)
+            foreach (var c in new[] { theme.Style.SkyTop, theme.Style.SkyHorizon, theme.Style.Water })
+                data.Add(theme.Name, c.ToHex());
         return data;
     }
 
@@ -54,7 +89,17 @@ public sealed class CueInkContrastTests
     public void TheShippedPaletteAndLevelsWereRead()
     {
         Assert.Equal(5, Shipped.Palette.MyColors.Count);
-        Assert.True(Backgrounds().Count >= 3, "the shipped levels' grounds were not read");
+        Assert.True(Backgrounds().Count(row => row.Data.Item1 == ThemeCatalog.Get(0).Name) >= 3, "the shipped levels' grounds were not read");
+    }
+
+    [Fact]
+    public void TheFreeThemeIsTodaysLook()
+    {
+        var water = SceneRenderer.DefaultWaterColour;
+        Assert.Equal(new Rgba(water.X, water.Y, water.Z).ToHex(), ThemeCatalog.Get(0).Style.Water.ToHex());
+        var ground = Shipped.Levels[0].level.groundColor;
+        Assert.Equal(ground.ToHex(), ThemeCatalog.Get(0).Style.GroundOf(ground).ToHex());
+        Assert.Equal(Shipped.Palette.MyColors[0].color.ToHex(), ThemeCatalog.Get(0).Style.PostOf(Shipped.Palette.MyColors[0].color).ToHex());
     }
 
     [Theory]
@@ -77,26 +122,51 @@ public sealed class CueInkContrastTests
     }
 
     [Theory]
+    [MemberData(nameof(AnchorColours))]
+    public void AnEmblemReadsOnTheAnchorsOfEveryTheme(string theme, string colour)
+    {
+        var c = Hex(colour);
+        float contrast = CueInks.Contrast(CueInks.InkOn(c), c);
+        Assert.True(contrast >= CueInks.EmblemContrast, $"an emblem on a {colour} anchor of {theme} has a contrast of {contrast:F2}");
+    }
+
+    [Theory]
+    [MemberData(nameof(HudBackdrops))]
+    public void TheInLevelDisplaysTextReadsOverEveryThemesSkyAndWater(string theme, string backdrop)
+    {
+        // The band behind the display, laid over what the theme shows there.
+        var under = Hex(backdrop);
+        var band = GameScreens.HudBacking;
+        var seen = Rgba.Lerp(under, band with { A = 1f }, band.A);
+        float contrast = CueInks.Contrast(Rgba.White, seen);
+        Assert.True(contrast >= LargeTextContrast, $"white text over {backdrop} of {theme} has a contrast of {contrast:F2}");
+    }
+
+    /// <summary>The contrast asked of large text (the level label, the score and its caption are large and bold
+    /// and carry a shadow).</summary>
+    const float LargeTextContrast = 3f;
+
+    [Theory]
     [MemberData(nameof(Backgrounds))]
-    public void ALiftedHandlesOutlineStandsOutFromWhatLiesBehindIt(string background)
+    public void ALiftedHandlesOutlineStandsOutFromWhatLiesBehindIt(string theme, string background)
     {
         var bg = Hex(background);
         foreach (var entry in Shipped.Palette.MyColors)
         {
             var (inner, outer) = CueInks.LiftBands(entry.color);
             float best = MathF.Max(CueInks.Contrast(inner, bg), CueInks.Contrast(outer, bg));
-            Assert.True(best >= CueInks.MinimumContrast, $"the outline of a {entry.color.ToHex()} handle over {background} has a contrast of only {best:F2}");
+            Assert.True(best >= CueInks.MinimumContrast, $"the outline of a {entry.color.ToHex()} handle over {background} of {theme} has a contrast of only {best:F2}");
         }
     }
 
     [Theory]
     [MemberData(nameof(Backgrounds))]
-    public void AnAnchorsPadStandsOutFromTheGroundItLiesOn(string ground)
+    public void AnAnchorsPadStandsOutFromTheGroundItLiesOn(string theme, string ground)
     {
         var g = Hex(ground);
         var rim = CueInks.InkOn(g);
         var fill = CueInks.Other(rim);
-        Assert.True(CueInks.Contrast(rim, g) >= CueInks.MinimumContrast, $"a pad's rim on {ground} has a contrast of {CueInks.Contrast(rim, g):F2}");
+        Assert.True(CueInks.Contrast(rim, g) >= CueInks.MinimumContrast, $"a pad's rim on {ground} of {theme} has a contrast of {CueInks.Contrast(rim, g):F2}");
         Assert.True(CueInks.Contrast(rim, fill) >= CueInks.MinimumContrast, "a pad's rim and fill barely differ");
     }
 }

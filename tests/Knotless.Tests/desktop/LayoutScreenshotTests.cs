@@ -165,9 +165,10 @@ public sealed class LayoutScreenshotTests(DisplayFixture display)
             "wait 1.5", "shot", "key f1", "wait 0.3", "tap-button SettingsButton", "wait 0.5", "shot", "tap-button CloseButton", "wait 0.3",
             "tap-button PlayButton", "wait 2", "shot", "key f1", "wait 0.5", "shot", "key f1", "wait 0.3",
             "tap-handle 0", "wait 0.6", "tap-anchor 2", "wait 16", "shot", "tap-button MapButton", "wait 1", "shot");
-        // The longest moves line ("MOVES 0 / PAR 26"), then the main menu.
+        // The shop, the longest moves line ("MOVES 0 / PAR 26"), then the main menu.
         var later = Shots("layout-texts-long", width, height, ["--level", "54"], null,
-            "wait 1.5", "tap-button PlayButton", "wait 2", "shot", "tap-button MenuButton", "wait 2", "shot");
+            "wait 1.5", "tap-button ShopButton", "wait 0.5", "shot", "tap-button ShopBackButton", "wait 0.3",
+            "tap-button PlayButton", "wait 2", "shot", "tap-button MenuButton", "wait 2", "shot");
         // The notice a torn settings file leaves over the title screen (a run without --level reads the player's file).
         string data = Path.Combine(Path.GetTempPath(), "knotless-torn-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -187,8 +188,9 @@ public sealed class LayoutScreenshotTests(DisplayFixture display)
             (walk[3], "the in-level screen with the development panel", "DevelopmentTools/Strip/Title"),
             (walk[4], "the finish card", "FinishPanel/Column/Card/NextButton/Label"),
             (walk[5], "the level map", "LevelMap/"),
-            (later[0], "the in-level screen of level 55", "GameScreen/Column/MovesText"),
-            (later[1], "the main menu", "MainMenu/Column/PlayButton/Label"),
+            (later[0], "the shop", "ThemeShop/Column/List/ThemeCard/ThemeButton1/Label"),
+            (later[1], "the in-level screen of level 55", "GameScreen/Column/MovesText"),
+            (later[2], "the main menu", "MainMenu/Column/PlayButton/Label"),
             (notice[0], "the store notice", "StoreNotice/Banner/Title"),
         };
         foreach (var (doc, name, shows) in screens)
@@ -196,7 +198,7 @@ public sealed class LayoutScreenshotTests(DisplayFixture display)
             Assert.True(Widgets(doc, shows).Count > 0, $"{name} does not show {shows}");
             TextsAreReadable(doc, name);
         }
-        Assert.Contains(Widgets(later[0], "GameScreen/Column/MovesText"), w => w.GetProperty("text").GetString()!.Contains("PAR 26", StringComparison.Ordinal));
+        Assert.Contains(Widgets(later[1], "GameScreen/Column/MovesText"), w => w.GetProperty("text").GetString()!.Contains("PAR 26", StringComparison.Ordinal));
         foreach (var d in walk.Concat(later).Concat(notice)) d.Dispose();
     }
 

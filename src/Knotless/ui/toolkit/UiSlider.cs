@@ -9,6 +9,8 @@ public sealed class UiSlider : UiGraphic
     public float MaxValue = 1f;
     public Rgba BackgroundColor = new(0f, 0f, 0f, 0.35f);
     public Rgba FillColor = new(0.35f, 0.85f, 0.4f, 1f);
+    /// <summary>Draws a round knob at the end of the fill, for a bar the player moves (see <see cref="UiDragSlider"/>).</summary>
+    public bool ShowKnob;
 
     /// <summary>The shown value, clamped to the range (NaN reads as the minimum).</summary>
     public float Value
