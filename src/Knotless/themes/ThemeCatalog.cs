@@ -101,7 +101,7 @@ public static class ThemeCatalog
             FogEnd = 220f,
             GroundTint = new Rgba(0.78f, 0.82f, 0.96f),
             GroundBlend = new Rgba(0.34f, 0.42f, 0.56f, 0.45f),
-            PostTint = new Rgba(1f, 0.9f, 0.66f),
+            PostTint = new Rgba(0.85f, 0.72f, 0.55f),
             Posts = PostStyle.Lantern,
             Ropes = RopePattern.Dots,
         }),
