@@ -13,7 +13,7 @@ public sealed class ThreadedLevelSolver : ILevelSolverService, IDisposable
     readonly Lane _quick, _thorough;
     volatile bool _disposed;
 
-    /// <param name="solve">The search to run; <see cref="LevelSolver.Solve(TwistPuzzle, int, int, SolveBudget, CancellationToken)"/> when null.</param>
+    /// <param name="solve">The search to run; <see cref="LevelSolver.Solve(SolveRequest, CancellationToken)"/> when null.</param>
     public ThreadedLevelSolver(SolveFunction? solve = null)
     {
         var f = solve ?? LevelSolver.Solve;

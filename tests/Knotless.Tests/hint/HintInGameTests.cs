@@ -242,7 +242,7 @@ public sealed class HintInGameTests
     [Fact]
     public void AnUndecidedSearchNeverSaysTheIslandCannotBeSolvedAndCostsNothingUnlessItShowsAMove()
     {
-        var undecided = new InlineLevelSolver((p, mustFree, maxMoves, budget, cancel) => SolveResult.NotSolved(SolveOutcome.Undecided, 100, 0));
+        var undecided = new InlineLevelSolver((asked, cancel) => SolveResult.NotSolved(SolveOutcome.Undecided, 100, 0));
         using var g = new Game(coins: 50, undecided);
         var puzzle = g.Read().Puzzle;
         var outcome = g.Hints.RequestHint();
