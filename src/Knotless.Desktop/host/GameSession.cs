@@ -40,7 +40,12 @@ public sealed class GameSession : IGameSession, IDisposable
         Scene.Services.Set(store);
         Store = store;
         if (inlineSolver) Scene.Services.Set<ILevelSolverService>(new InlineLevelSolver());
-        else Scene.Services.Set<ILevelSolverService>(_threadedSolver = new ThreadedLevelSolver());
+        else
+        {
+            Scene.Services.Set<ILevelSolverService>(_threadedSolver = new ThreadedLevelSolver());
+            // Compiles the reading and searching of a new level's islands away from the frame that first reads them.
+            SolverWarmUp.Start();
+        }
         // Sound, haptics, analytics and the social client must be registered before the game's components wake.
         _feedback = new DesktopFeedback(Scene, followWindowState: followWindowState, analyticsFile: playerFiles);
         if (_feedback.Audio is SilentAudioPlayer) Console.Error.WriteLine("Knotless: sound is off (no sound device found)");
