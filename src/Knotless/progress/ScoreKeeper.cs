@@ -71,6 +71,8 @@ public sealed class ScoreKeeper : Component
     int _shownScore;
     string? _labelSeen;
     int _shownMoves = -1, _shownPar = -1, _shownMark = -1;
+    // The score as it stood when the latest move was made.
+    int _scoreBeforeMove;
 
     /// <summary>Index of the level being scored.</summary>
     public int Level { get; private set; }
@@ -120,6 +122,21 @@ public sealed class ScoreKeeper : Component
     public int FinishedStars { get; private set; }
     /// <summary>Score of the last level finished, or 0 before any.</summary>
     public int FinishedScore { get; private set; }
+    /// <summary>Counts the moves completed since the keeper woke (restarts and new levels included); 0 before any.</summary>
+    public int MoveSerial { get; private set; }
+    /// <summary>The frame (<see cref="GameClock.FrameCount"/>) in which move <see cref="MoveSerial"/> was counted.</summary>
+    public long MoveFrame { get; private set; } = -1;
+
+    /// <summary>What the latest move (<see cref="MoveSerial"/>) did to the score: the score after it less the score
+    /// before it, 0 when it kept the score. False while the score after it is still searched (or the par is), and
+    /// before any move.</summary>
+    public bool TryGetMoveScoreChange(out int change)
+    {
+        change = 0;
+        if (MoveSerial == 0 || _live is not null || ParPending) return false;
+        change = Score - _scoreBeforeMove;
+        return true;
+    }
 
     protected internal override void OnEnable()
     {
@@ -269,6 +286,10 @@ public sealed class ScoreKeeper : Component
 
     void OnMoveCompleted(RopeMoveCompleted move)
     {
+        // The score before the move: the settled one, or the one the label keeps while an older answer is awaited.
+        _scoreBeforeMove = _live is null && !ParPending ? Score : _shownScore;
+        MoveSerial++;
+        MoveFrame = Scene.Clock.FrameCount;
         Moves++;
         var track = TrackOf(move.ToAnchor.Root.GetComponent<IslandSetup>());
         if (track is not null) Remeasure(track, move);
