@@ -43,7 +43,9 @@ public sealed class GameSession : IGameSession, IDisposable
         else
         {
             Scene.Services.Set<ILevelSolverService>(_threadedSolver = new ThreadedLevelSolver());
-            // Compiles the reading and searching of a new level's islands away from the frame that first reads them.
+            // The workers start now rather than on the frame that asks for the first level's par, and the reading
+            // and searching of a level's islands is compiled away from the frame that first reads them.
+            _threadedSolver.Prestart();
             SolverWarmUp.Start();
         }
         // Sound, haptics, analytics and the social client must be registered before the game's components wake.
