@@ -68,13 +68,22 @@ public static class SolverSurvey
         {
             var times = new double[positions.Count];
             var before = new double[positions.Count];
+            var known = new double[positions.Count];
             int differ = 0;
             for (int i = 0; i < positions.Count; i++)
             {
                 var puzzle = positions[i];
                 int unpickable = 0;
-                if (held && LevelSolver.Solve(puzzle, -1, int.MaxValue, SolveBudget.Interactive) is { Solvable: true, MoveCount: > 0 } plan)
-                    unpickable = 1 << plan.Moves[0].Rope;
+                var plan = LevelSolver.Solve(puzzle, -1, int.MaxValue, SolveBudget.Interactive);
+                if (held && plan is { Solvable: true, MoveCount: > 0 }) unpickable = 1 << plan.Moves[0].Rope;
+                if (plan.Solvable)
+                {
+                    // As the game asks where the live score already holds a plan for the position.
+                    long at = Stopwatch.GetTimestamp();
+                    var fromKnown = new HintSearch(inline, puzzle, unpickable, SolveBudget.Interactive, plan.Moves);
+                    while (!fromKnown.Poll()) { }
+                    known[i] = Stopwatch.GetElapsedTime(at).TotalMilliseconds;
+                }
                 long start = Stopwatch.GetTimestamp();
                 var search = new HintSearch(inline, puzzle, unpickable, SolveBudget.Interactive);
                 while (!search.Poll()) { }
@@ -86,6 +95,7 @@ public static class SolverSurvey
                 if (verdict != search.Advice.Verdict) differ++;
             }
             Console.WriteLine($"hint, {(held ? "the plan's first rope held" : "every rope free to pick")}: {Spread(times)}");
+            Console.WriteLine($"  with the live score's plan known: {Spread(known)}");
             if (held) Console.WriteLine($"  one search per other first move, same positions: {Spread(before)}; verdicts differ on {differ}");
         }
     }

@@ -19,8 +19,9 @@ public sealed class HintSearch
     long _statesLeft;
 
     /// <summary>Starts the plan's search for <paramref name="puzzle"/> (null when the island could not be read); ropes
-    /// whose bit is set in <paramref name="unpickable"/> cannot be picked now.</summary>
-    public HintSearch(ILevelSolverService solver, TwistPuzzle? puzzle, int unpickable, SolveBudget budget)
+    /// whose bit is set in <paramref name="unpickable"/> cannot be picked now. A fewest-move plan from the puzzle that
+    /// is already known (<paramref name="knownPlan"/>, the live score's) takes the place of the plan's search.</summary>
+    public HintSearch(ILevelSolverService solver, TwistPuzzle? puzzle, int unpickable, SolveBudget budget, IReadOnlyList<RopeMove>? knownPlan = null)
     {
         _solver = solver;
         _puzzle = puzzle;
@@ -28,6 +29,7 @@ public sealed class HintSearch
         _budget = budget;
         _statesLeft = budget.MaxStates;
         if (puzzle is null) Finish(HintAdvice.Unreadable);
+        else if (knownPlan is not null) Planned(new SolveResult(SolveOutcome.Solved, knownPlan, 0) { LowerBound = knownPlan.Count });
         else _request = solver.Request(SolveRequest.FreeAll(puzzle, budget));
     }
 
@@ -49,7 +51,7 @@ public sealed class HintSearch
         while (!IsDone && _request is { IsDone: true } answer)
         {
             _request = null;
-            if (_planLength == 0) Planned(answer);
+            if (_planLength == 0) Planned(answer.Result);
             else Tried(answer);
         }
         return IsDone;
@@ -71,10 +73,9 @@ public sealed class HintSearch
         IsDone = true;
     }
 
-    void Planned(SolveHandle answer)
+    void Planned(SolveResult? plan)
     {
         var puzzle = _puzzle!;
-        var plan = answer.Result;
         switch (plan?.Outcome)
         {
             case SolveOutcome.Solved:

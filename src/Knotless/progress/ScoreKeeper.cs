@@ -127,6 +127,23 @@ public sealed class ScoreKeeper : Component
     /// <summary>The frame (<see cref="GameClock.FrameCount"/>) in which move <see cref="MoveSerial"/> was counted.</summary>
     public long MoveFrame { get; private set; } = -1;
 
+    /// <summary>A fewest-move plan from <paramref name="puzzle"/> that the keeper already knows: the solver's answer
+    /// for that position on this level, or the rest of the plan the island there follows. Null when none is known.</summary>
+    public IReadOnlyList<RopeMove>? KnownPlanFrom(TwistPuzzle puzzle)
+    {
+        var key = PuzzleKey.Of(puzzle);
+        if (_plans.TryGetValue(key, out var plan)) return plan;
+        for (int i = 0; i < _tracks.Count; i++)
+        {
+            var t = _tracks[i];
+            if (!t.Exact || t.Provisional || t.Plan is not { } steps || t.NowKey != key) continue;
+            var rest = new RopeMove[Math.Max(0, steps.Count - t.PlanStep)];
+            for (int k = 0; k < rest.Length; k++) rest[k] = steps[t.PlanStep + k];
+            return rest;
+        }
+        return null;
+    }
+
     /// <summary>What the latest move (<see cref="MoveSerial"/>) did to the score: the score after it less the score
     /// before it, 0 when it kept the score. False while the score after it is still searched (or the par is), and
     /// before any move.</summary>
