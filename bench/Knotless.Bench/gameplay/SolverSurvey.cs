@@ -11,7 +11,8 @@ namespace Knotless.Bench.Gameplay;
 /// three moves (right or wrong) of the start of every shipped island and of endless islands 61 to 160, and seeded
 /// samples of the deeper puzzle spaces. Prints median, p99 and max time and the most bytes one solve allocated, and
 /// beside them the breadth-first search on a sample of the same positions.
-/// <c>dotnet run -c Release --project bench/Knotless.Bench -- solver-survey [endless-count] [sample]</c>
+/// <c>dotnet run -c Release --project bench/Knotless.Bench -- solver-survey [endless-count] [sample] [hints]</c>
+/// (with <c>hints</c>: the hint's searches only).
 /// </summary>
 public static class SolverSurvey
 {
@@ -40,6 +41,11 @@ public static class SolverSurvey
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var island in islands) Around(island, 3, positions, seen);
         Console.WriteLine($"positions within 3 moves: {positions.Count}");
+        if (args.Length > 3 && args[3] == "hints")
+        {
+            Hints(positions);
+            return;
+        }
         Report("near the start", positions, SolveBudget.Interactive, compare: sample);
         Hints(positions);
 
@@ -52,28 +58,81 @@ public static class SolverSurvey
         }
     }
 
-    /// <summary>The hint's searches from each position as the game runs them (Interactive budget, one after another
-    /// when the plan's first rope is held): with no rope held, and with the plan's first rope held.</summary>
+    /// <summary>The hint's searches from each position as the game runs them (Interactive budget): with no rope held,
+    /// and with the plan's first rope held. Beside the held case, on the same positions in the same run, the way hints
+    /// searched before a request could hold a rope off the first move: one capped search per other first move.</summary>
     static void Hints(List<TwistPuzzle> positions)
     {
         var inline = new InlineLevelSolver();
         foreach (bool held in new[] { false, true })
         {
             var times = new double[positions.Count];
+            var before = new double[positions.Count];
+            var known = new double[positions.Count];
+            int differ = 0;
             for (int i = 0; i < positions.Count; i++)
             {
                 var puzzle = positions[i];
                 int unpickable = 0;
-                if (held && LevelSolver.Solve(puzzle, -1, int.MaxValue, SolveBudget.Interactive) is { Solvable: true, MoveCount: > 0 } plan)
-                    unpickable = 1 << plan.Moves[0].Rope;
+                var plan = LevelSolver.Solve(puzzle, -1, int.MaxValue, SolveBudget.Interactive);
+                if (held && plan is { Solvable: true, MoveCount: > 0 }) unpickable = 1 << plan.Moves[0].Rope;
+                if (plan.Solvable)
+                {
+                    // As the game asks where the live score already holds a plan for the position.
+                    long at = Stopwatch.GetTimestamp();
+                    var fromKnown = new HintSearch(inline, puzzle, unpickable, SolveBudget.Interactive, plan.Moves);
+                    while (!fromKnown.Poll()) { }
+                    known[i] = Stopwatch.GetElapsedTime(at).TotalMilliseconds;
+                }
                 long start = Stopwatch.GetTimestamp();
                 var search = new HintSearch(inline, puzzle, unpickable, SolveBudget.Interactive);
                 while (!search.Poll()) { }
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                if (!held) continue;
+                start = Stopwatch.GetTimestamp();
+                var verdict = OneSearchPerFirstMove(puzzle, unpickable, SolveBudget.Interactive);
+                before[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                if (verdict != search.Advice.Verdict) differ++;
             }
-            Array.Sort(times);
-            Console.WriteLine($"hint, {(held ? "the plan's first rope held" : "every rope free to pick")}: median {times[times.Length / 2]:F3} ms, p99 {times[(int)(times.Length * 0.99)]:F3} ms, max {times[^1]:F2} ms");
+            Console.WriteLine($"hint, {(held ? "the plan's first rope held" : "every rope free to pick")}: {Spread(times)}");
+            Console.WriteLine($"  with the live score's plan known: {Spread(known)}");
+            if (held) Console.WriteLine($"  one search per other first move, same positions: {Spread(before)}; verdicts differ on {differ}");
         }
+    }
+
+    static string Spread(double[] times)
+    {
+        var sorted = (double[])times.Clone();
+        Array.Sort(sorted);
+        double total = 0;
+        foreach (double t in sorted) total += t;
+        return $"median {sorted[sorted.Length / 2]:F3} ms, p99 {sorted[(int)(sorted.Length * 0.99)]:F3} ms, max {sorted[^1]:F2} ms, total {total:F0} ms";
+    }
+
+    /// <summary>The held-rope hint as it was searched before: the plan, then each other first move whose lower bound
+    /// leaves room, capped at the plan's length less one, until one is as short; all within one budget.</summary>
+    static HintVerdict OneSearchPerFirstMove(TwistPuzzle puzzle, int unpickable, SolveBudget budget)
+    {
+        var plan = LevelSolver.Solve(puzzle, -1, int.MaxValue, budget);
+        if (plan.Outcome != SolveOutcome.Solved) return plan.Outcome == SolveOutcome.Unsolvable ? HintVerdict.Unsolvable : HintVerdict.Closer;
+        if (plan.MoveCount == 0) return HintVerdict.Solved;
+        if ((unpickable & (1 << plan.Moves[0].Rope)) == 0) return HintVerdict.Move;
+        long left = budget.MaxStates - plan.StatesExplored;
+        for (int rope = 0; rope < puzzle.RopeCount; rope++)
+        {
+            if ((unpickable & (1 << rope)) != 0) continue;
+            for (int anchor = 0; anchor < puzzle.AnchorCount; anchor++)
+            {
+                if (Array.IndexOf(puzzle.Anchors, anchor) >= 0) continue;
+                var after = HintPlanner.After(puzzle, new RopeMove(rope, anchor));
+                if (LevelSolver.LowerBound(after) > plan.MoveCount - 1) continue;
+                if (left <= 0) return HintVerdict.Blocked;
+                var rest = LevelSolver.Solve(after, -1, plan.MoveCount - 1, new SolveBudget((int)Math.Min(int.MaxValue, left), budget.MaxBytes));
+                left -= rest.StatesExplored;
+                if (rest is { Outcome: SolveOutcome.Solved } && rest.MoveCount == plan.MoveCount - 1) return HintVerdict.Move;
+            }
+        }
+        return HintVerdict.Blocked;
     }
 
     static void Around(TwistPuzzle puzzle, int depth, List<TwistPuzzle> positions, HashSet<string> seen)

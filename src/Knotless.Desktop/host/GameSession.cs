@@ -44,7 +44,14 @@ public sealed class GameSession : IGameSession, IDisposable
         Scene.Services.Set(store);
         Store = store;
         if (inlineSolver) Scene.Services.Set<ILevelSolverService>(new InlineLevelSolver());
-        else Scene.Services.Set<ILevelSolverService>(_threadedSolver = new ThreadedLevelSolver());
+        else
+        {
+            Scene.Services.Set<ILevelSolverService>(_threadedSolver = new ThreadedLevelSolver());
+            // The workers start now rather than on the frame that asks for the first level's par, and the reading
+            // and searching of a level's islands is compiled away from the frame that first reads them.
+            _threadedSolver.Prestart();
+            SolverWarmUp.Start();
+        }
         // Sound, haptics, analytics and the social client must be registered before the game's components wake.
         _feedback = new DesktopFeedback(Scene, followWindowState: followWindowState, analyticsFile: playerFiles);
         if (_feedback.Audio is SilentAudioPlayer) Console.Error.WriteLine("Knotless: sound is off (no sound device found)");

@@ -158,7 +158,9 @@ public sealed class HintManager : Component
         if (layout is null) Log.Info($"Hint: the island cannot be read ({problem}).");
         _searchIsland = island;
         _searchLayout = layout;
-        _search = new HintSearch(LevelSolverAccess.For(Scene), layout?.Puzzle, layout is null ? 0 : Unpickable(layout), SolveBudget.Interactive);
+        // The live score's plan for where the ropes lie, when it has one, spares the plan's search.
+        var known = layout is null ? null : GetComponent<ScoreKeeper>()?.KnownPlanFrom(layout.Puzzle);
+        _search = new HintSearch(LevelSolverAccess.For(Scene), layout?.Puzzle, layout is null ? 0 : Unpickable(layout), SolveBudget.Interactive, known);
         if (_search.Poll()) return Answer();
         RefreshButton();
         return Came(HintOutcome.Thinking);

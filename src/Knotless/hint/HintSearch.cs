@@ -3,9 +3,9 @@ using Knotless.Solver;
 /// <summary>
 /// The searches behind one hint, run on a <see cref="ILevelSolverService"/> and advanced by <see cref="Poll"/> (once
 /// a frame; an inline service finishes in the first poll). First the fewest-move plan; when its first move carries a
-/// rope that cannot be picked now, each other first move whose <see cref="LevelSolver.LowerBound"/> leaves room is
-/// searched in turn, capped at the plan's length less one, until one fits. All searches together stay within the
-/// budget given: each further one gets only the states the earlier ones left.
+/// rope that cannot be picked now, one more search, capped at the plan's length, looks for a plan as short whose
+/// first move carries none of the held ropes (<see cref="SolveRequest.HeldFirst"/>). Both searches together stay
+/// within the budget given: the second gets only the states the first left.
 /// </summary>
 public sealed class HintSearch
 {
@@ -14,16 +14,14 @@ public sealed class HintSearch
     readonly int _unpickable;
     readonly SolveBudget _budget;
     SolveHandle? _request;
-    // The fewest moves of the plan (0 until it is known), the states the budget has left, and the next first move
-    // to try (rope, anchor) with the one being tried.
+    // The fewest moves of the plan (0 until it is known) and the states the budget has left.
     int _planLength;
     long _statesLeft;
-    int _nextRope, _nextAnchor;
-    RopeMove _trying;
 
     /// <summary>Starts the plan's search for <paramref name="puzzle"/> (null when the island could not be read); ropes
-    /// whose bit is set in <paramref name="unpickable"/> cannot be picked now.</summary>
-    public HintSearch(ILevelSolverService solver, TwistPuzzle? puzzle, int unpickable, SolveBudget budget)
+    /// whose bit is set in <paramref name="unpickable"/> cannot be picked now. A fewest-move plan from the puzzle that
+    /// is already known (<paramref name="knownPlan"/>, the live score's) takes the place of the plan's search.</summary>
+    public HintSearch(ILevelSolverService solver, TwistPuzzle? puzzle, int unpickable, SolveBudget budget, IReadOnlyList<RopeMove>? knownPlan = null)
     {
         _solver = solver;
         _puzzle = puzzle;
@@ -31,6 +29,7 @@ public sealed class HintSearch
         _budget = budget;
         _statesLeft = budget.MaxStates;
         if (puzzle is null) Finish(HintAdvice.Unreadable);
+        else if (knownPlan is not null) Planned(new SolveResult(SolveOutcome.Solved, knownPlan, 0) { LowerBound = knownPlan.Count });
         else _request = solver.Request(SolveRequest.FreeAll(puzzle, budget));
     }
 
@@ -52,7 +51,7 @@ public sealed class HintSearch
         while (!IsDone && _request is { IsDone: true } answer)
         {
             _request = null;
-            if (_planLength == 0) Planned(answer);
+            if (_planLength == 0) Planned(answer.Result);
             else Tried(answer);
         }
         return IsDone;
@@ -74,10 +73,9 @@ public sealed class HintSearch
         IsDone = true;
     }
 
-    void Planned(SolveHandle answer)
+    void Planned(SolveResult? plan)
     {
         var puzzle = _puzzle!;
-        var plan = answer.Result;
         switch (plan?.Outcome)
         {
             case SolveOutcome.Solved:
@@ -103,45 +101,31 @@ public sealed class HintSearch
         }
         _planLength = plan.MoveCount;
         _statesLeft -= plan.StatesExplored;
-        TryNext();
+        TryOthers();
     }
 
     void Tried(SolveHandle answer)
     {
         var rest = answer.Result;
-        _statesLeft -= rest?.StatesExplored ?? 0;
-        if (rest is { Outcome: SolveOutcome.Solved } && rest.MoveCount == _planLength - 1)
+        if (rest is { Outcome: SolveOutcome.Solved } && rest.MoveCount == _planLength)
         {
-            Finish(new HintAdvice(HintVerdict.Move, _trying, _planLength));
+            Finish(new HintAdvice(HintVerdict.Move, rest.Moves[0], _planLength));
             return;
-        }
-        TryNext();
-    }
-
-    /// <summary>Starts the search of the next first move that may start a plan as short, or finishes blocked.</summary>
-    void TryNext()
-    {
-        var puzzle = _puzzle!;
-        for (; _nextRope < puzzle.RopeCount; _nextRope++, _nextAnchor = 0)
-        {
-            if ((_unpickable & (1 << _nextRope)) != 0) continue;
-            for (; _nextAnchor < puzzle.AnchorCount; _nextAnchor++)
-            {
-                if (Array.IndexOf(puzzle.Anchors, _nextAnchor) >= 0) continue;
-                var move = new RopeMove(_nextRope, _nextAnchor);
-                var after = HintPlanner.After(puzzle, move);
-                // Proven to take longer: no search needed.
-                if (LevelSolver.LowerBound(after) > _planLength - 1) continue;
-                if (_statesLeft <= 0) break;
-                _nextAnchor++;
-                _trying = move;
-                var budget = new SolveBudget((int)Math.Min(int.MaxValue, _statesLeft), _budget.MaxBytes);
-                _request = _solver.Request(new SolveRequest(after, -1, budget, _planLength - 1));
-                return;
-            }
-            if (_statesLeft <= 0) break;
         }
         // Every first move as short carries a held rope, or the budget did not reach further: wait for the meeples.
         Finish(new HintAdvice(HintVerdict.Blocked, default, _planLength));
+    }
+
+    /// <summary>Starts the one search for a plan as short whose first move leaves the held ropes be, within the
+    /// states the plan's search left, or finishes blocked when none are left.</summary>
+    void TryOthers()
+    {
+        if (_statesLeft <= 0)
+        {
+            Finish(new HintAdvice(HintVerdict.Blocked, default, _planLength));
+            return;
+        }
+        var budget = new SolveBudget((int)Math.Min(int.MaxValue, _statesLeft), _budget.MaxBytes);
+        _request = _solver.Request(new SolveRequest(_puzzle!, -1, budget, _planLength, _unpickable));
     }
 }

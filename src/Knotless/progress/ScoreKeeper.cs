@@ -71,6 +71,8 @@ public sealed class ScoreKeeper : Component
     int _shownScore;
     string? _labelSeen;
     int _shownMoves = -1, _shownPar = -1, _shownMark = -1;
+    // The score as it stood when the latest move was made.
+    int _scoreBeforeMove;
 
     /// <summary>Index of the level being scored.</summary>
     public int Level { get; private set; }
@@ -120,6 +122,38 @@ public sealed class ScoreKeeper : Component
     public int FinishedStars { get; private set; }
     /// <summary>Score of the last level finished, or 0 before any.</summary>
     public int FinishedScore { get; private set; }
+    /// <summary>Counts the moves completed since the keeper woke (restarts and new levels included); 0 before any.</summary>
+    public int MoveSerial { get; private set; }
+    /// <summary>The frame (<see cref="GameClock.FrameCount"/>) in which move <see cref="MoveSerial"/> was counted.</summary>
+    public long MoveFrame { get; private set; } = -1;
+
+    /// <summary>A fewest-move plan from <paramref name="puzzle"/> that the keeper already knows: the solver's answer
+    /// for that position on this level, or the rest of the plan the island there follows. Null when none is known.</summary>
+    public IReadOnlyList<RopeMove>? KnownPlanFrom(TwistPuzzle puzzle)
+    {
+        var key = PuzzleKey.Of(puzzle);
+        if (_plans.TryGetValue(key, out var plan)) return plan;
+        for (int i = 0; i < _tracks.Count; i++)
+        {
+            var t = _tracks[i];
+            if (!t.Exact || t.Provisional || t.Plan is not { } steps || t.NowKey != key) continue;
+            var rest = new RopeMove[Math.Max(0, steps.Count - t.PlanStep)];
+            for (int k = 0; k < rest.Length; k++) rest[k] = steps[t.PlanStep + k];
+            return rest;
+        }
+        return null;
+    }
+
+    /// <summary>What the latest move (<see cref="MoveSerial"/>) did to the score: the score after it less the score
+    /// before it, 0 when it kept the score. False while the score after it is still searched (or the par is), and
+    /// before any move.</summary>
+    public bool TryGetMoveScoreChange(out int change)
+    {
+        change = 0;
+        if (MoveSerial == 0 || _live is not null || ParPending) return false;
+        change = Score - _scoreBeforeMove;
+        return true;
+    }
 
     protected internal override void OnEnable()
     {
@@ -269,6 +303,10 @@ public sealed class ScoreKeeper : Component
 
     void OnMoveCompleted(RopeMoveCompleted move)
     {
+        // The score before the move: the settled one, or the one the label keeps while an older answer is awaited.
+        _scoreBeforeMove = _live is null && !ParPending ? Score : _shownScore;
+        MoveSerial++;
+        MoveFrame = Scene.Clock.FrameCount;
         Moves++;
         var track = TrackOf(move.ToAnchor.Root.GetComponent<IslandSetup>());
         if (track is not null) Remeasure(track, move);

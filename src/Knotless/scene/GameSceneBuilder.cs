@@ -94,7 +94,9 @@ public static class GameSceneBuilder
         parts.TutorialPointerImage.shownWith = uiManager.gameScreen;
         // Scores moves against par; after the level flow and the screens, so the ropes have their shapes when it reads
         // the par and the score label exists when it writes the score.
-        controller.AddComponent<ScoreKeeper>().widgets = screens.Score;
+        var keeper = controller.AddComponent<ScoreKeeper>();
+        keeper.widgets = screens.Score;
+        if (uiManager.sessionCompleted?.GetComponent<PraiseScore>() is { } praise) praise.keeper = keeper;
         // What a finished level pays: after the keeper, whose finished stars and score it reads.
         controller.AddComponent<LevelReward>();
         // The daily puzzle, the star milestones and the daily reward, after the reward: their end-of-level steps read

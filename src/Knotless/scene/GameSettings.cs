@@ -7,11 +7,12 @@ public sealed class GameSettings
 {
     // ---- Speeds ----
     /// <summary>Meeple walking speed, units per second (<c>MeepleControll.moveSpeed</c>). A figure's whole walk from
-    /// its spot over a rope to its spot on the next island is about 35 to 40 units on a five-anchor row, so it takes
-    /// under 1.7 s (the rope itself under 1.1 s): with the carry of the winning handle and the figures' start delay,
-    /// the finish card follows the winning tap of the first levels within 3.5 s, and freed figures reach the next
+    /// its spot over a rope to its spot on the next island is about 35 to 40 units on a five-anchor row and about 40
+    /// on a six-anchor one, so it takes about a second (the rope itself about 0.6 s): with the carry of the winning
+    /// handle (up to about 1.9 s across a six-anchor row at <see cref="handleMoveSpeed"/>) and the figures' start
+    /// delay, the finish card follows the winning tap within 3.5 s on every row, and freed figures reach the next
     /// island before it becomes active.</summary>
-    public float meepleMoveSpeed = 24f;
+    public float meepleMoveSpeed = 40f;
     /// <summary>Speed of every handle motion of the drag control, units per second (<c>ControlManager.moveSpeed</c>).
     /// Faster carries pull the ropes through one another: at 10 units per second the rope physics already disagrees
     /// with the puzzle model on about 1 % of the bot's moves over the shipped levels, at 8 on none.</summary>

@@ -7,7 +7,7 @@ public sealed class InlineLevelSolver : ILevelSolverService
 {
     readonly SolveFunction _solve;
 
-    /// <param name="solve">The search to run; <see cref="LevelSolver.Solve(TwistPuzzle, int, int, SolveBudget, CancellationToken)"/> when null.</param>
+    /// <param name="solve">The search to run; <see cref="LevelSolver.Solve(SolveRequest, CancellationToken)"/> when null.</param>
     public InlineLevelSolver(SolveFunction? solve = null) => _solve = solve ?? LevelSolver.Solve;
 
     public SolveHandle Request(SolveRequest request)

@@ -64,8 +64,7 @@ public sealed class SolveHandle
         }
         try
         {
-            var r = Request;
-            Complete(solve(r.Puzzle, r.MustFree, r.MaxMoves, r.Budget, _cancel.Token), null);
+            Complete(solve(Request, _cancel.Token), null);
         }
         catch (OperationCanceledException)
         {

@@ -13,7 +13,7 @@ public sealed class ThreadedLevelSolver : ILevelSolverService, IDisposable
     readonly Lane _quick, _thorough;
     volatile bool _disposed;
 
-    /// <param name="solve">The search to run; <see cref="LevelSolver.Solve(TwistPuzzle, int, int, SolveBudget, CancellationToken)"/> when null.</param>
+    /// <param name="solve">The search to run; <see cref="LevelSolver.Solve(SolveRequest, CancellationToken)"/> when null.</param>
     public ThreadedLevelSolver(SolveFunction? solve = null)
     {
         var f = solve ?? LevelSolver.Solve;
@@ -32,6 +32,15 @@ public sealed class ThreadedLevelSolver : ILevelSolverService, IDisposable
         return handle;
     }
 
+    /// <summary>Starts both worker threads now, so that the first requests (a new level's par, read on a frame) do not
+    /// wait for a thread to start. Does nothing once disposed.</summary>
+    public void Prestart()
+    {
+        if (_disposed) return;
+        _quick.Prestart();
+        _thorough.Prestart();
+    }
+
     public void Dispose()
     {
         _disposed = true;
@@ -39,7 +48,7 @@ public sealed class ThreadedLevelSolver : ILevelSolverService, IDisposable
         _thorough.Stop();
     }
 
-    /// <summary>One worker thread and its queue; the thread starts with the first request.</summary>
+    /// <summary>One worker thread and its queue; the thread starts with the first request, or at <see cref="Prestart"/>.</summary>
     sealed class Lane
     {
         readonly SolveFunction _solve;
@@ -63,15 +72,24 @@ public sealed class ThreadedLevelSolver : ILevelSolverService, IDisposable
             {
                 if (_stopped) return false;
                 _queue.Enqueue(handle);
-                if (_thread is null)
-                {
-                    // Below the frame loop and the rope workers: a search takes only the time they leave.
-                    _thread = new Thread(Loop) { IsBackground = true, Name = _name, Priority = ThreadPriority.BelowNormal };
-                    _thread.Start();
-                }
+                if (_thread is null) StartThread();
                 else Monitor.Pulse(_gate);
             }
             return true;
+        }
+
+        /// <summary>Starts the thread unless it runs already or the lane is stopped.</summary>
+        public void Prestart()
+        {
+            lock (_gate)
+                if (_thread is null && !_stopped) StartThread();
+        }
+
+        void StartThread()
+        {
+            // Below the frame loop and the rope workers: a search takes only the time they leave.
+            _thread = new Thread(Loop) { IsBackground = true, Name = _name, Priority = ThreadPriority.BelowNormal };
+            _thread.Start();
         }
 
         void Loop()

@@ -44,6 +44,9 @@ public sealed class GameScreens
     /// <summary>Canvases shorter than this (reference units; every landscape canvas is <see cref="MaxCanvasHeight"/>
     /// high) get the compact finish card, with the new-best badge and the level map button on-screen.</summary>
     public const float FinishCompactBelow = 1700f;
+    /// <summary>Finish card: units from the card's top edge to the top of the stars' row and to the top of the
+    /// completion word's ribbon under it, on the tall card and on the compact one.</summary>
+    public const float FinishStarsTop = 36f, FinishStarsCompactTop = 22f, FinishWordTop = 190f, FinishWordCompactTop = 160f;
 
     public static readonly string[] CompletionWords = { "AWESOME!", "GREAT!", "NICE!", "SUPER!", "PERFECT!", "AMAZING!", "WELL DONE!" };
 
@@ -110,6 +113,10 @@ public sealed class GameScreens
         var popupText = Ui.Text(popup, "Word", "", 120, Gold, r => r.Fill());
         popupText.ShadowColor = new Rgba(0.45f, 0.2f, 0f, 0.6f);
         popupText.ShadowOffset = 7f;
+        // Under the word (which stays the first text of the pop-up): what the move did to the score.
+        var popupChange = Ui.Text(popup, "ScoreChange", "", 64, PraiseScore.KeptInk, r => r.At(new Vec2(0.5f, 1), new Vec2(0, 40), new Vec2(600, 84)));
+        popupChange.ShadowColor = new Rgba(0f, 0f, 0f, 0.6f);
+        popup.AddComponent<PraiseScore>().change = popupChange;
         popup.SetActive(false);
         gameScreen.SetActive(false);
 
@@ -135,12 +142,14 @@ public sealed class GameScreens
         Compact(card.SceneObject, new Vec2(0.5f, 0.5f), new Vec2(0, 80), new Vec2(860, 1040), new Vec2(0.5f, 0.5f),
             new Vec2(0.5f, 0f), new Vec2(0, CompactCardTop), new Vec2(860, 900), new Vec2(0.5f, 0f));
         card.ShadowOffset = 18f;
-        var ribbon = Ui.Panel(card.SceneObject, "Ribbon", Orange, 999, r => r.At(new Vec2(0.5f, 0), new Vec2(0, -40), new Vec2(700, 150), new Vec2(0.5f, 0)));
+        // The stars lead the card (see ScoreWidgets.Build); the completion word's ribbon comes under them.
+        var ribbon = Ui.Panel(card.SceneObject, "Ribbon", Orange, 999, r => r.At(new Vec2(0.5f, 0), new Vec2(0, FinishWordTop), new Vec2(700, 130), new Vec2(0.5f, 0)));
+        CompactTop(ribbon.SceneObject, FinishWordTop, FinishWordCompactTop, new Vec2(700, 130), new Vec2(700, 116));
         ribbon.ShadowOffset = 10f;
         var winText = Ui.Text(ribbon.SceneObject, "WinLevelText", "GREAT!", 92, Rgba.White, r => r.Fill(30, 0, 30, 0));
         winText.ShadowColor = new Rgba(0.5f, 0.25f, 0f, 0.5f);
-        var face = Ui.Image(card.SceneObject, "Emoji", UiPicture.EmojiGrin, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 135), new Vec2(160, 160), new Vec2(0.5f, 0)));
-        CompactTop(face.SceneObject, 135, 120, new Vec2(160, 160), new Vec2(130, 130));
+        var face = Ui.Image(card.SceneObject, "Emoji", UiPicture.EmojiGrin, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 332), new Vec2(92, 92), new Vec2(0.5f, 0)));
+        CompactTop(face.SceneObject, 332, 284, new Vec2(92, 92), new Vec2(96, 96));
         face.SceneObject.AddComponent<RandomEmoji>().emojis.AddRange(new[]
             { UiPicture.EmojiGrin, UiPicture.EmojiStarEyes, UiPicture.EmojiHeartEyes, UiPicture.EmojiCool, UiPicture.EmojiWink, UiPicture.EmojiLaugh });
         var levelScore = Ui.Text(card.SceneObject, "LevelScoreText", "SCORE: 0", 64, TextDark, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 430), new Vec2(760, 80), new Vec2(0.5f, 0)));

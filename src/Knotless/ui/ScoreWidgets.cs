@@ -4,7 +4,8 @@ using Knotless.Engine.UI;
 
 /// <summary>The score's and the undo's widgets: the in-level "MOVES 2 / PAR 3" line beside the score, the small mark
 /// right of the score (the solver is thinking, or the score is provisional), the undo button in the in-level screen's
-/// lower left corner (the lower right is left free for other buttons), and the row of three stars on the finish card.
+/// lower left corner (the lower right is left free for other buttons), and the row of three stars at the head of the
+/// finish card.
 /// <see cref="ScoreKeeper"/> fills the line, the mark and the stars, <see cref="MoveUndo"/> drives the button.</summary>
 public sealed class ScoreWidgets
 {
@@ -42,8 +43,9 @@ public sealed class ScoreWidgets
             r => r.At(new Vec2(0.5f, 0), new Vec2(2, 266), new Vec2(52, 50)));
         mark.ShadowColor = GameScreens.Shadow;
         mark.SceneObject.SetActive(false);
-        var row = Ui.Node(card, "Stars", r => r.At(new Vec2(0.5f, 0), new Vec2(0, 300), new Vec2(480, 130), new Vec2(0.5f, 0)));
-        GameScreens.CompactTop(row, 300, 262, new Vec2(480, 130), new Vec2(480, 130));
+        // At the head of the card, above the completion word.
+        var row = Ui.Node(card, "Stars", r => r.At(new Vec2(0.5f, 0), new Vec2(0, GameScreens.FinishStarsTop), new Vec2(480, 130), new Vec2(0.5f, 0)));
+        GameScreens.CompactTop(row, GameScreens.FinishStarsTop, GameScreens.FinishStarsCompactTop, new Vec2(480, 130), new Vec2(480, 130));
         var stars = new UiImage[LevelStars.MaxStars];
         for (int i = 0; i < stars.Length; i++)
         {

@@ -171,10 +171,12 @@ public sealed class UIManager : Component
         StartLevel();
     }
 
-    /// <summary>Shows the completion pop-up with a random word for 2 s after the latest call.</summary>
+    /// <summary>Shows the completion pop-up with a random word, and under it what the move did to the score (see
+    /// <see cref="PraiseScore"/>), for 2 s after the latest call.</summary>
     public void SessionComplete()
     {
         sessionCompleted?.SetActive(true);
+        sessionCompleted?.GetComponent<PraiseScore>()?.Restart();
         SetRandomWord(sessionCompleted?.GetComponentInChildren<UiText>());
         if (IsInvoking(nameof(DisableSessionComplete))) CancelInvoke(nameof(DisableSessionComplete));
         Invoke(nameof(DisableSessionComplete), 2f);

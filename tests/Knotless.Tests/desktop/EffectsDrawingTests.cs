@@ -36,7 +36,7 @@ public sealed class EffectsDrawingTests(DisplayFixture display)
         var (start, end) = TutorialAnchors();
         string script = Path.Combine(DesktopProcess.OutDir, "pointer.script");
         File.WriteAllLines(script, ["wait 1.5", "tap-button PlayButton", "wait 1", "screenshot pointer-1-start.png",
-            $"tap-handle {start}", "wait 0.6", "screenshot pointer-2-picked.png", $"tap-anchor {end}", "wait 2.5", "screenshot pointer-3-done.png"]);
+            $"tap-handle {start}", "wait 0.6", "screenshot pointer-2-picked.png", $"tap-anchor {end}", "wait 1.6", "screenshot pointer-3-done.png"]);
         var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--fixed-step", "--script", script);
         Assert.True(run.ExitCode == 0, run.ToString());
         var (first, firstProbe) = Load("pointer-1-start");

@@ -135,10 +135,10 @@ public sealed class LiveScoreRequestTests
     public void AnUndecidedAnswerScoresTheMovesMadePlusTheProvenLowerBoundMarkedProvisional(int provenLeft)
     {
         // The par is searched thoroughly; every quick search stops undecided with the bound given.
-        var solver = new InlineLevelSolver((p, mustFree, maxMoves, budget, cancel) =>
-            budget.MaxStates <= SolveBudget.Interactive.MaxStates
+        var solver = new InlineLevelSolver((asked, cancel) =>
+            asked.IsQuick
                 ? SolveResult.NotSolved(SolveOutcome.Undecided, 100, provenLeft)
-                : LevelSolver.Solve(p, mustFree, maxMoves, budget, cancel));
+                : LevelSolver.Solve(asked, cancel));
         using var g = new Game(solver);
         int islandPar = g.Keeper.IslandPars[0];
         g.WrongMove();

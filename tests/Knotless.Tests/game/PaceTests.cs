@@ -26,10 +26,12 @@ public sealed class PaceTests
 
     [Theory]
     // The tutorial level (one rope move across the whole row), the second level, and the third, whose island
-    // change lies on the way.
+    // change lies on the way; and levels of six-anchor rows, with their wider islands and longer walks.
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(24)]
+    [InlineData(45)]
     public void TheFinishCardFollowsTheWinningTapAndFiguresCrossBriskly(int level)
     {
         using var game = Start(level);
@@ -80,6 +82,27 @@ public sealed class PaceTests
             Assert.False(next.GetComponent<IslandInPlay>()!.IsActive);
             Assert.True(game.Host.RunUntil(() => changedAt > 0, 5f, HeadlessGame.Frame));
             Assert.InRange(changedAt - tapped, GameManager.IslandActivationDelay - 0.05, GameManager.IslandActivationDelay + 0.05);
+        }
+    }
+
+    [Fact]
+    public void TheFinishCardFollowsACarryAcrossAWholeSixAnchorRow()
+    {
+        string dir = LongCarryLevel.Write();
+        try
+        {
+            using var game = HeadlessGame.Create(GameContent.Load(dir), seed: 3, store: new MemorySettingsStore());
+            Assert.True(game.Host.RunUntil(() => game.Game.GameManager.InPlay is { IsSimulated: true }, 5f, HeadlessGame.Frame));
+            game.Game.UIManager.StartLevel();
+            game.Host.RunFor(1.5f, HeadlessGame.Frame);
+            LongCarryLevel.OnlyMove(game, out _);
+            var played = PlayByTaps(game);
+            Assert.True(played.FinishShown > 0, "the finish card never showed");
+            Assert.InRange(played.FinishShown - played.LastTap, 0.0, FinishWithin);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
         }
     }
 
@@ -176,13 +199,20 @@ public sealed class PaceTests
     /// <summary>The hint's move from where the ropes lie now, leaving out ropes whose figures are on their way.</summary>
     static RopeMove Advise(HeadlessGame game)
     {
+        var advice = AdviseNow(game);
+        Assert.Equal(HintVerdict.Move, advice.Verdict);
+        return advice.Move;
+    }
+
+    /// <summary>As <see cref="Advise"/>; <see cref="HintVerdict.Blocked"/> while every move as short carries a rope
+    /// whose figures walk.</summary>
+    static HintAdvice AdviseNow(HeadlessGame game)
+    {
         var layout = TapMoves.Read(game);
         int walking = 0;
         for (int i = 0; i < layout.Ropes.Count; i++)
             if (layout.Ropes[i].GetComponent<RopeControler>()!.meepleMovesOnRope) walking |= 1 << i;
-        var advice = HintPlanner.Advise(layout.Puzzle, walking);
-        Assert.Equal(HintVerdict.Move, advice.Verdict);
-        return advice.Move;
+        return HintPlanner.Advise(layout.Puzzle, walking);
     }
 
     static void WaitForWalks(HeadlessGame game) =>
@@ -216,9 +246,11 @@ public sealed class PaceTests
         while (played.FinishShown < 0 && game.Scene.Clock.Time < limit)
         {
             if (flow.InPlay is { IsActive: true, IsSimulated: true } && g.ControlManager.Phase == ControlPhase.Idle
-                && TwistReader.Read(flow.InPlay.Setup!, out _) is { } layout && layout.Puzzle.FreedMask != (1 << layout.Ropes.Count) - 1)
+                && TwistReader.Read(flow.InPlay.Setup!, out _) is { } layout && layout.Puzzle.FreedMask != (1 << layout.Ropes.Count) - 1
+                && AdviseNow(game) is { Verdict: HintVerdict.Move } advice)
             {
-                var move = Advise(game);
+                // A plan that must carry a rope whose figures walk waits for them.
+                var move = advice.Move;
                 if (game.Input.TapObject(layout.HandleOf(move.Rope)!))
                 {
                     for (int i = 0; i < 20; i++) Frame();

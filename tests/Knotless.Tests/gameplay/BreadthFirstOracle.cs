@@ -30,7 +30,11 @@ public static class BreadthFirstOracle
     /// when those are free.</summary>
     public static SolveResult Solve(TwistPuzzle puzzle, int mustFree) => Search(puzzle, mustFree, int.MaxValue);
 
-    static SolveResult Search(TwistPuzzle puzzle, int mustFree, int maxMoves)
+    /// <summary>As <see cref="Solve(TwistPuzzle, int)"/> for every rope, with a first move that carries none of the
+    /// ropes of <paramref name="heldFirst"/>.</summary>
+    public static SolveResult SolveHoldingFirst(TwistPuzzle puzzle, int heldFirst) => Search(puzzle, -1, int.MaxValue, heldFirst);
+
+    static SolveResult Search(TwistPuzzle puzzle, int mustFree, int maxMoves, int heldFirst = 0)
     {
         int n = puzzle.RopeCount, m = puzzle.AnchorCount, pairs = TwistPuzzle.PairCount(n);
         if (n > 12) throw new ArgumentException("The solver handles at most 12 ropes per island.", nameof(puzzle));
@@ -65,6 +69,7 @@ public static class BreadthFirstOracle
             for (int i = 0; i < n; i++) occupied[s[i]] = true;
             for (int rope = 0; rope < n; rope++)
             {
+                if (head == 0 && (heldFirst & (1 << rope)) != 0) continue;
                 for (int anchor = 0; anchor < m; anchor++)
                 {
                     if (occupied[anchor]) continue;

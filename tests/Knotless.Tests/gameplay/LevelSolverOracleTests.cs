@@ -59,6 +59,45 @@ public sealed class LevelSolverOracleTests
         Assert.Null(Compare(new TwistPuzzle(anchorCount, at, twists, 0, word)));
     }
 
+    [Theory]
+    // ropes, anchors, scramble moves, positions, seed; the held ropes are the plan's first rope, or a seeded mask.
+    [InlineData(2, 4, 4, 200, 11)]
+    [InlineData(3, 5, 4, 300, 12)]
+    [InlineData(4, 6, 3, 200, 13)]
+    public void AFirstMoveThatLeavesHeldRopesBeIsTheBestSuchMoveByBreadthFirstSearch(int ropes, int anchors, int scramble, int positions, int seed)
+    {
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Parallel.For(0, positions, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        {
+            var random = new GameRandom((ulong)(seed * 100_003 + i));
+            var puzzle = PuzzlePositions.Wander(PuzzlePositions.Scrambled(random, ropes, anchors, scramble, braid: true), random, random.Range(0, 2));
+            var free = LevelSolver.Solve(puzzle);
+            int held = i % 2 == 0 && free is { Solvable: true, MoveCount: > 0 } ? 1 << free.Moves[0].Rope : random.Range(0, 1 << ropes);
+            if (CompareHeld(puzzle, held) is string failure) failures.Enqueue(failure);
+        });
+        Assert.True(failures.IsEmpty, string.Join("\n", failures.Take(5)));
+    }
+
+    /// <summary>Null when the solver and the breadth-first search, both with <paramref name="held"/> kept off the
+    /// first move, give the same verdict and fewest moves, and the solver's plan starts with an allowed move and frees
+    /// the ropes (or the oracle cannot decide); otherwise what differs.</summary>
+    static string? CompareHeld(TwistPuzzle puzzle, int held)
+    {
+        BreadthFirstOracle.StateCap = 300_000;
+        var oracle = BreadthFirstOracle.SolveHoldingFirst(puzzle, held);
+        if (oracle.Outcome == SolveOutcome.Undecided) return null;
+        var result = LevelSolver.Solve(new SolveRequest(puzzle, -1, SolveBudget.Thorough, HeldFirst: held));
+        string name = $"{puzzle} holding {held}";
+        if (result.Outcome != oracle.Outcome || result.MoveCount != oracle.MoveCount)
+            return $"{name}: breadth-first {oracle.Outcome} in {oracle.MoveCount}, solver {result.Outcome} in {result.MoveCount}";
+        if (!result.Solvable || result.MoveCount == 0) return null;
+        if ((held & (1 << result.Moves[0].Rope)) != 0) return $"{name}: the plan starts with held rope {result.Moves[0].Rope}";
+        int freed = PuzzlePositions.Replay(puzzle, result.Moves);
+        int all = (1 << puzzle.RopeCount) - 1;
+        if (freed < 0 || (freed & all) != all) return $"{name}: the plan {string.Join(", ", result.Moves)} does not free the ropes";
+        return null;
+    }
+
     /// <summary>Null when the solver agrees with the oracle on <paramref name="puzzle"/> (or the oracle cannot
     /// decide); otherwise what differs.</summary>
     internal static string? Compare(TwistPuzzle puzzle, int mustFree = -1, int oracleStates = 300_000)

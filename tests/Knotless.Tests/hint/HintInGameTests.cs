@@ -200,6 +200,10 @@ public sealed class HintInGameTests
     {
         using var solver = new GatedSolver();
         using var g = new Game(coins: 50, solver);
+        // After a wrong move whose live score is still searched, no plan is known where the ropes lie.
+        var layout = g.Read();
+        g.Play(layout, WrongMove(layout.Puzzle));
+        var live = Assert.Single(solver.Quick);
         Assert.Equal(HintOutcome.Thinking, g.Hints.RequestHint());
         g.Headless.Host.RunFor(1f);
         Assert.True(g.Hints.Thinking);
@@ -207,7 +211,9 @@ public sealed class HintInGameTests
         Assert.False(g.Hints.hintButton!.interactable);
         // A second press while thinking starts nothing and costs nothing.
         Assert.Equal(HintOutcome.Thinking, g.Hints.RequestHint());
-        var request = Assert.Single(solver.Quick);
+        Assert.Equal(2, solver.Quick.Count);
+        var request = solver.Quick[^1];
+        Assert.NotSame(live, request);
         Assert.Equal(50, g.Coins);
         Assert.Null(g.Hints.Current);
 
@@ -240,9 +246,23 @@ public sealed class HintInGameTests
     }
 
     [Fact]
+    public void WhereTheLiveScoreKnowsAPlanTheHintShowsItsFirstMoveWithoutASearch()
+    {
+        // Every quick search waits at a closed gate: a hint that searched would only be thinking.
+        using var solver = new GatedSolver();
+        using var g = new Game(coins: 50, solver);
+        var now = g.Read();
+        Assert.Equal(HintOutcome.Shown, g.Hints.RequestHint());
+        Assert.Empty(solver.Quick);
+        var move = g.Hints.Current!.Value.Move;
+        Assert.Equal(LevelSolver.Solve(now.Puzzle).MoveCount - 1, HintPlanner.MovesAfter(now.Puzzle, move));
+        Assert.Equal(50 - HintManager.HintPrice, g.Coins);
+    }
+
+    [Fact]
     public void AnUndecidedSearchNeverSaysTheIslandCannotBeSolvedAndCostsNothingUnlessItShowsAMove()
     {
-        var undecided = new InlineLevelSolver((p, mustFree, maxMoves, budget, cancel) => SolveResult.NotSolved(SolveOutcome.Undecided, 100, 0));
+        var undecided = new InlineLevelSolver((asked, cancel) => SolveResult.NotSolved(SolveOutcome.Undecided, 100, 0));
         using var g = new Game(coins: 50, undecided);
         var puzzle = g.Read().Puzzle;
         var outcome = g.Hints.RequestHint();

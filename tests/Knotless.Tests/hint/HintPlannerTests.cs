@@ -89,10 +89,10 @@ public sealed class HintPlannerTests
     {
         public readonly List<(SolveBudget Budget, int States)> Searches = new();
 
-        public SolveHandle Request(SolveRequest request) => new InlineLevelSolver((p, mustFree, maxMoves, budget, cancel) =>
+        public SolveHandle Request(SolveRequest request) => new InlineLevelSolver((asked, cancel) =>
         {
-            var r = LevelSolver.Solve(p, mustFree, maxMoves, budget, cancel);
-            Searches.Add((budget, r.StatesExplored));
+            var r = LevelSolver.Solve(asked, cancel);
+            Searches.Add((asked.Budget, r.StatesExplored));
             return r;
         }).Request(request);
     }
@@ -130,7 +130,7 @@ public sealed class HintPlannerTests
     {
         // One move frees both ropes of the single crossing, so the bound drops from 1 to 0 after it; a puzzle that
         // needs two moves has no such move yet.
-        var undecided = new InlineLevelSolver((p, mustFree, maxMoves, budget, cancel) => SolveResult.NotSolved(SolveOutcome.Undecided, 1, 0));
+        var undecided = new InlineLevelSolver((asked, cancel) => SolveResult.NotSolved(SolveOutcome.Undecided, 1, 0));
         var near = new TwistPuzzle(4, new[] { 1, 2 }, new[] { -1 });
         var advice = new HintSearch(undecided, near, 0, SolveBudget.Interactive);
         Assert.True(advice.Poll());

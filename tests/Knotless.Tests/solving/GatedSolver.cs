@@ -60,12 +60,12 @@ internal sealed class GatedSolver : ILevelSolverService, IDisposable
     /// <summary>Closes the gates of later requests.</summary>
     public void CloseLater() => _open = false;
 
-    SolveResult Solve(TwistPuzzle puzzle, int mustFree, int maxMoves, SolveBudget budget, CancellationToken cancel)
+    SolveResult Solve(SolveRequest request, CancellationToken cancel)
     {
         ManualResetEventSlim? gate;
-        lock (_gates) _gates.TryGetValue(puzzle, out gate);
-        if (gate is not null && budget.MaxStates <= SolveBudget.Interactive.MaxStates && !gate.Wait(MaxWait)) _waitedTooLong = true;
-        return LevelSolver.Solve(puzzle, mustFree, maxMoves, budget, cancel);
+        lock (_gates) _gates.TryGetValue(request.Puzzle, out gate);
+        if (gate is not null && request.IsQuick && !gate.Wait(MaxWait)) _waitedTooLong = true;
+        return LevelSolver.Solve(request, cancel);
     }
 
     public void Dispose()

@@ -36,11 +36,11 @@ public sealed class SolverServiceTests
     {
         using var gate = new ManualResetEventSlim(false);
         int searches = 0;
-        var service = new ThreadedLevelSolver((p, mustFree, maxMoves, budget, cancel) =>
+        var service = new ThreadedLevelSolver((asked, cancel) =>
         {
             Interlocked.Increment(ref searches);
             gate.Wait(cancel);
-            return LevelSolver.Solve(p, mustFree, maxMoves, budget, cancel);
+            return LevelSolver.Solve(asked, cancel);
         });
         var running = service.Request(SolveRequest.FreeAll(Crossing, SolveBudget.Interactive));
         var waiting = service.Request(SolveRequest.FreeAll(Crossing, SolveBudget.Interactive));

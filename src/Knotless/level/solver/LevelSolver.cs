@@ -50,7 +50,20 @@ public static class LevelSolver
     {
         ArgumentNullException.ThrowIfNull(puzzle);
         if (puzzle.RopeCount > 12) throw new ArgumentException("The solver handles at most 12 ropes per island.", nameof(puzzle));
-        return (t_space ??= new SearchSpace()).Run(puzzle, mustFree, maxMoves, budget, cancel);
+        return (t_space ??= new SearchSpace()).Run(puzzle, mustFree, maxMoves, budget, 0, cancel);
+    }
+
+    /// <summary>The search <paramref name="request"/> asks for: as
+    /// <see cref="Solve(TwistPuzzle, int, int, SolveBudget, CancellationToken)"/>, with a first move that carries
+    /// none of the ropes of <see cref="SolveRequest.HeldFirst"/>. The plan is the fewest moves among those that start
+    /// so; a puzzle whose every first move carries a held rope cannot be solved that way.</summary>
+    /// <exception cref="ArgumentException">The puzzle has more than 12 ropes.</exception>
+    public static SolveResult Solve(SolveRequest request, CancellationToken cancel = default)
+    {
+        var puzzle = request.Puzzle;
+        ArgumentNullException.ThrowIfNull(puzzle);
+        if (puzzle.RopeCount > 12) throw new ArgumentException("The solver handles at most 12 ropes per island.", nameof(request));
+        return (t_space ??= new SearchSpace()).Run(puzzle, request.MustFree, request.MaxMoves, request.Budget, request.HeldFirst, cancel);
     }
 
     /// <summary>A proven lower bound on the moves that free the ropes of <paramref name="mustFree"/> (−1 for all)

@@ -39,6 +39,9 @@ internal sealed class SearchSpace
 
     // The puzzle being searched.
     int _n, _m, _pairs, _header, _all, _bound;
+    // Ropes the start state's moves may not carry. A plan that came back to the start state is never a fewest one,
+    // so holding them at every visit of that state holds them on the first move only.
+    int _heldFirst;
     bool _braided;
 
     // Scratch of one expansion.
@@ -55,11 +58,12 @@ internal sealed class SearchSpace
     readonly byte[] _simple = new byte[16];
     readonly CoverBound _cover = new();
 
-    /// <summary>Runs one search; see <see cref="LevelSolver.Solve(TwistPuzzle, int, int, SolveBudget, CancellationToken)"/>.</summary>
-    public SolveResult Run(TwistPuzzle puzzle, int mustFree, int maxMoves, SolveBudget budget, CancellationToken cancel)
+    /// <summary>Runs one search; see <see cref="LevelSolver.Solve(SolveRequest, CancellationToken)"/>.</summary>
+    public SolveResult Run(TwistPuzzle puzzle, int mustFree, int maxMoves, SolveBudget budget, int heldFirst, CancellationToken cancel)
     {
         try
         {
+            _heldFirst = heldFirst;
             return Search(puzzle, mustFree, maxMoves, budget, cancel);
         }
         finally
@@ -163,8 +167,10 @@ internal sealed class SearchSpace
         int occupied = 0;
         for (int i = 0; i < n; i++) occupied |= 1 << _anchors[i];
 
+        int held = s == 0 ? _heldFirst : 0;
         for (int rope = 0; rope < n; rope++)
         {
+            if ((held & (1 << rope)) != 0) continue;
             int fromAnchor = _anchors[rope];
             int fromPosition = TwistPuzzle.Position(rope, _anchors.AsSpan(0, n));
             for (int anchor = 0; anchor < m; anchor++)

@@ -1,5 +1,6 @@
 using Knotless.Engine;
 using Knotless.Engine.Physics;
+using System.Runtime.CompilerServices;
 
 namespace Knotless.Solver;
 
@@ -12,6 +13,9 @@ public static class TwistReader
     /// <summary>The signed twist of two ropes given as polylines from their start ends to their end ends: the sum over
     /// their plan-view (x, z) crossings of +1 when the higher rope passes to the lower one's −x side (going from the
     /// start toward the end) and −1 when it passes to its +x side.</summary>
+    // The readers' loops are compiled optimised at their first call (see SolverWarmUp, which makes that call away
+    // from the frame), rather than run unoptimised through a level's first reading.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int PairTwist(ReadOnlySpan<Vec3> a, ReadOnlySpan<Vec3> b)
     {
         int w = 0;
@@ -51,6 +55,7 @@ public static class TwistReader
     /// <paramref name="anchors"/>[i]: their plan-view crossings ordered by how far along the way from the start row to
     /// the end row they lie. Null when the crossings do not read as a braid (a rope doubling back, say, so two ropes
     /// cross without being neighbours) or when the braid's pair twists differ from <paramref name="twists"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static RopeBraid? ReadBraid(Vec3[][] lines, ReadOnlySpan<int> anchors, ReadOnlySpan<int> twists)
     {
         int n = lines.Length;
