@@ -39,11 +39,11 @@ public sealed class PraiseScoreTests
     static PraiseScore Praise(HeadlessGame game) => game.Game.UIManager.sessionCompleted!.GetComponent<PraiseScore>()!;
 
     [Theory]
-    // Level 8's first island can lose a rope by a right move and by a costly one; level 14's too.
-    [InlineData(7, false)]
-    [InlineData(7, true)]
-    [InlineData(13, false)]
-    [InlineData(13, true)]
+    // Level 25's first island can lose a rope by a right move and by a costly one; level 27's too.
+    [InlineData(24, false)]
+    [InlineData(24, true)]
+    [InlineData(26, false)]
+    [InlineData(26, true)]
     public void TheLineUnderTheWordIsTheScoreTheMoveCostOrPerfect(int level, bool costly)
     {
         using var game = TapMoves.Ready(Shipped, level);
@@ -82,7 +82,7 @@ public sealed class PraiseScoreTests
     {
         using var solver = new GatedSolver();
         var store = new MemorySettingsStore();
-        store.SetInt(PlayerSO.CurrentLevelKey, 7);
+        store.SetInt(PlayerSO.CurrentLevelKey, 24);
         using var game = HeadlessGame.Create(Shipped, seed: 3, store: store);
         game.Scene.Services.Set<ILevelSolverService>(solver);
         var keeper = game.Game.GameManager.GetComponent<ScoreKeeper>()!;
