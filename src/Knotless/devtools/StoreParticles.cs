@@ -6,8 +6,8 @@ public sealed class StoreParticles : Component
 {
     public RopePositionsSO? ropePositionsSO;
 
-    protected internal override void OnEnable() => DevelopmentEvents.GetParticlesEvent += StoreRopeParticles;
-    protected internal override void OnDisable() => DevelopmentEvents.GetParticlesEvent -= StoreRopeParticles;
+    protected internal override void OnEnable() => DevelopmentEvents.SubscribeGetParticles(Subscriptions, StoreRopeParticles);
+    protected internal override void OnDisable() => UnsubscribeAll();
 
     /// <summary>Reads the rope's particle positions from its solver, in rope order, and stores them under the rope's ID
     /// (replacing a record with that ID in place, or appending).</summary>

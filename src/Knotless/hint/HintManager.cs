@@ -53,7 +53,6 @@ public sealed class HintManager : Component
     HintSearch? _search;
     IslandSetup? _searchIsland;
     IslandLayout? _searchLayout;
-    readonly Subscriptions _subscriptions = new();
 
     /// <summary>The move shown now, with the island layout it indexes, or null when no hint is up.</summary>
     public (IslandLayout Layout, RopeMove Move)? Current { get; private set; }
@@ -85,19 +84,16 @@ public sealed class HintManager : Component
     {
         _control ??= GetComponent<ControlManager>();
         // Any finished move changes the puzzle the hint was read from.
-        _control?.MoveCompleted.Subscribe(_subscriptions, HideHintAfterMove);
-        EventManager.ResetGameEvent += HideHint;
-        EventManager.LoadNewLevelEvent += HideHintOnLoad;
-        EventManager.ChangeCurrentIslandEvent += HideHintOnIsland;
+        _control?.MoveCompleted.Subscribe(Subscriptions, HideHintAfterMove);
+        EventManager.SubscribeResetGame(Subscriptions, HideHint);
+        EventManager.SubscribeLoadNewLevel(Subscriptions, HideHintOnLoad);
+        EventManager.SubscribeChangeCurrentIsland(Subscriptions, HideHintOnIsland);
     }
 
     protected internal override void OnDisable()
     {
         CancelSearch();
-        _subscriptions.UnsubscribeAll();
-        EventManager.ResetGameEvent -= HideHint;
-        EventManager.LoadNewLevelEvent -= HideHintOnLoad;
-        EventManager.ChangeCurrentIslandEvent -= HideHintOnIsland;
+        UnsubscribeAll();
     }
 
     protected internal override void Start()

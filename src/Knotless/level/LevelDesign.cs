@@ -70,14 +70,13 @@ public sealed class LevelDesign : Component
 
     protected internal override void OnEnable()
     {
-        EventManager.LoadNewLevelEvent += LoadLevel;
-        EventManager.GetNumberOfLevelsEvent += ReturnNumberOfLevels;
+        EventManager.SubscribeLoadNewLevel(Subscriptions, LoadLevel);
+        EventManager.SubscribeGetNumberOfLevels(Subscriptions, ReturnNumberOfLevels);
     }
 
     protected internal override void OnDisable()
     {
-        EventManager.LoadNewLevelEvent -= LoadLevel;
-        EventManager.GetNumberOfLevelsEvent -= ReturnNumberOfLevels;
+        UnsubscribeAll();
     }
 
     /// <summary>Number of levels in <see cref="levelsList"/>.</summary>

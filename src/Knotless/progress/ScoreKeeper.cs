@@ -49,8 +49,6 @@ public sealed class ScoreKeeper : Component
         // A proven lower bound on the moves left that the live request may not beat (-1 for none).
         public int BoundBefore = -1;
     }
-
-    readonly Subscriptions _subscriptions = new();
     readonly List<int> _islandPars = new();
     readonly List<IslandTrack> _tracks = new();
     // A fewest-move plan for every position the solver answered on this level.
@@ -123,20 +121,16 @@ public sealed class ScoreKeeper : Component
 
     protected internal override void OnEnable()
     {
-        EventManager.LevelLoadedEvent += OnLevelLoaded;
-        EventManager.ResetGameEvent += OnReset;
-        EventManager.EndLevelEvent += OnEndLevel;
-        EventManager.SessionCompleteEvent += OnIslandFreed;
-        GetComponent<ControlManager>()?.MoveCompleted.Subscribe(_subscriptions, OnMoveCompleted);
+        EventManager.SubscribeLevelLoaded(Subscriptions, OnLevelLoaded);
+        EventManager.SubscribeResetGame(Subscriptions, OnReset);
+        EventManager.SubscribeEndLevel(Subscriptions, OnEndLevel);
+        EventManager.SubscribeSessionComplete(Subscriptions, OnIslandFreed);
+        GetComponent<ControlManager>()?.MoveCompleted.Subscribe(Subscriptions, OnMoveCompleted);
     }
 
     protected internal override void OnDisable()
     {
-        EventManager.LevelLoadedEvent -= OnLevelLoaded;
-        EventManager.ResetGameEvent -= OnReset;
-        EventManager.EndLevelEvent -= OnEndLevel;
-        EventManager.SessionCompleteEvent -= OnIslandFreed;
-        _subscriptions.UnsubscribeAll();
+        UnsubscribeAll();
         CancelRequests();
     }
 

@@ -106,9 +106,9 @@ public sealed class ControlManager : Component
         return false;
     }
 
-    protected internal override void OnEnable() => EventManager.ResetGameEvent += ResetGame;
+    protected internal override void OnEnable() => EventManager.SubscribeResetGame(Subscriptions, ResetGame);
 
-    protected internal override void OnDisable() => EventManager.ResetGameEvent -= ResetGame;
+    protected internal override void OnDisable() => UnsubscribeAll();
 
     protected internal override void Update()
     {

@@ -49,8 +49,6 @@ public sealed class MoveUndo : Component
         public required Handle? Handle;
         public readonly List<FreedRope> Freed = new();
     }
-
-    readonly Subscriptions _subscriptions = new();
     readonly List<RopeMoveCompleted> _moves = new();
     readonly List<Entry> _entries = new();
     // Ropes freed since the last finished move (by the untangle test of the move under way).
@@ -70,20 +68,16 @@ public sealed class MoveUndo : Component
     {
         _control = GetComponent<ControlManager>();
         _game = GetComponent<GameManager>();
-        _control?.MoveCompleted.Subscribe(_subscriptions, OnMoveCompleted);
-        EventManager.UntaggledEvent += OnUntaggled;
-        EventManager.ResetGameEvent += Forget;
-        EventManager.LevelLoadedEvent += OnLevelLoaded;
-        EventManager.ChangeCurrentIslandEvent += OnIslandChanged;
+        _control?.MoveCompleted.Subscribe(Subscriptions, OnMoveCompleted);
+        EventManager.SubscribeUntaggled(Subscriptions, OnUntaggled);
+        EventManager.SubscribeResetGame(Subscriptions, Forget);
+        EventManager.SubscribeLevelLoaded(Subscriptions, OnLevelLoaded);
+        EventManager.SubscribeChangeCurrentIsland(Subscriptions, OnIslandChanged);
     }
 
     protected internal override void OnDisable()
     {
-        _subscriptions.UnsubscribeAll();
-        EventManager.UntaggledEvent -= OnUntaggled;
-        EventManager.ResetGameEvent -= Forget;
-        EventManager.LevelLoadedEvent -= OnLevelLoaded;
-        EventManager.ChangeCurrentIslandEvent -= OnIslandChanged;
+        UnsubscribeAll();
     }
 
     /// <summary>Why undo is refused now, or <see cref="UndoBlock.None"/>.</summary>

@@ -64,10 +64,10 @@ public sealed class SoakRun : IDisposable
         // Odd seeds play with the development panel open (its buttons are tapped too); even seeds see the screens as a
         // player does, with nothing over the level's own buttons.
         Game = GameSceneBuilder.Build(scene, content ?? LoadCopyOfShippedContent(dataFolder), developmentPanelOpen: seed % 2 == 1);
-        EventManager.LevelLoadedEvent += OnLevelLoaded;
-        EventManager.EndLevelEvent += OnEndLevel;
-        EventManager.ResetGameEvent += OnSolverSwitch;
-        EventManager.ChangeCurrentIslandEvent += OnIslandChanged;
+        EventManager.SubscribeLevelLoaded(_subscriptions, OnLevelLoaded);
+        EventManager.SubscribeEndLevel(_subscriptions, OnEndLevel);
+        EventManager.SubscribeResetGame(_subscriptions, OnSolverSwitch);
+        EventManager.SubscribeChangeCurrentIsland(_subscriptions, OnIslandChanged);
         _invariants = new SoakInvariants(Game, Store);
         _monkey = new SoakMonkey(seed, Game, Input, () => new PuzzleBot(scene, Input, Game.GameManager, Game.ControlManager));
     }
@@ -235,10 +235,6 @@ public sealed class SoakRun : IDisposable
 
     public void Dispose()
     {
-        EventManager.LevelLoadedEvent -= OnLevelLoaded;
-        EventManager.EndLevelEvent -= OnEndLevel;
-        EventManager.ResetGameEvent -= OnSolverSwitch;
-        EventManager.ChangeCurrentIslandEvent -= OnIslandChanged;
         _monkey.Bot.Detach();
         _subscriptions.UnsubscribeAll();
         EventHubs.ResetAll();
