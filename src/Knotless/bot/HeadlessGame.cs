@@ -27,7 +27,6 @@ public sealed class HeadlessGame : IDisposable
     /// unless <paramref name="store"/> (a memory store when null) says otherwise.</summary>
     public static HeadlessGame Create(GameContent content, ulong seed = 1, ISettingsStore? store = null, GameSettings? settings = null)
     {
-        EventHubs.ResetAll();
         var host = new HeadlessHost(new Scene(seed));
         store ??= new MemorySettingsStore();
         host.Scene.Services.Set<ISettingsStore>(store);
@@ -63,6 +62,6 @@ public sealed class HeadlessGame : IDisposable
     public void Dispose()
     {
         Session?.Dispose();
-        EventHubs.ResetAll();
+        Scene.Events.Clear();
     }
 }

@@ -344,7 +344,7 @@ public sealed class GameManager : Component
     {
         // The same capture as the development panel's: one position per particle, in rope order; a rope that is not
         // fully registered with a solver is refused with a warning, since a short record would hide a good one.
-        var shape = StoreParticles.Capture(rope, Log);
+        var shape = RopeParticlePosition.Capture(rope, Log);
         if (shape is not null) ropePositionsSO.StoreData(shape);
     }
 }

@@ -16,6 +16,8 @@ public sealed class EventTable
     static readonly EventTable s_unowned = new();
 
     readonly Slot[] _slots = new Slot[Capacity];
+    // The scene whose hubs these are; null while the table waits for a scene (see Claim).
+    object? _owner;
 
     public EventTable()
     {
@@ -113,14 +115,29 @@ public sealed class EventTable
         return list is null ? 0 : list.GetInvocationList().Length;
     }
 
-    /// <summary>Empties the table current on this flow (never the one shared by flows that have none of their own)
-    /// and makes a fresh, empty table current here. Returns the fresh table.</summary>
+    /// <summary>Empties the table current on this flow, keeps it current and frees it for the next scene made on
+    /// this flow (<see cref="Claim"/>), so handlers added after a reset are heard by that scene; a flow that had no
+    /// table of its own gets a fresh one (the table shared by such flows is never touched). Returns the table now
+    /// current.</summary>
     public static EventTable ResetCurrent()
     {
-        s_current.Value?.Clear();
-        var fresh = new EventTable();
-        s_current.Value = fresh;
-        return fresh;
+        var table = s_current.Value;
+        if (table is null) s_current.Value = table = new EventTable();
+        else table.Clear();
+        table._owner = null;
+        return table;
+    }
+
+    /// <summary>The table for a new scene <paramref name="owner"/>, made current on this flow: the flow's current
+    /// table when no scene holds it (fresh, or freed by <see cref="ResetCurrent"/>), else a new one.</summary>
+    public static EventTable Claim(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        var table = s_current.Value;
+        if (table is null || table._owner is not null) table = new EventTable();
+        table._owner = owner;
+        MakeCurrent(table);
+        return table;
     }
 
     sealed class Slot : ISubscriptionSource

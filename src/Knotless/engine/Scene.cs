@@ -27,12 +27,12 @@ public sealed class Scene
         Scheduler = new Scheduler(this);
         Physics = new PhysicsWorld(this);
         // The newest scene of a flow is the one its static hubs reach until another scene runs.
-        EventTable.MakeCurrent(Events);
+        Events = EventTable.Claim(this);
     }
 
     /// <summary>The handler lists of this scene's event hubs. Every frame and every activation of this scene runs with
     /// them current, so scenes side by side keep their notifications apart.</summary>
-    public EventTable Events { get; } = new();
+    public EventTable Events { get; }
 
     public GameClock Clock { get; }
     public EngineLog Log { get; }

@@ -127,7 +127,7 @@ public sealed class HintSearch
             if ((_unpickable & (1 << _nextRope)) != 0) continue;
             for (; _nextAnchor < puzzle.AnchorCount; _nextAnchor++)
             {
-                if (Array.IndexOf(puzzle.Anchors, _nextAnchor) >= 0) continue;
+                if (puzzle.Anchors.IndexOf(_nextAnchor) >= 0) continue;
                 var move = new RopeMove(_nextRope, _nextAnchor);
                 var after = HintPlanner.After(puzzle, move);
                 // Proven to take longer: no search needed.

@@ -383,7 +383,7 @@ public sealed class ScoreKeeper : Component
         if (track.Now is null || rope < 0 || anchor < 0 || rope >= track.Now.RopeCount) return null;
         var m = new RopeMove(rope, anchor);
         // A drop on an anchor the model holds as taken has no model result.
-        if (anchor >= track.Now.AnchorCount || Array.IndexOf(track.Now.Anchors, anchor) >= 0) return null;
+        if (anchor >= track.Now.AnchorCount || track.Now.Anchors.IndexOf(anchor) >= 0) return null;
         made = m;
         return HintPlanner.After(track.Now, m);
     }

@@ -93,12 +93,8 @@ public static class GameSceneBuilder
         var switches = controller.AddComponent<RememberedSwitches>();
         switches.soundToggle = screens.SoundToggle;
         switches.hapticToggle = screens.HapticToggle;
-        var undo = controller.AddComponent<MoveUndo>();
-        if (screens.Score is { } widgets)
-        {
-            undo.undoButton = widgets.UndoButton;
-            widgets.UndoButton.onClick = undo.UndoPressed;
-        }
+        controller.AddComponent<MoveUndo>();
+        if (screens.Score is { } widgets) UndoButton.Attach(controller, widgets.UndoButton);
         // A tap on the water makes the figures on their way arrive at once.
         controller.AddComponent<WalkSkip>();
         // On tutorial levels: the over-and-under rule in one line, and the free hand after a wrong move (it reads the

@@ -40,7 +40,6 @@ public sealed class SoakRun : IDisposable
     int _windowFrames;
     bool _windowHadBuild;
     long _memoryBaseline = -1;
-    readonly long _spentAtStart = CoinPurse.SpentTotal;
 
     /// <summary>Builds the game from <paramref name="content"/> (the shipped content when null) with its progress in
     /// <paramref name="dataFolder"/>'s settings file.</summary>
@@ -48,7 +47,6 @@ public sealed class SoakRun : IDisposable
     {
         Seed = seed;
         DataFolder = dataFolder;
-        EventHubs.ResetAll();
         var scene = new Scene(seed);
         // Portrait or landscape, as players hold their devices.
         var sizes = new[] { new Vec2(540, 960), new Vec2(1280, 720), new Vec2(720, 1600), new Vec2(1920, 1080) };
@@ -209,7 +207,7 @@ public sealed class SoakRun : IDisposable
         _peak = Math.Max(_peak, GC.GetTotalMemory(false));
         return new SoakResult(Seed, _frames, Game.Scene.Clock.Time, _levelsCompleted, _monkey.Taps, _invariants.Checked, _peak,
             _maxFrameAllocation, failure, _frames, (long[])_monkey.ActionCounts.Clone(),
-            CoinPurse.SpentTotal - _spentAtStart);
+            Game.PlayerManager.playerInfo.coinsSpent);
     }
 
     /// <summary>The soak command: <paramref name="frames"/> frames with <paramref name="seed"/>, progress in
@@ -237,6 +235,6 @@ public sealed class SoakRun : IDisposable
     {
         _monkey.Bot.Detach();
         _subscriptions.UnsubscribeAll();
-        EventHubs.ResetAll();
+        Game.Scene.Events.Clear();
     }
 }

@@ -49,7 +49,7 @@ public sealed class LiveScoreRequestTests
             for (int rope = 0; rope < p.RopeCount; rope++)
                 for (int a = 0; a < p.AnchorCount; a++)
                 {
-                    if (Array.IndexOf(p.Anchors, a) >= 0) continue;
+                    if (p.Anchors.IndexOf(a) >= 0) continue;
                     var move = new RopeMove(rope, a);
                     var after = HintPlanner.After(p, move);
                     if (after.FreedMask != p.FreedMask || Seen.Contains(PuzzleKey.Of(after))) continue;

@@ -47,9 +47,9 @@ internal static class TapMoves
         for (int rope = 0; rope < p.RopeCount; rope++)
             for (int a = 0; a < p.AnchorCount; a++)
             {
-                if (Array.IndexOf(p.Anchors, a) >= 0) continue;
-                var anchors = (int[])p.Anchors.Clone();
-                var twists = (int[])p.Twists.Clone();
+                if (p.Anchors.IndexOf(a) >= 0) continue;
+                var anchors = p.Anchors.ToArray();
+                var twists = p.Twists.ToArray();
                 var braid = TwistPuzzle.Apply(new RopeMove(rope, a), anchors, twists, p.Braid);
                 int freed = p.FreedMask | TwistPuzzle.FreeMask(anchors, twists, anchors.Length, braid);
                 if (freed != p.FreedMask) continue;

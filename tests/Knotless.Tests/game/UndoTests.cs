@@ -47,8 +47,8 @@ public sealed class UndoTests
             // The model: the undo is the move back, whose braid letter cancels the one the move added.
             int rope = IndexOf(layout.Ropes, last.Rope);
             var p = layout.Puzzle;
-            var anchors = (int[])p.Anchors.Clone();
-            var twists = (int[])p.Twists.Clone();
+            var anchors = p.Anchors.ToArray();
+            var twists = p.Twists.ToArray();
             var braid = TwistPuzzle.Apply(new RopeMove(rope, IndexOf(layout.Anchors, last.FromAnchor)), anchors, twists, p.Braid);
             Assert.Equal(puzzles[i - 1], new TwistPuzzle(p.AnchorCount, anchors, twists, p.FreedMask, braid).ToString());
             // The physics: read again from the particles, and checked against the model like any move.

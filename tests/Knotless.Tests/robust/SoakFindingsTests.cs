@@ -80,7 +80,7 @@ public sealed class SoakFindingsTests : IDisposable
         game.Host.RunFor(3f, HeadlessGame.Frame);
         var next = Knotless.Tests.Game.TapMoves.Read(game);
         int free = 0;
-        while (Array.IndexOf(next.Puzzle.Anchors, free) >= 0) free++;
+        while (next.Puzzle.Anchors.IndexOf(free) >= 0) free++;
         Assert.True(game.Input.TapObject(next.Anchors[free]));
         game.Host.RunFor(3f, HeadlessGame.Frame);
 

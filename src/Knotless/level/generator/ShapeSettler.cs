@@ -87,7 +87,7 @@ public static class ShapeSettler
             var lines = new Vec3[ropes[k].Count][];
             for (int r = 0; r < ropes[k].Count; r++)
             {
-                var captured = StoreParticles.Capture(ropes[k][r], scene.Log);
+                var captured = RopeParticlePosition.Capture(ropes[k][r], scene.Log);
                 if (captured is null) throw new InvalidOperationException($"rope {r} of island {k + 1} of {levelId} was not simulated");
                 shapes.StoreData(new RopeParticlePosition(RopeId(levelId, k + 1, r), captured.particlePositions));
                 lines[r] = captured.particlePositions.ToArray();

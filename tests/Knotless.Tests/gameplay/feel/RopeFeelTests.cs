@@ -69,8 +69,8 @@ public sealed class RopeFeelTests
         var target = island.startAnchors!.GetChild(anchor);
         Move(game, before.Ropes[rope], target);
 
-        var anchors = (int[])before.Puzzle.Anchors.Clone();
-        var predicted = (int[])before.Puzzle.Twists.Clone();
+        var anchors = before.Puzzle.Anchors.ToArray();
+        var predicted = before.Puzzle.Twists.ToArray();
         TwistPuzzle.Apply(new RopeMove(rope, before.Anchors.ToList().IndexOf(target)), anchors, predicted);
         Assert.Equal(freed, TwistPuzzle.FreeMask(anchors, predicted, 2) == 3);
         var lines = before.Ropes.Select(TwistReader.RopePolyline).ToArray();
