@@ -30,6 +30,7 @@ public sealed class HeadlessGame : IDisposable
         var host = new HeadlessHost(new Scene(seed));
         store ??= new MemorySettingsStore();
         host.Scene.Services.Set<ISettingsStore>(store);
+        Knotless.Generator.EndlessLevelSource.Register(host.Scene);
         // Answers at once, so a headless run plays the same on any machine.
         host.Scene.Services.Set<Knotless.Solver.ILevelSolverService>(new Knotless.Solver.InlineLevelSolver());
         var input = ScriptedInput.Install(host.Scene);

@@ -54,6 +54,7 @@ public sealed class SoakRun : IDisposable
         _host = new HeadlessHost(scene);
         Store = new FileSettingsStore(Path.Combine(dataFolder, DataDirectory.SettingsFileName), scene.Log);
         scene.Services.Set<ISettingsStore>(Store);
+        Knotless.Generator.EndlessLevelSource.Register(scene);
         Input = ScriptedInput.Install(scene);
         scene.Log.Sink = e =>
         {

@@ -15,7 +15,7 @@ namespace Knotless.Generator;
 public static class EndlessLevels
 {
     /// <summary>Highest level number made (the label and the stored progress stay well inside an int).</summary>
-    public const int MaxLevelNumber = 999_999;
+    public const int MaxLevelNumber = LevelDesign.LevelDesign.MaxLevelNumber;
     /// <summary>Mixed into the level number to seed its random source.</summary>
     const ulong SeedSalt = 0x5DEECE66DUL;
     /// <summary>Seed of the decks' permutations (changing it deals every endless level anew).</summary>
