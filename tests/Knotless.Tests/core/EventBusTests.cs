@@ -2,7 +2,6 @@ using Knotless.Engine;
 
 namespace Knotless.Tests.Core;
 
-[Collection(EventHubCollection.Name)]
 public sealed class EventBusTests : IDisposable
 {
     readonly List<string> _log = new();

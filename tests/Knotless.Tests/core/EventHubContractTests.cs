@@ -6,7 +6,6 @@ namespace Knotless.Tests.Core;
 
 /// <summary>Every event of the four hubs: its field, handler type and raiser, and that the raiser reaches exactly that
 /// event with its arguments unchanged.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class EventHubContractTests : IDisposable
 {
     static readonly Type[] Hubs = [typeof(EventManager), typeof(Tutorial.TutorialEvents), typeof(DevelopmentEvents), typeof(DebugEvents)];

@@ -8,7 +8,6 @@ namespace Knotless.Tests.Game;
 /// <summary>The live score asks the solver through the scene's solver service: the frames run on while a search
 /// does, the label keeps its score under the thinking mark, a newer move's answer is the one shown, and an answer
 /// the search could not decide is scored by a proven lower bound, marked provisional.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class LiveScoreRequestTests
 {
     static readonly GameContent Shipped = GameContent.Load();

@@ -5,7 +5,6 @@ namespace Knotless.Tests.Game;
 
 /// <summary>The tutorial's pointer teaches a good move: on every shipped tutorial level, carrying the handle it points
 /// at onto the anchor it points to is the first move of a fewest-move plan of the first island.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class TutorialMoveTests
 {
     static readonly GameContent Shipped = GameContent.Load();

@@ -6,7 +6,6 @@ namespace Knotless.Tests.Game;
 
 /// <summary>Undo played through taps and the undo operation on shipped levels, checked as a replay: the puzzle read
 /// after an undo is the one read before the move, and the physics agrees with the model.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class UndoTests
 {
     static readonly GameContent Shipped = GameContent.Load();

@@ -6,7 +6,6 @@ namespace Knotless.Tests.Generator;
 
 /// <summary>The level generator: the same seed makes the same level, what it writes reads back as designed, a level
 /// whose proof fails is refused, and the command refuses bad arguments with one line.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class LevelGeneratorTests
 {
     static GeneratedLevel Make(int number, ulong seed) =>

@@ -7,7 +7,6 @@ namespace Knotless.Tests.Hint;
 
 /// <summary>The hint button in a headless game of the fourth shipped level (three ropes on its first island),
 /// played through scripted taps.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class HintInGameTests
 {
     static readonly GameContent Shipped = GameContent.Load();

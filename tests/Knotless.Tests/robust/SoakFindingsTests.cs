@@ -3,7 +3,6 @@ using Knotless.Bot;
 namespace Knotless.Tests.Robust;
 
 /// <summary>Faults the monkey soak found, each replayed on its own.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class SoakFindingsTests : IDisposable
 {
     public SoakFindingsTests() => EventHubs.ResetAll();

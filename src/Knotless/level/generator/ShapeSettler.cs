@@ -25,6 +25,8 @@ public static class ShapeSettler
     /// level <paramref name="levelId"/> on rows laid out by <paramref name="row"/>.</summary>
     public static Settled Settle(string levelId, IReadOnlyList<IslandPlan> islands, GameSettings row, float seconds = SettleSeconds)
     {
+        // A scene of its own with hubs of its own: it never takes the hubs a caller's next game is waiting for.
+        using var hubs = new EventTable().Enter();
         var scene = new Scene(1);
         var host = new HeadlessHost(scene);
         for (int k = 0; k <= islands.Count; k++)

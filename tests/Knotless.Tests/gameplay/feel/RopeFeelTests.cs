@@ -10,7 +10,6 @@ namespace Knotless.Tests.Gameplay.Feel;
 /// The rope physics at the shipped settings against the twist model, through the real drag control: a move is two
 /// taps, and the verdict is the one the untangle test reads 0.1 s after landing.
 /// </summary>
-[Collection(EventHubCollection.Name)]
 public sealed class RopeFeelTests
 {
     /// <summary>One playable island with two crossing ropes in their laid-out shapes: rope 0 from start anchor 2 to end
