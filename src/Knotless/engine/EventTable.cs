@@ -44,6 +44,11 @@ public sealed class EventTable
         return new Scope(was, changed: true);
     }
 
+    /// <summary>Gives the code up to the end of the returned scope fresh, empty hubs of its own: a scene made inside
+    /// (a helper scene beside the game) takes them, and the flow's own hubs are current again afterwards, so the
+    /// helper never takes the place of the game's scene on the flow.</summary>
+    public static Scope Isolate() => new EventTable().Enter();
+
     /// <summary>Restores the table that was current before <see cref="Enter"/>.</summary>
     public readonly struct Scope : IDisposable
     {

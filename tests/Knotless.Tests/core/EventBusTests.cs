@@ -224,6 +224,7 @@ public sealed class EventBusTests : IDisposable
     [InlineData("raise in b's frame", "b")]
     [InlineData("a's listener leaves, raise in a's frame", "")]
     [InlineData("b's listener leaves, raise here", "")]
+    [InlineData("a helper scene made apart, raise here", "b")]  // the helper does not take b's place
     public void EachSceneHasItsOwnHubs(string action, string heard)
     {
         var a = new HeadlessHost();
@@ -238,6 +239,13 @@ public sealed class EventBusTests : IDisposable
 
         if (action.StartsWith("a's listener leaves", StringComparison.Ordinal)) inA.Enabled = false;
         if (action.StartsWith("b's listener leaves", StringComparison.Ordinal)) inB.Enabled = false;
+        if (action.StartsWith("a helper scene", StringComparison.Ordinal))
+        {
+            using var apart = EventTable.Isolate();
+            var helper = new HeadlessHost();
+            helper.Scene.CreateObject("c").AddComponent(new Subscriber { id = "c", log = _log });
+            helper.Step();
+        }
         if (action.EndsWith("raise here", StringComparison.Ordinal)) EventManager.OnResetGame();
         if (action.EndsWith("raise in a's frame", StringComparison.Ordinal))
         {

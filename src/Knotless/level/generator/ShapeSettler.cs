@@ -26,7 +26,7 @@ public static class ShapeSettler
     public static Settled Settle(string levelId, IReadOnlyList<IslandPlan> islands, GameSettings row, float seconds = SettleSeconds)
     {
         // A scene of its own with hubs of its own: it never takes the hubs a caller's next game is waiting for.
-        using var hubs = new EventTable().Enter();
+        using var hubs = EventTable.Isolate();
         var scene = new Scene(1);
         var host = new HeadlessHost(scene);
         for (int k = 0; k <= islands.Count; k++)
