@@ -21,12 +21,14 @@ public sealed class LevelLoadingTests : IDisposable
     {
         var f = new GameFixture(Shipped, startLevel: FirstEndless);
         using var gate = new ManualResetEventSlim(false);
+        using var started = new ManualResetEventSlim(false);
         int frameThread = Environment.CurrentManagedThreadId, generatorThread = -1, calls = 0;
         f.Builder.loadOverFrames = true;
         f.Builder.generator = (number, _) =>
         {
             generatorThread = Environment.CurrentManagedThreadId;
             Interlocked.Increment(ref calls);
+            started.Set();
             // Bounded, so a fault here fails the test instead of hanging it.
             gate.Wait(TimeSpan.FromSeconds(30));
             Assert.Equal(FirstEndless, number);
@@ -43,6 +45,8 @@ public sealed class LevelLoadingTests : IDisposable
             Assert.Empty(f.Islands);
             Assert.Null(f.Game.islands);
         }
+        // The worker may start late on a busy machine; the frames above never waited for it either way.
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken), "the worker never started");
         Assert.Equal(1, calls);
         Assert.NotEqual(frameThread, generatorThread);
 
