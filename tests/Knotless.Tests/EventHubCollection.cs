@@ -1,7 +1,8 @@
 namespace Knotless.Tests;
 
-/// <summary>Tests that touch the static event hubs run in this collection, one at a time. Tests outside it never
-/// touch the hubs, so they run beside it.</summary>
+/// <summary>Tests that change state the whole process shares (an environment variable the settings store reads) run in
+/// this collection, one at a time. Event hubs are not such state: every scene has its own, so tests that build games
+/// run side by side.</summary>
 [CollectionDefinition(Name)]
 public sealed class EventHubCollection
 {

@@ -146,15 +146,11 @@ sealed class LevelCount : Component
 
     protected override void OnEnable()
     {
-        EventManager.GetNumberOfLevelsEvent += Count;
-        EventManager.LoadNewLevelEvent += Load;
+        EventManager.SubscribeGetNumberOfLevels(Subscriptions, Count);
+        EventManager.SubscribeLoadNewLevel(Subscriptions, Load);
     }
 
-    protected override void OnDisable()
-    {
-        EventManager.GetNumberOfLevelsEvent -= Count;
-        EventManager.LoadNewLevelEvent -= Load;
-    }
+    protected override void OnDisable() => UnsubscribeAll();
 
     static int Count() => 5;
 

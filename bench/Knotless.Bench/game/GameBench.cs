@@ -11,6 +11,7 @@ internal static class GameBench
         var content = GameContent.Load();
         var host = new HeadlessHost();
         host.Scene.Services.Set<ISettingsStore>(new MemorySettingsStore());
+        Knotless.Generator.EndlessLevelSource.Register(host.Scene);
         var objects = GameSceneBuilder.Build(host.Scene, content);
         // The debug console keeps every line it is sent; over thousands of builds its text would dominate the figures.
         objects.Feedback.Console.Enabled = false;

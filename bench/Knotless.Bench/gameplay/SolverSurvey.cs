@@ -123,7 +123,7 @@ public static class SolverSurvey
             if ((unpickable & (1 << rope)) != 0) continue;
             for (int anchor = 0; anchor < puzzle.AnchorCount; anchor++)
             {
-                if (Array.IndexOf(puzzle.Anchors, anchor) >= 0) continue;
+                if (puzzle.Anchors.IndexOf(anchor) >= 0) continue;
                 var after = HintPlanner.After(puzzle, new RopeMove(rope, anchor));
                 if (LevelSolver.LowerBound(after) > plan.MoveCount - 1) continue;
                 if (left <= 0) return HintVerdict.Blocked;
@@ -142,7 +142,7 @@ public static class SolverSurvey
         if (depth == 0) return;
         for (int rope = 0; rope < puzzle.RopeCount; rope++)
             for (int anchor = 0; anchor < puzzle.AnchorCount; anchor++)
-                if (Array.IndexOf(puzzle.Anchors, anchor) < 0) Around(HintPlanner.After(puzzle, new RopeMove(rope, anchor)), depth - 1, positions, seen);
+                if (puzzle.Anchors.IndexOf(anchor) < 0) Around(HintPlanner.After(puzzle, new RopeMove(rope, anchor)), depth - 1, positions, seen);
     }
 
     static void Report(string name, List<TwistPuzzle> positions, SolveBudget budget, int compare)

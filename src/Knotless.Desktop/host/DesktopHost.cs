@@ -160,6 +160,8 @@ public sealed unsafe class DesktopHost
     {
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
         var screen = new Vec2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The warm-up scene has hubs of its own; the game's stay current for the host's calls into the game.
+        using var hubs = EventTable.Isolate();
         var demo = new Scene();
         DemoScene.Build(demo);
         demo.Physics.ScreenSize = screen;

@@ -42,6 +42,7 @@ public sealed class GameSession : IGameSession, IDisposable
         // content report and the other components write them to the log.
         Scene.Log.Sink = PrintProblem;
         Scene.Services.Set(store);
+        Knotless.Generator.EndlessLevelSource.Register(Scene);
         Store = store;
         if (inlineSolver) Scene.Services.Set<ILevelSolverService>(new InlineLevelSolver());
         else

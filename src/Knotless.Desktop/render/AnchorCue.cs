@@ -13,10 +13,10 @@ public static class AnchorCue
     /// now: it lies on the island in play, no handle rests on it, and no let-go handle is on its way back to it.
     /// </summary>
     public static bool IsOpen(ControlManager control, SceneObject anchorObject, AnchorPoint? anchor) =>
-        anchor is not null && anchor.isOnActiveIsland && !anchor.isOccupied && !control.IsAwaitedByReturningHandle(anchorObject);
+        anchor is not null && control.Accepts(anchorObject, null);
 
     /// <summary>True when the handle <paramref name="selected"/> (null when none is held up) could be carried to the
-    /// anchor: the anchor is open and is not the one the handle left.</summary>
+    /// anchor, by the control's own rule (<see cref="ControlManager.Accepts"/>).</summary>
     public static bool Offers(ControlManager control, SceneObject anchorObject, AnchorPoint? anchor, SceneObject? selected) =>
-        IsOpen(control, anchorObject, anchor) && selected?.GetComponent<Handle>()?.attachAnchor != anchorObject;
+        anchor is not null && control.Accepts(anchorObject, selected);
 }

@@ -48,6 +48,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Mesh _meepleBody, _meepleLimb, _meepleFoot;
     readonly Mesh[] _emblems = new Mesh[Shapes.EmblemCount];
     readonly Dictionary<MeshRenderer, Slot> _slots = new(ReferenceEqualityComparer.Instance);
+    int _slotsMade;
     readonly List<MeshRenderer> _renderers = new();
     readonly List<MeshRenderer> _dead = new();
     /// <summary>Most contact shadows drawn in one frame.</summary>
@@ -347,7 +348,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (!_slots.TryGetValue(r, out var s))
         {
-            s = new Slot { Phase = (RuntimeHelpers.GetHashCode(r) % 997) * 0.37f };
+            // Phases spread by the order objects are first drawn in, so a run draws the same poses every time (an
+            // identity hash changes with whatever else the program happened to hash first).
+            s = new Slot { Phase = (_slotsMade++ * 389 % 997) * 0.37f };
             _slots[r] = s;
         }
         s.Seen = true;

@@ -36,20 +36,16 @@ public sealed class AnalyticsManager : Component
 
     protected internal override void OnEnable()
     {
-        EventManager.LevelLoadedEvent += SetLevelIndex;
-        EventManager.StartGameEvent += SendPlayAnalytic;
-        EventManager.EndLevelEvent += SendEndLevelAnalytic;
-        EventManager.ResetGameEvent += SendPlayAnalytic;
-        EventManager.LoadNewLevelEvent += LevelRequested;
+        EventManager.SubscribeLevelLoaded(Subscriptions, SetLevelIndex);
+        EventManager.SubscribeStartGame(Subscriptions, SendPlayAnalytic);
+        EventManager.SubscribeEndLevel(Subscriptions, SendEndLevelAnalytic);
+        EventManager.SubscribeResetGame(Subscriptions, SendPlayAnalytic);
+        EventManager.SubscribeLoadNewLevel(Subscriptions, LevelRequested);
     }
 
     protected internal override void OnDisable()
     {
-        EventManager.LevelLoadedEvent -= SetLevelIndex;
-        EventManager.StartGameEvent -= SendPlayAnalytic;
-        EventManager.EndLevelEvent -= SendEndLevelAnalytic;
-        EventManager.ResetGameEvent -= SendPlayAnalytic;
-        EventManager.LoadNewLevelEvent -= LevelRequested;
+        UnsubscribeAll();
         _resetStartPending = false;
     }
 

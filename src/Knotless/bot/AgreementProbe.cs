@@ -29,8 +29,9 @@ public static class AgreementProbe
         bool ended = false, loaded = false;
         void OnEnd(int level) => ended = true;
         void OnLoaded(List<SceneObject> islands, int index, bool tutorial) => loaded = true;
-        EventManager.EndLevelEvent += OnEnd;
-        EventManager.LevelLoadedEvent += OnLoaded;
+        var subscriptions = new Subscriptions();
+        EventManager.SubscribeEndLevel(subscriptions, OnEnd);
+        EventManager.SubscribeLevelLoaded(subscriptions, OnLoaded);
         try
         {
             double islandSince = 0;
@@ -67,8 +68,7 @@ public static class AgreementProbe
         }
         finally
         {
-            EventManager.EndLevelEvent -= OnEnd;
-            EventManager.LevelLoadedEvent -= OnLoaded;
+            subscriptions.UnsubscribeAll();
         }
     }
 }

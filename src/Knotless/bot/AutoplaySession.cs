@@ -35,6 +35,7 @@ public sealed class AutoplaySession : IDisposable
     int _movesAtStart;
     int _levelIndex;
     bool _waitingForNext;
+    readonly Subscriptions _subscriptions = new();
 
     public AutoplaySession(GameSceneObjects game, int levels, TextWriter output)
     {
@@ -44,8 +45,8 @@ public sealed class AutoplaySession : IDisposable
         Input = game.Scene.Services.Get<IInputSource>() as ScriptedInput
             ?? throw new InvalidOperationException("Autoplay needs the scene's input to be a ScriptedInput.");
         _bot = new PuzzleBot(game.Scene, Input, game.GameManager, game.ControlManager);
-        EventManager.LevelLoadedEvent += OnLevelLoaded;
-        EventManager.EndLevelEvent += OnEndLevel;
+        EventManager.SubscribeLevelLoaded(_subscriptions, OnLevelLoaded);
+        EventManager.SubscribeEndLevel(_subscriptions, OnEndLevel);
     }
 
     /// <summary>For a windowed host: makes a <see cref="ScriptedInput"/> the scene's input source (the host must then
@@ -157,7 +158,6 @@ public sealed class AutoplaySession : IDisposable
 
     public void Dispose()
     {
-        EventManager.LevelLoadedEvent -= OnLevelLoaded;
-        EventManager.EndLevelEvent -= OnEndLevel;
+        _subscriptions.UnsubscribeAll();
     }
 }

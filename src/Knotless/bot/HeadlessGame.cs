@@ -27,10 +27,10 @@ public sealed class HeadlessGame : IDisposable
     /// unless <paramref name="store"/> (a memory store when null) says otherwise.</summary>
     public static HeadlessGame Create(GameContent content, ulong seed = 1, ISettingsStore? store = null, GameSettings? settings = null)
     {
-        EventHubs.ResetAll();
         var host = new HeadlessHost(new Scene(seed));
         store ??= new MemorySettingsStore();
         host.Scene.Services.Set<ISettingsStore>(store);
+        Knotless.Generator.EndlessLevelSource.Register(host.Scene);
         // Answers at once, so a headless run plays the same on any machine.
         host.Scene.Services.Set<Knotless.Solver.ILevelSolverService>(new Knotless.Solver.InlineLevelSolver());
         var input = ScriptedInput.Install(host.Scene);
@@ -63,6 +63,6 @@ public sealed class HeadlessGame : IDisposable
     public void Dispose()
     {
         Session?.Dispose();
-        EventHubs.ResetAll();
+        Scene.Events.Clear();
     }
 }

@@ -261,8 +261,8 @@ public sealed class PuzzleBot
             if (point.isTutorialEndPoint) end = a;
         }
         var p = layout.Puzzle;
-        if (start < 0 || end < 0 || Array.IndexOf(p.Anchors, end) >= 0) return false;
-        int rope = Array.IndexOf(p.Anchors, start);
+        if (start < 0 || end < 0 || p.Anchors.IndexOf(end) >= 0) return false;
+        int rope = p.Anchors.IndexOf(start);
         if (rope < 0) return false;
         move = new RopeMove(rope, end);
         return true;
@@ -272,8 +272,8 @@ public sealed class PuzzleBot
     /// <paramref name="moves"/> moves.</summary>
     static bool SolvesIn(TwistPuzzle puzzle, RopeMove first, int moves)
     {
-        var anchors = (int[])puzzle.Anchors.Clone();
-        var twists = (int[])puzzle.Twists.Clone();
+        var anchors = puzzle.Anchors.ToArray();
+        var twists = puzzle.Twists.ToArray();
         var braid = TwistPuzzle.Apply(first, anchors, twists, puzzle.Braid);
         // The untangle test after the landing frees every rope that is then apart, as in the search itself.
         int freed = puzzle.FreedMask | TwistPuzzle.FreeMask(anchors, twists, anchors.Length, braid);
@@ -296,7 +296,7 @@ public sealed class PuzzleBot
             int pick = random.Range(0, free);
             for (int a = 0; a < p.AnchorCount; a++)
             {
-                if (Array.IndexOf(p.Anchors, a) >= 0) continue;
+                if (p.Anchors.IndexOf(a) >= 0) continue;
                 if (pick-- == 0)
                 {
                     move = new RopeMove(rope, a);
@@ -366,9 +366,9 @@ public sealed class PuzzleBot
         _misses = 0;
         var layout = _layout!;
         var p = layout.Puzzle;
-        var anchors = (int[])p.Anchors.Clone();
+        var anchors = p.Anchors.ToArray();
         if (_predictedTwists.Length != p.Twists.Length) _predictedTwists = new int[p.Twists.Length];
-        p.Twists.CopyTo(_predictedTwists, 0);
+        p.Twists.CopyTo(_predictedTwists);
         var braid = TwistPuzzle.Apply(_move, anchors, _predictedTwists, p.Braid);
         Agreement.Record(layout, anchors, _predictedTwists, braid, Trace);
         MoveChecked?.Invoke(layout, anchors, _predictedTwists);

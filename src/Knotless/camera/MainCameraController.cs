@@ -27,16 +27,14 @@ public sealed class MainCameraController : Component
 
     protected internal override void OnEnable()
     {
-        EventManager.LevelLoadedEvent += LevelLoaded;
-        EventManager.MoveCameraEvent += MoveCamera;
-        EventManager.ResetGameEvent += ResetCamera;
+        EventManager.SubscribeLevelLoaded(Subscriptions, LevelLoaded);
+        EventManager.SubscribeMoveCamera(Subscriptions, MoveCamera);
+        EventManager.SubscribeResetGame(Subscriptions, ResetCamera);
     }
 
     protected internal override void OnDisable()
     {
-        EventManager.LevelLoadedEvent -= LevelLoaded;
-        EventManager.MoveCameraEvent -= MoveCamera;
-        EventManager.ResetGameEvent -= ResetCamera;
+        UnsubscribeAll();
     }
 
     protected internal override void LateUpdate()

@@ -1,18 +1,10 @@
-// Every event of the hub is listed here by hand, so clearing and counting handlers needs no reflection and works
-// in a trimmed, ahead-of-time compiled build. A new event of the hub must be added to both lists.
+using Knotless.Engine;
+
+// The recorded form of every event of the hub: the handler is added to the calling flow's hubs and recorded in the
+// owner, whose UnsubscribeAll takes it off again. A new event of the hub gets its form here.
 public sealed partial class DebugEvents
 {
-    /// <summary>Removes every handler from every event of this hub.</summary>
-    internal static void ClearHandlers()
-    {
-        DebugActionEvent = null;
-    }
-
-    /// <summary>The number of handlers subscribed to the events of this hub.</summary>
-    internal static int CountHandlers()
-    {
-        int n = 0;
-        n += EventHubs.Count(DebugActionEvent);
-        return n;
-    }
+    /// <summary>Adds <paramref name="handler"/> to <see cref="DebugActionEvent"/> and records it in <paramref name="owner"/>.</summary>
+    public static void SubscribeDebugAction(Subscriptions owner, DebugAction handler) =>
+        EventTable.Current.Subscribe(owner, HubSlots.DebugActionEvent, handler);
 }

@@ -6,7 +6,11 @@ public sealed partial class DebugEvents : Component
 {
     public delegate void DebugAction(string message);
 
-    public static event DebugAction? DebugActionEvent;
+    public static event DebugAction? DebugActionEvent
+    {
+        add => EventTable.Current.Add(HubSlots.DebugActionEvent, value);
+        remove => EventTable.Current.Remove(HubSlots.DebugActionEvent, value);
+    }
 
-    public static void OnDebugAction(string message) => DebugActionEvent?.Invoke(message);
+    public static void OnDebugAction(string message) => ((DebugAction?)EventTable.Current.Handlers(HubSlots.DebugActionEvent))?.Invoke(message);
 }

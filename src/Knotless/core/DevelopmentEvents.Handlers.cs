@@ -1,22 +1,18 @@
-// Every event of the hub is listed here by hand, so clearing and counting handlers needs no reflection and works
-// in a trimmed, ahead-of-time compiled build. A new event of the hub must be added to both lists.
+using Knotless.Engine;
+
+// The recorded form of every event of the hub: the handler is added to the calling flow's hubs and recorded in the
+// owner, whose UnsubscribeAll takes it off again. A new event of the hub gets its form here.
 public sealed partial class DevelopmentEvents
 {
-    /// <summary>Removes every handler from every event of this hub.</summary>
-    internal static void ClearHandlers()
-    {
-        SendParticlesEvent = null;
-        GetParticlesEvent = null;
-        DevelopmentModeEvent = null;
-    }
+    /// <summary>Adds <paramref name="handler"/> to <see cref="SendParticlesEvent"/> and records it in <paramref name="owner"/>.</summary>
+    public static void SubscribeSendParticles(Subscriptions owner, SendParticles handler) =>
+        EventTable.Current.Subscribe(owner, HubSlots.SendParticlesEvent, handler);
 
-    /// <summary>The number of handlers subscribed to the events of this hub.</summary>
-    internal static int CountHandlers()
-    {
-        int n = 0;
-        n += EventHubs.Count(SendParticlesEvent);
-        n += EventHubs.Count(GetParticlesEvent);
-        n += EventHubs.Count(DevelopmentModeEvent);
-        return n;
-    }
+    /// <summary>Adds <paramref name="handler"/> to <see cref="GetParticlesEvent"/> and records it in <paramref name="owner"/>.</summary>
+    public static void SubscribeGetParticles(Subscriptions owner, GetRopeParticles handler) =>
+        EventTable.Current.Subscribe(owner, HubSlots.GetParticlesEvent, handler);
+
+    /// <summary>Adds <paramref name="handler"/> to <see cref="DevelopmentModeEvent"/> and records it in <paramref name="owner"/>.</summary>
+    public static void SubscribeDevelopmentMode(Subscriptions owner, DevelopmentMode handler) =>
+        EventTable.Current.Subscribe(owner, HubSlots.DevelopmentModeEvent, handler);
 }

@@ -1,20 +1,13 @@
-/// <summary>Operations over all four event hubs at once.</summary>
+using Knotless.Engine;
+
+/// <summary>Operations over all four event hubs at once. The hubs' handler lists belong to a scene (each scene has
+/// its own <see cref="EventTable"/>); the static hubs reach the table current on the calling flow.</summary>
 public static class EventHubs
 {
-    /// <summary>Removes every handler from every event of every hub (used between tests and on a host restart).</summary>
-    public static void ResetAll()
-    {
-        EventManager.ClearHandlers();
-        Tutorial.TutorialEvents.ClearHandlers();
-        DevelopmentEvents.ClearHandlers();
-        DebugEvents.ClearHandlers();
-    }
+    /// <summary>Removes every handler from the hubs current on this flow (used between tests and on a host restart);
+    /// a flow with no hubs of its own gets fresh, empty ones. Other flows and other scenes are not touched.</summary>
+    public static void ResetAll() => EventTable.ResetCurrent();
 
-    /// <summary>Total number of handlers subscribed across all hubs (for leak checks in tests).</summary>
-    public static int HandlerCount() =>
-        EventManager.CountHandlers() + Tutorial.TutorialEvents.CountHandlers()
-        + DevelopmentEvents.CountHandlers() + DebugEvents.CountHandlers();
-
-    /// <summary>The number of handlers in one event's list (0 for none).</summary>
-    internal static int Count(Delegate? handlers) => handlers is null ? 0 : handlers.GetInvocationList().Length;
+    /// <summary>Total number of handlers subscribed across all hubs of this flow (for leak checks in tests).</summary>
+    public static int HandlerCount() => EventTable.Current.HandlerCount();
 }

@@ -49,24 +49,18 @@ public sealed class GameManager : Component
 
     protected internal override void OnEnable()
     {
-        EventManager.LevelLoadedEvent += SetLevelData;
-        EventManager.StartGameEvent += StartGame;
-        EventManager.UntaggledEvent += UntaggledRope;
-        EventManager.CheckAllMeeplesEvent += CheckAllMeeples;
-        EventManager.ResetGameEvent += ResetGame;
-        DevelopmentEvents.DevelopmentModeEvent += EnableDevelopmentMode;
-        DevelopmentEvents.GetParticlesEvent += StoreRopeParticles;
+        EventManager.SubscribeLevelLoaded(Subscriptions, SetLevelData);
+        EventManager.SubscribeStartGame(Subscriptions, StartGame);
+        EventManager.SubscribeUntaggled(Subscriptions, UntaggledRope);
+        EventManager.SubscribeCheckAllMeeples(Subscriptions, CheckAllMeeples);
+        EventManager.SubscribeResetGame(Subscriptions, ResetGame);
+        DevelopmentEvents.SubscribeDevelopmentMode(Subscriptions, EnableDevelopmentMode);
+        DevelopmentEvents.SubscribeGetParticles(Subscriptions, StoreRopeParticles);
     }
 
     protected internal override void OnDisable()
     {
-        EventManager.LevelLoadedEvent -= SetLevelData;
-        EventManager.StartGameEvent -= StartGame;
-        EventManager.UntaggledEvent -= UntaggledRope;
-        EventManager.CheckAllMeeplesEvent -= CheckAllMeeples;
-        EventManager.ResetGameEvent -= ResetGame;
-        DevelopmentEvents.DevelopmentModeEvent -= EnableDevelopmentMode;
-        DevelopmentEvents.GetParticlesEvent -= StoreRopeParticles;
+        UnsubscribeAll();
     }
 
     protected internal override void Start()
@@ -351,7 +345,7 @@ public sealed class GameManager : Component
     {
         // The same capture as the development panel's: one position per particle, in rope order; a rope that is not
         // fully registered with a solver is refused with a warning, since a short record would hide a good one.
-        var shape = StoreParticles.Capture(rope, Log);
+        var shape = RopeParticlePosition.Capture(rope, Log);
         if (shape is not null) ropePositionsSO.StoreData(shape);
     }
 }

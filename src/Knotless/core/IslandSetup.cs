@@ -34,8 +34,8 @@ public sealed class IslandSetup : Component
     public SceneObject? NextIsland { get => nextIsland; set => nextIsland = value; }
     public SceneObject? MySolver { get => mySolver; set => mySolver = value; }
 
-    protected internal override void OnEnable() => EventManager.MeepleOnIslandEvent += RegisterMeepleOnIsland;
-    protected internal override void OnDisable() => EventManager.MeepleOnIslandEvent -= RegisterMeepleOnIsland;
+    protected internal override void OnEnable() => EventManager.SubscribeMeepleOnIsland(Subscriptions, RegisterMeepleOnIsland);
+    protected internal override void OnDisable() => UnsubscribeAll();
     protected internal override void OnDestroy() => DeactivateIsland();
 
     /// <summary>Makes this the island the player works on: its ropes show their colours and report untangles, their

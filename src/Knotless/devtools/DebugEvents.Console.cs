@@ -13,8 +13,8 @@ public sealed partial class DebugEvents
         scroll ??= new PlainScrollView();
     }
 
-    protected internal override void OnEnable() => DebugActionEvent += PrintMessage;
-    protected internal override void OnDisable() => DebugActionEvent -= PrintMessage;
+    protected internal override void OnEnable() => SubscribeDebugAction(Subscriptions, PrintMessage);
+    protected internal override void OnDisable() => UnsubscribeAll();
 
     /// <summary>Appends <paramref name="message"/> on a new line and pushes the view to its bottom.</summary>
     public void PrintMessage(string message)

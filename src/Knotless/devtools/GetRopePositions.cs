@@ -6,8 +6,8 @@ public sealed class GetRopePositions : Component
     /// <summary>The rope's ID, copied from its controller before the first frame.</summary>
     public string ropeID = "";
 
-    protected internal override void OnEnable() => DevelopmentEvents.SendParticlesEvent += SendParticles;
-    protected internal override void OnDisable() => DevelopmentEvents.SendParticlesEvent -= SendParticles;
+    protected internal override void OnEnable() => DevelopmentEvents.SubscribeSendParticles(Subscriptions, SendParticles);
+    protected internal override void OnDisable() => UnsubscribeAll();
 
     protected internal override void Start()
     {

@@ -32,6 +32,15 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _object = owner;
 
+    Subscriptions? _subscriptions;
+
+    /// <summary>The record of what this component subscribed to (hub events, notifiers); subscribe through it in
+    /// <see cref="OnEnable"/> and drop it all with <see cref="UnsubscribeAll"/> in <see cref="OnDisable"/>.</summary>
+    protected Subscriptions Subscriptions => _subscriptions ??= new Subscriptions();
+
+    /// <summary>Removes every subscription recorded in <see cref="Subscriptions"/>.</summary>
+    protected void UnsubscribeAll() => _subscriptions?.UnsubscribeAll();
+
     /// <summary>Whether the component wants to run; it runs only while its object is also active in the hierarchy.</summary>
     public bool Enabled
     {

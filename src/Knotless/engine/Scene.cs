@@ -26,7 +26,13 @@ public sealed class Scene
         Random = new GameRandom(randomSeed);
         Scheduler = new Scheduler(this);
         Physics = new PhysicsWorld(this);
+        // The newest scene of a flow is the one its static hubs reach until another scene runs.
+        Events = EventTable.Claim(this);
     }
+
+    /// <summary>The handler lists of this scene's event hubs. Every frame and every activation of this scene runs with
+    /// them current, so scenes side by side keep their notifications apart.</summary>
+    public EventTable Events { get; }
 
     public GameClock Clock { get; }
     public EngineLog Log { get; }
@@ -61,6 +67,7 @@ public sealed class Scene
     /// once the builder has finished, in creation order.</summary>
     public SceneObject Instantiate(Template template, Vec3 position, Quat rotation, SceneObject? parent = null)
     {
+        using var hubs = Events.Enter();
         _buildDepth++;
         SceneObject root;
         try
@@ -84,6 +91,7 @@ public sealed class Scene
     /// <summary>Instantiates keeping the template's own local placement under <paramref name="parent"/>.</summary>
     public SceneObject InstantiateLocal(Template template, SceneObject parent)
     {
+        using var hubs = Events.Enter();
         _buildDepth++;
         SceneObject root;
         try
@@ -115,6 +123,7 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
+        using var hubs = Events.Enter();
         c.registryIndex = _components.Count;
         _components.Add(c);
         if (_buildDepth > 0)
@@ -134,6 +143,7 @@ public sealed class Scene
     internal void RefreshComponentState(Component c)
     {
         if (c.destroyed) return;
+        using var hubs = Events.Enter();
         var o = c.SceneObject;
         if (c.activationPending) return;
         if (o.activeInHierarchy && !c.awoken)
@@ -162,6 +172,7 @@ public sealed class Scene
 
     internal void RefreshHierarchy(SceneObject o)
     {
+        using var hubs = Events.Enter();
         bool parentActive = o.Parent?.activeInHierarchy ?? true;
         RefreshRecursive(o, parentActive);
     }
@@ -200,6 +211,7 @@ public sealed class Scene
 
     void ProcessDestroys(bool compact)
     {
+        using var hubs = Events.Enter();
         int guard = 0;
         while (_destroyQueue.Count > 0 && guard++ < 64)
         {
@@ -279,15 +291,22 @@ public sealed class Scene
                 if (c.destroyed || c.started || !c.enabledState) continue;
                 c.started = true;
                 try { c.Start(); }
-                catch (Exception ex) { Log.Error($"Start of {c.GetType().Name} on '{c.SceneObject.Name}' failed: {ex}"); }
+                catch (Exception ex) { LogFailure(c, "Start", ex); }
             }
             _startSwap.Clear();
         }
     }
 
-    /// <summary>Runs one frame of <paramref name="realSeconds"/> length.</summary>
+    // A faulty component is named in the log and skipped for the rest of that pass; the frame and every other
+    // component go on.
+    void LogFailure(Component c, string step, Exception ex) =>
+        Log.Error($"{step} of {c.GetType().Name} on '{c.SceneObject.Name}' failed: {ex}");
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> length. An exception thrown by a component's Start,
+    /// FixedUpdate, Update or LateUpdate is logged with the component and its object and does not stop the frame.</summary>
     public void Frame(float realSeconds)
     {
+        using var hubs = Events.Enter();
         InFrame = true;
         try
         {
@@ -303,7 +322,8 @@ public sealed class Scene
                     {
                         var c = _components[i];
                         if (c is null || !c.enabledState || !c.started) continue;
-                        c.FixedUpdate();
+                        try { c.FixedUpdate(); }
+                        catch (Exception ex) { LogFailure(c, "FixedUpdate", ex); }
                     }
                     Physics.Step(Clock.FixedDeltaTime);
                 }
@@ -315,7 +335,8 @@ public sealed class Scene
             {
                 var c = _components[i];
                 if (c is null || !c.enabledState || !c.started) continue;
-                c.Update();
+                try { c.Update(); }
+                catch (Exception ex) { LogFailure(c, "Update", ex); }
             }
             Scheduler.RunRoutines();
             Scheduler.RunCalls();
@@ -325,7 +346,8 @@ public sealed class Scene
             {
                 var c = _components[i];
                 if (c is null || !c.enabledState || !c.started) continue;
-                c.LateUpdate();
+                try { c.LateUpdate(); }
+                catch (Exception ex) { LogFailure(c, "LateUpdate", ex); }
             }
             Scheduler.RunEndOfFrame();
             ProcessDestroys(compact: true);

@@ -13,14 +13,13 @@ public sealed class AudioManager : Component
 
     protected internal override void OnEnable()
     {
-        EventManager.PlayAudioEvent += PlayAudio;
-        EventManager.ToggleSoundEvent += ToggleSound;
+        EventManager.SubscribePlayAudio(Subscriptions, PlayAudio);
+        EventManager.SubscribeToggleSound(Subscriptions, ToggleSound);
     }
 
     protected internal override void OnDisable()
     {
-        EventManager.PlayAudioEvent -= PlayAudio;
-        EventManager.ToggleSoundEvent -= ToggleSound;
+        UnsubscribeAll();
     }
 
     /// <summary>Plays the first clip named <paramref name="audioName"/> (exact, case-sensitive) as a one-shot; a

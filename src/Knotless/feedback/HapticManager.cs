@@ -11,14 +11,13 @@ public sealed class HapticManager : Component
 
     protected internal override void OnEnable()
     {
-        EventManager.ToggleHapticEvent += ToggleHaptic;
-        EventManager.PlayHapticEvent += PlayHaptic;
+        EventManager.SubscribeToggleHaptic(Subscriptions, ToggleHaptic);
+        EventManager.SubscribePlayHaptic(Subscriptions, PlayHaptic);
     }
 
     protected internal override void OnDisable()
     {
-        EventManager.ToggleHapticEvent -= ToggleHaptic;
-        EventManager.PlayHapticEvent -= PlayHaptic;
+        UnsubscribeAll();
     }
 
     public void ToggleHaptic(bool toggle) => vibrate = toggle;

@@ -8,8 +8,8 @@ public sealed class ParticleEvents : Component
     ParticleEmitter? _emitter;
 
     protected internal override void Awake() => _emitter = GetComponent<ParticleEmitter>();
-    protected internal override void OnEnable() => EventManager.MeepleFreeEvent += PlayParticles;
-    protected internal override void OnDisable() => EventManager.MeepleFreeEvent -= PlayParticles;
+    protected internal override void OnEnable() => EventManager.SubscribeMeepleFree(Subscriptions, PlayParticles);
+    protected internal override void OnDisable() => UnsubscribeAll();
 
     /// <summary>Plays this object's effect when <paramref name="ropeOfMeeple"/> is the object two levels above it.</summary>
     public void PlayParticles(SceneObject ropeOfMeeple)

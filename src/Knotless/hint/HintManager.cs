@@ -53,7 +53,6 @@ public sealed class HintManager : Component
     HintSearch? _search;
     IslandSetup? _searchIsland;
     IslandLayout? _searchLayout;
-    readonly Subscriptions _subscriptions = new();
 
     /// <summary>Raised with the price paid each time a bought hint is shown.</summary>
     public readonly Notifier<int> HintBought = new();
@@ -88,19 +87,16 @@ public sealed class HintManager : Component
     {
         _control ??= GetComponent<ControlManager>();
         // Any finished move changes the puzzle the hint was read from.
-        _control?.MoveCompleted.Subscribe(_subscriptions, HideHintAfterMove);
-        EventManager.ResetGameEvent += HideHint;
-        EventManager.LoadNewLevelEvent += HideHintOnLoad;
-        EventManager.ChangeCurrentIslandEvent += HideHintOnIsland;
+        _control?.MoveCompleted.Subscribe(Subscriptions, HideHintAfterMove);
+        EventManager.SubscribeResetGame(Subscriptions, HideHint);
+        EventManager.SubscribeLoadNewLevel(Subscriptions, HideHintOnLoad);
+        EventManager.SubscribeChangeCurrentIsland(Subscriptions, HideHintOnIsland);
     }
 
     protected internal override void OnDisable()
     {
         CancelSearch();
-        _subscriptions.UnsubscribeAll();
-        EventManager.ResetGameEvent -= HideHint;
-        EventManager.LoadNewLevelEvent -= HideHintOnLoad;
-        EventManager.ChangeCurrentIslandEvent -= HideHintOnIsland;
+        UnsubscribeAll();
     }
 
     protected internal override void Start()

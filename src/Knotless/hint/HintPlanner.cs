@@ -37,7 +37,7 @@ public static class HintPlanner
             if ((unpickable & (1 << rope)) != 0) continue;
             for (int anchor = 0; anchor < puzzle.AnchorCount; anchor++)
             {
-                if (Array.IndexOf(puzzle.Anchors, anchor) >= 0) continue;
+                if (puzzle.Anchors.IndexOf(anchor) >= 0) continue;
                 var move = new RopeMove(rope, anchor);
                 if (LevelSolver.LowerBound(After(puzzle, move)) < bound) return new HintAdvice(HintVerdict.Closer, move, 0);
             }
@@ -49,8 +49,8 @@ public static class HintPlanner
     /// free counts as freed, as in the game and the solver's search).</summary>
     public static TwistPuzzle After(TwistPuzzle puzzle, RopeMove move)
     {
-        var anchors = (int[])puzzle.Anchors.Clone();
-        var twists = (int[])puzzle.Twists.Clone();
+        var anchors = puzzle.Anchors.ToArray();
+        var twists = puzzle.Twists.ToArray();
         var braid = TwistPuzzle.Apply(move, anchors, twists, puzzle.Braid);
         int freed = puzzle.FreedMask | TwistPuzzle.FreeMask(anchors, twists, anchors.Length, braid);
         return new TwistPuzzle(puzzle.AnchorCount, anchors, twists, freed, braid);

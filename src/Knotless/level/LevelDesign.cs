@@ -21,6 +21,8 @@ public sealed class LevelDesign : Component
     public const string LastIslandName = "LastIsland";
     /// <summary>Islands built per frame when the level loads over frames (<see cref="loadOverFrames"/>).</summary>
     public const int IslandsPerFrame = 1;
+    /// <summary>Highest level number played (the label and the stored progress stay well inside an int).</summary>
+    public const int MaxLevelNumber = 999_999;
 
     public List<LevelDesignSO> levelsList = new();
     public Template? islandTemplate;
@@ -41,9 +43,9 @@ public sealed class LevelDesign : Component
     public RopePositionsSO? ropeShapes;
 
     /// <summary>How a level past the shipped set is made from its number (zero-based) and the generator settings;
-    /// called on a worker thread, so it must touch nothing of the running game. Tests replace it.</summary>
-    public Func<int, GameSettings, Knotless.Generator.GeneratedLevel> generator =
-        (levelNumber, settings) => Knotless.Generator.EndlessLevels.Make(levelNumber + 1, settings);
+    /// called on a worker thread, so it must touch nothing of the running game. Null (the default): the scene's
+    /// <see cref="IEndlessLevelSource"/> makes it. Tests replace it.</summary>
+    public Func<int, GameSettings, EndlessLevel>? generator;
 
     /// <summary>False (the default, for headless runs: tests, the bot, soaks): when the build is due the frame
     /// waits for the worker if it has not finished the level, and builds and announces the whole level, so every
@@ -54,7 +56,7 @@ public sealed class LevelDesign : Component
     public bool loadOverFrames;
 
     // Levels past the shipped set, by number: generated or being generated on a worker; kept for the run.
-    readonly Dictionary<int, Task<Knotless.Generator.GeneratedLevel>> _generated = new();
+    readonly Dictionary<int, Task<EndlessLevel>> _generated = new();
     // Islands of a level built over frames, moved to islandsGenerated when it is announced; and the list the
     // island steps link into (one of the two).
     readonly List<SceneObject> _pendingIslands = new();
@@ -70,14 +72,13 @@ public sealed class LevelDesign : Component
 
     protected internal override void OnEnable()
     {
-        EventManager.LoadNewLevelEvent += LoadLevel;
-        EventManager.GetNumberOfLevelsEvent += ReturnNumberOfLevels;
+        EventManager.SubscribeLoadNewLevel(Subscriptions, LoadLevel);
+        EventManager.SubscribeGetNumberOfLevels(Subscriptions, ReturnNumberOfLevels);
     }
 
     protected internal override void OnDisable()
     {
-        EventManager.LoadNewLevelEvent -= LoadLevel;
-        EventManager.GetNumberOfLevelsEvent -= ReturnNumberOfLevels;
+        UnsubscribeAll();
     }
 
     /// <summary>Number of levels in <see cref="levelsList"/>.</summary>
@@ -99,20 +100,27 @@ public sealed class LevelDesign : Component
     /// first use and kept for the run: the same number always gives the same level. Waits for the worker when the
     /// level is being generated.</summary>
     /// <exception cref="InvalidOperationException">The generator could not make the level.</exception>
-    public Knotless.Generator.GeneratedLevel Generated(int levelNumber) => Generating(levelNumber).GetAwaiter().GetResult();
+    public EndlessLevel Generated(int levelNumber) => Generating(levelNumber).GetAwaiter().GetResult();
 
     /// <summary>The worker's task for level <paramref name="levelNumber"/> past the shipped set (zero-based), started
     /// on first request. The generator works on data only (its rope shapes settle in a scene of its own), so it runs
     /// beside the game's frames; the result follows from the number alone.</summary>
-    public Task<Knotless.Generator.GeneratedLevel> Generating(int levelNumber)
+    public Task<EndlessLevel> Generating(int levelNumber)
     {
         if (!_generated.TryGetValue(levelNumber, out var task))
         {
-            var make = generator;
+            var make = generator ?? MakerFromServices();
             var settings = generatorSettings;
             _generated[levelNumber] = task = Task.Run(() => make(levelNumber, settings));
         }
         return task;
+    }
+
+    Func<int, GameSettings, EndlessLevel> MakerFromServices()
+    {
+        var source = Scene.Services.Get<IEndlessLevelSource>();
+        if (source is not null) return source.Make;
+        return static (_, _) => throw new InvalidOperationException("no source of levels past the shipped set is registered");
     }
 
     /// <summary>True from a load request until the level is announced (or its build given up or failed).</summary>
@@ -127,7 +135,7 @@ public sealed class LevelDesign : Component
     /// the level label go on counting. A build still waiting from an earlier request is cancelled.</summary>
     public void LoadLevel(int newLevelIndex)
     {
-        levelIndex = Math.Clamp(newLevelIndex, 0, Knotless.Generator.EndlessLevels.MaxLevelNumber - 1);
+        levelIndex = Math.Clamp(newLevelIndex, 0, MaxLevelNumber - 1);
         for (int i = 0; i < islandsGenerated.Count; i++) islandsGenerated[i].Destroy();
         islandsGenerated.Clear();
         for (int i = 0; i < _pendingIslands.Count; i++) _pendingIslands[i].Destroy();
@@ -154,7 +162,7 @@ public sealed class LevelDesign : Component
     public IEnumerator GenerateLevel()
     {
         yield return Wait.Seconds(BuildDelay);
-        Knotless.Generator.GeneratedLevel? generated = null;
+        EndlessLevel? generated = null;
         if (levelIndex >= levelsList.Count)
         {
             var task = Generating(levelIndex);

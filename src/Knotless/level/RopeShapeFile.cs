@@ -172,7 +172,11 @@ public static class RopeShapeFile
     /// <summary>Writes the store to <paramref name="path"/>, records in store order, four positions to a line so the
     /// file reads and diffs well; the file is replaced whole (see <see cref="AtomicFile"/>). Returns null when written,
     /// or why it was not (the old file is then unchanged).</summary>
-    public static string? Save(string path, RopePositionsSO store)
+    public static string? Save(string path, RopePositionsSO store) => AtomicFile.TryWriteText(path, Text(store));
+
+    /// <summary>The text <see cref="Save"/> writes for <paramref name="store"/>: positions rounded to four decimals,
+    /// as a later read gives them back.</summary>
+    public static string Text(RopePositionsSO store)
     {
         var sb = new StringBuilder();
         sb.Append("{\n  \"ropePositions\": [");
@@ -190,7 +194,7 @@ public static class RopeShapeFile
             sb.Append(" ] }");
         }
         sb.Append("\n  ]\n}\n");
-        return AtomicFile.TryWriteText(path, sb.ToString());
+        return sb.ToString();
     }
 
     static string Num(float v) => Round(v).ToString("R", CultureInfo.InvariantCulture);

@@ -63,20 +63,16 @@ public sealed class MeepleControll : Component
 
     protected internal override void OnEnable()
     {
-        EventManager.LevelLoadedEvent += LevelLoaded;
-        EventManager.MeepleFreeEvent += MeepleFree;
-        EventManager.ResetGameEvent += ResetGame;
-        EventManager.ChangeCurrentIslandEvent += ResetState;
-        EventManager.EndLevelEvent += LevelEnded;
+        EventManager.SubscribeLevelLoaded(Subscriptions, LevelLoaded);
+        EventManager.SubscribeMeepleFree(Subscriptions, MeepleFree);
+        EventManager.SubscribeResetGame(Subscriptions, ResetGame);
+        EventManager.SubscribeChangeCurrentIsland(Subscriptions, ResetState);
+        EventManager.SubscribeEndLevel(Subscriptions, LevelEnded);
     }
 
     protected internal override void OnDisable()
     {
-        EventManager.LevelLoadedEvent -= LevelLoaded;
-        EventManager.MeepleFreeEvent -= MeepleFree;
-        EventManager.ResetGameEvent -= ResetGame;
-        EventManager.ChangeCurrentIslandEvent -= ResetState;
-        EventManager.EndLevelEvent -= LevelEnded;
+        UnsubscribeAll();
     }
 
     // ---- Colour, destination and activation (used by the level builder and the island controller) ----

@@ -2,12 +2,6 @@
 /// price; otherwise the new total is stored at once, as earning is.</summary>
 public static class CoinPurse
 {
-    static long _spent;
-
-    /// <summary>Coins spent through the purse since the process started; a soak tells purchases from lost coins by
-    /// the change of it.</summary>
-    public static long SpentTotal => Interlocked.Read(ref _spent);
-
     /// <summary>Takes <paramref name="price"/> coins from <paramref name="player"/> when it has that many; false, and
     /// nothing stored, otherwise.</summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="price"/> is negative.</exception>
@@ -18,7 +12,7 @@ public static class CoinPurse
         if (price > 0)
         {
             player.AddCoinsToPlayer(-price);
-            Interlocked.Add(ref _spent, price);
+            player.coinsSpent += price;
         }
         return true;
     }

@@ -3,7 +3,7 @@ using System.Globalization;
 /// <summary>
 /// Which level a day's puzzle is. Day <c>d</c> after <see cref="FirstDay"/> plays generated level
 /// <see cref="FirstNumber"/> + d (counted from 1): a level made from its number alone, settled and proven by
-/// <see cref="Knotless.Generator.EndlessLevels.Make"/> before it is shown, so every player gets the same puzzle on the
+/// the scene's <see cref="IEndlessLevelSource"/> before it is shown, so every player gets the same puzzle on the
 /// same day, and days in a row never repeat a puzzle within the endless levels' no-repeat span. The numbers lie far
 /// past any level a player reaches (the stored progress stops at <see cref="PlayerSO.MaxStoredLevel"/>), so a daily
 /// puzzle is known by its level index alone (<see cref="IsDaily"/>).
@@ -36,10 +36,6 @@ public static class DailyLevels
 
     /// <summary>The day whose puzzle level index <paramref name="index"/> is; only for a daily index.</summary>
     public static DateOnly DayOf(int index) => FirstDay.AddDays(index - (FirstNumber - 1));
-
-    /// <summary>Makes <paramref name="day"/>'s puzzle as the game builds it: proven, the same on every run.</summary>
-    public static Knotless.Generator.GeneratedLevel Make(DateOnly day, GameSettings? settings = null) =>
-        Knotless.Generator.EndlessLevels.Make(IndexOf(day) + 1, settings);
 
     /// <summary>Reads a day written YYYY-MM-DD; false for anything else or a day with no puzzle.</summary>
     public static bool TryParseDay(string? text, out DateOnly day) =>

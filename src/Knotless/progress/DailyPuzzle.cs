@@ -31,14 +31,13 @@ public sealed class DailyPuzzle : Component
 
     protected internal override void OnEnable()
     {
-        EventManager.LoadNewLevelEvent += OnLoadNewLevel;
-        EventManager.EndLevelEvent += OnEndLevel;
+        EventManager.SubscribeLoadNewLevel(Subscriptions, OnLoadNewLevel);
+        EventManager.SubscribeEndLevel(Subscriptions, OnEndLevel);
     }
 
     protected internal override void OnDisable()
     {
-        EventManager.LoadNewLevelEvent -= OnLoadNewLevel;
-        EventManager.EndLevelEvent -= OnEndLevel;
+        UnsubscribeAll();
     }
 
     protected internal override void Start()

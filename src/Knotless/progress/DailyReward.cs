@@ -30,9 +30,9 @@ public sealed class DailyReward : Component
     /// <summary>The notice's line for a daily reward of <paramref name="coins"/>.</summary>
     public static string NoticeText(int coins) => "DAILY REWARD +" + coins.ToString(CultureInfo.InvariantCulture);
 
-    protected internal override void OnEnable() => EventManager.EndLevelEvent += OnEndLevel;
+    protected internal override void OnEnable() => EventManager.SubscribeEndLevel(Subscriptions, OnEndLevel);
 
-    protected internal override void OnDisable() => EventManager.EndLevelEvent -= OnEndLevel;
+    protected internal override void OnDisable() => UnsubscribeAll();
 
     void OnEndLevel(int level)
     {

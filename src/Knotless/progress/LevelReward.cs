@@ -28,14 +28,13 @@ public sealed class LevelReward : Component
 
     protected internal override void OnEnable()
     {
-        EventManager.LevelLoadedEvent += OnLevelLoaded;
-        EventManager.EndLevelEvent += OnEndLevel;
+        EventManager.SubscribeLevelLoaded(Subscriptions, OnLevelLoaded);
+        EventManager.SubscribeEndLevel(Subscriptions, OnEndLevel);
     }
 
     protected internal override void OnDisable()
     {
-        EventManager.LevelLoadedEvent -= OnLevelLoaded;
-        EventManager.EndLevelEvent -= OnEndLevel;
+        UnsubscribeAll();
     }
 
     /// <summary>Notes what the level held before this play: whether it is the next level to play, its stored stars

@@ -15,7 +15,6 @@ public sealed class PlayStats : Component
     /// <summary>Game seconds of play kept in memory before they are written.</summary>
     public const float FlushSeconds = 30f;
 
-    readonly Subscriptions _subscriptions = new();
     UIManager? _ui;
     ISettingsStore? _store;
     double _pending;
@@ -33,15 +32,14 @@ public sealed class PlayStats : Component
 
     protected internal override void OnEnable()
     {
-        GetComponent<HintManager>()?.HintBought.Subscribe(_subscriptions, _ => Add(HintsKey));
-        GetComponent<MoveUndo>()?.Undone.Subscribe(_subscriptions, _ => Add(UndosKey));
-        EventManager.EndLevelEvent += OnEndLevel;
+        GetComponent<HintManager>()?.HintBought.Subscribe(Subscriptions, _ => Add(HintsKey));
+        GetComponent<MoveUndo>()?.Undone.Subscribe(Subscriptions, _ => Add(UndosKey));
+        EventManager.SubscribeEndLevel(Subscriptions, OnEndLevel);
     }
 
     protected internal override void OnDisable()
     {
-        _subscriptions.UnsubscribeAll();
-        EventManager.EndLevelEvent -= OnEndLevel;
+        UnsubscribeAll();
         Flush();
     }
 

@@ -16,14 +16,13 @@ public sealed class PlayerManager : Component
 
     protected internal override void OnEnable()
     {
-        EventManager.ReturnCurrentPlayerLevelEvent += ReturnCurrentPlayerLevel;
-        EventManager.ReturnPlayerCoinsEvent += ReturnPlayerCoins;
+        EventManager.SubscribeReturnCurrentPlayerLevel(Subscriptions, ReturnCurrentPlayerLevel);
+        EventManager.SubscribeReturnPlayerCoins(Subscriptions, ReturnPlayerCoins);
     }
 
     protected internal override void OnDisable()
     {
-        EventManager.ReturnCurrentPlayerLevelEvent -= ReturnCurrentPlayerLevel;
-        EventManager.ReturnPlayerCoinsEvent -= ReturnPlayerCoins;
+        UnsubscribeAll();
     }
 
     /// <summary>Before the first frame every component listens, so problems the store met while loading

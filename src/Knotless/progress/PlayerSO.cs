@@ -10,6 +10,10 @@ public sealed class PlayerSO : DataAsset
     public int playerCurrentLevel = 1;
     public int playerCoins;
 
+    /// <summary>Coins spent through <see cref="CoinPurse"/> since this record was made (not stored); a soak tells
+    /// purchases from lost coins by the change of it.</summary>
+    public long coinsSpent;
+
     /// <summary>Where the record is kept. Set by <see cref="PlayerManager"/> before it loads the record.</summary>
     public ISettingsStore store = new MemorySettingsStore();
 

@@ -20,14 +20,13 @@ public sealed class RememberedSwitches : Component
 
     protected internal override void OnEnable()
     {
-        EventManager.ToggleSoundEvent += RememberSound;
-        EventManager.ToggleHapticEvent += RememberHaptics;
+        EventManager.SubscribeToggleSound(Subscriptions, RememberSound);
+        EventManager.SubscribeToggleHaptic(Subscriptions, RememberHaptics);
     }
 
     protected internal override void OnDisable()
     {
-        EventManager.ToggleSoundEvent -= RememberSound;
-        EventManager.ToggleHapticEvent -= RememberHaptics;
+        UnsubscribeAll();
     }
 
     protected internal override void Start()

@@ -49,8 +49,6 @@ public sealed class ScoreKeeper : Component
         // A proven lower bound on the moves left that the live request may not beat (-1 for none).
         public int BoundBefore = -1;
     }
-
-    readonly Subscriptions _subscriptions = new();
     readonly List<int> _islandPars = new();
     readonly List<IslandTrack> _tracks = new();
     // A fewest-move plan for every position the solver answered on this level.
@@ -157,20 +155,16 @@ public sealed class ScoreKeeper : Component
 
     protected internal override void OnEnable()
     {
-        EventManager.LevelLoadedEvent += OnLevelLoaded;
-        EventManager.ResetGameEvent += OnReset;
-        EventManager.EndLevelEvent += OnEndLevel;
-        EventManager.SessionCompleteEvent += OnIslandFreed;
-        GetComponent<ControlManager>()?.MoveCompleted.Subscribe(_subscriptions, OnMoveCompleted);
+        EventManager.SubscribeLevelLoaded(Subscriptions, OnLevelLoaded);
+        EventManager.SubscribeResetGame(Subscriptions, OnReset);
+        EventManager.SubscribeEndLevel(Subscriptions, OnEndLevel);
+        EventManager.SubscribeSessionComplete(Subscriptions, OnIslandFreed);
+        GetComponent<ControlManager>()?.MoveCompleted.Subscribe(Subscriptions, OnMoveCompleted);
     }
 
     protected internal override void OnDisable()
     {
-        EventManager.LevelLoadedEvent -= OnLevelLoaded;
-        EventManager.ResetGameEvent -= OnReset;
-        EventManager.EndLevelEvent -= OnEndLevel;
-        EventManager.SessionCompleteEvent -= OnIslandFreed;
-        _subscriptions.UnsubscribeAll();
+        UnsubscribeAll();
         CancelRequests();
     }
 
@@ -427,7 +421,7 @@ public sealed class ScoreKeeper : Component
         if (track.Now is null || rope < 0 || anchor < 0 || rope >= track.Now.RopeCount) return null;
         var m = new RopeMove(rope, anchor);
         // A drop on an anchor the model holds as taken has no model result.
-        if (anchor >= track.Now.AnchorCount || Array.IndexOf(track.Now.Anchors, anchor) >= 0) return null;
+        if (anchor >= track.Now.AnchorCount || track.Now.Anchors.IndexOf(anchor) >= 0) return null;
         made = m;
         return HintPlanner.After(track.Now, m);
     }

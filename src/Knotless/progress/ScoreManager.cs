@@ -32,14 +32,13 @@ public sealed class ScoreManager : Component
 
     protected internal override void OnEnable()
     {
-        EventManager.RegisterScoreEvent += RegisterScore;
-        EventManager.RequestBestScoreForLevelEvent += ReturnBestScoreForLevel;
+        EventManager.SubscribeRegisterScore(Subscriptions, RegisterScore);
+        EventManager.SubscribeRequestBestScoreForLevel(Subscriptions, ReturnBestScoreForLevel);
     }
 
     protected internal override void OnDisable()
     {
-        EventManager.RegisterScoreEvent -= RegisterScore;
-        EventManager.RequestBestScoreForLevelEvent -= ReturnBestScoreForLevel;
+        UnsubscribeAll();
     }
 
     protected internal override void Start()

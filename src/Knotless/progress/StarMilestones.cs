@@ -40,9 +40,9 @@ public sealed class StarMilestones : Component
     /// <summary>Coins paid by milestones since the game started.</summary>
     public int PaidSinceStart { get; private set; }
 
-    protected internal override void OnEnable() => EventManager.EndLevelEvent += OnEndLevel;
+    protected internal override void OnEnable() => EventManager.SubscribeEndLevel(Subscriptions, OnEndLevel);
 
-    protected internal override void OnDisable() => EventManager.EndLevelEvent -= OnEndLevel;
+    protected internal override void OnDisable() => UnsubscribeAll();
 
     void OnEndLevel(int level)
     {

@@ -15,8 +15,8 @@ public sealed class AnchorPoint : Component
     public bool IsTutorialStartPoint { get => isTutorialStartPoint; set => isTutorialStartPoint = value; }
     public bool IsTutorialEndPoint { get => isTutorialEndPoint; set => isTutorialEndPoint = value; }
 
-    protected internal override void OnEnable() => EventManager.ResetGameEvent += ResetAnchor;
-    protected internal override void OnDisable() => EventManager.ResetGameEvent -= ResetAnchor;
+    protected internal override void OnEnable() => EventManager.SubscribeResetGame(Subscriptions, ResetAnchor);
+    protected internal override void OnDisable() => UnsubscribeAll();
 
     /// <summary>Frees the anchor and restores its tutorial start mark to its level-start value.</summary>
     public void ResetAnchor()

@@ -106,9 +106,9 @@ public sealed class ControlManager : Component
         return false;
     }
 
-    protected internal override void OnEnable() => EventManager.ResetGameEvent += ResetGame;
+    protected internal override void OnEnable() => EventManager.SubscribeResetGame(Subscriptions, ResetGame);
 
-    protected internal override void OnDisable() => EventManager.ResetGameEvent -= ResetGame;
+    protected internal override void OnDisable() => UnsubscribeAll();
 
     protected internal override void Update()
     {
@@ -147,7 +147,7 @@ public sealed class ControlManager : Component
         }
 
         var anchor = clicked?.GetComponent<AnchorPoint>();
-        if (clicked is not null && anchor is not null && anchor.isOnActiveIsland && !anchor.isOccupied && !IsAwaitedByReturningHandle(clicked))
+        if (clicked is not null && anchor is not null && Accepts(clicked, null))
         {
             PickAnchor(clicked, anchor);
             return;
@@ -186,7 +186,7 @@ public sealed class ControlManager : Component
                     float t = (height - ray.Origin.Y) / ray.Direction.Y;
                     if (t > 0f) _dragPoint = ray.GetPoint(t);
                 }
-                _dragAnchor = FreeAnchorOnRay(own, ray);
+                _dragAnchor = FreeAnchorOnRay(pressed, own, ray);
             }
             else _dragAnchor = null;
         }
@@ -223,8 +223,8 @@ public sealed class ControlManager : Component
     }
 
     /// <summary>The nearest anchor along <paramref name="ray"/> of the row <paramref name="own"/> belongs to that the
-    /// dragged handle may drop onto: on the active island, free, awaited by no returning handle, not its own.</summary>
-    SceneObject? FreeAnchorOnRay(SceneObject own, Ray ray)
+    /// dragged handle <paramref name="handleObject"/> may drop onto (<see cref="Accepts"/>).</summary>
+    SceneObject? FreeAnchorOnRay(SceneObject handleObject, SceneObject own, Ray ray)
     {
         var row = own.Parent;
         if (row is null) return null;
@@ -234,9 +234,8 @@ public sealed class ControlManager : Component
         {
             var a = row.GetChild(i);
             if (a == own || !a.IsAlive) continue;
-            var point = a.GetComponent<AnchorPoint>();
             var collider = a.GetComponent<Collider>();
-            if (point is null || collider is null || !point.isOnActiveIsland || point.isOccupied || IsAwaitedByReturningHandle(a)) continue;
+            if (collider is null || !Accepts(a, handleObject)) continue;
             if (Overlap.RayCast(collider, ray, out float t, out _) && t < nearest)
             {
                 nearest = t;
@@ -301,7 +300,7 @@ public sealed class ControlManager : Component
     {
         targetAnchor = clicked;
         if (activeHandle is null) return;
-        if (activeHandle.GetComponent<Handle>() is not { isOnActiveIsland: true } || activeHandle.GetComponent<Handle>()?.attachAnchor == clicked)
+        if (activeHandle.GetComponent<Handle>() is not { isOnActiveIsland: true } || !Accepts(clicked, activeHandle))
         {
             Cancel();
             return;
@@ -379,17 +378,19 @@ public sealed class ControlManager : Component
         return true;
     }
 
-    /// <summary>True when the handle <paramref name="handleObject"/> may be carried to <paramref name="anchorObject"/>:
-    /// the anchor lies in the handle's row on the active island, no handle rests on it or is on its way back to it,
-    /// and it is not the anchor the handle rests on.</summary>
-    public bool Accepts(SceneObject anchorObject, SceneObject handleObject)
+    /// <summary>The one rule for where a handle may go, asked by taps, drags, keys, <see cref="CarryTo"/> and the
+    /// anchors' cues: true when <paramref name="anchorObject"/> is an anchor on the active island that no handle rests
+    /// on or is on its way back to, and, for the handle <paramref name="handleObject"/> (null: any handle), it lies in
+    /// that handle's row and is not the anchor the handle rests on.</summary>
+    public bool Accepts(SceneObject anchorObject, SceneObject? handleObject)
     {
-        if (!anchorObject.IsAlive || !handleObject.IsAlive) return false;
+        if (!anchorObject.IsAlive) return false;
         var anchor = anchorObject.GetComponent<AnchorPoint>();
+        if (anchor is null || !anchor.isOnActiveIsland || anchor.isOccupied || IsAwaitedByReturningHandle(anchorObject)) return false;
+        if (handleObject is null) return true;
+        if (!handleObject.IsAlive) return false;
         var own = handleObject.GetComponent<Handle>()?.attachAnchor;
-        if (anchor is null || !anchor.isOnActiveIsland || anchor.isOccupied || own == anchorObject) return false;
-        if (own is not null && own.Parent != anchorObject.Parent) return false;
-        return !IsAwaitedByReturningHandle(anchorObject);
+        return own != anchorObject && (own is null || own.Parent == anchorObject.Parent);
     }
 
     /// <summary>Whether <see cref="CarryTo"/> could carry <paramref name="handleObject"/> onto
@@ -399,9 +400,8 @@ public sealed class ControlManager : Component
     {
         if (Phase != ControlPhase.Idle || !handleObject.IsAlive || !anchorObject.IsAlive) return false;
         var handle = handleObject.GetComponent<Handle>();
-        var anchor = anchorObject.GetComponent<AnchorPoint>();
-        if (handle is null || anchor is null || !handle.isOnActiveIsland || !handle.isAttachedToNewAnchor) return false;
-        return anchor.isOnActiveIsland && !anchor.isOccupied && handle.attachAnchor != anchorObject && !IsAwaitedByReturningHandle(anchorObject);
+        if (handle is null || !handle.isOnActiveIsland || !handle.isAttachedToNewAnchor) return false;
+        return Accepts(anchorObject, handleObject);
     }
 
     static SceneObject? RopeOf(SceneObject handle) => handle.GetComponentInParent<RopeControler>()?.SceneObject;

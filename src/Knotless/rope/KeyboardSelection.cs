@@ -105,7 +105,7 @@ public sealed class KeyboardSelection : Component
     {
         var undo = _undo;
         if (undo is null) return;
-        if (undo.undoButton is { } button) button.Press();
+        if (GetComponent<UndoButton>()?.button is { } button) button.Press();
         else undo.UndoPressed();
     }
 

@@ -1,5 +1,4 @@
 using Knotless.Engine;
-using Knotless.Engine.UI;
 
 /// <summary>
 /// Undo of the player's moves on the island in play: <see cref="Undo"/> carries the rope moved last back to the
@@ -13,14 +12,6 @@ using Knotless.Engine.UI;
 /// </summary>
 public sealed class MoveUndo : Component
 {
-    /// <summary>The undo button; shown greyed and not pressable while undo is refused. May be null.</summary>
-    public UiButton? undoButton;
-
-    /// <summary>Colour of the undo button while it can be pressed.</summary>
-    public static readonly Rgba ReadyColor = new(0.26f, 0.52f, 0.96f, 1f);
-    /// <summary>Colour of the undo button while undo is refused.</summary>
-    public static readonly Rgba RefusedColor = new(0.30f, 0.34f, 0.42f, 0.85f);
-
     /// <summary>A rope a move freed and the meeples its untangle report sent on their way.</summary>
     sealed class FreedRope
     {
@@ -50,8 +41,6 @@ public sealed class MoveUndo : Component
         public readonly List<FreedRope> Freed = new();
     }
 
-    readonly Subscriptions _subscriptions = new();
-
     /// <summary>Raised with the move taken back each time an undo starts carrying a rope back.</summary>
     public readonly Notifier<RopeMoveCompleted> Undone = new();
     readonly List<RopeMoveCompleted> _moves = new();
@@ -61,7 +50,6 @@ public sealed class MoveUndo : Component
     ControlManager? _control;
     GameManager? _game;
     bool _undoing;
-    int _shownReady = -1;
 
     /// <summary>Moves that can still be undone on this island, oldest first.</summary>
     public IReadOnlyList<RopeMoveCompleted> Moves => _moves;
@@ -73,20 +61,16 @@ public sealed class MoveUndo : Component
     {
         _control = GetComponent<ControlManager>();
         _game = GetComponent<GameManager>();
-        _control?.MoveCompleted.Subscribe(_subscriptions, OnMoveCompleted);
-        EventManager.UntaggledEvent += OnUntaggled;
-        EventManager.ResetGameEvent += Forget;
-        EventManager.LevelLoadedEvent += OnLevelLoaded;
-        EventManager.ChangeCurrentIslandEvent += OnIslandChanged;
+        _control?.MoveCompleted.Subscribe(Subscriptions, OnMoveCompleted);
+        EventManager.SubscribeUntaggled(Subscriptions, OnUntaggled);
+        EventManager.SubscribeResetGame(Subscriptions, Forget);
+        EventManager.SubscribeLevelLoaded(Subscriptions, OnLevelLoaded);
+        EventManager.SubscribeChangeCurrentIsland(Subscriptions, OnIslandChanged);
     }
 
     protected internal override void OnDisable()
     {
-        _subscriptions.UnsubscribeAll();
-        EventManager.UntaggledEvent -= OnUntaggled;
-        EventManager.ResetGameEvent -= Forget;
-        EventManager.LevelLoadedEvent -= OnLevelLoaded;
-        EventManager.ChangeCurrentIslandEvent -= OnIslandChanged;
+        UnsubscribeAll();
     }
 
     /// <summary>Why undo is refused now, or <see cref="UndoBlock.None"/>.</summary>
@@ -202,17 +186,5 @@ public sealed class MoveUndo : Component
         Clear();
         _undoing = false;
         _freedSinceLastMove.Clear();
-    }
-
-    protected internal override void LateUpdate()
-    {
-        var button = undoButton;
-        if (button is null) return;
-        int ready = Block == UndoBlock.None ? 1 : 0;
-        if (ready == _shownReady) return;
-        _shownReady = ready;
-        button.interactable = ready == 1;
-        var image = button.GetComponent<UiImage>();
-        if (image is not null) image.Color = ready == 1 ? ReadyColor : RefusedColor;
     }
 }

@@ -47,16 +47,15 @@ public sealed class RopeControler : Component
             solver.OnCollision += _onCollision;
             _subscribedSolver = solver;
         }
-        EventManager.RopeInitializationEvent += InitializeParticles;
-        EventManager.CheckForIntersectionEvent += CheckForIntersections;
+        EventManager.SubscribeRopeInitialization(Subscriptions, InitializeParticles);
+        EventManager.SubscribeCheckForIntersection(Subscriptions, CheckForIntersections);
     }
 
     protected internal override void OnDisable()
     {
         if (_subscribedSolver is not null && _onCollision is not null) _subscribedSolver.OnCollision -= _onCollision;
         _subscribedSolver = null;
-        EventManager.RopeInitializationEvent -= InitializeParticles;
-        EventManager.CheckForIntersectionEvent -= CheckForIntersections;
+        UnsubscribeAll();
     }
 
     /// <summary>Keeps the solver's latest contact report (by reference).</summary>

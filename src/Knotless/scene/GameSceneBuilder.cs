@@ -107,12 +107,8 @@ public static class GameSceneBuilder
         var switches = controller.AddComponent<RememberedSwitches>();
         switches.soundToggle = screens.SoundToggle;
         switches.hapticToggle = screens.HapticToggle;
-        var undo = controller.AddComponent<MoveUndo>();
-        if (screens.Score is { } widgets)
-        {
-            undo.undoButton = widgets.UndoButton;
-            widgets.UndoButton.onClick = undo.UndoPressed;
-        }
+        controller.AddComponent<MoveUndo>();
+        if (screens.Score is { } widgets) UndoButton.Attach(controller, widgets.UndoButton);
         // Hints bought, undos made and the time played, for the stats page.
         controller.AddComponent<PlayStats>();
         // Volume, full screen, reduced motion, high-contrast ropes and the left-handed layout.

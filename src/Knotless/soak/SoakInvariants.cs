@@ -44,7 +44,7 @@ public sealed class SoakInvariants
         _store = store;
         _maxLevel = store.GetInt(PlayerSO.CurrentLevelKey, 0);
         _lastCoins = store.GetInt(PlayerSO.CoinsKey, 0);
-        _spentSeen = CoinPurse.SpentTotal;
+        _spentSeen = game.PlayerManager.playerInfo.coinsSpent;
     }
 
     /// <summary>Invariants checked so far (each rule applied to each object counts once).</summary>
@@ -240,7 +240,7 @@ public sealed class SoakInvariants
     {
         int level = _store.GetInt(PlayerSO.CurrentLevelKey, 0);
         int coins = _store.GetInt(PlayerSO.CoinsKey, 0);
-        long spentNow = CoinPurse.SpentTotal;
+        long spentNow = _game.PlayerManager.playerInfo.coinsSpent;
         long spent = spentNow - _spentSeen;
         Checked += 2;
         if (level < _maxLevel) return $"the stored level went down from {_maxLevel} to {level}";

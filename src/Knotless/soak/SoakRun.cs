@@ -40,7 +40,6 @@ public sealed class SoakRun : IDisposable
     int _windowFrames;
     bool _windowHadBuild;
     long _memoryBaseline = -1;
-    readonly long _spentAtStart = CoinPurse.SpentTotal;
 
     /// <summary>Builds the game from <paramref name="content"/> (the shipped content when null) with its progress in
     /// <paramref name="dataFolder"/>'s settings file.</summary>
@@ -48,7 +47,6 @@ public sealed class SoakRun : IDisposable
     {
         Seed = seed;
         DataFolder = dataFolder;
-        EventHubs.ResetAll();
         var scene = new Scene(seed);
         // Portrait or landscape, as players hold their devices.
         var sizes = new[] { new Vec2(540, 960), new Vec2(1280, 720), new Vec2(720, 1600), new Vec2(1920, 1080) };
@@ -56,6 +54,7 @@ public sealed class SoakRun : IDisposable
         _host = new HeadlessHost(scene);
         Store = new FileSettingsStore(Path.Combine(dataFolder, DataDirectory.SettingsFileName), scene.Log);
         scene.Services.Set<ISettingsStore>(Store);
+        Knotless.Generator.EndlessLevelSource.Register(scene);
         Input = ScriptedInput.Install(scene);
         scene.Log.Sink = e =>
         {
@@ -64,10 +63,10 @@ public sealed class SoakRun : IDisposable
         // Odd seeds play with the development panel open (its buttons are tapped too); even seeds see the screens as a
         // player does, with nothing over the level's own buttons.
         Game = GameSceneBuilder.Build(scene, content ?? LoadCopyOfShippedContent(dataFolder), developmentPanelOpen: seed % 2 == 1);
-        EventManager.LevelLoadedEvent += OnLevelLoaded;
-        EventManager.EndLevelEvent += OnEndLevel;
-        EventManager.ResetGameEvent += OnSolverSwitch;
-        EventManager.ChangeCurrentIslandEvent += OnIslandChanged;
+        EventManager.SubscribeLevelLoaded(_subscriptions, OnLevelLoaded);
+        EventManager.SubscribeEndLevel(_subscriptions, OnEndLevel);
+        EventManager.SubscribeResetGame(_subscriptions, OnSolverSwitch);
+        EventManager.SubscribeChangeCurrentIsland(_subscriptions, OnIslandChanged);
         _invariants = new SoakInvariants(Game, Store);
         _monkey = new SoakMonkey(seed, Game, Input, () => new PuzzleBot(scene, Input, Game.GameManager, Game.ControlManager));
     }
@@ -209,7 +208,7 @@ public sealed class SoakRun : IDisposable
         _peak = Math.Max(_peak, GC.GetTotalMemory(false));
         return new SoakResult(Seed, _frames, Game.Scene.Clock.Time, _levelsCompleted, _monkey.Taps, _invariants.Checked, _peak,
             _maxFrameAllocation, failure, _frames, (long[])_monkey.ActionCounts.Clone(),
-            CoinPurse.SpentTotal - _spentAtStart);
+            Game.PlayerManager.playerInfo.coinsSpent);
     }
 
     /// <summary>The soak command: <paramref name="frames"/> frames with <paramref name="seed"/>, progress in
@@ -235,12 +234,8 @@ public sealed class SoakRun : IDisposable
 
     public void Dispose()
     {
-        EventManager.LevelLoadedEvent -= OnLevelLoaded;
-        EventManager.EndLevelEvent -= OnEndLevel;
-        EventManager.ResetGameEvent -= OnSolverSwitch;
-        EventManager.ChangeCurrentIslandEvent -= OnIslandChanged;
         _monkey.Bot.Detach();
         _subscriptions.UnsubscribeAll();
-        EventHubs.ResetAll();
+        Game.Scene.Events.Clear();
     }
 }

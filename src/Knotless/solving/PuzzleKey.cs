@@ -29,8 +29,8 @@ public readonly struct PuzzleKey : IEquatable<PuzzleKey>
         values[0] = puzzle.AnchorCount;
         values[1] = n;
         values[2] = puzzle.FreedMask & ((1 << n) - 1);
-        puzzle.Anchors.CopyTo(values, 3);
-        puzzle.Twists.CopyTo(values, 3 + n);
+        puzzle.Anchors.CopyTo(values.AsSpan(3));
+        puzzle.Twists.CopyTo(values.AsSpan(3 + n));
         return new PuzzleKey(values, puzzle.Braid?.Key());
     }
 

@@ -1,24 +1,20 @@
+using Knotless.Engine;
+
 namespace Tutorial;
 
-// Every event of the hub is listed here by hand, so clearing and counting handlers needs no reflection and works
-// in a trimmed, ahead-of-time compiled build. A new event of the hub must be added to both lists.
+// The recorded form of every event of the hub: the handler is added to the calling flow's hubs and recorded in the
+// owner, whose UnsubscribeAll takes it off again. A new event of the hub gets its form here.
 public static partial class TutorialEvents
 {
-    /// <summary>Removes every handler from every event of this hub.</summary>
-    internal static void ClearHandlers()
-    {
-        NextTutorialStepEvent = null;
-        SetTutorialStartPointEvent = null;
-        SetTutorialEndPointEvent = null;
-    }
+    /// <summary>Adds <paramref name="handler"/> to <see cref="NextTutorialStepEvent"/> and records it in <paramref name="owner"/>.</summary>
+    public static void SubscribeNextTutorialStep(Subscriptions owner, NextTutorialStep handler) =>
+        EventTable.Current.Subscribe(owner, HubSlots.NextTutorialStepEvent, handler);
 
-    /// <summary>The number of handlers subscribed to the events of this hub.</summary>
-    internal static int CountHandlers()
-    {
-        int n = 0;
-        n += EventHubs.Count(NextTutorialStepEvent);
-        n += EventHubs.Count(SetTutorialStartPointEvent);
-        n += EventHubs.Count(SetTutorialEndPointEvent);
-        return n;
-    }
+    /// <summary>Adds <paramref name="handler"/> to <see cref="SetTutorialStartPointEvent"/> and records it in <paramref name="owner"/>.</summary>
+    public static void SubscribeSetTutorialStartPoint(Subscriptions owner, SetTutorialStartPoint handler) =>
+        EventTable.Current.Subscribe(owner, HubSlots.SetTutorialStartPointEvent, handler);
+
+    /// <summary>Adds <paramref name="handler"/> to <see cref="SetTutorialEndPointEvent"/> and records it in <paramref name="owner"/>.</summary>
+    public static void SubscribeSetTutorialEndPoint(Subscriptions owner, SetTutorialEndPoint handler) =>
+        EventTable.Current.Subscribe(owner, HubSlots.SetTutorialEndPointEvent, handler);
 }

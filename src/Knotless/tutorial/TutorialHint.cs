@@ -26,7 +26,6 @@ public sealed class TutorialHint : Component
     ScoreKeeper? _keeper;
     HintManager? _hints;
     FrameRoutine? _display;
-    readonly Subscriptions _subscriptions = new();
     int _lastScore = -1;
     bool _erred;
 
@@ -60,20 +59,16 @@ public sealed class TutorialHint : Component
         _control = GetComponent<ControlManager>();
         _keeper = GetComponent<ScoreKeeper>();
         _hints = GetComponent<HintManager>();
-        _control?.MoveCompleted.Subscribe(_subscriptions, OnMoveCompleted);
-        EventManager.ResetGameEvent += StartOver;
-        EventManager.LevelLoadedEvent += OnLevelLoaded;
-        EventManager.LoadNewLevelEvent += OnLoadLevel;
-        EventManager.ChangeCurrentIslandEvent += OnIslandChanged;
+        _control?.MoveCompleted.Subscribe(Subscriptions, OnMoveCompleted);
+        EventManager.SubscribeResetGame(Subscriptions, StartOver);
+        EventManager.SubscribeLevelLoaded(Subscriptions, OnLevelLoaded);
+        EventManager.SubscribeLoadNewLevel(Subscriptions, OnLoadLevel);
+        EventManager.SubscribeChangeCurrentIsland(Subscriptions, OnIslandChanged);
     }
 
     protected internal override void OnDisable()
     {
-        _subscriptions.UnsubscribeAll();
-        EventManager.ResetGameEvent -= StartOver;
-        EventManager.LevelLoadedEvent -= OnLevelLoaded;
-        EventManager.LoadNewLevelEvent -= OnLoadLevel;
-        EventManager.ChangeCurrentIslandEvent -= OnIslandChanged;
+        UnsubscribeAll();
     }
 
     void OnMoveCompleted(RopeMoveCompleted move)

@@ -24,7 +24,6 @@ public sealed class TutorialManager : Component
     public TutorialMarks? marks;
 
     ControlManager? _control;
-    readonly Subscriptions _subscriptions = new();
     // After step 0: the handle picked from the start anchor, taken in the next update; null until then.
     SceneObject? _pickedHandle;
     bool _awaitingPick;
@@ -43,25 +42,20 @@ public sealed class TutorialManager : Component
 
     protected internal override void OnEnable()
     {
-        TutorialEvents.SetTutorialStartPointEvent += SetTutorialHandle;
-        TutorialEvents.SetTutorialEndPointEvent += SetTutorialAnchor;
-        TutorialEvents.NextTutorialStepEvent += NextStep;
-        EventManager.ResetGameEvent += ResetTutorial;
-        EventManager.LevelLoadedEvent += LevelBuilt;
+        TutorialEvents.SubscribeSetTutorialStartPoint(Subscriptions, SetTutorialHandle);
+        TutorialEvents.SubscribeSetTutorialEndPoint(Subscriptions, SetTutorialAnchor);
+        TutorialEvents.SubscribeNextTutorialStep(Subscriptions, NextStep);
+        EventManager.SubscribeResetGame(Subscriptions, ResetTutorial);
+        EventManager.SubscribeLevelLoaded(Subscriptions, LevelBuilt);
         FindParts();
         _control ??= Scene.FindComponent<ControlManager>();
-        _control?.MoveCompleted.Subscribe(_subscriptions, HideAfterMove);
+        _control?.MoveCompleted.Subscribe(Subscriptions, HideAfterMove);
         TakeMarks();
     }
 
     protected internal override void OnDisable()
     {
-        TutorialEvents.SetTutorialStartPointEvent -= SetTutorialHandle;
-        TutorialEvents.SetTutorialEndPointEvent -= SetTutorialAnchor;
-        TutorialEvents.NextTutorialStepEvent -= NextStep;
-        EventManager.ResetGameEvent -= ResetTutorial;
-        EventManager.LevelLoadedEvent -= LevelBuilt;
-        _subscriptions.UnsubscribeAll();
+        UnsubscribeAll();
     }
 
     /// <summary>Switched on for a level that was built while the guide was off: takes that level's positions and

@@ -22,16 +22,14 @@ public sealed class TutorialMarks : Component
 
     protected internal override void OnEnable()
     {
-        TutorialEvents.SetTutorialStartPointEvent += MarkStart;
-        TutorialEvents.SetTutorialEndPointEvent += MarkEnd;
-        EventManager.LoadNewLevelEvent += Forget;
+        TutorialEvents.SubscribeSetTutorialStartPoint(Subscriptions, MarkStart);
+        TutorialEvents.SubscribeSetTutorialEndPoint(Subscriptions, MarkEnd);
+        EventManager.SubscribeLoadNewLevel(Subscriptions, Forget);
     }
 
     protected internal override void OnDisable()
     {
-        TutorialEvents.SetTutorialStartPointEvent -= MarkStart;
-        TutorialEvents.SetTutorialEndPointEvent -= MarkEnd;
-        EventManager.LoadNewLevelEvent -= Forget;
+        UnsubscribeAll();
     }
 
     void MarkStart(Vec3 position)

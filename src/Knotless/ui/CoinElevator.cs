@@ -17,9 +17,9 @@ public sealed class CoinElevator : Component
     public UiRect? collectionAreaReference;
     public List<SceneObject> coins = new();
 
-    protected internal override void OnEnable() => EventManager.AwardCoinsEvent += AwardCoins;
+    protected internal override void OnEnable() => EventManager.SubscribeAwardCoins(Subscriptions, AwardCoins);
 
-    protected internal override void OnDisable() => EventManager.AwardCoinsEvent -= AwardCoins;
+    protected internal override void OnDisable() => UnsubscribeAll();
 
     public void AwardCoins()
     {

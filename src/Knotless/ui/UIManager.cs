@@ -75,26 +75,19 @@ public sealed class UIManager : Component
 
     protected internal override void OnEnable()
     {
-        EventManager.LoadNewLevelEvent += SetCurrentLevel;
-        EventManager.EndLevelEvent += EndLevel;
-        EventManager.UpdateCurrentScoreEvent += UpdateCurrentScore;
-        EventManager.UpdateLevelProgressBarEvent += UpdateLevelProgressBar;
-        EventManager.UpdateBestScoreEvent += UpdateBestScore;
-        EventManager.AddCoinsEvent += DisplayCoins;
-        EventManager.ChangeCurrentIslandEvent += ChangeIslandLabel;
-        EventManager.LevelLoadedEvent += HideLoadingCover;
+        EventManager.SubscribeLoadNewLevel(Subscriptions, SetCurrentLevel);
+        EventManager.SubscribeEndLevel(Subscriptions, EndLevel);
+        EventManager.SubscribeUpdateCurrentScore(Subscriptions, UpdateCurrentScore);
+        EventManager.SubscribeUpdateLevelProgressBar(Subscriptions, UpdateLevelProgressBar);
+        EventManager.SubscribeUpdateBestScore(Subscriptions, UpdateBestScore);
+        EventManager.SubscribeAddCoins(Subscriptions, DisplayCoins);
+        EventManager.SubscribeChangeCurrentIsland(Subscriptions, ChangeIslandLabel);
+        EventManager.SubscribeLevelLoaded(Subscriptions, HideLoadingCover);
     }
 
     protected internal override void OnDisable()
     {
-        EventManager.LoadNewLevelEvent -= SetCurrentLevel;
-        EventManager.EndLevelEvent -= EndLevel;
-        EventManager.UpdateCurrentScoreEvent -= UpdateCurrentScore;
-        EventManager.UpdateLevelProgressBarEvent -= UpdateLevelProgressBar;
-        EventManager.UpdateBestScoreEvent -= UpdateBestScore;
-        EventManager.AddCoinsEvent -= DisplayCoins;
-        EventManager.ChangeCurrentIslandEvent -= ChangeIslandLabel;
-        EventManager.LevelLoadedEvent -= HideLoadingCover;
+        UnsubscribeAll();
     }
 
     protected internal override void Start()

@@ -5,7 +5,6 @@ using LevelDesign;
 namespace Knotless.Tests.Analytics;
 
 /// <summary>The progression events the whole game sends as a player goes through its screens.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class AnalyticsFunnelTests : IDisposable
 {
     readonly RecordingAnalyticsClient _analytics = new();

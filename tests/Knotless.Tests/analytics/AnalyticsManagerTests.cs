@@ -2,7 +2,6 @@ using Knotless.Engine;
 
 namespace Knotless.Tests.Analytics;
 
-[Collection(EventHubCollection.Name)]
 public sealed class AnalyticsManagerTests : IDisposable
 {
     /// <summary>Social client that records the calls made to it.</summary>

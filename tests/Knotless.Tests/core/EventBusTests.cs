@@ -2,7 +2,6 @@ using Knotless.Engine;
 
 namespace Knotless.Tests.Core;
 
-[Collection(EventHubCollection.Name)]
 public sealed class EventBusTests : IDisposable
 {
     readonly List<string> _log = new();
@@ -183,8 +182,13 @@ public sealed class EventBusTests : IDisposable
     {
         public string id = "";
         public List<string> log = new();
-        protected internal override void OnEnable() => EventManager.ResetGameEvent += ResetGame;
-        protected internal override void OnDisable() => EventManager.ResetGameEvent -= ResetGame;
+        public bool raiseInUpdate;
+        protected internal override void OnEnable() => EventManager.SubscribeResetGame(Subscriptions, ResetGame);
+        protected internal override void OnDisable() => UnsubscribeAll();
+        protected internal override void Update()
+        {
+            if (raiseInUpdate) EventManager.OnResetGame();
+        }
         void ResetGame() => log.Add(id);
     }
 
@@ -209,5 +213,53 @@ public sealed class EventBusTests : IDisposable
         host.Step();
         Assert.Equal("late manager", Raise());
         Assert.Equal(2, EventHubs.HandlerCount());
+    }
+
+    /// <summary>Two scenes side by side: a raise reaches only the scene it is made in. Outside any frame that is the
+    /// scene made last on this flow; inside a frame, the scene whose frame it is; and a component that leaves takes
+    /// its handler out of its own scene's hubs, whichever is current.</summary>
+    [Theory]
+    [InlineData("raise here", "b")]
+    [InlineData("raise in a's frame", "a")]
+    [InlineData("raise in b's frame", "b")]
+    [InlineData("a's listener leaves, raise in a's frame", "")]
+    [InlineData("b's listener leaves, raise here", "")]
+    [InlineData("a helper scene made apart, raise here", "b")]  // the helper does not take b's place
+    public void EachSceneHasItsOwnHubs(string action, string heard)
+    {
+        var a = new HeadlessHost();
+        var inA = a.Scene.CreateObject("a").AddComponent(new Subscriber { id = "a", log = _log });
+        var raiserA = a.Scene.CreateObject("raiser").AddComponent(new Subscriber { id = "a.raiser", log = new() });
+        var b = new HeadlessHost();
+        var inB = b.Scene.CreateObject("b").AddComponent(new Subscriber { id = "b", log = _log });
+        var raiserB = b.Scene.CreateObject("raiser").AddComponent(new Subscriber { id = "b.raiser", log = new() });
+        a.Step();
+        b.Step();
+        _log.Clear();
+
+        if (action.StartsWith("a's listener leaves", StringComparison.Ordinal)) inA.Enabled = false;
+        if (action.StartsWith("b's listener leaves", StringComparison.Ordinal)) inB.Enabled = false;
+        if (action.StartsWith("a helper scene", StringComparison.Ordinal))
+        {
+            using var apart = EventTable.Isolate();
+            var helper = new HeadlessHost();
+            helper.Scene.CreateObject("c").AddComponent(new Subscriber { id = "c", log = _log });
+            helper.Step();
+        }
+        if (action.EndsWith("raise here", StringComparison.Ordinal)) EventManager.OnResetGame();
+        if (action.EndsWith("raise in a's frame", StringComparison.Ordinal))
+        {
+            raiserA.raiseInUpdate = true;
+            a.Step();
+        }
+        if (action.EndsWith("raise in b's frame", StringComparison.Ordinal))
+        {
+            raiserB.raiseInUpdate = true;
+            b.Step();
+        }
+
+        Assert.Equal(heard, string.Join(" ", _log));
+        Assert.Equal(inA.Enabled ? 2 : 1, a.Scene.Events.HandlerCount());
+        Assert.Equal(inB.Enabled ? 2 : 1, b.Scene.Events.HandlerCount());
     }
 }

@@ -6,7 +6,6 @@ namespace Knotless.Tests.Core;
 
 /// <summary>Every event of the four hubs: its field, handler type and raiser, and that the raiser reaches exactly that
 /// event with its arguments unchanged.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class EventHubContractTests : IDisposable
 {
     static readonly Type[] Hubs = [typeof(EventManager), typeof(Tutorial.TutorialEvents), typeof(DevelopmentEvents), typeof(DebugEvents)];
@@ -126,20 +125,31 @@ public sealed class EventHubContractTests : IDisposable
         else Assert.Equal(typeof(void), raise.ReturnType);
     }
 
-    /// <summary>The hubs list their events by hand for the reset and the count (no reflection in the game), so each
-    /// event must be in those lists: a handler on it alone is counted once, and the reset removes it.</summary>
+    /// <summary>Each event has a recorded form, <c>Subscribe</c> followed by the field's name without "Event", written
+    /// by hand per event (no reflection in the game): it must reach exactly its own event, and dropping the record must
+    /// take the handler off again.</summary>
     [Theory]
     [MemberData(nameof(Events))]
-    public void HandlerCountSeesAndResetAllRemovesEachEvent(string hub, string field, string handlerType, string raiser)
+    public void RecordedFormSubscribesToItsOwnEventAndUnsubscribeAllRemovesIt(string hub, string field, string handlerType, string raiser)
     {
         _ = handlerType;
-        _ = raiser;
-        var e = Hub(hub).GetEvent(field, BindingFlags.Public | BindingFlags.Static)!;
-        e.AddEventHandler(null, HandlerFor(e));
-        Assert.True(EventHubs.HandlerCount() == 1, $"{hub}.{field} is missing from the hub's CountHandlers list");
-        EventHubs.ResetAll();
-        var backing = Hub(hub).GetField(field, BindingFlags.NonPublic | BindingFlags.Static)!;
-        Assert.True(backing.GetValue(null) is null, $"{hub}.{field} is missing from the hub's ClearHandlers list");
+        var type = Hub(hub);
+        var e = type.GetEvent(field, BindingFlags.Public | BindingFlags.Static)!;
+        var form = type.GetMethod("Subscribe" + field[..^"Event".Length], BindingFlags.Public | BindingFlags.Static);
+        Assert.True(form is not null, $"{hub}.{field} has no recorded Subscribe form");
+        var raise = type.GetMethod(raiser, BindingFlags.Public | BindingFlags.Static)!;
+        var args = raise.GetParameters().Select(p => Sample(p.ParameterType)).ToArray();
+        var record = new Subscriptions();
+
+        form.Invoke(null, [record, HandlerFor(e)]);
+        Assert.Equal(1, EventHubs.HandlerCount());
+        raise.Invoke(null, args);
+        Assert.Equal(field, Assert.Single(_calls.Calls).Event);
+
+        record.UnsubscribeAll();
+        Assert.Equal(0, EventHubs.HandlerCount());
+        raise.Invoke(null, args);
+        Assert.Single(_calls.Calls);
     }
 
     [Fact]

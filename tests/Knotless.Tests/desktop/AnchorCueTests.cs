@@ -6,7 +6,6 @@ namespace Knotless.Tests.Desktop;
 /// <summary>The anchors marked with a pad while a handle is held up are exactly those the drag control would carry
 /// it to: four anchors with ropes resting on the first three, the first handle let go (it is on its way back) and the
 /// second one lifted.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class AnchorCueTests
 {
     [Theory]

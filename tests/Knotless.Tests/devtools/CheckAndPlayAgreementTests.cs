@@ -5,7 +5,6 @@ namespace Knotless.Tests.Devtools;
 /// <summary>The level check and the game read and judge every island the same way: the par the game plays against
 /// is the sum of the fewest moves the check reports, island by island, for stored shapes and for ropes that start
 /// straight alike.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class CheckAndPlayAgreementTests
 {
     public static TheoryData<string, string[], bool> Folders => new()

@@ -2,7 +2,6 @@ using Knotless.Engine;
 
 namespace Knotless.Tests.Devtools;
 
-[Collection(EventHubCollection.Name)]
 public sealed class ConsoleTests : IDisposable
 {
     public ConsoleTests() => EventHubs.ResetAll();

@@ -3,7 +3,6 @@ using Knotless.Engine.UI;
 
 namespace Knotless.Tests.Devtools;
 
-[Collection(EventHubCollection.Name)]
 public sealed class DevelopmentPanelViewTests : IDisposable
 {
     readonly HeadlessHost _host = new();

@@ -4,7 +4,6 @@ namespace Knotless.Tests.Devtools;
 
 /// <summary>An author arranges the ropes of a level in the running game, captures them, and the next run of the game
 /// starts every rope in the captured shape.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class GameShapeRoundTripTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "knotless-levels-" + Guid.NewGuid().ToString("N"));

@@ -4,7 +4,6 @@ namespace Knotless.Tests.DevTools;
 
 /// <summary>The level check builds each level as the game plays it and reports per island the fewest moves or the
 /// problem; its exit code is 0 only when every island can be solved.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class LevelCheckTests : IDisposable
 {
     readonly TempFolder _dir = new();

@@ -4,7 +4,6 @@ namespace Knotless.Tests.Devtools;
 
 /// <summary>A level check whose search runs out of budget says the island was not decided, counts it as a problem,
 /// and never calls it unsolvable.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class LevelCheckUndecidedTests
 {
     [Fact]

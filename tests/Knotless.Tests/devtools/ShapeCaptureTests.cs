@@ -3,7 +3,6 @@ using Knotless.Engine.Physics;
 
 namespace Knotless.Tests.Devtools;
 
-[Collection(EventHubCollection.Name)]
 public sealed class ShapeCaptureTests : IDisposable
 {
     readonly HeadlessHost _host = new();

@@ -232,4 +232,27 @@ public class LifecycleTests
         Assert.Single(Of("B"), c => c == "B.Awake");
         Assert.Equal(2, Of("B").Count(c => c == "B.Update"));
     }
+
+    /// <summary>A component that throws in one hook is logged by name for that hook, every frame it throws, and the
+    /// hooks after it, the other components and the next frame still run.</summary>
+    [Theory]
+    [InlineData("Start")]
+    [InlineData("FixedUpdate")]
+    [InlineData("Update")]
+    [InlineData("LateUpdate")]
+    public void AComponentThatThrowsInAHookIsLoggedAndTheFrameGoesOn(string hook)
+    {
+        var bad = Recorder.On(Scene.CreateObject("faulty"), "A", _calls);
+        bad.Do[hook] = _ => throw new InvalidOperationException("boom");
+        Recorder.On(Scene.CreateObject("b"), "B", _calls);
+        _host.Step(Frame);
+        _host.Step(Frame);
+
+        var errors = Scene.Log.Entries.Where(e => e.Level == LogLevel.Error).ToList();
+        Assert.Equal(hook == "Start" ? 1 : 2, errors.Count);
+        Assert.All(errors, e => Assert.StartsWith($"{hook} of Recorder on 'faulty' failed:", e.Message, StringComparison.Ordinal));
+        Assert.Equal(2, Of("B").Count(c => c == "B.LateUpdate"));
+        Assert.Equal(2, Of("A").Count(c => c == "A.LateUpdate"));
+        Assert.Equal(2, Of("B").Count(c => c == "B.FixedUpdate"));
+    }
 }

@@ -2,7 +2,6 @@ using Knotless.Engine;
 
 namespace Knotless.Tests.Feedback;
 
-[Collection(EventHubCollection.Name)]
 public sealed class CameraNudgeHapticsTests
 {
     /// <summary>Samples the nudge every 1/240 s for half a second: the largest displacement and the times it moved.</summary>

@@ -4,7 +4,6 @@ using Knotless.Engine;
 namespace Knotless.Tests.Feedback;
 
 /// <summary>The desktop feedback services on this machine, which has no sound card.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class DesktopFeedbackTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "knotless-desktop-feedback-" + Guid.NewGuid().ToString("N"));

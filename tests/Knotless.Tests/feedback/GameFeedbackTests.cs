@@ -6,7 +6,6 @@ using Knotless.Tests.Game;
 namespace Knotless.Tests.Feedback;
 
 /// <summary>Sound, pulses, effects, the tutorial pointer and analytics in the game scene as the builder makes it.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class GameFeedbackTests : IDisposable
 {
     readonly RecordingAudioPlayer _audio = new();

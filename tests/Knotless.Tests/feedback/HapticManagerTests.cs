@@ -2,7 +2,6 @@ using Knotless.Engine;
 
 namespace Knotless.Tests.Feedback;
 
-[Collection(EventHubCollection.Name)]
 public sealed class HapticManagerTests : IDisposable
 {
     readonly HeadlessHost _host = new();

@@ -4,7 +4,6 @@ using Knotless.Engine.Physics;
 
 namespace Knotless.Tests.Feedback;
 
-[Collection(EventHubCollection.Name)]
 public sealed class ParticleTests : IDisposable
 {
     readonly HeadlessHost _host = new();

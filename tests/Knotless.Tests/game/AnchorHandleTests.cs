@@ -4,7 +4,6 @@ using Knotless.Engine.Rendering;
 namespace Knotless.Tests.Game;
 
 /// <summary>Handles attaching to and leaving anchors through trigger reports of the physics step.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class AnchorHandleTests
 {
     sealed class Rig

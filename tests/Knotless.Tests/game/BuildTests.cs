@@ -4,7 +4,6 @@ using Knotless.Engine.Rendering;
 
 namespace Knotless.Tests.Game;
 
-[Collection(EventHubCollection.Name)]
 public sealed class BuildTests
 {
     [Fact]

@@ -5,7 +5,6 @@ namespace Knotless.Tests.Game;
 
 /// <summary>Whole level flows with the manual clock. Meeple walks are stood in for by setting the meeples' flags and
 /// raising the events the meeples raise.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class FlowTests
 {
     // Three islands, two playable; two ropes per playable island (4 in all); two meeples.

@@ -14,6 +14,7 @@ internal sealed class GameFixture
         EventHubs.ResetAll();
         Host = new HeadlessHost();
         Host.Scene.Services.Set<ISettingsStore>(Store);
+        Knotless.Generator.EndlessLevelSource.Register(Host.Scene);
         services?.Invoke(Host.Scene);
         if (startLevel is int l) Store.SetInt("playerCurrentLevel", l);
         Content = content ?? GameContent.Load();

@@ -4,7 +4,6 @@ namespace Knotless.Tests.Game;
 
 /// <summary>The camera's glide to the next island in the whole game: it ends about when that island becomes active,
 /// and the island's handles cannot be picked while the camera still moves toward them.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class IslandGlideTests : IDisposable
 {
     public void Dispose() => EventHubs.ResetAll();

@@ -3,7 +3,6 @@ using Knotless.Engine;
 namespace Knotless.Tests.Game;
 
 /// <summary>The builder's read-only view of each playable island, and the level flow's island in play.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class IslandInPlayTests
 {
     // Four islands: ropes of islands 1, 2 and 3 are played on islands 0, 1 and 2.

@@ -5,7 +5,6 @@ using Knotless.Engine.Rendering;
 namespace Knotless.Tests.Game;
 
 /// <summary>The island controller on built levels: meeple registration, activation and the solver switches.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class IslandSetupTests
 {
     // Three islands; island 1 has two Color1 ropes and one Color2 rope toward island 2.

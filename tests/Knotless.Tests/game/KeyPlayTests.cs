@@ -7,7 +7,6 @@ namespace Knotless.Tests.Game;
 
 /// <summary>The whole game played from keys and a gamepad through the scripted input source: the fourth shipped
 /// level (three ropes on its first island), headless.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class KeyPlayTests
 {
     static readonly GameContent Shipped = GameContent.Load();

@@ -4,7 +4,6 @@ namespace Knotless.Tests.Game;
 
 /// <summary>Level files: the checks that refuse broken files, with one message naming the file, the field path and
 /// the problem, and the loading of folders.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class LevelFileTests
 {
     static readonly LevelLimits Limits = LevelLimits.From(GameSettings.Default);

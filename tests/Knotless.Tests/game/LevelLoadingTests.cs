@@ -7,7 +7,6 @@ namespace Knotless.Tests.Game;
 /// <summary>Loading a level runs in steps behind the loading cover: a level past the shipped set is generated on a
 /// worker while frames go on, the cover stays up until the level is announced, and a headless run that waits for the
 /// worker builds every level on the same frame with the same results.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class LevelLoadingTests : IDisposable
 {
     static readonly GameContent Shipped = GameContent.Load();
@@ -22,12 +21,14 @@ public sealed class LevelLoadingTests : IDisposable
     {
         var f = new GameFixture(Shipped, startLevel: FirstEndless);
         using var gate = new ManualResetEventSlim(false);
+        using var started = new ManualResetEventSlim(false);
         int frameThread = Environment.CurrentManagedThreadId, generatorThread = -1, calls = 0;
         f.Builder.loadOverFrames = true;
         f.Builder.generator = (number, _) =>
         {
             generatorThread = Environment.CurrentManagedThreadId;
             Interlocked.Increment(ref calls);
+            started.Set();
             // Bounded, so a fault here fails the test instead of hanging it.
             gate.Wait(TimeSpan.FromSeconds(30));
             Assert.Equal(FirstEndless, number);
@@ -44,6 +45,8 @@ public sealed class LevelLoadingTests : IDisposable
             Assert.Empty(f.Islands);
             Assert.Null(f.Game.islands);
         }
+        // The worker may start late on a busy machine; the frames above never waited for it either way.
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken), "the worker never started");
         Assert.Equal(1, calls);
         Assert.NotEqual(frameThread, generatorThread);
 
@@ -68,7 +71,7 @@ public sealed class LevelLoadingTests : IDisposable
     [Theory]
     [InlineData(-1)]   // the last shipped level
     [InlineData(0)]    // the first level past the set
-    public void LoadingOverFramesBuildsTheIslandsInStepsAndTheLevelFlowSeesOnlyTheWholeLevel(int pastTheSet)
+    public async Task LoadingOverFramesBuildsTheIslandsInStepsAndTheLevelFlowSeesOnlyTheWholeLevel(int pastTheSet)
     {
         int level = FirstEndless + pastTheSet;
         var f = new GameFixture(Shipped, startLevel: level);
@@ -80,6 +83,9 @@ public sealed class LevelLoadingTests : IDisposable
         for (int frame = 0; frame < 240 && f.Game.islands is null; frame++)
         {
             f.Host.Step();
+            // The worker's level is in hand before the frames run out, however busy the machine (the frames
+            // themselves never wait for it, which the test above shows).
+            if (pastTheSet >= 0 && frame == 0) await f.Builder.Generating(level).WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
             int now = f.Scene.FindComponents<IslandSetup>().Count;
             Assert.True(now - built <= LevelDesign.LevelDesign.IslandsPerFrame, $"frame {frame} built {now - built} islands");
             if (now > built) stepsWithIslands++;

@@ -8,7 +8,6 @@ namespace Knotless.Tests.Game;
 /// <summary>The live score asks the solver through the scene's solver service: the frames run on while a search
 /// does, the label keeps its score under the thinking mark, a newer move's answer is the one shown, and an answer
 /// the search could not decide is scored by a proven lower bound, marked provisional.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class LiveScoreRequestTests
 {
     static readonly GameContent Shipped = GameContent.Load();
@@ -49,7 +48,7 @@ public sealed class LiveScoreRequestTests
             for (int rope = 0; rope < p.RopeCount; rope++)
                 for (int a = 0; a < p.AnchorCount; a++)
                 {
-                    if (Array.IndexOf(p.Anchors, a) >= 0) continue;
+                    if (p.Anchors.IndexOf(a) >= 0) continue;
                     var move = new RopeMove(rope, a);
                     var after = HintPlanner.After(p, move);
                     if (after.FreedMask != p.FreedMask || Seen.Contains(PuzzleKey.Of(after))) continue;

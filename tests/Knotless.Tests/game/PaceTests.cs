@@ -7,7 +7,6 @@ namespace Knotless.Tests.Game;
 /// <summary>The time the game takes after the player's moves, on the manual clock: the finish card soon after the
 /// winning tap, quick rope crossings, the camera at rest when an island wakes, and a tap on the water that makes the
 /// figures on their way arrive at once.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class PaceTests
 {
     /// <summary>Game seconds from the tap that wins to the finish card, at the most.</summary>

@@ -3,7 +3,6 @@ using Knotless.Engine;
 namespace Knotless.Tests.Game;
 
 /// <summary>The tutorial level played through taps on the screen, as a player would.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class PlayThroughTests
 {
     [Fact]

@@ -9,7 +9,6 @@ namespace Knotless.Tests.Game;
 
 /// <summary>The line under the completion word says what the move that freed a rope did to the score, and the
 /// finish card puts its stars above the word.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class PraiseScoreTests
 {
     static readonly GameContent Shipped = GameContent.Load();
@@ -24,7 +23,7 @@ public sealed class PraiseScoreTests
         for (int rope = 0; rope < p.RopeCount; rope++)
             for (int a = 0; a < p.AnchorCount; a++)
             {
-                if (Array.IndexOf(p.Anchors, a) >= 0) continue;
+                if (p.Anchors.IndexOf(a) >= 0) continue;
                 var move = new RopeMove(rope, a);
                 var after = HintPlanner.After(p, move);
                 if (after.FreedMask == p.FreedMask || after.FreedMask == all) continue;

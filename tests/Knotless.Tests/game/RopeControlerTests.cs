@@ -5,7 +5,6 @@ using Knotless.Engine.Rendering;
 namespace Knotless.Tests.Game;
 
 /// <summary>The rope controller on a small solver of three ropes with hand-made contact reports.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class RopeControlerTests
 {
     sealed class Rig

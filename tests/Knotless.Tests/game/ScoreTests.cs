@@ -6,7 +6,6 @@ namespace Knotless.Tests.Game;
 
 /// <summary>Score, moves, par and stars of whole levels played through taps: the bot plays the solver's moves, and
 /// a test may first make moves of its own that no fewest-move plan makes.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class ScoreTests
 {
     static readonly GameContent Shipped = ScoredContent();

@@ -4,7 +4,6 @@ namespace Knotless.Tests.Game;
 
 /// <summary>The shipped levels: every island can be solved from its stored shapes, and the tool that produces those
 /// shapes.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class StarterLevelTests
 {
     [Theory]

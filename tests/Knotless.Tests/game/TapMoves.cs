@@ -48,9 +48,9 @@ internal static class TapMoves
             for (int a = 0; a < p.AnchorCount; a++)
             {
                 // A freed rope's handle is no longer offered to the player.
-                if (Array.IndexOf(p.Anchors, a) >= 0 || (p.FreedMask & (1 << rope)) != 0) continue;
-                var anchors = (int[])p.Anchors.Clone();
-                var twists = (int[])p.Twists.Clone();
+                if (p.Anchors.IndexOf(a) >= 0 || (p.FreedMask & (1 << rope)) != 0) continue;
+                var anchors = p.Anchors.ToArray();
+                var twists = p.Twists.ToArray();
                 var braid = TwistPuzzle.Apply(new RopeMove(rope, a), anchors, twists, p.Braid);
                 int freed = p.FreedMask | TwistPuzzle.FreeMask(anchors, twists, anchors.Length, braid);
                 if (freed != p.FreedMask) continue;

@@ -6,7 +6,6 @@ namespace Knotless.Tests.Game;
 
 /// <summary>The title's DAILY and STATS buttons and the stats page, walked with the arrows and Enter through the
 /// scripted input, and the play the stats page counts: hints, undos and time in a level, headless.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class TitleRowAndStatsTests
 {
     static readonly GameContent Shipped = GameContent.Load();

@@ -5,7 +5,6 @@ namespace Knotless.Tests.Game;
 
 /// <summary>The tutorial's pointer teaches a good move: on every shipped tutorial level, carrying the handle it points
 /// at onto the anchor it points to is the first move of a fewest-move plan of the first island.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class TutorialMoveTests
 {
     static readonly GameContent Shipped = GameContent.Load();
@@ -32,11 +31,11 @@ public sealed class TutorialMoveTests
             if (layout.Anchors[a].GetComponent<AnchorPoint>() is { isTutorialEndPoint: true }) anchor = a;
         Assert.True(rope >= 0, "no rope rests on the tutorial's start anchor");
         Assert.True(anchor >= 0, "no anchor of the island in play is the tutorial's end anchor");
-        Assert.DoesNotContain(anchor, p.Anchors);
+        Assert.DoesNotContain(anchor, p.Anchors.ToArray());
 
         int fewest = LevelSolver.Solve(p).MoveCount;
-        var anchors = (int[])p.Anchors.Clone();
-        var twists = (int[])p.Twists.Clone();
+        var anchors = p.Anchors.ToArray();
+        var twists = p.Twists.ToArray();
         var braid = TwistPuzzle.Apply(new RopeMove(rope, anchor), anchors, twists, p.Braid);
         int freed = p.FreedMask | TwistPuzzle.FreeMask(anchors, twists, anchors.Length, braid);
         var rest = LevelSolver.Solve(new TwistPuzzle(p.AnchorCount, anchors, twists, freed, braid));

@@ -6,7 +6,6 @@ namespace Knotless.Tests.Game;
 
 /// <summary>Undo played through taps and the undo operation on shipped levels, checked as a replay: the puzzle read
 /// after an undo is the one read before the move, and the physics agrees with the model.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class UndoTests
 {
     static readonly GameContent Shipped = GameContent.Load();
@@ -47,8 +46,8 @@ public sealed class UndoTests
             // The model: the undo is the move back, whose braid letter cancels the one the move added.
             int rope = IndexOf(layout.Ropes, last.Rope);
             var p = layout.Puzzle;
-            var anchors = (int[])p.Anchors.Clone();
-            var twists = (int[])p.Twists.Clone();
+            var anchors = p.Anchors.ToArray();
+            var twists = p.Twists.ToArray();
             var braid = TwistPuzzle.Apply(new RopeMove(rope, IndexOf(layout.Anchors, last.FromAnchor)), anchors, twists, p.Braid);
             Assert.Equal(puzzles[i - 1], new TwistPuzzle(p.AnchorCount, anchors, twists, p.FreedMask, braid).ToString());
             // The physics: read again from the particles, and checked against the model like any move.

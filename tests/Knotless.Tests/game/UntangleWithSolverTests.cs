@@ -4,7 +4,6 @@ using Knotless.Engine.Physics;
 namespace Knotless.Tests.Game;
 
 /// <summary>The untangle test against the rope solver's own contact reports.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class UntangleWithSolverTests
 {
     /// <summary>One playable island with two crossing ropes: rope 0 from start anchor 2 to end anchor 4 lies over rope 1

@@ -4,7 +4,6 @@ namespace Knotless.Tests.Gameplay;
 
 /// <summary>The random-move measurement plays real moves through taps, starting at the level it is given (later
 /// moves may go on to the next levels).</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class AgreementProbeTests
 {
     [Theory]

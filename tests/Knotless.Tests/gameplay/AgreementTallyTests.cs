@@ -3,7 +3,6 @@ using Knotless.Solver;
 
 namespace Knotless.Tests.Gameplay;
 
-[Collection(EventHubCollection.Name)]
 public sealed class AgreementTallyTests
 {
     [Theory]

@@ -2,7 +2,6 @@ using Knotless.Bot;
 
 namespace Knotless.Tests.Gameplay;
 
-[Collection(EventHubCollection.Name)]
 public sealed class BotPlaythroughTests
 {
     static readonly GameContent Shipped = GameContent.Load();

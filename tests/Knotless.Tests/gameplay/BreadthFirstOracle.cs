@@ -53,8 +53,8 @@ public static class BreadthFirstOracle
         var seen = new Dictionary<StateKey, int>();
 
         var start = new int[width];
-        puzzle.Anchors.CopyTo(start, 0);
-        puzzle.Twists.CopyTo(start, n);
+        puzzle.Anchors.CopyTo(start);
+        puzzle.Twists.CopyTo(start.AsSpan(n));
         start[width - 1] = puzzle.FreedMask & ((1 << n) - 1);
         states.Add(start); braids.Add(puzzle.Braid); parent.Add(-1); moveTo.Add(default); depth.Add(0);
         seen[new StateKey(start, puzzle.Braid)] = 0;

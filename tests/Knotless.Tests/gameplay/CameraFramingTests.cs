@@ -6,7 +6,6 @@ using Knotless.Solver;
 
 namespace Knotless.Tests.Gameplay;
 
-[Collection(EventHubCollection.Name)]
 public sealed class CameraFramingTests
 {
     public static readonly TheoryData<int, int> Sizes = new()

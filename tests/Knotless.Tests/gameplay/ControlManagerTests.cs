@@ -2,7 +2,6 @@ using Knotless.Engine;
 
 namespace Knotless.Tests.Gameplay;
 
-[Collection(EventHubCollection.Name)]
 public sealed class ControlManagerTests
 {
     static readonly Vec3 Lift = new(0f, 2f, 0f);

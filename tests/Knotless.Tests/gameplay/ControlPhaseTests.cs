@@ -4,7 +4,6 @@ namespace Knotless.Tests.Gameplay;
 
 /// <summary>The drag control's read-only phase and its move-completed notification, read the way other parts of the
 /// game read them.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class ControlPhaseTests
 {
     public static TheoryData<string, ControlPhase> Moments => new()

@@ -9,8 +9,8 @@ public sealed class DepthMeasureTests
 {
     static TwistPuzzle After(TwistPuzzle p, RopeMove move)
     {
-        var anchors = (int[])p.Anchors.Clone();
-        var twists = (int[])p.Twists.Clone();
+        var anchors = p.Anchors.ToArray();
+        var twists = p.Twists.ToArray();
         var braid = TwistPuzzle.Apply(move, anchors, twists, p.Braid);
         return new TwistPuzzle(p.AnchorCount, anchors, twists, p.FreedMask | TwistPuzzle.FreeMask(anchors, twists, anchors.Length, braid), braid);
     }
@@ -19,7 +19,7 @@ public sealed class DepthMeasureTests
     {
         for (int r = 0; r < p.RopeCount; r++)
             for (int a = 0; a < p.AnchorCount; a++)
-                if (Array.IndexOf(p.Anchors, a) < 0) yield return new RopeMove(r, a);
+                if (p.Anchors.IndexOf(a) < 0) yield return new RopeMove(r, a);
     }
 
     /// <summary>Sequences of exactly <paramref name="moves"/> moves that end with every rope freed and not before.</summary>

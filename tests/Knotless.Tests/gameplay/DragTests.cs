@@ -3,7 +3,6 @@ using Knotless.Engine;
 namespace Knotless.Tests.Gameplay;
 
 /// <summary>Press on a handle, drag, release: the same moves as two taps, read through the same input source.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class DragTests
 {
     static Vec2 ScreenOf(PlayFixture f, SceneObject o)

@@ -5,7 +5,6 @@ namespace Knotless.Tests.Gameplay;
 /// <summary>Handles let go in quick succession: every one of them must come back to rest on its own anchor, no
 /// other handle may be sent onto an anchor whose handle is still on its way back, and no rope is judged while a
 /// handle hangs in the air.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class HandleReturnTests
 {
     /// <summary>Lifts handle 0, switches to handle 1, then after <paramref name="gap"/> seconds taps as the row says.</summary>

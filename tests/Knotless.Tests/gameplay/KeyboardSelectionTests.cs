@@ -4,7 +4,6 @@ namespace Knotless.Tests.Gameplay;
 
 /// <summary>Keys and gamepad actions on the drag control's fixture island: four anchors in a row, ropes resting on
 /// anchors 0 and 1.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class KeyboardSelectionTests
 {
     sealed class Keys : IDisposable

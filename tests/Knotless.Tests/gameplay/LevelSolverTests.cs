@@ -18,7 +18,7 @@ public sealed class LevelSolverTests
     public void AMoveChangesTheTwistWithEveryRopeItPasses(int rope, int anchor, int twist)
     {
         var p = Crossing();
-        int[] anchors = (int[])p.Anchors.Clone(), twists = (int[])p.Twists.Clone();
+        int[] anchors = p.Anchors.ToArray(), twists = p.Twists.ToArray();
         TwistPuzzle.Apply(new RopeMove(rope, anchor), anchors, twists);
         Assert.Equal(twist, twists[0]);
         Assert.Equal(anchor, anchors[rope]);

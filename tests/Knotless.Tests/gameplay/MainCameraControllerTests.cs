@@ -3,7 +3,6 @@ using Knotless.Engine.Physics;
 
 namespace Knotless.Tests.Gameplay;
 
-[Collection(EventHubCollection.Name)]
 public sealed class MainCameraControllerTests : IDisposable
 {
     readonly HeadlessHost _host = new();

@@ -4,7 +4,6 @@ using Knotless.Engine.Rendering;
 
 namespace Knotless.Tests.Gameplay;
 
-[Collection(EventHubCollection.Name)]
 public sealed class MeepleControllTests
 {
     [Fact]

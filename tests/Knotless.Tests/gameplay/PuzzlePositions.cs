@@ -39,7 +39,7 @@ public static class PuzzlePositions
         for (int k = 0; k < moves;)
         {
             int rope = random.Range(0, puzzle.RopeCount), target = random.Range(0, puzzle.AnchorCount);
-            if (Array.IndexOf(puzzle.Anchors, target) >= 0) continue;
+            if (puzzle.Anchors.IndexOf(target) >= 0) continue;
             puzzle = HintPlanner.After(puzzle, new RopeMove(rope, target));
             k++;
         }
@@ -52,7 +52,7 @@ public static class PuzzlePositions
     {
         foreach (var move in plan)
         {
-            if (Array.IndexOf(puzzle.Anchors, move.Anchor) >= 0) return -1;
+            if (puzzle.Anchors.IndexOf(move.Anchor) >= 0) return -1;
             puzzle = HintPlanner.After(puzzle, move);
         }
         return puzzle.FreedMask;

@@ -5,7 +5,6 @@ namespace Knotless.Tests.Gameplay;
 
 /// <summary>Every shipped island, read from its stored shapes as the level check reads it, and the positions one to
 /// three moves away from its start: the solver agrees with the breadth-first search.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class ShippedIslandOracleTests
 {
     static readonly GameContent Shipped = GameContent.Load();

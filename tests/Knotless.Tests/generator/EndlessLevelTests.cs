@@ -6,7 +6,6 @@ namespace Knotless.Tests.Generator;
 
 /// <summary>Levels past the shipped set: made from their number alone, the same on every run, dealt from the pools
 /// so that no puzzle comes back within two hundred levels, and what the game builds is what the solver measured.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class EndlessLevelTests
 {
     static readonly GameContent Shipped = GameContent.Load();

@@ -6,7 +6,6 @@ namespace Knotless.Tests.Generator;
 
 /// <summary>The level generator: the same seed makes the same level, what it writes reads back as designed, a level
 /// whose proof fails is refused, and the command refuses bad arguments with one line.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class LevelGeneratorTests
 {
     static GeneratedLevel Make(int number, ulong seed) =>
@@ -59,6 +58,18 @@ public sealed class LevelGeneratorTests
             {
                 var shapes = new RopePositionsSO();
                 foreach (var r in g.Shapes.ropePositions) shapes.StoreData(new RopeParticlePosition(r.ropeID, r.particlePositions.Select(p => new Vec3(-p.X, p.Y, p.Z)).ToList()));
+                return g with { Shapes = shapes };
+            } },
+        // One rope's shape shrunk below the file's four decimals: in memory it is still a line, but the bytes that
+        // would be written read back as one point, so the proof (which proves the bytes) refuses it.
+        { "does not read back", g =>
+            {
+                var shapes = new RopePositionsSO();
+                for (int i = 0; i < g.Shapes.ropePositions.Count; i++)
+                {
+                    var r = g.Shapes.ropePositions[i];
+                    shapes.StoreData(i > 0 ? r : new RopeParticlePosition(r.ropeID, r.particlePositions.Select(p => p * 1e-6f).ToList()));
+                }
                 return g with { Shapes = shapes };
             } },
         // A rope ends on an anchor the row does not have.

@@ -3,7 +3,6 @@ using Knotless.Generator;
 namespace Knotless.Tests.Generator;
 
 /// <summary>The shipped level set against its table in docs/levels.md and against the difficulty curve it promises.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class ShippedSetTests
 {
     static readonly GameContent Shipped = GameContent.Load();

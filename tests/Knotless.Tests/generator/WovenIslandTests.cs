@@ -6,7 +6,6 @@ namespace Knotless.Tests.Generator;
 
 /// <summary>Woven islands: ropes laid along a designed braid in which a pair winds two or three times read back,
 /// laid and settled by the real rope physics, as that braid.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class WovenIslandTests
 {
     static readonly GameSettings Wide = GameSettings.Default.WithAnchorsPerRow(6);
@@ -24,7 +23,7 @@ public sealed class WovenIslandTests
         var laid = IslandModel.Read(plan.AnchorCount, plan.Starts, IslandModel.LayAll(plan, Wide, Vec3.Zero));
         Assert.NotNull(laid);
         Assert.Equal(new RopeBraid(ropes, plan.Braid).Key(), laid!.Braid!.Key());
-        Assert.Contains(laid.Twists, w => Math.Abs(w) >= 2);
+        Assert.Contains(laid.Twists.ToArray(), w => Math.Abs(w) >= 2);
         Assert.InRange(plan.FewestMoves, min, max);
     }
 

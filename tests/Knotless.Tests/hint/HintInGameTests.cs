@@ -7,7 +7,6 @@ namespace Knotless.Tests.Hint;
 
 /// <summary>The hint button in a headless game of the fourth shipped level (three ropes on its first island),
 /// played through scripted taps.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class HintInGameTests
 {
     static readonly GameContent Shipped = GameContent.Load();
@@ -84,7 +83,7 @@ public sealed class HintInGameTests
         for (int rope = 0; rope < p.RopeCount; rope++)
             for (int anchor = 0; anchor < p.AnchorCount; anchor++)
             {
-                if (Array.IndexOf(p.Anchors, anchor) >= 0) continue;
+                if (p.Anchors.IndexOf(anchor) >= 0) continue;
                 var m = new RopeMove(rope, anchor);
                 if (HintPlanner.MovesAfter(p, m) >= best && HintPlanner.After(p, m).FreedMask == p.FreedMask) return m;
             }
@@ -120,7 +119,7 @@ public sealed class HintInGameTests
         Assert.Equal(coins - HintManager.HintPrice, g.Coins);
         var plan = LevelSolver.Solve(now.Puzzle);
         Assert.True(plan.Solvable, now.Puzzle.ToString());
-        Assert.True(Array.IndexOf(now.Puzzle.Anchors, move.Anchor) < 0, $"{when}: the hint's anchor {move.Anchor} is taken in {now.Puzzle}");
+        Assert.True(now.Puzzle.Anchors.IndexOf(move.Anchor) < 0, $"{when}: the hint's anchor {move.Anchor} is taken in {now.Puzzle}");
         Assert.True(HintPlanner.MovesAfter(now.Puzzle, move) == plan.MoveCount - 1,
             $"{when}: {move} does not start a fewest-move plan of {now.Puzzle} ({plan.MoveCount} moves)");
 

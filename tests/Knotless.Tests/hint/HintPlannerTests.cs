@@ -11,7 +11,7 @@ public sealed class HintPlannerTests
         var plan = LevelSolver.Solve(puzzle);
         Assert.True(plan.Solvable, name);
         Assert.True(move.Rope >= 0 && move.Rope < puzzle.RopeCount, $"{name}: rope {move.Rope}");
-        Assert.True(Array.IndexOf(puzzle.Anchors, move.Anchor) < 0, $"{name}: anchor {move.Anchor} is taken");
+        Assert.True(puzzle.Anchors.IndexOf(move.Anchor) < 0, $"{name}: anchor {move.Anchor} is taken");
         Assert.True(HintPlanner.MovesAfter(puzzle, move) == plan.MoveCount - 1, $"{name}: {move} leaves {HintPlanner.MovesAfter(puzzle, move)} moves of a plan of {plan.MoveCount}");
     }
 

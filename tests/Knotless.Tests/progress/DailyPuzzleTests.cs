@@ -6,12 +6,14 @@ namespace Knotless.Tests.Progress;
 
 /// <summary>The daily puzzle: one proven level a day, the same for everyone on that day, with a best score and a
 /// streak of its own that survive a restart, and no effect on the player's levels.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class DailyPuzzleTests
 {
     static readonly GameContent Shipped = GameContent.Load();
 
     static DateOnly Day(string text) => DateOnly.ParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    /// <summary>The day's puzzle as the game's level source makes it.</summary>
+    static GeneratedLevel Make(DateOnly day) => EndlessLevels.Make(DailyLevels.IndexOf(day) + 1);
 
     static string Text(GeneratedLevel level) =>
         LevelFileWriter.Text(level.Level) + string.Join("\n", level.Shapes.ropePositions.Select(r => r.ropeID + ":" + string.Join(";", r.particlePositions)));
@@ -22,9 +24,9 @@ public sealed class DailyPuzzleTests
     public void TheSameDayGivesTheSameProvenLevelAndTheNextDayAnother(string dayText)
     {
         var day = Day(dayText);
-        var a = DailyLevels.Make(day);
-        Assert.Equal(Text(a), Text(DailyLevels.Make(day)));
-        Assert.NotEqual(LevelFileWriter.Text(a.Level), LevelFileWriter.Text(DailyLevels.Make(day.AddDays(1)).Level));
+        var a = Make(day);
+        Assert.Equal(Text(a), Text(Make(day)));
+        Assert.NotEqual(LevelFileWriter.Text(a.Level), LevelFileWriter.Text(Make(day.AddDays(1)).Level));
         // What the game shows is what was proven: the stored shapes read back as the designed puzzles.
         Assert.Null(LevelProof.ReadStoredShapes(a));
     }

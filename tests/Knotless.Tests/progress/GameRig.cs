@@ -53,6 +53,7 @@ public sealed class GameRig
         Scene.Physics.ScreenSize = new Vec2(width, height);
         Store = storeWithLog ? new FileSettingsStore(settingsFile, Scene.Log) : new FileSettingsStore(settingsFile, null);
         Scene.Services.Set<ISettingsStore>(Store);
+        Knotless.Generator.EndlessLevelSource.Register(Scene);
         Host = new HeadlessHost(Scene);
 
         Scene.CreateObject("LevelDesign").AddComponent<LevelCountStub>().levels = levels;

@@ -3,7 +3,6 @@ using Knotless.Bot;
 namespace Knotless.Tests.Progress;
 
 /// <summary>What a finished level pays: the first finish its reward, a replay only what it improved.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class LevelRewardTests
 {
     static readonly GameContent Shipped = GameContent.Load();

@@ -2,7 +2,6 @@ using Knotless.Engine;
 
 namespace Knotless.Tests.Progress;
 
-[Collection(EventHubCollection.Name)]
 public sealed class ProgressAcrossRestartTests : IDisposable
 {
     readonly TempFolder _dir = new();

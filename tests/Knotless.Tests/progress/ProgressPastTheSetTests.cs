@@ -5,7 +5,6 @@ namespace Knotless.Tests.Progress;
 
 /// <summary>The whole game on a real settings file, quit and started again: progress past the last shipped level
 /// keeps counting forward.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class ProgressPastTheSetTests : IDisposable
 {
     static readonly GameContent Shipped = GameContent.Load();

@@ -3,7 +3,6 @@ using Knotless.Engine;
 namespace Knotless.Tests.Progress;
 
 /// <summary>The sound and haptics switches on the real settings file, across a restart of the game.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class RememberedSwitchesTests : IDisposable
 {
     readonly TempFolder _dir = new();

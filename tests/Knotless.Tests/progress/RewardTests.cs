@@ -4,7 +4,6 @@ namespace Knotless.Tests.Progress;
 
 /// <summary>The rewards beside a level's own coins: star milestones paid once, across restarts too, one of them
 /// unlocking a theme; and the daily reward for the first level finished each day, growing with the daily streak.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class RewardTests : IDisposable
 {
     readonly TempFolder _dir = new();

@@ -1,6 +1,5 @@
 namespace Knotless.Tests.Progress;
 
-[Collection(EventHubCollection.Name)]
 public sealed class ScoreBoardTests : IDisposable
 {
     public ScoreBoardTests() => EventHubs.ResetAll();

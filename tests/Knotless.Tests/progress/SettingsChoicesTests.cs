@@ -8,7 +8,6 @@ namespace Knotless.Tests.Progress;
 /// real settings file: what the store holds is what the screens and the game show after a restart, a value the game
 /// cannot have written is read as the default with a warning naming its key, and each setting does what it says.
 /// </summary>
-[Collection(EventHubCollection.Name)]
 public sealed class SettingsChoicesTests : IDisposable
 {
     readonly TempFolder _dir = new();

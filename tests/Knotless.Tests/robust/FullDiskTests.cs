@@ -7,7 +7,6 @@ namespace Knotless.Tests.Robust;
 /// <summary>The writers of the game and its tools against a disk with no byte left (a small tmpfs, filled): each
 /// says once what it could not write, and no file that was there is replaced by a worse one or left half-written.
 /// Skipped with the reason where no small file system can be mounted.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class FullDiskTests : IDisposable
 {
     readonly TempFolder _dir = new();

@@ -7,7 +7,6 @@ namespace Knotless.Tests.Robust;
 /// <summary>Level, palette and rope-shape files written by a hostile hand: text that is not text, files that are
 /// not files, and sizes that would exhaust the machine. Each is refused (or ignored) with a message naming the file
 /// and the field, and never throws.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class HostileLevelFileTests : IDisposable
 {
     static readonly LevelLimits Limits = LevelLimits.From(GameSettings.Default);

@@ -6,7 +6,6 @@ namespace Knotless.Tests.Robust;
 
 /// <summary>The rope-shape file is read record by record: a bad record is dropped alone, named by its index and rope
 /// ID, and the good ones are kept. A record of nonsense (all zero, beyond any level, the wrong length) is bad.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class RopeShapeRecordTests : IDisposable
 {
     const int Particles = 32;

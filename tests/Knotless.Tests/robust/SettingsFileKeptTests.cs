@@ -7,7 +7,6 @@ namespace Knotless.Tests.Robust;
 /// <summary>The settings store never loses readable progress: it accepts a byte-order mark, never moves or writes
 /// over a file it could not read or that is read-only, tells the player on screen, and stores everything in memory
 /// at the next write that succeeds.</summary>
-[Collection(EventHubCollection.Name)]
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class SettingsFileKeptTests : IDisposable
 {

@@ -3,7 +3,6 @@ using Knotless.Bot;
 namespace Knotless.Tests.Robust;
 
 /// <summary>Faults the monkey soak found, each replayed on its own.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class SoakFindingsTests : IDisposable
 {
     public SoakFindingsTests() => EventHubs.ResetAll();
@@ -80,7 +79,7 @@ public sealed class SoakFindingsTests : IDisposable
         game.Host.RunFor(3f, HeadlessGame.Frame);
         var next = Knotless.Tests.Game.TapMoves.Read(game);
         int free = 0;
-        while (Array.IndexOf(next.Puzzle.Anchors, free) >= 0) free++;
+        while (next.Puzzle.Anchors.IndexOf(free) >= 0) free++;
         Assert.True(game.Input.TapObject(next.Anchors[free]));
         game.Host.RunFor(3f, HeadlessGame.Frame);
 

@@ -5,7 +5,6 @@ namespace Knotless.Tests.Robust;
 
 /// <summary>A short monkey soak over the shipped game with the real file store: every invariant holds for a few
 /// thousand frames of careless play, and the same seed plays the same run.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class SoakTests : IDisposable
 {
     readonly TempFolder _dir = new();

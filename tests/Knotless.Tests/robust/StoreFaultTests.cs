@@ -70,7 +70,6 @@ public sealed class SmallDisk : IDisposable
 /// <summary>The store's write path against a file system that fails: a full disk, a read-only folder, a folder that
 /// vanishes, a rename that fails. Each time the game goes on from memory with one warning, the last good file is
 /// never replaced by a worse one, and the first write that succeeds again stores everything earned in between.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class StoreFaultTests : IDisposable
 {
     public StoreFaultTests() => EventHubs.ResetAll();

@@ -10,7 +10,6 @@ namespace Knotless.Tests.Themes;
 /// chosen theme outlive a restart, and stored values the game did not write fall back to the free theme with a
 /// warning naming the key, costing no coins and losing no theme the store records.
 /// </summary>
-[Collection(EventHubCollection.Name)]
 public sealed class ThemeShopTests : IDisposable
 {
     readonly TempFolder _dir = new();

@@ -3,7 +3,6 @@ using global::Tutorial;
 
 namespace Knotless.Tests.TutorialGuide;
 
-[Collection(EventHubCollection.Name)]
 public sealed class TutorialGuideTests : IDisposable
 {
     static readonly Vec3 Start = new(2f, 0.5f, 0f);

@@ -10,7 +10,6 @@ namespace Knotless.Tests.TutorialGuide;
 /// <summary>Guidance that survives a beginner's wrong move on the tutorial levels, in a headless game of the shipped
 /// levels played through taps: the free hint hand after a wrong move and after UNDO, and the line about the rope on
 /// top.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class TutorialHintTests
 {
     static readonly GameContent Shipped = GameContent.Load();

@@ -6,7 +6,6 @@ namespace Knotless.Tests.TutorialGuide;
 
 /// <summary>The tutorial pointer in the whole game, played through taps: it points at the tutorial level's own
 /// anchors however the level was reached, follows the pick, and shows only while the level is played.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class TutorialPointerInGameTests : IDisposable
 {
     public void Dispose() => EventHubs.ResetAll();

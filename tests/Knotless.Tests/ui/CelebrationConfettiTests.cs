@@ -7,7 +7,6 @@ namespace Knotless.Tests.UI;
 
 /// <summary>The finish panel's confetti is an engine particle emitter in the canvas's reference units: it bursts
 /// when the level ends, rains over the panel, its pieces die after their lifetime, and it is gone after a reset.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class CelebrationConfettiTests : IDisposable
 {
     readonly TempFolder _dir = new();

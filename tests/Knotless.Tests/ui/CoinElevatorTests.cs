@@ -4,7 +4,6 @@ using Knotless.Tests.Progress;
 
 namespace Knotless.Tests.UI;
 
-[Collection(EventHubCollection.Name)]
 public sealed class CoinElevatorTests : IDisposable
 {
     readonly TempFolder _dir = new();

@@ -7,7 +7,6 @@ namespace Knotless.Tests.UI;
 
 /// <summary>The screens on the real game scene (shipped levels, level builder, level flow controller): a level played
 /// to its end, the finish panel, the coin award and the next level.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class GameScreensInGameTests : IDisposable
 {
     public GameScreensInGameTests() => EventHubs.ResetAll();

@@ -5,7 +5,6 @@ using static Knotless.Tests.UI.UiTestKit;
 namespace Knotless.Tests.UI;
 
 /// <summary>The greyed hint button, pressed by a player who cannot pay, in a headless game of the shipped levels.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class HintRefusalTests
 {
     static readonly GameContent Shipped = GameContent.Load();

@@ -7,7 +7,6 @@ namespace Knotless.Tests.UI;
 /// <summary>The level map laid out for window shapes, headless: it uses the window's width (more and larger tiles on
 /// a landscape window), keeps every tile in the window, stays clear of the coin counter, which is drawn over it, and
 /// draws no text under 18 pixels high.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class LevelMapLayoutTests : IDisposable
 {
     readonly TempFolder _dir = new();

@@ -4,7 +4,6 @@ namespace Knotless.Tests.UI;
 
 /// <summary>The level map's chapters: one section per chapter of the levels that exist, then the endless levels,
 /// each with the stars earned of those possible; laid out with each chapter on rows of its own under its header.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class LevelMapSectionsTests : IDisposable
 {
     readonly TempFolder _dir = new();

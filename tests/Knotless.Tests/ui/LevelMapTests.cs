@@ -39,7 +39,6 @@ public sealed class LevelMapModelTests
 }
 
 /// <summary>The level map in a headless game of the shipped levels, driven through scripted taps, wheel turns and drags.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class LevelMapTests
 {
     static readonly GameContent Shipped = GameContent.Load();

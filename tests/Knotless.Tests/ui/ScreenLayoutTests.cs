@@ -6,7 +6,6 @@ namespace Knotless.Tests.UI;
 
 /// <summary>Every screen at phone, landscape and squarer windows: every widget inside the window, labels and buttons
 /// clear of one another.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class ScreenLayoutTests : IDisposable
 {
     readonly TempFolder _dir = new();

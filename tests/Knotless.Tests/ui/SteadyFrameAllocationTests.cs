@@ -5,7 +5,6 @@ namespace Knotless.Tests.UI;
 
 /// <summary>Steady frames of the screens (in-level display shown, the pointer tested against the widgets every
 /// frame, confetti flying on the finish panel) allocate nothing.</summary>
-[Collection(EventHubCollection.Name)]
 public sealed class SteadyFrameAllocationTests : IDisposable
 {
     sealed class StillPointer : IInputSource

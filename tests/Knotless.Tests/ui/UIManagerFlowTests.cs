@@ -5,7 +5,6 @@ using static Knotless.Tests.UI.UiTestKit;
 
 namespace Knotless.Tests.UI;
 
-[Collection(EventHubCollection.Name)]
 public sealed class UIManagerFlowTests : IDisposable
 {
     readonly TempFolder _dir = new();

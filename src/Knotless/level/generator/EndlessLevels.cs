@@ -9,13 +9,14 @@ namespace Knotless.Generator;
 /// keeps the rest as spares, so no puzzle (in any rope order, or mirrored) comes back within
 /// <see cref="NoRepeatLevels"/> levels and none twice in a level. Every fifth level ends on a boss island of eight or
 /// nine moves. The ropes are settled with the rope solver; an island whose settled shapes read as another puzzle is
-/// replaced by its deck's next spare, and the level is shown only once its stored shapes read back as the designed
-/// puzzles (<see cref="LevelProof.ReadStoredShapes"/>). The same N gives the same level on every run.
+/// replaced by its deck's next spare, and the level is shown only once the bytes of its files read back as the
+/// designed puzzles (<see cref="LevelBytes.CheckStoredShapes"/>); the game then plays what those bytes read back as,
+/// shapes rounded as a stored level's are. The same N gives the same level on every run.
 /// </summary>
 public static class EndlessLevels
 {
     /// <summary>Highest level number made (the label and the stored progress stay well inside an int).</summary>
-    public const int MaxLevelNumber = 999_999;
+    public const int MaxLevelNumber = LevelDesign.LevelDesign.MaxLevelNumber;
     /// <summary>Mixed into the level number to seed its random source.</summary>
     const ulong SeedSalt = 0x5DEECE66DUL;
     /// <summary>Seed of the decks' permutations (changing it deals every endless level anew).</summary>
@@ -133,15 +134,24 @@ public static class EndlessLevels
         var plans = Deal(number, row, out var spares, out var decks);
         var level = LevelGenerator.Settle(Math.Max(number, DifficultyCurve.TopOfCurve + 1), IdOf(number), plans, row, EndlessPool.AnchorCount, random,
             k => spares[(int)decks[k]].TryDequeue(out var next) ? next : null);
-        if (level is not null && LevelProof.ReadStoredShapes(level, settings) is null) return level;
+        if (ReadBack(level, settings) is { } proven) return proven;
         // The level's own slots ran out (never seen with the shipped pool): design it as levels at the top of the
         // curve are designed, which may repeat a puzzle of another level but never one of this level.
         for (int attempt = 0; attempt < MaxAttempts; attempt++)
         {
             var designed = LevelGenerator.Generate(Math.Max(number, DifficultyCurve.TopOfCurve + 1), IdOf(number), random, new HashSet<string>(StringComparer.Ordinal), settings);
-            if (designed is not null && LevelProof.ReadStoredShapes(designed, settings) is null) return designed;
+            if (ReadBack(designed, settings) is { } read) return read;
         }
         throw new InvalidOperationException($"level {number} could not be generated in {MaxAttempts} attempts");
+    }
+
+    // The level as its bytes read back, when they read back as the designed puzzles; null otherwise.
+    static GeneratedLevel? ReadBack(GeneratedLevel? level, GameSettings? settings)
+    {
+        if (level is null) return null;
+        settings ??= GameSettings.Default;
+        var bytes = LevelBytes.Of(level, settings);
+        return bytes.CheckStoredShapes(settings) is null ? bytes.Parsed : null;
     }
 
     static ulong Mix(ulong x)

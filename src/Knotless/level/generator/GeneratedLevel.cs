@@ -6,6 +6,9 @@ namespace Knotless.Generator;
 /// each playable island needs.</summary>
 public sealed record GeneratedLevel(Level Level, RopePositionsSO Shapes, IReadOnlyList<IslandPlan> Islands)
 {
+    /// <summary>The level as the game builds it.</summary>
+    public static implicit operator EndlessLevel(GeneratedLevel level) => new(level.Level, level.Shapes);
+
     /// <summary>Fewest moves per playable island, in island order.</summary>
     public int[] FewestMoves
     {

@@ -150,5 +150,5 @@ public static class IslandModel
 
     /// <summary>A key equal for two puzzles exactly when they are the same puzzle: anchors, pair twists and braid.</summary>
     public static string Key(TwistPuzzle puzzle) =>
-        $"{puzzle.AnchorCount}|{string.Join(",", puzzle.Anchors)}|{string.Join(",", puzzle.Twists)}|{puzzle.Braid?.Key()}";
+        $"{puzzle.AnchorCount}|{string.Join(",", puzzle.Anchors.ToArray())}|{string.Join(",", puzzle.Twists.ToArray())}|{puzzle.Braid?.Key()}";
 }

@@ -25,6 +25,8 @@ public static class ShapeSettler
     /// level <paramref name="levelId"/> on rows laid out by <paramref name="row"/>.</summary>
     public static Settled Settle(string levelId, IReadOnlyList<IslandPlan> islands, GameSettings row, float seconds = SettleSeconds)
     {
+        // A scene of its own with hubs of its own: it never takes the hubs a caller's next game is waiting for.
+        using var hubs = EventTable.Isolate();
         var scene = new Scene(1);
         var host = new HeadlessHost(scene);
         for (int k = 0; k <= islands.Count; k++)
@@ -88,7 +90,7 @@ public static class ShapeSettler
             var lines = new Vec3[ropes[k].Count][];
             for (int r = 0; r < ropes[k].Count; r++)
             {
-                var captured = StoreParticles.Capture(ropes[k][r], scene.Log);
+                var captured = RopeParticlePosition.Capture(ropes[k][r], scene.Log);
                 if (captured is null) throw new InvalidOperationException($"rope {r} of island {k + 1} of {levelId} was not simulated");
                 shapes.StoreData(new RopeParticlePosition(RopeId(levelId, k + 1, r), captured.particlePositions));
                 lines[r] = captured.particlePositions.ToArray();

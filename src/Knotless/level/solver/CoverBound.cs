@@ -36,7 +36,7 @@ internal sealed class CoverBound
 
     /// <summary>The bound for ropes of <paramref name="open"/> (bit i for rope i) still to be freed with the pair
     /// twists <paramref name="twists"/> (upper triangle, row-major).</summary>
-    public int Of(int[] twists, int open)
+    public int Of(ReadOnlySpan<int> twists, int open)
     {
         uint h = (uint)open * 0x9E3779B1u;
         for (int p = 0; p < _pairs; p++) h = (h ^ (uint)(twists[p] & 0xFF)) * 0x01000193u;
@@ -51,14 +51,14 @@ internal sealed class CoverBound
         return value;
     }
 
-    bool Matches(ReadOnlySpan<byte> key, int[] twists, int open)
+    bool Matches(ReadOnlySpan<byte> key, ReadOnlySpan<int> twists, int open)
     {
         if (key[0] != (byte)open || key[1] != (byte)(open >> 8)) return false;
         for (int p = 0; p < _pairs; p++) if (key[2 + p] != (byte)(sbyte)twists[p]) return false;
         return true;
     }
 
-    int Compute(int[] twists, int open)
+    int Compute(ReadOnlySpan<int> twists, int open)
     {
         int n = _n;
         bool any = false;

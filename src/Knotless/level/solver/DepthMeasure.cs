@@ -77,7 +77,7 @@ public static class DepthMeasure
     }
 
     static string Key(TwistPuzzle p, int moves) =>
-        $"{moves}|{string.Join(",", p.Anchors)}|{string.Join(",", p.Twists)}|{p.FreedMask}|{p.Braid?.Key()}";
+        $"{moves}|{string.Join(",", p.Anchors.ToArray())}|{string.Join(",", p.Twists.ToArray())}|{p.FreedMask}|{p.Braid?.Key()}";
 
     /// <summary>The positions after each move open from <paramref name="puzzle"/>, with the ropes then free counted as freed.</summary>
     static IEnumerable<TwistPuzzle> Moves(TwistPuzzle puzzle)
@@ -86,9 +86,9 @@ public static class DepthMeasure
         for (int rope = 0; rope < n; rope++)
             for (int anchor = 0; anchor < puzzle.AnchorCount; anchor++)
             {
-                if (Array.IndexOf(puzzle.Anchors, anchor) >= 0) continue;
-                var anchors = (int[])puzzle.Anchors.Clone();
-                var twists = (int[])puzzle.Twists.Clone();
+                if (puzzle.Anchors.IndexOf(anchor) >= 0) continue;
+                var anchors = puzzle.Anchors.ToArray();
+                var twists = puzzle.Twists.ToArray();
                 var braid = TwistPuzzle.Apply(new RopeMove(rope, anchor), anchors, twists, puzzle.Braid);
                 int freed = puzzle.FreedMask | TwistPuzzle.FreeMask(anchors, twists, n, braid);
                 yield return new TwistPuzzle(puzzle.AnchorCount, anchors, twists, freed, braid);

@@ -35,17 +35,20 @@ public sealed class TwistPuzzle
             throw new ArgumentException($"The braid has {braid.Strands} strands for {n} ropes.", nameof(braid));
         AnchorCount = anchorCount;
         Braid = braid;
-        Anchors = (int[])anchors.Clone();
-        Twists = (int[])twists.Clone();
+        _anchors = (int[])anchors.Clone();
+        _twists = (int[])twists.Clone();
         FreedMask = freedMask;
     }
 
     public int AnchorCount { get; }
-    public int RopeCount => Anchors.Length;
-    /// <summary>Start anchor of each rope.</summary>
-    public int[] Anchors { get; }
-    /// <summary>Pair twists, upper triangle in row-major order.</summary>
-    public int[] Twists { get; }
+    public int RopeCount => _anchors.Length;
+    // The puzzle is a value: it keeps its own copies and lends them out read-only.
+    readonly int[] _anchors;
+    readonly int[] _twists;
+    /// <summary>Start anchor of each rope (read-only: copy it to change it).</summary>
+    public ReadOnlySpan<int> Anchors => _anchors;
+    /// <summary>Pair twists, upper triangle in row-major order (read-only: copy it to change it).</summary>
+    public ReadOnlySpan<int> Twists => _twists;
     /// <summary>Ropes already announced untangled (bit i for rope i); they need not be freed again.</summary>
     public int FreedMask { get; }
     /// <summary>The ropes' crossings in order (strands named by start position), when known.</summary>
@@ -60,7 +63,7 @@ public sealed class TwistPuzzle
         return i * ropes - i * (i + 1) / 2 + (j - i - 1);
     }
 
-    public int Twist(int i, int j) => Twists[PairIndex(i, j, RopeCount)];
+    public int Twist(int i, int j) => _twists[PairIndex(i, j, RopeCount)];
 
     /// <summary>True when rope <paramref name="rope"/> has w = 0 with every other rope and lies between no pair of ropes
     /// with w ≠ 0 (by start anchor: one on each side of it).</summary>
@@ -126,6 +129,6 @@ public sealed class TwistPuzzle
     }
 
     public override string ToString() =>
-        $"anchors [{string.Join(", ", Anchors)}] of {AnchorCount}, twists [{string.Join(", ", Twists)}], freed {FreedMask}" +
+        $"anchors [{string.Join(", ", _anchors)}] of {AnchorCount}, twists [{string.Join(", ", _twists)}], freed {FreedMask}" +
         (Braid is null ? "" : $", braid {Braid}");
 }

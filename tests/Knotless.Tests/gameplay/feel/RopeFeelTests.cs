@@ -10,7 +10,6 @@ namespace Knotless.Tests.Gameplay.Feel;
 /// The rope physics at the shipped settings against the twist model, through the real drag control: a move is two
 /// taps, and the verdict is the one the untangle test reads 0.1 s after landing.
 /// </summary>
-[Collection(EventHubCollection.Name)]
 public sealed class RopeFeelTests
 {
     /// <summary>One playable island with two crossing ropes in their laid-out shapes: rope 0 from start anchor 2 to end
@@ -69,8 +68,8 @@ public sealed class RopeFeelTests
         var target = island.startAnchors!.GetChild(anchor);
         Move(game, before.Ropes[rope], target);
 
-        var anchors = (int[])before.Puzzle.Anchors.Clone();
-        var predicted = (int[])before.Puzzle.Twists.Clone();
+        var anchors = before.Puzzle.Anchors.ToArray();
+        var predicted = before.Puzzle.Twists.ToArray();
         TwistPuzzle.Apply(new RopeMove(rope, before.Anchors.ToList().IndexOf(target)), anchors, predicted);
         Assert.Equal(freed, TwistPuzzle.FreeMask(anchors, predicted, 2) == 3);
         var lines = before.Ropes.Select(TwistReader.RopePolyline).ToArray();

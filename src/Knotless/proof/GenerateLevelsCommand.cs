@@ -113,15 +113,20 @@ public static class GenerateLevelsCommand
             int number = request.FirstId + i;
             string id = "L" + number.ToString("000", CultureInfo.InvariantCulture);
             GeneratedLevel? done = null;
+            LevelBytes? proven = null;
             string last = "no island could be designed";
             for (int attempt = 0; attempt < MaxTries && done is null; attempt++)
             {
                 var candidate = LevelGenerator.Generate(number, id, random, used, settings);
                 if (candidate is null) continue;
                 var proofClock = Stopwatch.StartNew();
-                var verdict = LevelProof.Prove(candidate, settings);
+                var verdict = LevelProof.Prove(candidate, settings, shapes);
                 proving += proofClock.Elapsed.TotalSeconds;
-                if (verdict.Proven) done = candidate;
+                if (verdict.Proven)
+                {
+                    done = candidate;
+                    proven = verdict.Bytes;
+                }
                 else
                 {
                     last = verdict.Refusal!;
@@ -133,11 +138,13 @@ public static class GenerateLevelsCommand
                 output.WriteLine($"{id}: not written: {last}");
                 continue;
             }
-            // Shapes first: a level file whose shapes were not stored would play another puzzle.
-            foreach (var r in done.Shapes.ropePositions) shapes.StoreData(r);
+            // The bytes proven are the bytes written, each file whole or not at all. Shapes first: a level file whose
+            // shapes were not stored would play another puzzle.
             string levelPath = Path.Combine(request.Out, number.ToString("000", CultureInfo.InvariantCulture) + ".json");
-            string? why = RopeShapeFile.Save(shapesPath, shapes) is { } shapeProblem ? $"{shapesPath}: {shapeProblem}"
-                : LevelFileWriter.Save(done.Level, levelPath) is { } levelProblem ? $"{levelPath}: {levelProblem}" : null;
+            string? why = AtomicFile.TryWriteText(shapesPath, proven!.ShapesText) is { } shapeProblem ? $"{shapesPath}: {shapeProblem}"
+                : AtomicFile.TryWriteText(levelPath, proven.LevelText) is { } levelProblem ? $"{levelPath}: {levelProblem}" : null;
+            // What the file now holds is what the next level's shapes join.
+            if (why is null) shapes = proven.StoredShapes!;
             if (why is not null)
             {
                 // Whatever stopped this write (a full disk, a folder gone) stops the next ones too.

@@ -53,7 +53,7 @@ public static class LevelCheck
 
     /// <summary>Builds level <paramref name="levelIndex"/> of <paramref name="content"/> and checks its islands, each
     /// solved within <paramref name="budget"/> (<see cref="SolveBudget.Thorough"/> when null).</summary>
-    public static LevelReport Check(GameContent content, int levelIndex, SolveBudget? budget = null)
+    public static LevelReport Check(GameContent content, int levelIndex, SolveBudget? budget = null, GameSettings? settings = null)
     {
         var design = content.Levels[levelIndex];
         var lines = new List<string>();
@@ -62,7 +62,7 @@ public static class LevelCheck
         int problems = 0;
         var store = new MemorySettingsStore();
         store.SetInt(PlayerSO.CurrentLevelKey, levelIndex);
-        using var game = HeadlessGame.Create(content, 1, store);
+        using var game = HeadlessGame.Create(content, 1, store, settings);
         var builder = game.Game.LevelDesign;
         var flow = game.Game.GameManager;
         game.Host.Step(HeadlessGame.Frame);

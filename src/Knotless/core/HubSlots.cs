@@ -1,0 +1,43 @@
+/// <summary>The slot of every hub event in a scene's <see cref="Knotless.Engine.EventTable"/>; each event has its own.</summary>
+internal static class HubSlots
+{
+    public const int CheckForIntersectionEvent = 0;
+    public const int UntaggledEvent = 1;
+    public const int SessionCompleteEvent = 2;
+    public const int MeepleFreeEvent = 3;
+    public const int CheckAllMeeplesEvent = 4;
+    public const int MoveCameraEvent = 5;
+    public const int ReturnCurrentPlayerLevelEvent = 6;
+    public const int ReturnPlayerCoinsEvent = 7;
+    public const int RegisterLevelDataEvent = 8;
+    public const int MeepleOnIslandEvent = 9;
+    public const int RopeInitializationEvent = 10;
+    public const int StartGameEvent = 11;
+    public const int LoadNewLevelEvent = 12;
+    public const int LevelLoadedEvent = 13;
+    public const int UpdateCurerntLevelEvent = 14;
+    public const int ChangeCurrentIslandEvent = 15;
+    public const int InitializeRopeColorsEvent = 16;
+    public const int InitializeRopeColorEvent = 17;
+    public const int EndLevelEvent = 18;
+    public const int RegisterScoreEvent = 19;
+    public const int AwardCoinsEvent = 20;
+    public const int GetNumberOfLevelsEvent = 21;
+    public const int ResetGameEvent = 22;
+    public const int ToggleHapticEvent = 23;
+    public const int ToggleSoundEvent = 24;
+    public const int UpdateCurrentScoreEvent = 25;
+    public const int UpdateBestScoreEvent = 26;
+    public const int RequestBestScoreForLevelEvent = 27;
+    public const int UpdateLevelProgressBarEvent = 28;
+    public const int AddCoinsEvent = 29;
+    public const int PlayHapticEvent = 30;
+    public const int PlayAudioEvent = 31;
+    public const int NextTutorialStepEvent = 32;
+    public const int SetTutorialStartPointEvent = 33;
+    public const int SetTutorialEndPointEvent = 34;
+    public const int SendParticlesEvent = 35;
+    public const int GetParticlesEvent = 36;
+    public const int DevelopmentModeEvent = 37;
+    public const int DebugActionEvent = 38;
+}
