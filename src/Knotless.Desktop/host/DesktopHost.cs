@@ -421,11 +421,11 @@ public sealed unsafe class DesktopHost
 
     bool _dryFrames;
 
-    /// <summary>True when a run draws in full only the frames a screenshot or probe reads: a scripted or frame-counted
-    /// run on the fixed clock, not measured and not asked to draw every frame. Its other frames are dry
+    /// <summary>True when a run draws in full only the frames a screenshot or probe reads: a scripted, frame-counted or
+    /// autoplayed run on the fixed clock, not measured and not asked to draw every frame. Its other frames are dry
     /// (<see cref="DryDraw"/>), so its game frames, screenshots and probes are those of a run that draws every frame.</summary>
     public static bool DrawsOnlyLookedAtFrames(HostOptions options, bool scripted) =>
-        options.FixedStep && !options.DrawEveryFrame && !options.Measure && (scripted || options.Frames > 0);
+        options.FixedStep && !options.DrawEveryFrame && !options.Measure && (scripted || options.Frames > 0 || options.Autoplay > 0);
 
     /// <summary>A frame nobody looks at: the renderer and the screens take every step of a full frame (their eased
     /// highlights, frame count, rope meshes and text fitting move on exactly as drawn), but the scissor keeps all but

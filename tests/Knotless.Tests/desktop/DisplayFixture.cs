@@ -35,7 +35,9 @@ public sealed class DisplayFixture : IDisposable
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1200x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            // -noreset: by default the server resets itself whenever its last client leaves, and a window that connects
+            // during the reset is refused ("Failed to open display"); between two window tests that happens often.
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1200x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             foreach (var a in extra) psi.ArgumentList.Add(a);
             server = Process.Start(psi)!;
             server.ErrorDataReceived += (_, _) => { };

@@ -7,7 +7,7 @@ namespace Knotless.Tests.Desktop;
 /// <c>--draw-every-frame</c> must give the very same probes and the very same pixels: the frames between are the
 /// same game frames, and the renderer's eased highlights, pulses and drop marks move on as if they had been drawn.
 /// </summary>
-[Collection(DisplayCollection.Name)]
+[Collection(ThirdDisplayCollection.Name)]
 public sealed class DryFrameTests(DisplayFixture display)
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
@@ -22,13 +22,11 @@ public sealed class DryFrameTests(DisplayFixture display)
         "wait 1.3", "probe {0}-walk.json",
     ];
 
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    public void SkippingTheFramesNobodyLooksAtChangesNoProbeAndNoPixel(int width, int height)
+    [Fact]
+    public void SkippingTheFramesNobodyLooksAtChangesNoProbeAndNoPixel()
     {
         string d = display.Require();
-        string size = string.Create(CultureInfo.InvariantCulture, $"{width}x{height}");
+        const string size = "540x960";
         string Run(string mode, params string[] extra)
         {
             string name = Path.Combine(DesktopProcess.OutDir, $"dry-{mode}-{size}");

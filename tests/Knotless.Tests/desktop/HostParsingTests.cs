@@ -170,6 +170,7 @@ public sealed class HostParsingTests
     // Scripted or frame-counted runs on the fixed clock draw in full only the frames a screenshot or probe reads.
     [InlineData(new[] { "--fixed-step", "--script", "s.txt" }, true, true)]
     [InlineData(new[] { "--fixed-step", "--frames", "30", "--screenshot", "a.png" }, false, true)]
+    [InlineData(new[] { "--fixed-step", "--autoplay", "1" }, false, true)]
     // Every frame is drawn: on the wall clock, when asked, when measured, and when a player plays on the fixed clock.
     [InlineData(new[] { "--script", "s.txt" }, true, false)]
     [InlineData(new[] { "--fixed-step", "--draw-every-frame", "--script", "s.txt" }, true, false)]

@@ -8,16 +8,15 @@ namespace Knotless.Tests.Gameplay;
 [Collection(EventHubCollection.Name)]
 public sealed class ShippedIslandOracleTests
 {
-    static readonly GameContent Shipped = GameContent.Load();
-
     [Fact]
     public void TheSolverAgreesWithBreadthFirstSearchOnEveryShippedIslandAndNearIt()
     {
         var positions = new List<(string Where, TwistPuzzle Puzzle)>();
         int islands = 0;
-        for (int level = 0; level < Shipped.Levels.Count; level++)
+        var set = Knotless.Tests.Generator.ShippedSet.Checked;
+        for (int level = 0; level < set.Content.Levels.Count; level++)
         {
-            var report = LevelCheck.Check(Shipped, level);
+            var report = set.Reports[level];
             for (int k = 0; k < report.Puzzles.Count; k++)
             {
                 var puzzle = report.Puzzles[k];

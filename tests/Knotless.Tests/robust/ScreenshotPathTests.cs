@@ -6,7 +6,7 @@ namespace Knotless.Tests.Robust;
 /// <summary>A screenshot that cannot be written ends the run with one line naming the file and a non-zero exit,
 /// from <c>--screenshot</c> and from a script's <c>screenshot</c> line alike, and leaves no part of it behind; a
 /// window asked larger than any screen is clamped before it costs its memory.</summary>
-[Collection(DisplayCollection.Name)]
+[Collection(ThirdDisplayCollection.Name)]
 public sealed class ScreenshotPathTests(DisplayFixture display)
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
