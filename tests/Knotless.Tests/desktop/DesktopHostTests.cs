@@ -179,7 +179,7 @@ public sealed class DesktopHostTests(DisplayFixture display)
         string script = Path.Combine(DesktopProcess.OutDir, "escape.script");
         foreach (var f in new[] { "escape-menu.png", "escape-never.png" }) File.Delete(Path.Combine(DesktopProcess.OutDir, f));
         File.WriteAllLines(script, [.. StartLevel, "key escape", "wait 1", "screenshot escape-menu.png", "key escape", "wait 2", "screenshot escape-never.png"]);
-        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--fixed-step", "--script", script);
+        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--fixed-step", "--no-edge-pass", "--script", script);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(Path.Combine(DesktopProcess.OutDir, "escape-menu.png")), "the first Escape (in the level) closed the window");
         Assert.False(File.Exists(Path.Combine(DesktopProcess.OutDir, "escape-never.png")), "the second Escape (in the menu) did not quit");
@@ -238,7 +238,7 @@ public sealed class DesktopHostTests(DisplayFixture display)
         {
             File.WriteAllText(Path.Combine(data, "settings.json"), """{ "windowX": 30, "windowY": 40, "windowWidth": 600, "windowHeight": 800 }""");
             string png = Path.Combine(DesktopProcess.OutDir, "placement.png");
-            var run = DesktopProcess.Run(d, Timeout, data, ["--frames", "10", "--screenshot", png]);
+            var run = DesktopProcess.Run(d, Timeout, data, ["--no-edge-pass", "--frames", "10", "--screenshot", png]);
             Assert.True(run.ExitCode == 0, run.ToString());
             var img = PngImage.Load(png);
             Assert.Equal((600, 800), (img.Width, img.Height));
@@ -253,7 +253,7 @@ public sealed class DesktopHostTests(DisplayFixture display)
     public void AStartWithoutASoundCardSaysSoInOneQuietLine()
     {
         string d = display.Require();
-        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--frames", "30");
+        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--no-edge-pass", "--frames", "30");
         Assert.True(run.ExitCode == 0, run.ToString());
         string all = run.Stdout + run.Stderr;
         Assert.DoesNotContain("ALSA", all, StringComparison.Ordinal);
@@ -277,7 +277,8 @@ public sealed class DesktopHostTests(DisplayFixture display)
         Directory.CreateDirectory(data);
         try
         {
-            var run = DesktopProcess.Run(d, TimeSpan.FromSeconds(180), data, args);
+            // Only files are read here: the scene needs no edge smoothing.
+            var run = DesktopProcess.Run(d, TimeSpan.FromSeconds(180), data, [.. args, "--no-edge-pass"]);
             Assert.True(run.ExitCode == 0, run.ToString());
             string file = Path.Combine(data, "analytics.jsonl");
             Assert.Equal(writes, File.Exists(file));

@@ -72,7 +72,7 @@ public sealed class ScreenshotPathTests(DisplayFixture display)
         };
         string script = Path.Combine(DesktopProcess.OutDir, "bad-shot-script.txt");
         File.WriteAllText(script, $"wait 0.1\nscreenshot {target}\n");
-        foreach (var args in new[] { new[] { "--frames", "3", "--screenshot", target }, new[] { "--script", script } })
+        foreach (var args in new[] { new[] { "--no-edge-pass", "--frames", "3", "--screenshot", target }, new[] { "--no-edge-pass", "--script", script } })
         {
             var run = DesktopProcess.Run(d, Timeout, args);
             Assert.True(run.ExitCode == DesktopHost.ExitCannotWrite, run.ToString());
