@@ -18,4 +18,22 @@ public sealed class IsolatedGameLibraryTests
         Assert.Equal("second copy", two.Call(typeof(IsolatedGameLibraryTests), nameof(GameLibraryContext)));
         Assert.NotEqual("first copy", GameLibraryContext());
     }
+
+    /// <summary>A job for <see cref="AFailingJobReportsItsFailureAndTheOthersStillRun"/>: 0 passes, 1 throws, 2 returns
+    /// what failed.</summary>
+    public static string? Job(int n) => n switch
+    {
+        0 => null,
+        1 => throw new InvalidOperationException("job one failed"),
+        _ => "job two found a fault",
+    };
+
+    [Fact]
+    public void AFailingJobReportsItsFailureAndTheOthersStillRun()
+    {
+        var plays = new IsolatedPlays(typeof(IsolatedGameLibraryTests), nameof(Job), 3, workers: 2);
+        Assert.Equal("job two found a fault", plays.Result(2));
+        Assert.Contains("job one failed", plays.Result(1));
+        Assert.Null(plays.Result(0));
+    }
 }
