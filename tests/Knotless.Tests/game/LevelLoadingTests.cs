@@ -44,8 +44,10 @@ public sealed class LevelLoadingTests : IDisposable
             Assert.Empty(f.Islands);
             Assert.Null(f.Game.islands);
         }
+        // The worker may start late on a busy machine; the frames above went on either way.
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref calls) > 0, TimeSpan.FromSeconds(30)), "the generator never ran");
         Assert.Equal(1, calls);
-        Assert.NotEqual(frameThread, generatorThread);
+        Assert.NotEqual(frameThread, Volatile.Read(ref generatorThread));
 
         gate.Set();
         await f.Builder.Generating(FirstEndless).WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
