@@ -114,8 +114,10 @@ public sealed unsafe class DesktopHost
             WindowIcon.Apply();
             if (placement is { } p) RestorePosition(p);
             Raylib.SetExitKey(KeyboardKey.Null);
-            // Vsync may do nothing (e.g. under a virtual display), so the frame rate is always capped as well.
-            Raylib.SetTargetFPS(_options.Measure ? 0 : 60);
+            // Vsync may do nothing (e.g. under a virtual display), so the frame rate is always capped as well; runs on
+            // the fixed clock need no cap (game time does not follow the wall clock there).
+            _dryFrames = DrawsOnlyLookedAtFrames(_options, _script is not null);
+            Raylib.SetTargetFPS(_options.Measure || _dryFrames ? 0 : 60);
             try { _renderer = new SceneRenderer(); }
             catch (ShaderLoadException e)
             {
@@ -348,8 +350,12 @@ public sealed unsafe class DesktopHost
             long t1 = clock.ElapsedTicks;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
 
+            bool lastFrame = frameBudget > 0 && frame + 1 >= frameBudget;
+            bool lookedAt = _pendingShots.Count > 0 || _pendingProbes.Count > 0 || (lastFrame && _options.Screenshot is not null);
+            bool dry = !minimised && _dryFrames && !lookedAt && frame > 0;
             Raylib.BeginDrawing();
-            if (!minimised)
+            if (dry) DryDraw(scene, screen, dt);
+            else if (!minimised)
             {
                 // The 3D scene goes through the edge-smoothing pass when it is on; the interface is drawn sharp over it.
                 bool offscreen = _edges is not null && _edges.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), screen);
@@ -364,7 +370,6 @@ public sealed unsafe class DesktopHost
                 DrawOverlay(screen);
             }
             else Raylib.ClearBackground(Color.Black);
-            bool lastFrame = frameBudget > 0 && frame + 1 >= frameBudget;
             if (_pendingShots.Count > 0 || (lastFrame && _options.Screenshot is not null))
             {
                 Rlgl.DrawRenderBatchActive();
@@ -377,7 +382,13 @@ public sealed unsafe class DesktopHost
                 if (!WriteProbe(probe, scene, screen, frame)) { exitCode = ExitCannotWrite; quit = true; }
             _pendingProbes.Clear();
             long a2 = GC.GetAllocatedBytesForCurrentThread();
-            Raylib.EndDrawing();
+            if (dry)
+            {
+                // Nothing new to show: the batch is handed to GL and the window's events are read, with no swap.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.PollInputEvents();
+            }
+            else Raylib.EndDrawing();
             long t2 = clock.ElapsedTicks;
             frame++;
             if (firstFrameMs < 0)
@@ -409,6 +420,26 @@ public sealed unsafe class DesktopHost
             exitCode = ExitIncomplete;
         }
         return exitCode;
+    }
+
+    bool _dryFrames;
+
+    /// <summary>True when a run draws in full only the frames a screenshot or probe reads: a scripted, frame-counted or
+    /// autoplayed run on the fixed clock, not measured and not asked to draw every frame. Its other frames are dry
+    /// (<see cref="DryDraw"/>), so its game frames, screenshots and probes are those of a run that draws every frame.</summary>
+    public static bool DrawsOnlyLookedAtFrames(HostOptions options, bool scripted) =>
+        options.FixedStep && !options.DrawEveryFrame && !options.Measure && (scripted || options.Frames > 0 || options.Autoplay > 0);
+
+    /// <summary>A frame nobody looks at: the renderer and the screens take every step of a full frame (their eased
+    /// highlights, frame count, rope meshes and text fitting move on exactly as drawn), but the scissor keeps all but
+    /// one pixel from being rasterised, and the edge-smoothing pass is left out.</summary>
+    void DryDraw(Scene scene, Vec2 screen, float dt)
+    {
+        Raylib.BeginScissorMode(0, 0, 1, 1);
+        _renderer.PixelScale = Vec2.One;
+        _renderer.Draw(scene, screen, _pointer.Position, dt, _session.CameraShake);
+        _session.DrawScreens();
+        Raylib.EndScissorMode();
     }
 
     /// <summary>How the window smooths edges, for the --measure report.</summary>

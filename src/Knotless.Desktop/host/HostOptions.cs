@@ -14,6 +14,10 @@ public sealed class HostOptions
     public bool Measure { get; private set; }
     /// <summary>Advance game time by exactly 1/60 s per frame, so scripted runs repeat exactly.</summary>
     public bool FixedStep { get; private set; }
+    /// <summary>With <see cref="FixedStep"/>: draw every frame in full. Without it a fixed-step run draws in full only
+    /// the frames a screenshot or probe reads; the frames between run the same game frame and the same renderer
+    /// steps with nothing rasterised, and without waiting for the display's frame rate.</summary>
+    public bool DrawEveryFrame { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
     public bool SizeGiven { get; private set; }
@@ -59,7 +63,9 @@ public sealed class HostOptions
           --screenshot FILE  write the last frame as PNG (and FILE.json: where ropes, handles, anchors and figures are)
           --script FILE      play a script: wait S, tap X Y, tap-handle N, tap-anchor N, tap-button NAME,
                              key escape|f11|f1|r, screenshot FILE, probe FILE.json, restart, quit
-          --fixed-step       advance game time by exactly 1/60 s per frame (repeatable runs)
+          --fixed-step       advance game time by exactly 1/60 s per frame (repeatable runs); only the frames a
+                             screenshot or probe reads are drawn in full, and frames are not held to 60 a second
+          --draw-every-frame with --fixed-step: draw every frame in full at 60 frames a second
           --measure          run uncapped and print frame times (update/draw), first-frame time, memory, allocations,
                              and the worst frame and worst update, over all frames and while a level loads
           --size WxH         window size (not remembered)
@@ -151,6 +157,7 @@ public sealed class HostOptions
                     break;
                 case "--measure": options.Measure = true; break;
                 case "--fixed-step": options.FixedStep = true; break;
+                case "--draw-every-frame": options.DrawEveryFrame = true; break;
                 case "--demo": options.Demo = true; break;
                 case "--dev": options.Development = true; break;
                 case "--no-msaa": options.Msaa = false; break;
@@ -224,7 +231,7 @@ public sealed class HostOptions
     /// <summary>Every option <see cref="Parse"/> knows; each may be given once.</summary>
     static readonly string[] Known =
     [
-        "--frames", "--screenshot", "--level", "--daily", "--script", "--measure", "--fixed-step", "--demo", "--dev", "--no-msaa", "--msaa",
+        "--frames", "--screenshot", "--level", "--daily", "--script", "--measure", "--fixed-step", "--draw-every-frame", "--demo", "--dev", "--no-msaa", "--msaa",
         "--edge-pass", "--no-edge-pass", "--no-aa", "--size", "--levels", "--autoplay", "--headless", "--check-levels",
         "--fuzz-loaders", "--fuzz-findings", "--soak", "--seed", "--trace", "--write-icon", "--random-moves", "--help",
     ];
@@ -287,6 +294,7 @@ public sealed class HostOptions
             return "--fuzz-loaders goes with --seed and --fuzz-findings only";
         if (o.Headless && o.Autoplay == 0 && o.Soak == 0) return "--headless needs --autoplay N or --soak FRAMES";
         if ((o.Seed is not null || o.Trace || o.RandomMoves > 0) && !o.Headless && o.FuzzInputs == 0) return "--seed, --trace and --random-moves need --autoplay N --headless";
+        if (o.DrawEveryFrame && !o.FixedStep) return "--draw-every-frame goes with --fixed-step (other runs draw every frame anyway)";
         if (o.Autoplay > 0 && o.Script is not null) return "--autoplay and --script both drive the game; give one";
         if (o.Demo && (o.Autoplay > 0 || o.LevelsFolder is not null)) return "--demo plays no levels; it goes with neither --autoplay nor --levels";
         if (Array.IndexOf(args, "--no-aa") >= 0 && (Array.IndexOf(args, "--msaa") >= 0 || Array.IndexOf(args, "--edge-pass") >= 0))
@@ -344,7 +352,7 @@ public sealed class HostOptions
         }
     }
 
-    static readonly string[] WindowOnly = ["--frames", "--screenshot", "--measure", "--fixed-step", "--size", "--msaa", "--no-msaa", "--edge-pass", "--no-edge-pass", "--no-aa", "--dev"];
+    static readonly string[] WindowOnly = ["--frames", "--screenshot", "--measure", "--fixed-step", "--draw-every-frame", "--size", "--msaa", "--no-msaa", "--edge-pass", "--no-edge-pass", "--no-aa", "--dev"];
 
     /// <summary>The arguments of the headless autoplay runner for these options.</summary>
     public string[] HeadlessRunnerArgs()

@@ -30,6 +30,15 @@ public static class LevelCheck
     /// <paramref name="budget"/> (<see cref="SolveBudget.Thorough"/> when null).</summary>
     public static int Run(GameContent content, TextWriter output, SolveBudget? budget = null)
     {
+        var reports = new List<LevelReport>(content.Levels.Count);
+        for (int i = 0; i < content.Levels.Count; i++) reports.Add(Check(content, i, budget));
+        return Report(content, reports, output);
+    }
+
+    /// <summary>Writes the report of <paramref name="content"/> from its levels' <paramref name="reports"/> (one per level,
+    /// in order, as <see cref="Check"/> gives them) and returns what <see cref="Run"/> returns.</summary>
+    public static int Report(GameContent content, IReadOnlyList<LevelReport> reports, TextWriter output)
+    {
         if (!content.HasLevels)
         {
             output.WriteLine("no level to check");
@@ -38,7 +47,7 @@ public static class LevelCheck
         int problems = 0;
         for (int i = 0; i < content.Levels.Count; i++)
         {
-            var report = Check(content, i, budget);
+            var report = reports[i];
             output.WriteLine($"level {i + 1} ({report.LevelId}, {Path.GetFileName(report.Source)}): {(report.Problems == 0 ? "ok" : $"{report.Problems} problem(s)")}");
             foreach (var line in report.Lines) output.WriteLine("  " + line);
             problems += report.Problems;

@@ -49,11 +49,20 @@ public static class LevelTable
     /// <summary>Measures every level of <paramref name="content"/>.</summary>
     public static List<Row> Measure(GameContent content)
     {
+        var reports = new List<LevelCheck.LevelReport>(content.Levels.Count);
+        for (int i = 0; i < content.Levels.Count; i++) reports.Add(LevelCheck.Check(content, i));
+        return Rows(content, reports);
+    }
+
+    /// <summary>The table of <paramref name="content"/> from the level check's <paramref name="reports"/>, one per level
+    /// in order (as <see cref="LevelCheck.Check"/> gives them).</summary>
+    public static List<Row> Rows(GameContent content, IReadOnlyList<LevelCheck.LevelReport> reports)
+    {
         var rows = new List<Row>(content.Levels.Count);
         for (int i = 0; i < content.Levels.Count; i++)
         {
             var design = content.Levels[i];
-            var report = LevelCheck.Check(content, i);
+            var report = reports[i];
             var islands = design.level.islands;
             var ropes = new int[Math.Max(0, islands.Count - 1)];
             for (int k = 1; k < islands.Count; k++) ropes[k - 1] = islands[k].ropes.Count;

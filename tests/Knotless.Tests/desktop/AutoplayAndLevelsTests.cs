@@ -1,7 +1,7 @@
 namespace Knotless.Tests.Desktop;
 
 /// <summary>The bot playing from the command line, in a window and headless, and levels read from another folder.</summary>
-[Collection(DisplayCollection.Name)]
+[Collection(ThirdDisplayCollection.Name)]
 public sealed class AutoplayAndLevelsTests(DisplayFixture display) : IDisposable
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
@@ -59,7 +59,7 @@ public sealed class AutoplayAndLevelsTests(DisplayFixture display) : IDisposable
     {
         string d = display.Require();
         string dir = Folder(("001.json", ShippedLevel("001.json")), ("broken.json", BrokenLevel()));
-        var run = DesktopProcess.Run(d, Timeout, "--autoplay", "1", "--levels", dir);
+        var run = DesktopProcess.Run(d, Timeout, "--autoplay", "1", "--no-edge-pass", "--levels", dir);
         Assert.True(run.ExitCode == 0, run.ToString());
         var line = Assert.Single(run.Stdout.Split('\n'), l => l.StartsWith("level ", StringComparison.Ordinal));
         Assert.Matches(@"^level 1 \(L001\): [1-9]\d* moves, \d+\.\d s game time, completed", line);
@@ -71,7 +71,7 @@ public sealed class AutoplayAndLevelsTests(DisplayFixture display) : IDisposable
     public void WindowedAutoplayStoppedBeforeTheLevelEndsExitsWithOne()
     {
         string d = display.Require();
-        var run = DesktopProcess.Run(d, Timeout, "--autoplay", "1", "--frames", "30");
+        var run = DesktopProcess.Run(d, Timeout, "--autoplay", "1", "--no-edge-pass", "--frames", "30");
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("autoplay stopped before every level was played", run.Stderr);
     }

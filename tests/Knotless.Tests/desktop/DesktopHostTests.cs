@@ -5,7 +5,7 @@ using static Knotless.Tests.Desktop.PixelColour;
 namespace Knotless.Tests.Desktop;
 
 /// <summary>The window host run as a child process: exit codes, messages and what it draws.</summary>
-[Collection(DisplayCollection.Name)]
+[Collection(SecondDisplayCollection.Name)]
 public sealed class DesktopHostTests(DisplayFixture display)
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
@@ -104,16 +104,27 @@ public sealed class DesktopHostTests(DisplayFixture display)
     /// <summary>Script lines that start the first starter level from its start screen.</summary>
     static readonly string[] StartLevel = ["wait 1.5", "tap-button PlayButton", "wait 1"];
 
+    /// <summary>The first level played through in the default window, with a screenshot at four moments: the level's
+    /// start, the handle lifted, the figures crossing and the level complete (kept as pictures in out/). The tests
+    /// that look at the level's start read the first of them.</summary>
+    static readonly string[] PlayThrough = [.. StartLevel, "screenshot play-1-start.png", "tap-handle 0", "wait 0.6", "screenshot play-2-lifted.png",
+        "tap-anchor 2", "wait 2", "screenshot play-3-crossing.png", "wait 14", "screenshot play-4-complete.png"];
+
+    static DesktopRun PlayFirstLevel(string display) =>
+        SharedRun.Run(display, Timeout, Path.Combine(DesktopProcess.OutDir, "play.script"), PlayThrough, "--level", "0", "--fixed-step");
+
     [Theory]
     [InlineData("--level", "0")]
     [InlineData("--demo")]
     public void EveryRopeShowsItsOwnColourAtItsMiddleAndEveryHandleIsDrawn(params string[] scene)
     {
         string d = display.Require();
-        string name = "ropes" + string.Concat(scene).Replace("-", "");
-        string script = Path.Combine(DesktopProcess.OutDir, name + ".script");
-        File.WriteAllLines(script, [.. scene[0] == "--demo" ? ["wait 1.5"] : StartLevel, $"screenshot {name}.png"]);
-        var run = DesktopProcess.Run(d, Timeout, [.. scene, "--fixed-step", "--script", script]);
+        bool demo = scene[0] == "--demo";
+        // The first level at its start is the first frame the play-through looks at.
+        string name = demo ? "ropesdemo" : "play-1-start";
+        var run = demo
+            ? SharedRun.Run(d, Timeout, Path.Combine(DesktopProcess.OutDir, name + ".script"), ["wait 1.5", $"screenshot {name}.png"], [.. scene, "--fixed-step"])
+            : PlayFirstLevel(d);
         Assert.True(run.ExitCode == 0, run.ToString());
         var (img, probe) = Load(name);
         var ropes = probe.RootElement.GetProperty("ropes");
@@ -139,11 +150,9 @@ public sealed class DesktopHostTests(DisplayFixture display)
     public void EachRopeColourHasItsOwnEmblemOnHandlesAnchorsAndFigures()
     {
         string d = display.Require();
-        string script = Path.Combine(DesktopProcess.OutDir, "emblems.script");
-        File.WriteAllLines(script, [.. StartLevel, "screenshot emblems.png"]);
-        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--fixed-step", "--script", script);
+        var run = PlayFirstLevel(d);
         Assert.True(run.ExitCode == 0, run.ToString());
-        var (_, probe) = Load("emblems");
+        var (_, probe) = Load("play-1-start");
         var root = probe.RootElement;
         var byColour = new Dictionary<string, string>();
         foreach (var h in root.GetProperty("handles").EnumerateArray().Where(h => h.GetProperty("active").GetBoolean()))
@@ -170,7 +179,7 @@ public sealed class DesktopHostTests(DisplayFixture display)
         string script = Path.Combine(DesktopProcess.OutDir, "escape.script");
         foreach (var f in new[] { "escape-menu.png", "escape-never.png" }) File.Delete(Path.Combine(DesktopProcess.OutDir, f));
         File.WriteAllLines(script, [.. StartLevel, "key escape", "wait 1", "screenshot escape-menu.png", "key escape", "wait 2", "screenshot escape-never.png"]);
-        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--fixed-step", "--script", script);
+        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--fixed-step", "--no-edge-pass", "--script", script);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(Path.Combine(DesktopProcess.OutDir, "escape-menu.png")), "the first Escape (in the level) closed the window");
         Assert.False(File.Exists(Path.Combine(DesktopProcess.OutDir, "escape-never.png")), "the second Escape (in the menu) did not quit");
@@ -179,12 +188,8 @@ public sealed class DesktopHostTests(DisplayFixture display)
     [Fact]
     public void TheFirstLevelPlaysThroughToItsEnd()
     {
-        // Level start, handle lifted, figures crossing, level complete: the four moments, kept as pictures in out/.
         string d = display.Require();
-        string script = Path.Combine(DesktopProcess.OutDir, "play.script");
-        File.WriteAllLines(script, [.. StartLevel, "screenshot play-1-start.png", "tap-handle 0", "wait 0.6", "screenshot play-2-lifted.png",
-            "tap-anchor 2", "wait 2", "screenshot play-3-crossing.png", "wait 14", "screenshot play-4-complete.png"]);
-        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--fixed-step", "--script", script);
+        var run = PlayFirstLevel(d);
         Assert.True(run.ExitCode == 0, run.ToString());
         var (_, start) = Load("play-1-start");
         var (_, crossing) = Load("play-3-crossing");
@@ -233,7 +238,7 @@ public sealed class DesktopHostTests(DisplayFixture display)
         {
             File.WriteAllText(Path.Combine(data, "settings.json"), """{ "windowX": 30, "windowY": 40, "windowWidth": 600, "windowHeight": 800 }""");
             string png = Path.Combine(DesktopProcess.OutDir, "placement.png");
-            var run = DesktopProcess.Run(d, Timeout, data, ["--frames", "10", "--screenshot", png]);
+            var run = DesktopProcess.Run(d, Timeout, data, ["--no-edge-pass", "--frames", "10", "--screenshot", png]);
             Assert.True(run.ExitCode == 0, run.ToString());
             var img = PngImage.Load(png);
             Assert.Equal((600, 800), (img.Width, img.Height));
@@ -248,7 +253,7 @@ public sealed class DesktopHostTests(DisplayFixture display)
     public void AStartWithoutASoundCardSaysSoInOneQuietLine()
     {
         string d = display.Require();
-        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--frames", "30");
+        var run = DesktopProcess.Run(d, Timeout, "--level", "0", "--no-edge-pass", "--frames", "30");
         Assert.True(run.ExitCode == 0, run.ToString());
         string all = run.Stdout + run.Stderr;
         Assert.DoesNotContain("ALSA", all, StringComparison.Ordinal);
@@ -272,7 +277,8 @@ public sealed class DesktopHostTests(DisplayFixture display)
         Directory.CreateDirectory(data);
         try
         {
-            var run = DesktopProcess.Run(d, TimeSpan.FromSeconds(180), data, args);
+            // Only files are read here: the scene needs no edge smoothing.
+            var run = DesktopProcess.Run(d, TimeSpan.FromSeconds(180), data, [.. args, "--no-edge-pass"]);
             Assert.True(run.ExitCode == 0, run.ToString());
             string file = Path.Combine(data, "analytics.jsonl");
             Assert.Equal(writes, File.Exists(file));

@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Knotless.Tests.Desktop;
 
 /// <summary>
-/// A display for the window tests: the session's own when DISPLAY is set, otherwise a private Xvfb started here
-/// (it picks a free display number itself) and stopped when the tests end. Without a display the tests skip,
+/// A display for the window tests of one lane: the session's own when DISPLAY is set, otherwise a private Xvfb
+/// started here (it picks a free display number itself) and stopped when the tests end. Without a display the tests skip,
 /// except under CI (environment variable CI set), where they fail.
 /// </summary>
 public sealed class DisplayFixture : IDisposable
@@ -35,7 +35,9 @@ public sealed class DisplayFixture : IDisposable
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1200x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            // -noreset: by default the server resets itself whenever its last client leaves, and a window that connects
+            // during the reset is refused ("Failed to open display"); between two window tests that happens often.
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1200x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             foreach (var a in extra) psi.ArgumentList.Add(a);
             server = Process.Start(psi)!;
             server.ErrorDataReceived += (_, _) => { };
@@ -95,8 +97,10 @@ public sealed class DisplayFixture : IDisposable
     }
 }
 
-/// <summary>The window tests share one display and run one at a time (each run is a CPU-heavy software renderer);
-/// they run in child processes, beside the in-process collections.</summary>
+/// <summary>The window tests run in child processes, beside the in-process collections, in three lanes that run at
+/// the same time: this collection and <see cref="SecondDisplayCollection"/> and <see cref="ThirdDisplayCollection"/>.
+/// Each lane has a display of its own (a private Xvfb each when DISPLAY is unset) and runs its tests one at a time,
+/// as each run is a CPU-heavy software renderer.</summary>
 [CollectionDefinition(Name)]
 public sealed class DisplayCollection : ICollectionFixture<DisplayFixture>
 {

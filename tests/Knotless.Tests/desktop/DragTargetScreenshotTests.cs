@@ -11,7 +11,7 @@ namespace Knotless.Tests.Desktop;
 /// shows at the anchor's foot below the held handle, which hides the anchor itself. The highlight's look is left to
 /// the renderer, so no colour is assumed. Screenshots are kept in tests/Knotless.Tests/out.
 /// </summary>
-[Collection(DisplayCollection.Name)]
+[Collection(SecondDisplayCollection.Name)]
 public sealed class DragTargetScreenshotTests(DisplayFixture display)
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);

@@ -9,7 +9,7 @@ namespace Knotless.Tests.Desktop;
 /// an edge) give way to in-between shades, and the interface text, drawn over the smoothed scene, keeps every
 /// hard step it had. Screenshots are kept in tests/Knotless.Tests/out.
 /// </summary>
-[Collection(DisplayCollection.Name)]
+[Collection(ThirdDisplayCollection.Name)]
 public sealed class EdgeSmoothingScreenshotTests(DisplayFixture display)
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);

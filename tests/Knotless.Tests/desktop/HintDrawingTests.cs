@@ -6,7 +6,7 @@ namespace Knotless.Tests.Desktop;
 /// <summary>The hint's pointer hand as it appears in the window's screenshots, on the fourth shipped level (not a
 /// tutorial, so no other pointer shows): over the hinted handle after the hint button is pressed, then over a free
 /// anchor once that handle is lifted.</summary>
-[Collection(DisplayCollection.Name)]
+[Collection(SecondDisplayCollection.Name)]
 public sealed class HintDrawingTests(DisplayFixture display)
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);

@@ -122,6 +122,8 @@ public sealed class HostParsingTests
     [InlineData(new[] { "--daily", "2023-12-31" }, "from 2024-01-01")]
     [InlineData(new[] { "--daily", "2026-12-31", "--level", "2" }, "--daily and --level each choose the level")]
     [InlineData(new[] { "--daily", "2026-12-31", "--levels", "dir" }, "--daily plays the daily puzzle")]
+    [InlineData(new[] { "--draw-every-frame", "--script", "s.txt" }, "--draw-every-frame goes with --fixed-step")]
+    [InlineData(new[] { "--autoplay", "1", "--headless", "--fixed-step", "--draw-every-frame" }, "needs one")]
     public void AutoplayAndLevelOptionsThatCannotWorkAreRefused(string[] args, string message)
     {
         Assert.False(HostOptions.Parse(args, out _, out string error));
@@ -168,6 +170,22 @@ public sealed class HostParsingTests
     {
         Assert.True(HostOptions.Parse(args, out var o, out string error), error);
         Assert.Equal((msaa, edgePass), DesktopHost.ChooseAntiAliasing(o, softwareGl));
+    }
+
+    [Theory]
+    // Scripted or frame-counted runs on the fixed clock draw in full only the frames a screenshot or probe reads.
+    [InlineData(new[] { "--fixed-step", "--script", "s.txt" }, true, true)]
+    [InlineData(new[] { "--fixed-step", "--frames", "30", "--screenshot", "a.png" }, false, true)]
+    [InlineData(new[] { "--fixed-step", "--autoplay", "1" }, false, true)]
+    // Every frame is drawn: on the wall clock, when asked, when measured, and when a player plays on the fixed clock.
+    [InlineData(new[] { "--script", "s.txt" }, true, false)]
+    [InlineData(new[] { "--fixed-step", "--draw-every-frame", "--script", "s.txt" }, true, false)]
+    [InlineData(new[] { "--fixed-step", "--measure" }, false, false)]
+    [InlineData(new[] { "--fixed-step" }, false, false)]
+    public void OnlyRunsOnTheFixedClockLeaveFramesNobodyLooksAtUndrawn(string[] args, bool scripted, bool dry)
+    {
+        Assert.True(HostOptions.Parse(args, out var o, out string error), error);
+        Assert.Equal(dry, DesktopHost.DrawsOnlyLookedAtFrames(o, scripted));
     }
 
     [Theory]

@@ -108,11 +108,19 @@ public sealed class LauncherTests : IDisposable
         foreach (string a in args) psi.ArgumentList.Add(a);
         psi.Environment["KNOTLESS_CPUINFO"] = cpuinfo;
         if (chosen is null) psi.Environment.Remove("KNOTLESS_BUILD"); else psi.Environment["KNOTLESS_BUILD"] = chosen;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the launcher did not finish");
-        return new DesktopRun(p.ExitCode, stdout.Result, stderr.Result);
+        // The stand-in builds were written just now; a process another test forks at the same moment holds their
+        // write handles until it execs, and running them then fails with "Text file busy" (exit 126). That is the test
+        // run's doing, not the launcher's, so such a start is made again.
+        for (int attempt = 1; ; attempt++)
+        {
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the launcher did not finish");
+            var run = new DesktopRun(p.ExitCode, stdout.Result, stderr.Result);
+            if (run.ExitCode != 126 || !run.Stderr.Contains("Text file busy", StringComparison.Ordinal) || attempt == 5) return run;
+            Thread.Sleep(50 * attempt);
+        }
     }
 
     static string RepoRoot()

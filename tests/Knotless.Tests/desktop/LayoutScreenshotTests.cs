@@ -15,6 +15,9 @@ public sealed class LayoutScreenshotTests(DisplayFixture display)
 
     public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 1280, 720 } };
 
+    /// <summary>For the runs whose checks read only the probes: the scene's edges need no smoothing there.</summary>
+    static readonly string[] ProbesOnly = ["--no-edge-pass"];
+
     readonly record struct Box(double X, double Y, double W, double H)
     {
         public bool Contains(double x, double y) => x >= X && x <= X + W && y >= Y && y <= Y + H;
@@ -33,7 +36,8 @@ public sealed class LayoutScreenshotTests(DisplayFixture display)
 
     /// <summary>Runs <paramref name="script"/> in a window, where each line "shot" takes a numbered screenshot, and
     /// returns the probes of the screenshots in order; <paramref name="dataDir"/> is the player data folder (a fresh
-    /// one when null).</summary>
+    /// one when null). A run with a fresh folder is made once for every test that asks for the same name, size,
+    /// options and script.</summary>
     List<JsonDocument> Shots(string name, int width, int height, string[] extra, string? dataDir, params string[] script)
     {
         string d = display.Require();
@@ -44,13 +48,19 @@ public sealed class LayoutScreenshotTests(DisplayFixture display)
         {
             if (line != "shot") { lines.Add(line); continue; }
             string png = pngs.Count == 0 && script.Count(l => l == "shot") == 1 ? stem + ".png" : string.Create(CultureInfo.InvariantCulture, $"{stem}-{pngs.Count + 1}.png");
-            File.Delete(png);
             pngs.Add(png);
             lines.Add("screenshot " + png);
         }
         string file = stem + ".script";
-        File.WriteAllLines(file, lines);
-        var run = DesktopProcess.Run(d, Timeout, dataDir, ["--fixed-step", "--size", $"{width}x{height}", .. extra, "--script", file]);
+        string[] args = ["--fixed-step", "--size", $"{width}x{height}", .. extra];
+        DesktopRun run;
+        if (dataDir is null) run = SharedRun.Run(d, Timeout, file, [.. lines], args);
+        else
+        {
+            foreach (var png in pngs) File.Delete(png);
+            File.WriteAllLines(file, lines);
+            run = DesktopProcess.Run(d, Timeout, dataDir, [.. args, "--script", file]);
+        }
         Assert.True(run.ExitCode == 0, run.ToString());
         var docs = new List<JsonDocument>();
         foreach (var png in pngs)
@@ -87,7 +97,7 @@ public sealed class LayoutScreenshotTests(DisplayFixture display)
     public void NothingOfTheIslandInPlayLiesUnderAHudWidget(int width, int height, int level)
     {
         string index = level.ToString(CultureInfo.InvariantCulture);
-        using var doc = Shot("layout-hud-" + index, width, height, ["--level", index], "wait 1.5", "tap-button PlayButton", "wait 3");
+        using var doc = Shot("layout-hud-" + index, width, height, [.. ProbesOnly, "--level", index], "wait 1.5", "tap-button PlayButton", "wait 3");
         var root = doc.RootElement;
         // The HUD: every widget of the in-level screen and the coin counter but the full-screen nodes and the band behind them.
         var hud = Widgets(doc, "GameScreen/").Concat(Widgets(doc, "CoinLayer/"))
@@ -129,7 +139,8 @@ public sealed class LayoutScreenshotTests(DisplayFixture display)
     public void LandscapeTextIsReadableAndTheIslandsUseTheWidth()
     {
         const int width = 1280, height = 720;
-        using var doc = Shot("layout-landscape", width, height, ["--level", "3"], "wait 1.5", "tap-button PlayButton", "wait 3");
+        // The frame the HUD test looks at on the fourth level in landscape.
+        using var doc = Shot("layout-hud-3", width, height, [.. ProbesOnly, "--level", "3"], "wait 1.5", "tap-button PlayButton", "wait 3");
         TextsAreReadable(doc, "the in-level screen");
         // The HUD goes to the sides: the home button near the left edge, the coins near the right one.
         var home = BoxOf(Widgets(doc, "GameScreen/Column/MenuButton").First());
@@ -161,12 +172,12 @@ public sealed class LayoutScreenshotTests(DisplayFixture display)
     {
         const int width = 1280, height = 720;
         // A new player's way through the screens, with the development panel (F1) on the title screen and in play.
-        var walk = Shots("layout-texts", width, height, ["--level", "0", "--dev"], null,
+        var walk = Shots("layout-texts", width, height, [.. ProbesOnly, "--level", "0", "--dev"], null,
             "wait 1.5", "shot", "key f1", "wait 0.3", "tap-button SettingsButton", "wait 0.5", "shot", "tap-button CloseButton", "wait 0.3",
             "tap-button PlayButton", "wait 2", "shot", "key f1", "wait 0.5", "shot", "key f1", "wait 0.3",
             "tap-handle 0", "wait 0.6", "tap-anchor 2", "wait 16", "shot", "tap-button MapButton", "wait 1", "shot");
         // The shop, the longest moves line ("MOVES 0 / PAR 26"), then the main menu.
-        var later = Shots("layout-texts-long", width, height, ["--level", "54"], null,
+        var later = Shots("layout-texts-long", width, height, [.. ProbesOnly, "--level", "54"], null,
             "wait 1.5", "tap-button ShopButton", "wait 0.5", "shot", "tap-button ShopBackButton", "wait 0.3",
             "tap-button PlayButton", "wait 2", "shot", "tap-button MenuButton", "wait 2", "shot");
         // The notice a torn settings file leaves over the title screen (a run without --level reads the player's file).
@@ -176,7 +187,7 @@ public sealed class LayoutScreenshotTests(DisplayFixture display)
         try
         {
             File.WriteAllText(Path.Combine(data, "settings.json"), "{\"playerCoins\": 1");
-            notice = Shots("layout-texts-notice", width, height, [], data, "wait 1.5", "shot");
+            notice = Shots("layout-texts-notice", width, height, ProbesOnly, data, "wait 1.5", "shot");
         }
         finally { Directory.Delete(data, recursive: true); }
 
@@ -248,7 +259,7 @@ public sealed class LayoutScreenshotTests(DisplayFixture display)
     [MemberData(nameof(Sizes))]
     public void TheFinishCardAndItsNewBestBadgeAreOnScreen(int width, int height)
     {
-        using var doc = Shot("layout-finish", width, height, ["--level", "0"],
+        using var doc = Shot("layout-finish", width, height, [.. ProbesOnly, "--level", "0"],
             "wait 1.5", "tap-button PlayButton", "wait 1", "tap-handle 0", "wait 0.6", "tap-anchor 2", "wait 16");
         var finish = Covering(doc, width, height, "FinishPanel/");
         foreach (var name in new[] { "FinishPanel/Column/NewBestScore/Crown", "FinishPanel/Column/NewBestScore/Label", "FinishPanel/Column/Card", "FinishPanel/Column/MapButton" })
@@ -265,7 +276,11 @@ public sealed class LayoutScreenshotTests(DisplayFixture display)
     [MemberData(nameof(Sizes))]
     public void TheDevelopmentPanelLeavesPlayAndSettingsFree(int width, int height)
     {
-        using var doc = Shot("layout-dev", width, height, ["--level", "0", "--dev"], "wait 1.5");
+        // The title screen with the panel open, then PLAY pressed with the panel open and F1 pressed in the level.
+        var shots = Shots("layout-dev", width, height, [.. ProbesOnly, "--level", "0", "--dev"], null,
+            "wait 1.5", "shot", "tap-button PlayButton", "wait 1", "key f1", "wait 0.5", "shot");
+        using var doc = shots[0];
+        using var played = shots[1];
         var strip = Widgets(doc, "DevelopmentTools/Strip");
         Assert.NotEmpty(strip);
         var panel = BoxOf(strip.First(w => w.GetProperty("path").GetString() == "DevelopmentTools/Strip"));
@@ -277,7 +292,6 @@ public sealed class LayoutScreenshotTests(DisplayFixture display)
         }
 
         // PLAY can be pressed with the panel open: the level starts, and F1 closes the panel.
-        using var played = Shot("layout-dev-played", width, height, ["--level", "0", "--dev"], "wait 1.5", "tap-button PlayButton", "wait 1", "key f1", "wait 0.5");
         Assert.NotEmpty(Widgets(played, "GameScreen/Column/LevelLabel"));
         Assert.Empty(Widgets(played, "StartScreen/"));
         Assert.Empty(Widgets(played, "DevelopmentTools/"));

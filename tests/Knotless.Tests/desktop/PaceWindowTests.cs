@@ -9,7 +9,7 @@ namespace Knotless.Tests.Desktop;
 /// winning tap, NEXT LEVEL gives a playable level within the specified waits, and HOME shows no loading cover; and
 /// the finish card soon after a carry across a whole six-anchor row. The title and the finish cards are kept as
 /// screenshots in tests/Knotless.Tests/out.</summary>
-[Collection(DisplayCollection.Name)]
+[Collection(SecondDisplayCollection.Name)]
 public sealed class PaceWindowTests(DisplayFixture display)
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
@@ -81,7 +81,7 @@ public sealed class PaceWindowTests(DisplayFixture display)
         string script = stem + ".script";
         File.WriteAllLines(script, lines);
 
-        var run = DesktopProcess.Run(d, Timeout, ["--fixed-step", "--size", $"{width}x{height}", "--script", script]);
+        var run = DesktopProcess.Run(d, Timeout, ["--fixed-step", "--no-edge-pass", "--size", $"{width}x{height}", "--script", script]);
         Assert.True(run.ExitCode == 0, run.ToString());
         var all = order.Select(o => new ProbeAt(o.Phase, 0, JsonDocument.Parse(File.ReadAllText(o.File))))
             .Select(p => p with { Time = p.Doc.RootElement.GetProperty("time").GetDouble() }).ToList();

@@ -62,17 +62,20 @@ public sealed class LevelCheckTests : IDisposable
     [Fact]
     public void TheShippedLevelsPassWithTheMovesOfEveryIsland()
     {
-        var content = GameContent.Load();
+        var set = Knotless.Tests.Generator.ShippedSet.Checked;
+        var content = set.Content;
         var output = new StringWriter();
 
-        int code = LevelCheck.Run(content, output);
+        int code = LevelCheck.Report(content, set.Reports, output);
 
         string report = output.ToString();
         Assert.True(code == 0, report);
         Assert.DoesNotContain("warning", report);
+        Assert.Equal(content.Levels.Count, set.Reports.Count);
         for (int i = 0; i < content.Levels.Count; i++)
         {
-            var report1 = LevelCheck.Check(content, i);
+            var report1 = set.Reports[i];
+            Assert.Equal(content.Levels[i].level.LevelID, report1.LevelId);
             Assert.Equal(0, report1.Problems);
             Assert.Equal(content.Levels[i].level.islands.Count - 1, report1.Lines.Count);
             Assert.All(report1.Lines, l => Assert.Contains("fewest moves", l));

@@ -48,7 +48,7 @@ public sealed class LevelLoadingTests : IDisposable
         // The worker may start late on a busy machine; the frames above never waited for it either way.
         Assert.True(started.Wait(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken), "the worker never started");
         Assert.Equal(1, calls);
-        Assert.NotEqual(frameThread, generatorThread);
+        Assert.NotEqual(frameThread, Volatile.Read(ref generatorThread));
 
         gate.Set();
         await f.Builder.Generating(FirstEndless).WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);

@@ -99,26 +99,40 @@ public sealed class ScoreTests
         Assert.True(ui.newBestScoreScreen!.ActiveSelf, "a first score is a new best");
     }
 
+    /// <summary>Each level of the content, built and settled in a copy of the game library of its own, a few at a time
+    /// (<see cref="Knotless.Tests.Gameplay.IsolatedPlays"/>).</summary>
+    static readonly Knotless.Tests.Gameplay.IsolatedPlays ParReads =
+        new(typeof(ScoreTests), nameof(ParIsReadOnceTheRopesHaveSettled), Shipped.Levels.Count, Knotless.Tests.Gameplay.IsolatedPlays.WorkersFor(4));
+
     [Fact]
     public void TheParIsReadOnceTheRopesHaveSettledAsTheLevelCheckReadsThem()
     {
         for (int level = 0; level < Shipped.Levels.Count; level++)
         {
-            var store = new MemorySettingsStore();
-            store.SetInt(PlayerSO.CurrentLevelKey, level);
-            using var game = HeadlessGame.Create(Shipped, store: store);
-            var flow = game.Game.GameManager;
-            var keeper = flow.GetComponent<ScoreKeeper>()!;
-            Assert.True(game.Host.RunUntil(() => flow.islands is not null, 5f, HeadlessGame.Frame));
-            Assert.True(keeper.ParPending, $"level {level + 1}: the par is read before the ropes settle");
-            game.Host.RunFor(LevelCheck.SettleSeconds + 0.05f, HeadlessGame.Frame);
-            int atBuild = keeper.Par;
-            Assert.True(keeper.ParKnown, $"level {level + 1}");
-            int settled = 0;
-            for (int k = 0; k + 1 < flow.islands!.Count; k++)
-                settled += global::LevelPar.OfIsland(flow.islands[k].GetComponent<IslandSetup>()!, out _);
-            Assert.True(settled == atBuild, $"level {level + 1}: par {atBuild} at build, {settled} settled");
+            string? failure = ParReads.Result(level);
+            Assert.True(failure is null, failure);
         }
+    }
+
+    /// <summary>Builds level <paramref name="level"/>: the par is not read before the ropes settle, and once they have
+    /// it is the sum of the islands' pars as read then; null when so (a failed check throws).</summary>
+    public static string? ParIsReadOnceTheRopesHaveSettled(int level)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(PlayerSO.CurrentLevelKey, level);
+        using var game = HeadlessGame.Create(Shipped, store: store);
+        var flow = game.Game.GameManager;
+        var keeper = flow.GetComponent<ScoreKeeper>()!;
+        Assert.True(game.Host.RunUntil(() => flow.islands is not null, 5f, HeadlessGame.Frame));
+        Assert.True(keeper.ParPending, $"level {level + 1}: the par is read before the ropes settle");
+        game.Host.RunFor(LevelCheck.SettleSeconds + 0.05f, HeadlessGame.Frame);
+        int atBuild = keeper.Par;
+        Assert.True(keeper.ParKnown, $"level {level + 1}");
+        int settled = 0;
+        for (int k = 0; k + 1 < flow.islands!.Count; k++)
+            settled += global::LevelPar.OfIsland(flow.islands[k].GetComponent<IslandSetup>()!, out _);
+        Assert.True(settled == atBuild, $"level {level + 1}: par {atBuild} at build, {settled} settled");
+        return null;
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class ShippedSetTests
     public void EveryShippedLevelMeasuresAsItsTableRow()
     {
         var table = Table();
-        var measured = LevelTable.Measure(Shipped);
+        var measured = ShippedSet.Checked.Rows;
         Assert.Equal(measured.Count, table.Count);
         for (int i = 0; i < measured.Count; i++)
         {

@@ -6,7 +6,7 @@ namespace Knotless.Tests.Robust;
 
 /// <summary>The game in its window with its data folder on a full disk (a small tmpfs, filled): play goes on to the
 /// end of the script, the settings file stays as it was, and each writer that cannot write says so once.</summary>
-[Collection(DisplayCollection.Name)]
+[Collection(ThirdDisplayCollection.Name)]
 public sealed class FullDiskWindowTests(DisplayFixture display) : IDisposable
 {
     const string Progress = "{\n  \"playerCurrentLevel\": 1\n}\n";
@@ -25,7 +25,7 @@ public sealed class FullDiskWindowTests(DisplayFixture display) : IDisposable
         string script = Path.Combine(_dir.Path, "play.txt");
         File.WriteAllLines(script, ["wait 1.5", "tap-button PlayButton", "wait 3", "tap-handle 0", "wait 1", "tap-anchor 1", "wait 3"]);
 
-        var run = DesktopProcess.Run(d, TimeSpan.FromSeconds(120), disk.Path, ["--script", script]);
+        var run = DesktopProcess.Run(d, TimeSpan.FromSeconds(120), disk.Path, ["--no-edge-pass", "--script", script]);
 
         Assert.True(run.ExitCode == DesktopHost.ExitOk, run.ToString());
         Assert.DoesNotContain("Unhandled", run.Stderr);

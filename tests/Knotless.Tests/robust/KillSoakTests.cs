@@ -61,6 +61,9 @@ public sealed class KillSoakTests
     {
         using var folder = new TempFolder();
         var report = Run(8, 5, folder.Path);
+        // On a busy machine a start may take longer than every kill's wait; then more kills follow until one leaves a
+        // file to check (the folder has none yet, so nothing seen before is lost).
+        for (int round = 1; round <= 3 && report.FilesChecked == 0; round++) report = Run(8, 5 + round, folder.Path);
         Assert.True(report.FilesChecked > 0, "no kill left a settings file to check");
     }
 

@@ -6,7 +6,7 @@ namespace Knotless.Tests.Robust;
 /// <summary>A screenshot that cannot be written ends the run with one line naming the file and a non-zero exit,
 /// from <c>--screenshot</c> and from a script's <c>screenshot</c> line alike, and leaves no part of it behind; a
 /// window asked larger than any screen is clamped before it costs its memory.</summary>
-[Collection(DisplayCollection.Name)]
+[Collection(ThirdDisplayCollection.Name)]
 public sealed class ScreenshotPathTests(DisplayFixture display)
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
@@ -72,7 +72,7 @@ public sealed class ScreenshotPathTests(DisplayFixture display)
         };
         string script = Path.Combine(DesktopProcess.OutDir, "bad-shot-script.txt");
         File.WriteAllText(script, $"wait 0.1\nscreenshot {target}\n");
-        foreach (var args in new[] { new[] { "--frames", "3", "--screenshot", target }, new[] { "--script", script } })
+        foreach (var args in new[] { new[] { "--no-edge-pass", "--frames", "3", "--screenshot", target }, new[] { "--no-edge-pass", "--script", script } })
         {
             var run = DesktopProcess.Run(d, Timeout, args);
             Assert.True(run.ExitCode == DesktopHost.ExitCannotWrite, run.ToString());

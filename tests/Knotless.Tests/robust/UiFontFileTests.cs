@@ -22,7 +22,7 @@ public sealed class UiFontFileTests(DisplayFixture display) : IDisposable
         string font = Path.Combine(_dir.Path, "font.ttf");
         if (kind != "missing" && !HostileFiles.Make(kind, font)) Assert.Skip($"this system cannot make a {kind}");
 
-        var run = DesktopProcess.Run(d, TimeSpan.FromSeconds(60), null, ["--frames", "5"], new Dictionary<string, string> { ["KNOTLESS_UI_FONT"] = font });
+        var run = DesktopProcess.Run(d, TimeSpan.FromSeconds(60), null, ["--no-edge-pass", "--frames", "5"], new Dictionary<string, string> { ["KNOTLESS_UI_FONT"] = font });
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);

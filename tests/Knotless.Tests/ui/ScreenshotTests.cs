@@ -7,7 +7,7 @@ namespace Knotless.Tests.UI;
 
 /// <summary>The screens drawn in a real window (under the shared Xvfb display): every expected label is where the
 /// layout puts it and its glyphs are there in its colour. Screenshots are kept in tests/Knotless.Tests/out.</summary>
-[Collection(DisplayCollection.Name)]
+[Collection(ThirdDisplayCollection.Name)]
 public sealed class ScreenshotTests(DisplayFixture display)
 {
     public static TheoryData<int, int, string> Cases()

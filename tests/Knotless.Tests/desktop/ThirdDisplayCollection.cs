@@ -1,0 +1,9 @@
+namespace Knotless.Tests.Desktop;
+
+/// <summary>The third lane of window tests (see <see cref="DisplayCollection"/>): a display of its own, its tests one at
+/// a time, beside the other lanes.</summary>
+[CollectionDefinition(Name)]
+public sealed class ThirdDisplayCollection : ICollectionFixture<DisplayFixture>
+{
+    public const string Name = "Display third";
+}
