@@ -59,25 +59,28 @@ public static class LevelTable
     public static List<Row> Rows(GameContent content, IReadOnlyList<LevelCheck.LevelReport> reports)
     {
         var rows = new List<Row>(content.Levels.Count);
-        for (int i = 0; i < content.Levels.Count; i++)
-        {
-            var design = content.Levels[i];
-            var report = reports[i];
-            var islands = design.level.islands;
-            var ropes = new int[Math.Max(0, islands.Count - 1)];
-            for (int k = 1; k < islands.Count; k++) ropes[k - 1] = islands[k].ropes.Count;
-            var depths = new IslandDepth?[report.Puzzles.Count];
-            for (int k = 0; k < depths.Length; k++)
-                if (report.Puzzles[k] is { } puzzle && k < report.FewestMoves.Count && report.FewestMoves[k] > 0)
-                    depths[k] = DepthMeasure.Of(puzzle, report.FewestMoves[k], -1, SolveBudget.Thorough);
-            rows.Add(new Row(i + 1, design.level.LevelID, Path.GetFileName(design.Source), design.level.isTutorialLevel, ropes, report.FewestMoves.ToArray())
-            {
-                Chapter = Chapters.Of(i)?.Number ?? 0,
-                Rule = RulesOf(design.level, report.Puzzles),
-                Depths = depths,
-            });
-        }
+        for (int i = 0; i < content.Levels.Count; i++) rows.Add(RowOf(content, i, reports[i]));
         return rows;
+    }
+
+    /// <summary>The row of level <paramref name="i"/> (0-based) of <paramref name="content"/> from its level check's
+    /// <paramref name="report"/>; the rule and the depths need the report's puzzles.</summary>
+    public static Row RowOf(GameContent content, int i, LevelCheck.LevelReport report)
+    {
+        var design = content.Levels[i];
+        var islands = design.level.islands;
+        var ropes = new int[Math.Max(0, islands.Count - 1)];
+        for (int k = 1; k < islands.Count; k++) ropes[k - 1] = islands[k].ropes.Count;
+        var depths = new IslandDepth?[report.Puzzles.Count];
+        for (int k = 0; k < depths.Length; k++)
+            if (report.Puzzles[k] is { } puzzle && k < report.FewestMoves.Count && report.FewestMoves[k] > 0)
+                depths[k] = DepthMeasure.Of(puzzle, report.FewestMoves[k], -1, SolveBudget.Thorough);
+        return new Row(i + 1, design.level.LevelID, Path.GetFileName(design.Source), design.level.isTutorialLevel, ropes, report.FewestMoves.ToArray())
+        {
+            Chapter = Chapters.Of(i)?.Number ?? 0,
+            Rule = RulesOf(design.level, report.Puzzles),
+            Depths = depths,
+        };
     }
 
     /// <summary>What a level's islands use, as the table names it: "wound pairs" when some pair of ropes winds round

@@ -1,3 +1,4 @@
+using Knotless.Solver;
 using Knotless.Tests.Gameplay;
 
 namespace Knotless.Tests.Generator;
@@ -27,6 +28,8 @@ public sealed class ShippedSet
     public IReadOnlyList<LevelTable.Row> Rows { get; }
 
     readonly TaskCompletionSource<(int Islands, string[] Failures)>[] _compared;
+    // Each level's table rule and depths, read by its worker from the puzzles that stay with it.
+    readonly (string Rule, IslandDepth?[] Depths)[] _rowParts;
 
     ShippedSet(GameContent content)
     {
@@ -34,6 +37,7 @@ public sealed class ShippedSet
         int levels = content.Levels.Count;
         var reports = new TaskCompletionSource<LevelCheck.LevelReport>[levels];
         _compared = new TaskCompletionSource<(int, string[])>[levels];
+        _rowParts = new (string, IslandDepth?[])[levels];
         for (int i = 0; i < levels; i++)
         {
             reports[i] = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -48,7 +52,9 @@ public sealed class ShippedSet
         var done = new LevelCheck.LevelReport[levels];
         for (int i = 0; i < levels; i++) done[i] = reports[i].Task.GetAwaiter().GetResult();
         Reports = done;
-        Rows = LevelTable.Rows(content, done);
+        var rows = LevelTable.Rows(content, done);
+        for (int i = 0; i < levels; i++) rows[i] = rows[i] with { Rule = _rowParts[i].Rule, Depths = _rowParts[i].Depths };
+        Rows = rows;
     }
 
     /// <summary>Every shipped island read, and each one and the positions one to three moves from it compared with
@@ -77,7 +83,13 @@ public sealed class ShippedSet
             try
             {
                 var r = (object[])library.Call(typeof(ShippedSetWork), nameof(ShippedSetWork.Check), level)!;
+                var d = (int[])r[6];
+                var depths = new IslandDepth?[d.Length / 3];
+                for (int k = 0; k < depths.Length; k++)
+                    if (d[3 * k] >= 0) depths[k] = new IslandDepth(d[3 * k], d[3 * k + 1], d[3 * k + 2]);
+                _rowParts[level] = ((string)r[5], depths);
                 reports[level].SetResult(new LevelCheck.LevelReport((string)r[0], (string)r[1], [.. (string[])r[2]], (int)r[3]) { FewestMoves = [.. (int[])r[4]] });
+
             }
             catch (Exception e) { reports[level].SetException(e); }
         }

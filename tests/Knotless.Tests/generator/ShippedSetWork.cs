@@ -11,12 +11,23 @@ public static class ShippedSetWork
     static readonly GameContent Shipped = GameContent.Load();
     static readonly Dictionary<int, LevelCheck.LevelReport> Read = new();
 
-    /// <summary>Checks shipped level <paramref name="level"/>: its ID, source, lines, problems and fewest moves.</summary>
+    /// <summary>Checks shipped level <paramref name="level"/>: its ID, source, lines, problems and fewest moves, then its
+    /// table row's rule and depths (three numbers per island, -1 where an island has no depth).</summary>
     public static object[] Check(int level)
     {
         var report = LevelCheck.Check(Shipped, level);
         lock (Read) Read[level] = report;
-        return [report.LevelId, report.Source, report.Lines.ToArray(), report.Problems, report.FewestMoves.ToArray()];
+        // The table's rule and depths need the puzzles, which stay here: they go back as text and numbers.
+        var row = LevelTable.RowOf(Shipped, level, report);
+        var depths = new int[row.Depths.Length * 3];
+        for (int k = 0; k < row.Depths.Length; k++)
+        {
+            var d = row.Depths[k];
+            depths[3 * k] = d?.FirstMoves ?? -1;
+            depths[3 * k + 1] = d?.OptimalFirstMoves ?? -1;
+            depths[3 * k + 2] = d?.OptimalLines ?? -1;
+        }
+        return [report.LevelId, report.Source, report.Lines.ToArray(), report.Problems, report.FewestMoves.ToArray(), row.Rule, depths];
     }
 
     /// <summary>Every island of shipped level <paramref name="level"/> as <see cref="Check"/> read it, and the positions
