@@ -6,7 +6,9 @@ namespace Knotless.Desktop.Render;
 
 /// <summary>
 /// The dynamic tube mesh of one rope: rebuilt in place every frame from the solver's particle positions (smoothed
-/// with Catmull-Rom, framed by parallel transport), uploaded with UpdateMeshBuffer. Allocates only when created.
+/// with Catmull-Rom, framed by parallel transport), uploaded with UpdateMeshBuffer, together with its edge: the same
+/// tube grown by a factor, drawn inside out in one ink, so the rope is outlined against whatever lies behind it.
+/// Allocates only when created.
 /// </summary>
 public sealed unsafe class RopeTube : IDisposable
 {
@@ -18,7 +20,7 @@ public sealed unsafe class RopeTube : IDisposable
     readonly Vec3[] _points;
     readonly Vec3[] _centres;
     readonly float[] _heat;
-    Mesh _mesh;
+    Mesh _mesh, _edge, _outer;
     bool _uploaded;
 
     public RopeTube(int particleCount)
@@ -40,11 +42,19 @@ public sealed unsafe class RopeTube : IDisposable
                 b.Quad(a, a + 1, c + 1, c);
             }
         _mesh = b.UploadRaw(dynamic: true);
+        _edge = b.UploadRaw(dynamic: true);
+        _outer = b.UploadRaw(dynamic: true);
         _uploaded = true;
     }
 
     public int ParticleCount => _particles;
     public Mesh Mesh => _mesh;
+
+    /// <summary>The edge tube: the rope's tube grown by the edge factor last given to <see cref="Update(RopeActor, float, float, float)"/>.</summary>
+    public Mesh Edge => _edge;
+
+    /// <summary>A second, wider edge tube, built when an outer factor was given.</summary>
+    public Mesh OuterEdge => _outer;
 
     /// <summary>Touch emphasis of each particle (0..1), decayed by the caller.</summary>
     public Span<float> Heat => _heat;
@@ -55,7 +65,7 @@ public sealed unsafe class RopeTube : IDisposable
     public Vec3 Point(int i) => _points[i];
 
     /// <summary>Reads the particle positions of <paramref name="actor"/> and rebuilds the tube around them.</summary>
-    public void Update(RopeActor actor, float radius)
+    public void Update(RopeActor actor, float radius, float edgeGrow = 1f, float outerGrow = 0f)
     {
         var solver = actor.Solver;
         var idx = actor.SolverIndices;
@@ -67,19 +77,22 @@ public sealed unsafe class RopeTube : IDisposable
             _points[i] = new Vec3(p.X, p.Y, p.Z);
         }
         for (int i = n; i < _particles; i++) _points[i] = _points[n - 1];
-        Build(radius);
+        Build(radius, edgeGrow, outerGrow);
     }
 
     /// <summary>Rebuilds the tube around explicit points (for ropes without a solver).</summary>
-    public void Update(ReadOnlySpan<Vec3> points, float radius)
+    public void Update(ReadOnlySpan<Vec3> points, float radius, float edgeGrow = 1f, float outerGrow = 0f)
     {
         int n = Math.Min(points.Length, _particles);
         for (int i = 0; i < n; i++) _points[i] = points[i];
         for (int i = n; i < _particles; i++) _points[i] = _points[Math.Max(0, n - 1)];
-        Build(radius);
+        Build(radius, edgeGrow, outerGrow);
     }
 
-    void Build(float radius)
+    /// <summary>The points of the rope as last built, one a particle.</summary>
+    public ReadOnlySpan<Vec3> Points => _points;
+
+    void Build(float radius, float edgeGrow, float outerGrow)
     {
         // Catmull-Rom through the particles.
         int k = 0;
@@ -101,6 +114,9 @@ public sealed unsafe class RopeTube : IDisposable
         var norms = (float*)_mesh.Normals;
         var uvs = (float*)_mesh.TexCoords;
         var cols = _mesh.Colors;
+        var edge = (float*)_edge.Vertices;
+        var outer = (float*)_outer.Vertices;
+        bool hasOuter = outerGrow > 0f;
         Vec3 tangent = SafeNormal(_centres[1] - _centres[0], Vec3.UnitZ);
         Vec3 normal = SafeNormal(Vec3.Cross(tangent, Vec3.UnitY), Vec3.UnitX);
         float along = 0f;
@@ -135,6 +151,13 @@ public sealed unsafe class RopeTube : IDisposable
                 var p = _centres[r] + dir * rr;
                 int v = r * row + s;
                 verts[v * 3] = p.X; verts[v * 3 + 1] = p.Y; verts[v * 3 + 2] = p.Z;
+                var q = _centres[r] + dir * (rr * edgeGrow);
+                edge[v * 3] = q.X; edge[v * 3 + 1] = q.Y; edge[v * 3 + 2] = q.Z;
+                if (hasOuter)
+                {
+                    var w = _centres[r] + dir * (rr * outerGrow);
+                    outer[v * 3] = w.X; outer[v * 3 + 1] = w.Y; outer[v * 3 + 2] = w.Z;
+                }
                 norms[v * 3] = dir.X; norms[v * 3 + 1] = dir.Y; norms[v * 3 + 2] = dir.Z;
                 uvs[v * 2] = along / (radius * 6f); uvs[v * 2 + 1] = s / (float)Sides;
                 cols[v * 4] = 255; cols[v * 4 + 1] = 255; cols[v * 4 + 2] = 255; cols[v * 4 + 3] = alpha;
@@ -145,6 +168,8 @@ public sealed unsafe class RopeTube : IDisposable
         Raylib.UpdateMeshBuffer(_mesh, 1, uvs, count * 2 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(_mesh, 2, norms, count * 3 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(_mesh, 3, cols, count * 4, 0);
+        Raylib.UpdateMeshBuffer(_edge, 0, edge, count * 3 * sizeof(float), 0);
+        if (hasOuter) Raylib.UpdateMeshBuffer(_outer, 0, outer, count * 3 * sizeof(float), 0);
     }
 
     static Vec3 SafeNormal(Vec3 v, Vec3 fallback)
@@ -161,8 +186,13 @@ public sealed unsafe class RopeTube : IDisposable
 
     public void Dispose()
     {
-        if (_uploaded) Raylib.UnloadMesh(_mesh);
+        if (_uploaded)
+        {
+            Raylib.UnloadMesh(_mesh);
+            Raylib.UnloadMesh(_edge);
+            Raylib.UnloadMesh(_outer);
+        }
         _uploaded = false;
-        _mesh = default;
+        _mesh = _edge = _outer = default;
     }
 }

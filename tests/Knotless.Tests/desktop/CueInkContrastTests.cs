@@ -27,7 +27,7 @@ public sealed class CueInkContrastTests
     {
         var data = new TheoryData<string>();
         var water = SceneRenderer.DefaultWaterColour;
-        var seen = new HashSet<string> { new Rgba(water.X, water.Y, water.Z).ToHex() };
+        var seen = new HashSet<string> { water.ToHex() };
         data.Add(seen.First());
         foreach (var level in Shipped.Levels)
             if (seen.Add(level.level.groundColor.ToHex())) data.Add(level.level.groundColor.ToHex());
