@@ -51,6 +51,17 @@ public static class Probe
         foreach (var r in list)
             if (r.Kind == MeshKind.Meeple && r.IsActiveAndEnabled) Item(w, r, r.SceneObject.Position, cam, screen, renderer);
         w.WriteEndArray();
+        // Where ropes crossed in the last frame drawn: the point on the lower rope's centre line, on screen.
+        w.WriteStartArray("crossings");
+        foreach (var c in renderer.Crossings)
+        {
+            if (cam is null || !cam.Model.WorldToScreen(c.Point, screen, out var at)) continue;
+            w.WriteStartObject();
+            Pair(w, "screen", at);
+            w.WriteNumber("gap", c.Gap);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         Widgets(w, scene);
         w.WriteEndObject();
     }

@@ -30,11 +30,7 @@ public static class RopeCrossings
                 float gap = pa.Y - pb.Y;
                 if (MathF.Abs(gap) < MinimumGap) continue;
                 if (found.Count >= limit) return added;
-                // The shadow falls on the lower rope.
-                var (lower, l0, l1) = gap > 0f ? (pb, q0, q1) : (pa, p0, p1);
-                var d = new Vec2(l1.X - l0.X, l1.Z - l0.Z);
-                float len = d.Length();
-                found.Add(new RopeCrossing(lower, len > 1e-6f ? d / len : Vec2.UnitX, MathF.Abs(gap)));
+                found.Add(gap > 0f ? new RopeCrossing(pb, gap, 1, j + t) : new RopeCrossing(pa, -gap, 0, i + s));
                 added++;
             }
         }

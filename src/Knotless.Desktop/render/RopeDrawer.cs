@@ -7,16 +7,16 @@ namespace Knotless.Desktop.Render;
 
 /// <summary>
 /// Draws the ropes: each rope's tube in its colour with its edge (<see cref="RopeEdges"/>), the places where the rope
-/// moved last still touches others flashing (from the snapshot's contacts), and where two ropes cross, a small soft
-/// shadow on the lower rope on both sides of the upper one, so over and under read at a small size.
+/// moved last still touches others flashing (from the snapshot's contacts), and where two ropes cross, the lower rope
+/// darkened on both sides of the upper one, a small soft shadow, so over and under read at a small size.
 /// </summary>
 sealed class RopeDrawer
 {
     /// <summary>Most crossing shadows drawn in one frame.</summary>
     public const int MaxCrossings = 96;
 
-    /// <summary>Strength of a crossing's shadow, and its size in rope radii along and across the lower rope.</summary>
-    public const float CrossingShadow = 0.6f, CrossingLength = 5.2f, CrossingWidth = 2.4f;
+    /// <summary>How far along the lower rope a crossing's shadow reaches either side of the crossing, in rope radii.</summary>
+    public const float CrossingReach = 6f;
 
     readonly Dictionary<MeshRenderer, RenderSlot> _slots;
     readonly List<RopeTube> _drawn = new();
@@ -82,23 +82,44 @@ sealed class RopeDrawer
         }
     }
 
-    /// <summary>Finds the crossings of the ropes drawn this frame and shades the lower rope at each.</summary>
-    public void DrawCrossings(MeshPainter painter, Mesh plane)
+    /// <summary>Finds where the ropes drawn this frame cross and shades the lower rope on both sides of the upper
+    /// one there (the shadow shows from the next frame, as the tubes of this one are built).</summary>
+    public void FindCrossings()
     {
         _crossings.Clear();
+        for (int a = 0; a < _drawn.Count; a++) _drawn[a].Shade.Clear();
         for (int a = 0; a < _drawn.Count; a++)
             for (int b = a + 1; b < _drawn.Count; b++)
+            {
+                int from = _crossings.Count;
                 RopeCrossings.Find(_drawn[a].Points, _drawn[b].Points, _crossings, MaxCrossings);
-        if (_crossings.Count == 0) return;
-        Rlgl.DisableDepthMask();
-        for (int i = 0; i < _crossings.Count; i++)
+                for (int k = from; k < _crossings.Count; k++)
+                {
+                    var c = _crossings[k];
+                    var lower = c.Lower == 0 ? _drawn[a] : _drawn[b];
+                    ShadeAround(lower.Shade, c.LowerAt, ShadowReach(lower));
+                }
+            }
+    }
+
+    /// <summary>How many particles either side of a crossing the shadow reaches: <see cref="CrossingReach"/> rope
+    /// radii, and at least one and a half, so it shows beside the upper rope however coarse the rope is.</summary>
+    static float ShadowReach(RopeTube tube)
+    {
+        var p = tube.Points;
+        float length = 0f;
+        for (int i = 1; i < p.Length; i++) length += Vec3.Distance(p[i - 1], p[i]);
+        float spacing = p.Length > 1 ? length / (p.Length - 1) : 1f;
+        return MathF.Max(1.5f, tube.Radius * CrossingReach / MathF.Max(1e-4f, spacing));
+    }
+
+    static void ShadeAround(Span<float> shade, float at, float reach)
+    {
+        int first = Math.Max(0, (int)MathF.Floor(at - reach)), last = Math.Min(shade.Length - 1, (int)MathF.Ceiling(at + reach));
+        for (int i = first; i <= last; i++)
         {
-            var c = _crossings[i];
-            float yaw = MathF.Atan2(-c.LowerDirection.Y, c.LowerDirection.X);
-            var m = Matrix4x4.CreateScale(Radius * CrossingLength, 1f, Radius * CrossingWidth) * Matrix4x4.CreateRotationY(yaw)
-                * Matrix4x4.CreateTranslation(c.Point + new Vec3(0f, Radius * 1.05f, 0f));
-            painter.Draw(plane, m, new Rgba(0, 0, 0, CrossingShadow), LitShaderSource.ModeShadow, 0f);
+            float k = 1f - MathF.Abs(i - at) / (reach + 0.5f);
+            if (k > shade[i]) shade[i] = k;
         }
-        Rlgl.EnableDepthMask();
     }
 }

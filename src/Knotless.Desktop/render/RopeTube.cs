@@ -20,6 +20,7 @@ public sealed unsafe class RopeTube : IDisposable
     readonly Vec3[] _points;
     readonly Vec3[] _centres;
     readonly float[] _heat;
+    readonly float[] _shade;
     Mesh _mesh, _edge, _outer;
     bool _uploaded;
 
@@ -30,6 +31,7 @@ public sealed unsafe class RopeTube : IDisposable
         _points = new Vec3[_particles];
         _centres = new Vec3[_rings];
         _heat = new float[_particles];
+        _shade = new float[_particles];
         var b = new MeshBuilder();
         int row = Sides + 1;
         for (int r = 0; r < _rings; r++)
@@ -58,6 +60,12 @@ public sealed unsafe class RopeTube : IDisposable
 
     /// <summary>Touch emphasis of each particle (0..1), decayed by the caller.</summary>
     public Span<float> Heat => _heat;
+
+    /// <summary>Shadow on each particle (0..1) cast by a rope lying over it, set by the caller.</summary>
+    public Span<float> Shade => _shade;
+
+    /// <summary>How much of its light a fully shaded stretch of rope loses.</summary>
+    public const float ShadeDepth = 0.7f;
 
     /// <summary>World position of the rope's middle, as last built.</summary>
     public Vec3 Midpoint => _points[_particles / 2];
@@ -92,8 +100,12 @@ public sealed unsafe class RopeTube : IDisposable
     /// <summary>The points of the rope as last built, one a particle.</summary>
     public ReadOnlySpan<Vec3> Points => _points;
 
+    /// <summary>Radius of the tube as last built.</summary>
+    public float Radius { get; private set; }
+
     void Build(float radius, float edgeGrow, float outerGrow)
     {
+        Radius = radius;
         // Catmull-Rom through the particles.
         int k = 0;
         for (int i = 0; i < _particles - 1; i++)
@@ -140,6 +152,11 @@ public sealed unsafe class RopeTube : IDisposable
             }
             var binormal = Vec3.Cross(tangent, normal);
             float heat = _heat[Math.Min(_particles - 1, r / Subdivisions)];
+            // The shadow eases between particles, so it has soft ends.
+            float at = r / (float)Subdivisions;
+            int p0 = Math.Min(_particles - 1, (int)at), p1 = Math.Min(_particles - 1, p0 + 1);
+            float shade = _shade[p0] + (_shade[p1] - _shade[p0]) * (at - p0);
+            byte lit = (byte)(255 - (int)(Math.Clamp(shade, 0f, 1f) * ShadeDepth * 255f));
             byte alpha = (byte)(255 - (int)(Math.Clamp(heat, 0f, 1f) * 200f));
             // Slightly thinner at the ends, where the rope enters the handle and the anchor.
             float endTaper = MathF.Min(1f, 0.8f + MathF.Min(r, _rings - 1 - r) * 0.05f);
@@ -160,7 +177,7 @@ public sealed unsafe class RopeTube : IDisposable
                 }
                 norms[v * 3] = dir.X; norms[v * 3 + 1] = dir.Y; norms[v * 3 + 2] = dir.Z;
                 uvs[v * 2] = along / (radius * 6f); uvs[v * 2 + 1] = s / (float)Sides;
-                cols[v * 4] = 255; cols[v * 4 + 1] = 255; cols[v * 4 + 2] = 255; cols[v * 4 + 3] = alpha;
+                cols[v * 4] = lit; cols[v * 4 + 1] = lit; cols[v * 4 + 2] = lit; cols[v * 4 + 3] = alpha;
             }
         }
         int count = _rings * row;

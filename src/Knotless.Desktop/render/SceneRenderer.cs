@@ -140,7 +140,7 @@ public sealed class SceneRenderer : IDisposable
         var around = model.Position + model.Forward * 40f;
         _painter.Draw(_water, Matrix4x4.CreateTranslation(MathF.Round(around.X / cell) * cell, _shadows.WaterLevel, MathF.Round(around.Z / cell) * cell),
             water, LitShaderSource.ModeWater, 0f);
-        _ropes.DrawCrossings(_painter, _plane);
+        _ropes.FindCrossings();
         // Effects are see-through, so they go over everything solid, the water included.
         _particles.Draw(scene, model, _view);
         Raylib.EndMode3D();
