@@ -99,4 +99,54 @@ public sealed class CueInkContrastTests
         Assert.True(CueInks.Contrast(rim, g) >= CueInks.MinimumContrast, $"a pad's rim on {ground} has a contrast of {CueInks.Contrast(rim, g):F2}");
         Assert.True(CueInks.Contrast(rim, fill) >= CueInks.MinimumContrast, "a pad's rim and fill barely differ");
     }
+
+    /// <summary>What a rope lies over with high-contrast ropes on: the darker water and every island ground.</summary>
+    public static TheoryData<string> HighContrastBackgrounds()
+    {
+        var data = new TheoryData<string>();
+        var seen = new HashSet<string>();
+        foreach (var row in Backgrounds())
+        {
+            var hex = row.Data;
+            if (hex == SceneRenderer.DefaultWaterColour.ToHex()) hex = RopeEdges.WaterOf(SceneStyle.Default, highContrast: true).ToHex();
+            if (seen.Add(hex)) data.Add(hex);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Backgrounds))]
+    public void EveryRopesEdgeStandsOutFromTheWaterAndEveryGround(string background)
+    {
+        var bg = Hex(background);
+        foreach (var row in PaletteColours())
+        {
+            var rope = Hex(row.Data);
+            float contrast = CueInks.Contrast(RopeEdges.EdgeOf(rope), bg);
+            Assert.True(contrast >= CueInks.MinimumContrast, $"the edge of a {rope.ToHex()} rope over {background} has a contrast of only {contrast:F2}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(HighContrastBackgrounds))]
+    public void WithHighContrastOneBandOfEveryRopesEdgeStandsOutFromWhatLiesBehind(string background)
+    {
+        var bg = Hex(background);
+        foreach (var row in PaletteColours())
+        {
+            var (inner, outer) = RopeEdges.HighContrastBands(Hex(row.Data));
+            float best = MathF.Max(CueInks.Contrast(inner, bg), CueInks.Contrast(outer, bg));
+            Assert.True(best >= CueInks.MinimumContrast, $"the high-contrast edge of a {row.Data} rope over {background} has a contrast of only {best:F2}");
+            Assert.True(CueInks.Contrast(inner, outer) >= CueInks.MinimumContrast, "the high-contrast edge's bands barely differ");
+        }
+    }
+
+    [Fact]
+    public void HighContrastThickensTheEdgeAndDarkensTheWater()
+    {
+        Assert.True(RopeEdges.HighContrastGrow > RopeEdges.Grow && RopeEdges.HighContrastOuterGrow > RopeEdges.HighContrastGrow);
+        var water = SceneStyle.Default.Water;
+        Assert.Equal(water, RopeEdges.WaterOf(SceneStyle.Default, highContrast: false));
+        Assert.True(CueInks.Luminance(RopeEdges.WaterOf(SceneStyle.Default, highContrast: true)) < CueInks.Luminance(water) * 0.5f);
+    }
 }
