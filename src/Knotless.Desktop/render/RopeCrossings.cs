@@ -30,11 +30,18 @@ public static class RopeCrossings
                 float gap = pa.Y - pb.Y;
                 if (MathF.Abs(gap) < MinimumGap) continue;
                 if (found.Count >= limit) return added;
-                found.Add(gap > 0f ? new RopeCrossing(pb, gap, 1, j + t) : new RopeCrossing(pa, -gap, 0, i + s));
+                found.Add(gap > 0f ? new RopeCrossing(pb, Direction(q0, q1), gap, 1, j + t) : new RopeCrossing(pa, Direction(p0, p1), -gap, 0, i + s));
                 added++;
             }
         }
         return added;
+    }
+
+    static Vec3 Direction(Vec3 from, Vec3 to)
+    {
+        var d = to - from;
+        float l = d.Length();
+        return l > 1e-6f ? d / l : Vec3.UnitX;
     }
 
     static bool BoxesOverlap(ReadOnlySpan<Vec3> a, ReadOnlySpan<Vec3> b)

@@ -20,6 +20,8 @@ sealed class RopeDrawer
 
     readonly Dictionary<MeshRenderer, RenderSlot> _slots;
     readonly List<RopeTube> _drawn = new();
+    readonly List<Rgba> _drawnColour = new();
+    readonly List<Rgba> _crossingColour = new();
     readonly List<RopeCrossing> _crossings = new();
 
     public RopeDrawer(Dictionary<MeshRenderer, RenderSlot> slots) => _slots = slots;
@@ -33,7 +35,14 @@ sealed class RopeDrawer
     /// <summary>The tube of a rope renderer as last built, or null.</summary>
     public RopeTube? TubeOf(MeshRenderer r) => _slots.TryGetValue(r, out var s) ? s.Tube : null;
 
-    public void BeginFrame() => _drawn.Clear();
+    /// <summary>Colour of the lower rope at crossing <paramref name="i"/> of <see cref="Crossings"/>.</summary>
+    public Rgba LowerColourOf(int i) => _crossingColour[i];
+
+    public void BeginFrame()
+    {
+        _drawn.Clear();
+        _drawnColour.Clear();
+    }
 
     public void Draw(MeshPainter painter, RenderSlot s, MeshRenderer r, InteractionSnapshot snapshot, bool highContrast, float dt)
     {
@@ -64,6 +73,7 @@ sealed class RopeDrawer
         }
         else painter.DrawShell(tube.Edge, Matrix4x4.Identity, RopeEdges.EdgeOf(colour));
         _drawn.Add(tube);
+        _drawnColour.Add(colour);
     }
 
     static void Heat(Span<float> heat, RopeActor actor, InteractionSnapshot snapshot, float dt)
@@ -87,6 +97,7 @@ sealed class RopeDrawer
     public void FindCrossings()
     {
         _crossings.Clear();
+        _crossingColour.Clear();
         for (int a = 0; a < _drawn.Count; a++) _drawn[a].Shade.Clear();
         for (int a = 0; a < _drawn.Count; a++)
             for (int b = a + 1; b < _drawn.Count; b++)
@@ -97,6 +108,7 @@ sealed class RopeDrawer
                 {
                     var c = _crossings[k];
                     var lower = c.Lower == 0 ? _drawn[a] : _drawn[b];
+                    _crossingColour.Add(c.Lower == 0 ? _drawnColour[a] : _drawnColour[b]);
                     ShadeAround(lower.Shade, c.LowerAt, ShadowReach(lower));
                 }
             }

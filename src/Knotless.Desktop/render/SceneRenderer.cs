@@ -63,6 +63,8 @@ public sealed class SceneRenderer : IDisposable
     public Vec2 TutorialPointerTip => _hand.Tip;
     /// <summary>Where ropes crossed last frame, with the lower rope shaded.</summary>
     public IReadOnlyList<RopeCrossing> Crossings => _ropes.Crossings;
+    /// <summary>Colour of the lower rope at crossing <paramref name="i"/> of <see cref="Crossings"/>.</summary>
+    public Rgba LowerColourOf(int i) => _ropes.LowerColourOf(i);
     /// <summary>The look settings drawn with last frame.</summary>
     public VisualSettings Visuals => _visuals.Current;
     /// <summary>Sun direction (pointing from the sun into the scene).</summary>

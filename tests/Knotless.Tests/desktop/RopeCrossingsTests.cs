@@ -39,6 +39,7 @@ public sealed class RopeCrossingsTests
         Assert.Equal(0f, c.Point.Z, 4);
         Assert.Equal(MathF.Min(0f, rise), c.Point.Y, 4);
         Assert.Equal(lower == 0 ? 4.5f : 4f, c.LowerAt, 3);
+        Assert.Equal(lower == 0 ? Vec3.UnitX : Vec3.UnitZ, c.Along);
     }
 
     [Fact]
