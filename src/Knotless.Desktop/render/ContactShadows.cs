@@ -44,9 +44,9 @@ sealed class ContactShadows
                 if (!r.IsActiveAndEnabled) continue;
                 var o = r.SceneObject;
                 var kind = r.Kind;
-                if (pass == 0 && (kind == MeshKind.Meeple || kind == MeshKind.Knob || (r.CastsShadow && kind != MeshKind.Rope && !SceneRenderer.IsGround(kind))))
+                if (pass == 0 && (kind == MeshKind.Meeple || kind == MeshKind.Knob || (r.CastsShadow && kind != MeshKind.Rope && !RenderKinds.IsGround(kind))))
                 {
-                    float s = SceneRenderer.MaxAbs(o.LocalScale);
+                    float s = RenderKinds.MaxAbs(o.LocalScale);
                     Add(o.Position, kind == MeshKind.Meeple ? 0.42f * s : 0.55f * s, 0.5f);
                 }
                 else if (pass == 1 && kind == MeshKind.Rope && ropes.TubeOf(r) is { } tube)

@@ -54,7 +54,7 @@ sealed class PropDrawer : IDisposable
         // Hover: the pointer within the post's projected size; the anchor a drag would drop onto and the one the
         // keys have chosen are lit as under the pointer.
         bool hovered = false;
-        if (cam.WorldToScreen(o.Position, screen, out var sp) && cam.WorldToScreen(o.Position + cam.Up * SceneRenderer.MaxAbs(o.LocalScale) * 0.6f, screen, out var edge))
+        if (cam.WorldToScreen(o.Position, screen, out var sp) && cam.WorldToScreen(o.Position + cam.Up * RenderKinds.MaxAbs(o.LocalScale) * 0.6f, screen, out var edge))
         {
             float rad = MathF.Max(14f, Vec2.Distance(sp, edge));
             hovered = Vec2.DistanceSquared(sp, pointer) < rad * rad;

@@ -1,3 +1,4 @@
+using Knotless.Engine;
 using Knotless.Engine.Animation;
 using Knotless.Engine.Physics;
 using Raylib_cs;
@@ -25,4 +26,15 @@ sealed class RenderSlot
     /// <summary>Offset of this object's idle animations, so neighbours do not move in step.</summary>
     public float Phase;
     public bool Seen;
+
+    /// <summary>Chooses the emblem and its ink again when the colour or the emblem table changed.</summary>
+    public void UpdateShape(ShapeCues cues, Rgba colour)
+    {
+        int packed = ShapeCues.Pack(colour);
+        if (packed == ShapeColour && ShapeGeneration == cues.Generation) return;
+        ShapeColour = packed;
+        ShapeGeneration = cues.Generation;
+        Shape = cues.ShapeOf(colour);
+        Ink = CueInks.InkOn(colour);
+    }
 }

@@ -20,8 +20,6 @@ public sealed class SceneRenderer : IDisposable
     const float WaterSize = 500f;
     const int WaterCells = 60;
 
-    static readonly InteractionSnapshot NoInteraction = new();
-
     readonly MeshPainter _painter = new();
     readonly Mesh _box, _sphere, _capsule, _cylinder, _coin, _plane, _water;
     readonly Dictionary<MeshRenderer, RenderSlot> _slots = new(ReferenceEqualityComparer.Instance);
@@ -34,9 +32,7 @@ public sealed class SceneRenderer : IDisposable
     readonly FigureDrawer _figures = new();
     readonly ContactShadows _shadows = new();
     readonly RopeDrawer _ropes;
-    Scene? _scene;
-    InteractionSnapshot _snapshot = NoInteraction;
-    VisualSettingsWatch _visuals = new(null);
+    readonly SceneBinding _binding = new();
     ViewVolume _view;
     int _frame;
 
@@ -66,7 +62,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Colour of the lower rope at crossing <paramref name="i"/> of <see cref="Crossings"/>.</summary>
     public Rgba LowerColourOf(int i) => _ropes.LowerColourOf(i);
     /// <summary>The look settings drawn with last frame.</summary>
-    public VisualSettings Visuals => _visuals.Current;
+    public VisualSettings Visuals => _binding.Visuals;
     /// <summary>Sun direction (pointing from the sun into the scene).</summary>
     public Vec3 SunDirection { get; set; } = Vec3.Normalize(new Vec3(0.35f, -1f, 0.45f));
     /// <summary>The water's colour in the free theme: the background of handles lifted off an island.</summary>
@@ -82,8 +78,9 @@ public sealed class SceneRenderer : IDisposable
     {
         Culled = 0;
         _frame++;
-        Follow(scene);
-        var visuals = _visuals.Current;
+        _binding.Follow(scene, _cues);
+        var snapshot = _binding.Snapshot;
+        var visuals = _binding.Visuals;
         var style = visuals.Theme.Style;
         var water = RopeEdges.WaterOf(style, visuals.HighContrast);
         int w = (int)screen.X, h = (int)screen.Y;
@@ -118,7 +115,7 @@ public sealed class SceneRenderer : IDisposable
         var props = new PropDrawer.Frame
         {
             Painter = _painter,
-            Snapshot = _snapshot,
+            Snapshot = snapshot,
             Grounds = _shadows,
             Water = water,
             Posts = style.Posts,
@@ -133,7 +130,7 @@ public sealed class SceneRenderer : IDisposable
             for (int i = 0; i < _renderers.Count; i++)
             {
                 var r = _renderers[i];
-                if (!r.IsActiveAndEnabled || IsGround(r.Kind) != (pass == 0)) continue;
+                if (!r.IsActiveAndEnabled || RenderKinds.IsGround(r.Kind) != (pass == 0)) continue;
                 DrawRenderer(r, model, screen, pointer, time, in props, style, visuals.HighContrast);
             }
             if (pass == 0) _shadows.Draw(_painter, _plane);
@@ -148,25 +145,9 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         // Ending the 3D pass in a render texture drops the scale from screen units to its pixels; the pointer needs it.
         if (PixelScale != Vec2.One) Rlgl.Scalef(PixelScale.X, PixelScale.Y, 1f);
-        _hand.Draw(_snapshot, model, screen);
+        _hand.Draw(snapshot, model, screen);
 
         if ((_frame & 127) == 0) Sweep();
-    }
-
-    /// <summary>Takes the snapshot, the palette's emblems and the look settings of a scene met for the first time;
-    /// afterwards reads the settings again only when the store changed.</summary>
-    void Follow(Scene scene)
-    {
-        if (!ReferenceEquals(scene, _scene) || ReferenceEquals(_snapshot, NoInteraction))
-        {
-            var snapshot = scene.Services.Get<InteractionSnapshot>() ?? NoInteraction;
-            if (!ReferenceEquals(scene, _scene))
-                _visuals = new VisualSettingsWatch(scene.Services.Get<ISettingsStore>());
-            if (!ReferenceEquals(snapshot, _snapshot)) _cues.Learn(snapshot.Colours);
-            _scene = scene;
-            _snapshot = snapshot;
-        }
-        _visuals.Refresh();
     }
 
     static Color ToColor(Rgba c) => new((byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
@@ -184,10 +165,6 @@ public sealed class SceneRenderer : IDisposable
         return true;
     }
 
-    internal static bool IsGround(MeshKind k) => k is MeshKind.IslandGround or MeshKind.IslandBottom or MeshKind.Plane;
-
-    internal static float MaxAbs(Vec3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
-
     RenderSlot SlotOf(MeshRenderer r)
     {
         if (!_slots.TryGetValue(r, out var s))
@@ -201,14 +178,7 @@ public sealed class SceneRenderer : IDisposable
             s.Resolved = true;
             s.Animator = r.SceneObject.GetComponent<Animator>() ?? r.SceneObject.GetComponentInParent<Animator>();
         }
-        int packed = ShapeCues.Pack(r.Material.Color);
-        if (packed != s.ShapeColour || s.ShapeGeneration != _cues.Generation)
-        {
-            s.ShapeColour = packed;
-            s.ShapeGeneration = _cues.Generation;
-            s.Shape = _cues.ShapeOf(r.Material.Color);
-            s.Ink = CueInks.InkOn(r.Material.Color);
-        }
+        s.UpdateShape(_cues, r.Material.Color);
         return s;
     }
 
@@ -220,7 +190,7 @@ public sealed class SceneRenderer : IDisposable
         var pos = o.Position;
         var rot = o.Rotation;
         var scale = o.LocalScale;
-        if (r.Kind != MeshKind.Rope && !_view.Touches(pos, BoundingRadius(r.Kind, scale)))
+        if (r.Kind != MeshKind.Rope && !_view.Touches(pos, RenderKinds.BoundingRadius(r.Kind, scale)))
         {
             Culled++;
             return;
@@ -238,17 +208,7 @@ public sealed class SceneRenderer : IDisposable
             case MeshKind.IslandBottom:
                 {
                     var s = SlotOf(r);
-                    var abs = Vec3.Abs(scale);
-                    if (!s.HasScaledMesh || s.MeshScale != abs)
-                    {
-                        if (s.HasScaledMesh) Raylib.UnloadMesh(s.ScaledMesh);
-                        var b = r.Kind == MeshKind.IslandGround
-                            ? Shapes.RoundedSlab(abs.X, abs.Y, abs.Z)
-                            : Shapes.RockBody(abs.X, abs.Y, abs.Z, RuntimeHelpers.GetHashCode(o) & 0xFFFF);
-                        s.ScaledMesh = b.Upload();
-                        s.HasScaledMesh = true;
-                        s.MeshScale = abs;
-                    }
+                    IslandMeshes.Fit(s, r.Kind, Vec3.Abs(scale), RuntimeHelpers.GetHashCode(o) & 0xFFFF);
                     var m = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
                     bool top = r.Kind == MeshKind.IslandGround;
                     _painter.Draw(s.ScaledMesh, m, top ? PropDrawer.Tint(colour, style.GroundTint) : colour, top ? LitShaderSource.ModeGround : LitShaderSource.ModeLit, mat.Highlight);
@@ -256,7 +216,7 @@ public sealed class SceneRenderer : IDisposable
                 }
             case MeshKind.Post: _props.DrawPost(props, SlotOf(r), r, world, cam, screen, pointer); break;
             case MeshKind.Knob: _props.DrawKnob(props, SlotOf(r), r, world); break;
-            case MeshKind.Rope: _ropes.Draw(_painter, SlotOf(r), r, _snapshot, highContrast, props.Dt); break;
+            case MeshKind.Rope: _ropes.Draw(_painter, SlotOf(r), r, props.Snapshot, highContrast, props.Dt); break;
             case MeshKind.Meeple:
                 {
                     var s = SlotOf(r);
@@ -264,20 +224,6 @@ public sealed class SceneRenderer : IDisposable
                     break;
                 }
         }
-    }
-
-    /// <summary>Radius of a sphere around the object's position that holds everything drawn for it.</summary>
-    static float BoundingRadius(MeshKind kind, Vec3 scale)
-    {
-        float m = MaxAbs(scale);
-        return kind switch
-        {
-            MeshKind.IslandGround or MeshKind.IslandBottom => scale.Length() * 0.5f + 0.5f,
-            MeshKind.Meeple => 1.6f * m,
-            MeshKind.Capsule or MeshKind.Cylinder => 1.2f * m,
-            MeshKind.Post or MeshKind.Knob => 1.3f * m,
-            _ => 0.9f * m,
-        };
     }
 
     /// <summary>Frees the state of renderers whose objects are gone (a level was unloaded).</summary>
