@@ -11,8 +11,9 @@ public static class GameCamera
     /// coin counter end 290 units below the top of the canvas), with some room below it.</summary>
     public const float HudHeight = 330f;
     /// <summary>Height in reference units kept free at the bottom of a tall screen for the undo and hint buttons in
-    /// its lower corners (their tops are 170 and 200 units above the bottom edge), with the band behind them.</summary>
-    public const float BottomButtonsHeight = 210f;
+    /// its lower corners (their tops are 170 and 200 units above the bottom edge; the framed rows are narrower than
+    /// the screen, so their corners stay clear of the hint button's top).</summary>
+    public const float BottomButtonsHeight = 190f;
     /// <summary>Flattest pitch in degrees the framing looks down at on wide screens.</summary>
     public const float MinPitch = 28f;
     /// <summary>Steepest pitch in degrees the framing looks down at on narrow screens.</summary>

@@ -36,8 +36,10 @@ public sealed class GameScreens
     /// white text reads on it.</summary>
     public static readonly Rgba HudBacking = new(0.06f, 0.12f, 0.27f, 1f);
     /// <summary>Height in reference units of the band behind the undo and hint buttons at the bottom of a tall
-    /// in-level screen, where the island left behind would otherwise show between them.</summary>
-    public const float BottomBackingHeight = GameCamera.BottomButtonsHeight;
+    /// in-level screen, where the island left behind would otherwise show between them: up to the hint button's
+    /// top (200 units above the bottom edge) and a little more. It reaches 20 units above the strip the camera keeps
+    /// free (<see cref="GameCamera.BottomButtonsHeight"/>), over the island ground in front of the play area.</summary>
+    public const float BottomBackingHeight = 210f;
     /// <summary>How far the score's value box sits from its caption's (reference units), so the larger value's
     /// baseline is level with the caption's: both boxes centre a line as high as the text's size, whose baseline is
     /// about three quarters down it, so a caption of 36 in a box of 50 and a value of 46 in a box of 56 at one top
