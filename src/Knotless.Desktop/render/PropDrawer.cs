@@ -9,7 +9,8 @@ namespace Knotless.Desktop.Render;
 /// Draws anchors and handles with their cues, from the snapshot only: a resting handle breathes, a lifted one grows,
 /// glows and is outlined in two inks; a free anchor the lifted handle may go to pulses on a pad of both inks, and the
 /// one under the pointer (or the one a drag would drop onto) widens and shows the carried rope's colour; the keys'
-/// choice stands on a breathing ring. Every animation is paced by game time.
+/// choice stands on a breathing ring. Every animation is paced by game time; with reduced motion nothing breathes or
+/// pulses.
 /// </summary>
 sealed class PropDrawer : IDisposable
 {
@@ -43,6 +44,8 @@ sealed class PropDrawer : IDisposable
         public PostStyle Posts;
         public Rgba PostTint;
         public float Time, Dt;
+        /// <summary>Reduced motion: resting handles do not breathe and pads do not pulse.</summary>
+        public bool Calm;
     }
 
     public void DrawPost(in Frame f, RenderSlot s, MeshRenderer r, Matrix4x4 world, in CameraModel cam, Vec2 screen, Vec2 pointer)
@@ -62,7 +65,7 @@ sealed class PropDrawer : IDisposable
         if (ReferenceEquals(snap.DragTarget, o) || ReferenceEquals(snap.KeyFocus, o)) hovered = true;
         s.Hover = MoveTo(s.Hover, hovered && interactive ? 1f : 0f, f.Dt * 8f);
         s.Lift = MoveTo(s.Lift, offered && snap.Lifting ? 1f : 0f, f.Dt * 4f);
-        float pulse = s.Lift * (0.5f + 0.5f * MathF.Sin(f.Time * 5f + s.Phase));
+        float pulse = s.Lift * (f.Calm ? 0.5f : 0.5f + 0.5f * MathF.Sin(f.Time * 5f + s.Phase));
         var m = Matrix4x4.CreateScale(1f + s.Hover * 0.12f + pulse * 0.06f) * world;
         float highlight = MathF.Max(r.Material.Highlight, MathF.Max(s.Hover * 0.6f, pulse * 0.8f));
         f.Painter.Draw(_posts[(int)f.Posts & 3], m, Tint(r.Material.Color, f.PostTint), LitShaderSource.ModeLit, highlight);
@@ -97,7 +100,7 @@ sealed class PropDrawer : IDisposable
         float outline = s.Lift;
         if (!lifted && ReferenceEquals(o, f.Snapshot.KeyFocus)) outline = MathF.Max(outline, 0.8f + 0.2f * MathF.Sin(f.Time * 6f));
         // A resting handle breathes gently to invite a tap; a lifted one glows.
-        float breathe = 1f + (1f - s.Lift) * 0.04f * MathF.Sin(f.Time * 3f + s.Phase);
+        float breathe = f.Calm ? 1f : 1f + (1f - s.Lift) * 0.04f * MathF.Sin(f.Time * 3f + s.Phase);
         var m = Matrix4x4.CreateScale(breathe + s.Lift * 0.12f) * world;
         f.Painter.Draw(_knob, m, r.Material.Color, LitShaderSource.ModeLit, MathF.Max(r.Material.Highlight, s.Lift * 0.7f));
         if (s.Shape >= 0)

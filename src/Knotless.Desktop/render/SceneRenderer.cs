@@ -121,6 +121,7 @@ public sealed class SceneRenderer : IDisposable
             Posts = style.Posts,
             PostTint = style.PostTint,
             Time = time,
+            Calm = visuals.ReducedMotion,
             Dt = unscaledDelta,
         };
         // Ground first, then the soft contact shadows on it, then everything standing on it; the water last, so
