@@ -178,7 +178,7 @@ public sealed partial class LayerDirectionTests
     }
 
     static IEnumerable<Type> GameAndHostTypes() =>
-        typeof(Scene).Assembly.GetTypes().Concat(typeof(Knotless.Desktop.Render.AnchorCue).Assembly.GetTypes());
+        typeof(Scene).Assembly.GetTypes().Concat(typeof(Knotless.Desktop.Render.ShapeCues).Assembly.GetTypes());
 
     /// <summary>The map itself: a type of each layer is traced to its layer (so a misread folder or declaration cannot
     /// make the check below pass by seeing no layers at all).</summary>
@@ -192,7 +192,7 @@ public sealed partial class LayerDirectionTests
     [InlineData(typeof(Knotless.Generator.LevelProof), "proof")]
     [InlineData(typeof(Knotless.Generator.GenerateLevelsCommand), "proof")]
     [InlineData(typeof(Knotless.Soak.SoakRun), "soak")]
-    [InlineData(typeof(Knotless.Desktop.Render.AnchorCue), "host")]
+    [InlineData(typeof(Knotless.Desktop.Render.ShapeCues), "host")]
     public void EachTypeIsTracedToTheLayerOfItsFolder(Type type, string layer)
     {
         int found = LayerOf(type);

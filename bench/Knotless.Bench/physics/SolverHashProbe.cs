@@ -75,12 +75,12 @@ internal static class SolverHashProbe
         foreach (bool integ in new[] { true, false, true, false })
             foreach (float bend in new[] { 0.02f, 0f })
             {
-                var sp = new ChainStep { Integrate = integ, UpdateVelocity = true, VelocityScale = 0.9f / 0.001f, Gravity = new Vector4(0, -0.0098f, 0, 0), H = 0.001f, Bend = bend };
+                var sp = new ChainStep { Integrate = integ, UpdateVelocity = true, VelocityScale = 0.9f / 0.001f, Gravity = new Vector4(0, -0.0098f, 0, 0), H = 0.001f };
                 fixed (Vector4* p = pos, q = prev, v = vel)
                 fixed (float* ww = w)
                 {
                     for (int k = 0; k < 8; k++)
-                        lanes[k] = new ChainLane { P = p + k * n, Q = q + k * n, V = v + k * n, W = ww + k * n, Rest = 0.4f, HasStart = true, HasEnd = true, StartPin = p[k * n], EndPin = p[k * n + n - 1] };
+                        lanes[k] = new ChainLane { P = p + k * n, Q = q + k * n, V = v + k * n, W = ww + k * n, Rest = 0.4f, Bend = bend, HasStart = true, HasEnd = true, StartPin = p[k * n], EndPin = p[k * n + n - 1] };
                     var sw = Stopwatch.StartNew();
                     int reps = 200_000;
                     for (int r = 0; r < reps; r++)

@@ -18,6 +18,10 @@ public static class DemoScene
 
     public static void Build(Scene scene)
     {
+        // Nothing is lifted in the demo; its snapshot offers the free anchors to the pointer and names the colours.
+        var snapshot = new InteractionSnapshot();
+        for (int i = 0; i < Colours.Length; i++) snapshot.Colours.Add(new MyColor((CustomEnums.COLORTAGS)i, Colours[i]));
+        scene.Services.Set(snapshot);
         var camObj = scene.CreateObject("Main Camera");
         camObj.Position = new Vec3(0f, 20f, -14f);
         camObj.Rotation = Quaternion.CreateFromAxisAngle(Vec3.UnitX, 50f * MathF.PI / 180f);
@@ -52,8 +56,8 @@ public static class DemoScene
             start.GetComponent<MeshRenderer>()!.Material.Color = Colours[i];
         }
         // Free anchors.
-        Anchor(scene, near, new Vec3(-3f, 0.4f, 0.5f), -1);
-        Anchor(scene, near, new Vec3(3f, 0.4f, 0.5f), -1);
+        snapshot.OpenAnchors.Add(Anchor(scene, near, new Vec3(-3f, 0.4f, 0.5f), -1));
+        snapshot.OpenAnchors.Add(Anchor(scene, near, new Vec3(3f, 0.4f, 0.5f), -1));
 
         string[] poses = ["", "Walking", "Balance", "Finished"];
         for (int i = 0; i < 4; i++)

@@ -51,6 +51,33 @@ public static class Probe
         foreach (var r in list)
             if (r.Kind == MeshKind.Meeple && r.IsActiveAndEnabled) Item(w, r, r.SceneObject.Position, cam, screen, renderer);
         w.WriteEndArray();
+        // Where ropes crossed in the last frame drawn: the point on the lower rope's centre line and the lower rope's
+        // colour; points along the lower rope next to the crossing, where its shadow falls, and farther off, where
+        // none does.
+        w.WriteStartArray("crossings");
+        var crossings = renderer.Crossings;
+        for (int i = 0; i < crossings.Count; i++)
+        {
+            var c = crossings[i];
+            if (cam is null || !cam.Model.WorldToScreen(c.Point, screen, out var at)) continue;
+            w.WriteStartObject();
+            Pair(w, "screen", at);
+            w.WriteNumber("gap", c.Gap);
+            w.WriteString("colour", renderer.LowerColourOf(i).ToHex());
+            foreach (var (name, from, to) in new[] { ("near", 0.25f, 1.1f), ("far", 2.6f, 3.4f) })
+            {
+                w.WriteStartArray(name);
+                for (int side = -1; side <= 1; side += 2)
+                    for (float d = from; d <= to + 1e-3f; d += 0.05f)
+                        if (cam.Model.WorldToScreen(c.Point + c.Along * (side * d), screen, out var p))
+                        {
+                            w.WriteStartArray(); w.WriteNumberValue(p.X); w.WriteNumberValue(p.Y); w.WriteEndArray();
+                        }
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         Widgets(w, scene);
         w.WriteEndObject();
     }

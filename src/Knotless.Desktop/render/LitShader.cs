@@ -13,8 +13,8 @@ public sealed class ShaderLoadException(string message) : Exception(message);
 public sealed unsafe class LitShader : IDisposable
 {
     /// <summary>Uniform ids for <see cref="Set(int, float)"/>: indexes into each program's location table.</summary>
-    public readonly int Time = 0, Highlight = 1, SunDir = 2, SunColor = 3, SkyAmbient = 4, GroundAmbient = 5, ViewPos = 6, FogColor = 7, FogStart = 8, FogEnd = 9;
-    static readonly string[] Names = ["time", "highlight", "sunDir", "sunColor", "skyAmbient", "groundAmbient", "viewPos", "fogColor", "fogStart", "fogEnd"];
+    public readonly int Time = 0, Highlight = 1, SunDir = 2, SunColor = 3, SkyAmbient = 4, GroundAmbient = 5, ViewPos = 6, FogColor = 7, FogStart = 8, FogEnd = 9, Pattern = 10;
+    static readonly string[] Names = ["time", "highlight", "sunDir", "sunColor", "skyAmbient", "groundAmbient", "viewPos", "fogColor", "fogStart", "fogEnd", "pattern"];
 
     readonly Shader[] _programs;
     readonly int[,] _locs;

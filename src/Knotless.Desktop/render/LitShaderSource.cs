@@ -76,6 +76,7 @@ public static class LitShaderSource
         uniform vec3 fogColor;
         uniform float fogStart;
         uniform float fogEnd;
+        uniform float pattern;
         out vec4 finalColor;
 
         void main()
@@ -92,13 +93,22 @@ public static class LitShaderSource
             vec3 base = colDiffuse.rgb * fragColor.rgb;
             vec3 v = normalize(viewPos - fragPosition);
         #if MODE == 1
-            // Twisted strands: three helical grooves winding along the rope; a thin bright lay line
-            // shows which way the strands run.
+            // The theme's pattern along the rope (u runs along it, a round it). Plain: three helical strands, the
+            // rope's own lay; twisted: the same, deeper and tighter; stripes: light bands across; dots: light spots;
+            // braided: strands winding both ways.
             float u = fragTexCoord.x;
             float a = fragTexCoord.y;
-            float strand = fract(a * 3.0 - u * 2.2);
+            int kind = int(pattern + 0.5);
+            float strand = fract(a * 3.0 - u * (kind == 2 ? 3.4 : 2.2));
             float groove = smoothstep(0.0, 0.18, strand) * (1.0 - smoothstep(0.82, 1.0, strand));
-            base *= mix(0.62, 1.06, groove);
+            base *= kind == 2 ? mix(0.45, 1.1, groove) : mix(0.62, 1.06, groove);
+            if (kind == 1) base = mix(base, vec3(1.0), 0.45 * step(0.7, fract(u * 0.5)));
+            if (kind == 3) base = mix(base, vec3(1.0), 0.5 * (1.0 - smoothstep(0.18, 0.26, length(vec2(fract(u * 0.6) - 0.5, fract(a * 4.0) - 0.5)))));
+            if (kind == 4)
+            {
+                float back = fract(a * 3.0 + u * 2.2);
+                base *= mix(0.7, 1.0, smoothstep(0.0, 0.2, back) * (1.0 - smoothstep(0.8, 1.0, back)));
+            }
             float tint = fragColor.a < 1.0 ? 1.0 - fragColor.a : 0.0;
             // Where a dropped rope still touches another, it flashes white with dark bands: unlike any rope colour.
             float flash = tint * (0.6 + 0.4 * sin(time * 16.0));

@@ -6,7 +6,9 @@ namespace Knotless.Desktop.Render;
 
 /// <summary>
 /// The dynamic tube mesh of one rope: rebuilt in place every frame from the solver's particle positions (smoothed
-/// with Catmull-Rom, framed by parallel transport), uploaded with UpdateMeshBuffer. Allocates only when created.
+/// with Catmull-Rom, framed by parallel transport), uploaded with UpdateMeshBuffer, together with its edge: the same
+/// tube grown by a factor, drawn inside out in one ink, so the rope is outlined against whatever lies behind it.
+/// Allocates only when created.
 /// </summary>
 public sealed unsafe class RopeTube : IDisposable
 {
@@ -18,7 +20,8 @@ public sealed unsafe class RopeTube : IDisposable
     readonly Vec3[] _points;
     readonly Vec3[] _centres;
     readonly float[] _heat;
-    Mesh _mesh;
+    readonly float[] _shade;
+    Mesh _mesh, _edge, _outer;
     bool _uploaded;
 
     public RopeTube(int particleCount)
@@ -28,6 +31,7 @@ public sealed unsafe class RopeTube : IDisposable
         _points = new Vec3[_particles];
         _centres = new Vec3[_rings];
         _heat = new float[_particles];
+        _shade = new float[_particles];
         var b = new MeshBuilder();
         int row = Sides + 1;
         for (int r = 0; r < _rings; r++)
@@ -40,14 +44,28 @@ public sealed unsafe class RopeTube : IDisposable
                 b.Quad(a, a + 1, c + 1, c);
             }
         _mesh = b.UploadRaw(dynamic: true);
+        _edge = b.UploadRaw(dynamic: true);
+        _outer = b.UploadRaw(dynamic: true);
         _uploaded = true;
     }
 
     public int ParticleCount => _particles;
     public Mesh Mesh => _mesh;
 
+    /// <summary>The edge tube: the rope's tube grown by the edge factor last given to <see cref="Update(RopeActor, float, float, float)"/>.</summary>
+    public Mesh Edge => _edge;
+
+    /// <summary>A second, wider edge tube, built when an outer factor was given.</summary>
+    public Mesh OuterEdge => _outer;
+
     /// <summary>Touch emphasis of each particle (0..1), decayed by the caller.</summary>
     public Span<float> Heat => _heat;
+
+    /// <summary>Shadow on each particle (0..1) cast by a rope lying over it, set by the caller.</summary>
+    public Span<float> Shade => _shade;
+
+    /// <summary>How much of its light a fully shaded stretch of rope loses.</summary>
+    public const float ShadeDepth = 0.7f;
 
     /// <summary>World position of the rope's middle, as last built.</summary>
     public Vec3 Midpoint => _points[_particles / 2];
@@ -55,7 +73,7 @@ public sealed unsafe class RopeTube : IDisposable
     public Vec3 Point(int i) => _points[i];
 
     /// <summary>Reads the particle positions of <paramref name="actor"/> and rebuilds the tube around them.</summary>
-    public void Update(RopeActor actor, float radius)
+    public void Update(RopeActor actor, float radius, float edgeGrow = 1f, float outerGrow = 0f)
     {
         var solver = actor.Solver;
         var idx = actor.SolverIndices;
@@ -67,20 +85,27 @@ public sealed unsafe class RopeTube : IDisposable
             _points[i] = new Vec3(p.X, p.Y, p.Z);
         }
         for (int i = n; i < _particles; i++) _points[i] = _points[n - 1];
-        Build(radius);
+        Build(radius, edgeGrow, outerGrow);
     }
 
     /// <summary>Rebuilds the tube around explicit points (for ropes without a solver).</summary>
-    public void Update(ReadOnlySpan<Vec3> points, float radius)
+    public void Update(ReadOnlySpan<Vec3> points, float radius, float edgeGrow = 1f, float outerGrow = 0f)
     {
         int n = Math.Min(points.Length, _particles);
         for (int i = 0; i < n; i++) _points[i] = points[i];
         for (int i = n; i < _particles; i++) _points[i] = _points[Math.Max(0, n - 1)];
-        Build(radius);
+        Build(radius, edgeGrow, outerGrow);
     }
 
-    void Build(float radius)
+    /// <summary>The points of the rope as last built, one a particle.</summary>
+    public ReadOnlySpan<Vec3> Points => _points;
+
+    /// <summary>Radius of the tube as last built.</summary>
+    public float Radius { get; private set; }
+
+    void Build(float radius, float edgeGrow, float outerGrow)
     {
+        Radius = radius;
         // Catmull-Rom through the particles.
         int k = 0;
         for (int i = 0; i < _particles - 1; i++)
@@ -101,6 +126,9 @@ public sealed unsafe class RopeTube : IDisposable
         var norms = (float*)_mesh.Normals;
         var uvs = (float*)_mesh.TexCoords;
         var cols = _mesh.Colors;
+        var edge = (float*)_edge.Vertices;
+        var outer = (float*)_outer.Vertices;
+        bool hasOuter = outerGrow > 0f;
         Vec3 tangent = SafeNormal(_centres[1] - _centres[0], Vec3.UnitZ);
         Vec3 normal = SafeNormal(Vec3.Cross(tangent, Vec3.UnitY), Vec3.UnitX);
         float along = 0f;
@@ -124,6 +152,11 @@ public sealed unsafe class RopeTube : IDisposable
             }
             var binormal = Vec3.Cross(tangent, normal);
             float heat = _heat[Math.Min(_particles - 1, r / Subdivisions)];
+            // The shadow eases between particles, so it has soft ends.
+            float at = r / (float)Subdivisions;
+            int p0 = Math.Min(_particles - 1, (int)at), p1 = Math.Min(_particles - 1, p0 + 1);
+            float shade = _shade[p0] + (_shade[p1] - _shade[p0]) * (at - p0);
+            byte lit = (byte)(255 - (int)(Math.Clamp(shade, 0f, 1f) * ShadeDepth * 255f));
             byte alpha = (byte)(255 - (int)(Math.Clamp(heat, 0f, 1f) * 200f));
             // Slightly thinner at the ends, where the rope enters the handle and the anchor.
             float endTaper = MathF.Min(1f, 0.8f + MathF.Min(r, _rings - 1 - r) * 0.05f);
@@ -135,9 +168,16 @@ public sealed unsafe class RopeTube : IDisposable
                 var p = _centres[r] + dir * rr;
                 int v = r * row + s;
                 verts[v * 3] = p.X; verts[v * 3 + 1] = p.Y; verts[v * 3 + 2] = p.Z;
+                var q = _centres[r] + dir * (rr * edgeGrow);
+                edge[v * 3] = q.X; edge[v * 3 + 1] = q.Y; edge[v * 3 + 2] = q.Z;
+                if (hasOuter)
+                {
+                    var w = _centres[r] + dir * (rr * outerGrow);
+                    outer[v * 3] = w.X; outer[v * 3 + 1] = w.Y; outer[v * 3 + 2] = w.Z;
+                }
                 norms[v * 3] = dir.X; norms[v * 3 + 1] = dir.Y; norms[v * 3 + 2] = dir.Z;
                 uvs[v * 2] = along / (radius * 6f); uvs[v * 2 + 1] = s / (float)Sides;
-                cols[v * 4] = 255; cols[v * 4 + 1] = 255; cols[v * 4 + 2] = 255; cols[v * 4 + 3] = alpha;
+                cols[v * 4] = lit; cols[v * 4 + 1] = lit; cols[v * 4 + 2] = lit; cols[v * 4 + 3] = alpha;
             }
         }
         int count = _rings * row;
@@ -145,6 +185,8 @@ public sealed unsafe class RopeTube : IDisposable
         Raylib.UpdateMeshBuffer(_mesh, 1, uvs, count * 2 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(_mesh, 2, norms, count * 3 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(_mesh, 3, cols, count * 4, 0);
+        Raylib.UpdateMeshBuffer(_edge, 0, edge, count * 3 * sizeof(float), 0);
+        if (hasOuter) Raylib.UpdateMeshBuffer(_outer, 0, outer, count * 3 * sizeof(float), 0);
     }
 
     static Vec3 SafeNormal(Vec3 v, Vec3 fallback)
@@ -161,8 +203,13 @@ public sealed unsafe class RopeTube : IDisposable
 
     public void Dispose()
     {
-        if (_uploaded) Raylib.UnloadMesh(_mesh);
+        if (_uploaded)
+        {
+            Raylib.UnloadMesh(_mesh);
+            Raylib.UnloadMesh(_edge);
+            Raylib.UnloadMesh(_outer);
+        }
         _uploaded = false;
-        _mesh = default;
+        _mesh = _edge = _outer = default;
     }
 }

@@ -3,9 +3,9 @@ using Knotless.Engine;
 namespace Knotless.Desktop.Render;
 
 /// <summary>
-/// Picks the colour-blind emblem (0 circle, 1 triangle, 2 square, 3 diamond, 4 star) for a colour. Ropes and figures,
-/// which carry a colour tag, teach the table which colour means which tag, so
-/// anchors and handles, which only know their colour, show the same emblem as the rope and figures of that colour.
+/// Picks the colour-blind emblem (0 circle, 1 triangle, 2 square, 3 diamond, 4 star) for a colour. The palette the game
+/// publishes teaches the table which colour means which tag, so anchors and handles, which only know their colour,
+/// show the same emblem as the rope and figures of that colour.
 /// </summary>
 public sealed class ShapeCues
 {
@@ -20,10 +20,10 @@ public sealed class ShapeCues
     public static int Pack(Rgba c) =>
         ((int)(Math.Clamp(c.R, 0f, 1f) * 255f) << 16) | ((int)(Math.Clamp(c.G, 0f, 1f) * 255f) << 8) | (int)(Math.Clamp(c.B, 0f, 1f) * 255f);
 
-    /// <summary>Learns the colour's tag from the object (or its parents) if it carries one. Load-time cost only: call on colour changes.</summary>
-    public void Learn(SceneObject obj, Rgba colour)
+    /// <summary>Learns that <paramref name="colour"/> is the colour of <paramref name="tag"/> (0 for the first rope
+    /// colour). Load-time cost only: call when the colours change.</summary>
+    public void Learn(Rgba colour, int tag)
     {
-        int tag = TagOf(obj);
         if (tag < 0 || IsNeutral(colour)) return;
         int key = Pack(colour);
         if (_shapeOfColour.TryGetValue(key, out int known) && known == tag % Shapes.EmblemCount) return;
@@ -31,13 +31,10 @@ public sealed class ShapeCues
         Generation++;
     }
 
-    /// <summary>Colour tag of a rope (or a part of one, such as its handle) or a figure, or −1.</summary>
-    public static int TagOf(SceneObject obj)
+    /// <summary>Learns every colour of a snapshot's palette.</summary>
+    public void Learn(List<MyColor> colours)
     {
-        var rope = obj.GetComponentInParent<RopeControler>();
-        if (rope is not null) return (int)rope.ColorTag;
-        var meeple = obj.GetComponentInParent<MeepleControll>();
-        return meeple is not null ? (int)meeple.ColorTag : -1;
+        for (int i = 0; i < colours.Count; i++) Learn(colours[i].color, (int)colours[i].colorTag);
     }
 
     /// <summary>Emblem of a colour: a learned tag's shape, else one chosen by hue; <see cref="None"/> for neutral colours.</summary>

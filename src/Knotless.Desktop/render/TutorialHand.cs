@@ -1,7 +1,5 @@
-using Knotless.Engine;
 using Knotless.Engine.Physics;
 using Raylib_cs;
-using Tutorial;
 
 namespace Knotless.Desktop.Render;
 
@@ -23,37 +21,32 @@ public sealed class TutorialHand
     /// <summary>Largest distance of the fingertip from its target during the bob, in hand sizes.</summary>
     public const float BobShare = 0.3f;
 
-    readonly List<TutorialPointerImage> _images = new();
-
     /// <summary>Whether a pointer was drawn in the last frame.</summary>
     public bool Drawn { get; private set; }
 
     /// <summary>Where the fingertip was drawn in the last frame, in screen pixels.</summary>
     public Vec2 Tip { get; private set; }
 
-    /// <summary>Draws every visible pointer; call after EndMode3D.</summary>
-    public void Draw(Scene scene, in CameraModel camera, Vec2 screen)
+    /// <summary>Draws every pointer of the snapshot; call after EndMode3D.</summary>
+    public void Draw(InteractionSnapshot snapshot, in CameraModel camera, Vec2 screen)
     {
         Drawn = false;
-        _images.Clear();
-        scene.FindComponents(_images);
-        for (int i = 0; i < _images.Count; i++)
+        var pointers = snapshot.Pointers;
+        for (int i = 0; i < pointers.Count; i++)
         {
-            var image = _images[i];
-            if (!image.Visible) continue;
-            var rest = image.SceneObject.Position;
-            if (!camera.WorldToScreen(image.DrawPosition, screen, out var tip) || !camera.WorldToScreen(rest, screen, out var still)) continue;
+            var p = pointers[i];
+            if (!camera.WorldToScreen(p.Tip, screen, out var tip) || !camera.WorldToScreen(p.Rest, screen, out var still)) continue;
             // Point from the pointer's resting place toward the spot it hovers over; straight down when that is not in view.
             var dir = new Vec2(0f, 1f);
-            bool hasTarget = camera.WorldToScreen(rest - TutorialPointer.PointerOffset, screen, out var target);
+            bool hasTarget = camera.WorldToScreen(p.Target, screen, out var target);
             if (hasTarget && Vec2.DistanceSquared(target, still) > 1f) dir = Vec2.Normalize(target - still);
             float size = Math.Clamp(MathF.Min(screen.X, screen.Y) * 0.13f, 36f, 140f);
             // Near an edge of the window the hand turns (see HandPlacement) so that all of it stays in view.
             var pose = HandPlacement.Place(hasTarget ? target : tip, dir, size, screen);
             if (hasTarget)
             {
-                Ripple(target, size, image.Clock.UnscaledTime * image.bobRate);
-                tip = target - pose.Direction * (image.Lift * BobShare * size);
+                Ripple(target, size, p.Cycles);
+                tip = target - pose.Direction * (p.Lift * BobShare * size);
             }
             Hand(tip, pose, size);
             Drawn = true;

@@ -7,12 +7,11 @@ public static class GameCamera
     public const float BaseVerticalFov = 58f;
     /// <summary>Horizontal field of view kept on narrow (portrait) screens, so the anchor rows fit across.</summary>
     public const float MinHorizontalFov = 40f;
-    /// <summary>Reference units kept between the bottom of the HUD's band and the framed play area.</summary>
-    public const float HudClearance = 10f;
     /// <summary>Height in reference units kept free of the play area at the top of the screen: the in-level HUD's
-    /// band (<see cref="GameScreens.HudBackingHeight"/>; buttons, level label, progress bar, score and coin counter end
-    /// 290 units below the top of the canvas) and <see cref="HudClearance"/> below it.</summary>
-    public const float HudHeight = GameScreens.HudBackingHeight + HudClearance;
+    /// opaque band (<see cref="GameScreens.HudBackingHeight"/>; buttons, level label, progress bar, score and coin
+    /// counter end 290 units below the top of the canvas). The framed play area starts where the band ends, so
+    /// nothing of another island shows under it.</summary>
+    public const float HudHeight = GameScreens.HudBackingHeight;
     /// <summary>Height in reference units kept free at the bottom of a tall screen for the undo and hint buttons in
     /// its lower corners (their tops are 170 and 200 units above the bottom edge; the framed rows are narrower than
     /// the screen, so their corners stay clear of the hint button's top).</summary>

@@ -13,7 +13,7 @@ using Knotless.Engine;
 /// byte-order mark before the JSON is accepted. What the player must know (a file set aside, progress not saved) is
 /// given as <see cref="PlayerNotice"/> for the screens. Main thread only.
 /// </summary>
-public sealed class FileSettingsStore : ISettingsStore, IStoreNotice
+public sealed class FileSettingsStore : ISettingsStore, IStoreNotice, ISettingsRevision
 {
     /// <summary>Largest settings file read, in bytes; a larger one is left untouched.</summary>
     public const int MaxFileBytes = 1 << 20;
@@ -82,8 +82,12 @@ public sealed class FileSettingsStore : ISettingsStore, IStoreNotice
     {
         if (!_dirty && _values.TryGetValue(key, out int old) && old == value) return;
         _values[key] = value;
+        Revision++;
         Save();
     }
+
+    /// <inheritdoc/>
+    public int Revision { get; private set; }
 
     /// <summary>Sends warnings met while loading to the debug console (once); call when the console listens. A store
     /// opened without a log also writes them to <paramref name="log"/>, so the scene's log names the file too.</summary>

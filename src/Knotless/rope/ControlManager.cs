@@ -21,8 +21,28 @@ public sealed class ControlManager : Component
     public const float LiftHeightTolerance = 1e-3f;
     /// <summary>Pixels the pointer must travel while held on a picked handle before the press becomes a drag.</summary>
     public const float DragThreshold = 12f;
-    /// <summary>How many times <see cref="moveSpeed"/> a dragged handle follows the pointer with.</summary>
+    /// <summary>How many times <see cref="moveSpeed"/> a dragged handle follows the pointer with at most.</summary>
     public const float DragFollowFactor = 3f;
+    /// <summary>Time constant, in game seconds, of a dragged handle's easing toward the pointer: each second of
+    /// game time it closes all but e^(-1/DragEaseTime) of the distance, slower than <see cref="DragFollowFactor"/>
+    /// allows only when near.</summary>
+    public const float DragEaseTime = 0.08f;
+    /// <summary>Bend stiffness a dragged rope is given on top of every rope's while it is dragged (see
+    /// <see cref="Knotless.Engine.Physics.RopeActor.ExtraBend"/>).</summary>
+    public const float DragBend = 0.5f;
+    /// <summary>Distance under which a dragged handle is put on its goal.</summary>
+    public const float DragSnap = 1e-3f;
+
+    /// <summary>Where a dragged handle at <paramref name="from"/> is after <paramref name="dt"/> seconds of easing
+    /// toward <paramref name="goal"/> (<see cref="DragEaseTime"/>), moving at most <paramref name="maxSpeed"/>.</summary>
+    public static Vec3 DragFollow(Vec3 from, Vec3 goal, float dt, float maxSpeed)
+    {
+        var to = goal - from;
+        float distance = to.Length();
+        if (distance <= DragSnap) return goal;
+        float travel = MathF.Min(distance * (1f - MathF.Exp(-dt / DragEaseTime)), maxSpeed * dt);
+        return distance - travel <= DragSnap ? goal : from + to * (travel / distance);
+    }
 
     public SceneObject? clickedObject;
     public SceneObject? activeHandle;
@@ -51,6 +71,7 @@ public sealed class ControlManager : Component
     bool _dragging;
     Vec3 _dragPoint;
     SceneObject? _dragAnchor;
+    Knotless.Engine.Physics.RopeActor? _dragActor;
 
     static readonly Vec3 Lift = VecMath.Up * LiftHeight;
 
@@ -174,6 +195,10 @@ public sealed class ControlManager : Component
         {
             _dragging = true;
             _dragPoint = pressed.Position;
+            // A rope pulled about by its end folds where it is pushed together unless it resists bending.
+            var rope = pressed.GetComponentInParent<RopeControler>()?.SceneObject;
+            _dragActor = rope?.GetComponent<Knotless.Engine.Physics.RopeActor>() ?? rope?.GetComponentInChildren<Knotless.Engine.Physics.RopeActor>();
+            if (_dragActor is not null) _dragActor.ExtraBend = DragBend;
         }
         if (_dragging)
         {
@@ -211,6 +236,8 @@ public sealed class ControlManager : Component
         _pressHandle = null;
         _dragging = false;
         _dragAnchor = null;
+        if (_dragActor is not null) _dragActor.ExtraBend = 0f;
+        _dragActor = null;
     }
 
     bool PointerRay(Vec2 pointer, out Ray ray)
@@ -475,9 +502,10 @@ public sealed class ControlManager : Component
         var own = selected.GetComponent<Handle>()?.attachAnchor;
         if (own is not null && _dragging && !moveRopeToAnchor)
         {
-            // Dragged: the handle follows the pointer at lift height (it rises there on the way).
+            // Dragged: the handle follows the pointer at lift height (it rises there on the way), easing toward it
+            // rather than running at full speed and stopping dead each step, so the rope it pulls stays smooth.
             Vec3 goal = new(_dragPoint.X, own.Position.Y + LiftHeight, _dragPoint.Z);
-            selected.Position = VecMath.MoveTowards(selected.Position, goal, step * DragFollowFactor);
+            selected.Position = DragFollow(selected.Position, goal, Clock.DeltaTime, moveSpeed * DragFollowFactor);
             if (MathF.Abs(selected.Position.Y - goal.Y) < 1e-5f) raiseFromAnchor = false;
         }
         else if (own is not null)

@@ -121,6 +121,8 @@ public static class GameSceneBuilder
         Tutorial.TutorialHint.Build(controller, uiManager.gameScreen);
         // Keys and gamepad: the selection in play, then the menu walker, so an action is taken by one of them.
         var keys = controller.AddComponent<KeyboardSelection>();
+        // What the renderer draws of the interaction, published at the end of each frame.
+        controller.AddComponent(new SnapshotPublisher { palette = content.Palette });
         var menuKeys = controller.AddComponent<MenuKeys>();
         menuKeys.selection = keys;
         menuKeys.preferred.Add(screens.PlayButton);

@@ -29,10 +29,22 @@ public sealed class GameScreens
     /// <summary>Tallest the canvas gets in reference units on a wide window (see <see cref="UiCanvas.MaxReferenceHeight"/>):
     /// at 1280×720 this scales the interface so that text of 36 units is 18 pixels high.</summary>
     public const float MaxCanvasHeight = 1400f;
-    /// <summary>Height in reference units of the HUD's backing band at the top of the in-level screen.</summary>
-    public const float HudBackingHeight = 320f;
-    /// <summary>The HUD's backing: dark enough that white text reads over white posts and ropes.</summary>
-    public static readonly Rgba HudBacking = new(0.03f, 0.06f, 0.18f, 0.42f);
+    /// <summary>Height in reference units of the HUD's backing band at the top of the in-level screen: the strip the
+    /// camera keeps the play area below.</summary>
+    public const float HudBackingHeight = 330f;
+    /// <summary>The HUD's backing: opaque, so nothing of another island shows behind the HUD, and dark enough that
+    /// white text reads on it.</summary>
+    public static readonly Rgba HudBacking = new(0.06f, 0.12f, 0.27f, 1f);
+    /// <summary>Height in reference units of the band behind the undo and hint buttons at the bottom of a tall
+    /// in-level screen, where the island left behind would otherwise show between them: up to the hint button's
+    /// top (200 units above the bottom edge) and a little more. It reaches 20 units above the strip the camera keeps
+    /// free (<see cref="GameCamera.BottomButtonsHeight"/>), over the island ground in front of the play area.</summary>
+    public const float BottomBackingHeight = 210f;
+    /// <summary>How far the score's value box sits from its caption's (reference units), so the larger value's
+    /// baseline is level with the caption's: both boxes centre a line as high as the text's size, whose baseline is
+    /// about three quarters down it, so a caption of 36 in a box of 50 and a value of 46 in a box of 56 at one top
+    /// would put the value's baseline about 6 units lower.</summary>
+    public const float ScoreValueRise = -6f;
 
     /// <summary>Title screen on a tall canvas: reference units kept free of the island at the top (coin counter,
     /// title, tagline and best score) and at the bottom (PLAY, the settings button and the version line).</summary>
@@ -93,6 +105,13 @@ public sealed class GameScreens
             r.SizeDelta = new Vec2(0f, HudBackingHeight);
         });
         backing.RaycastTarget = false;
+        // On a tall screen the island just left lies below the one in play; a band at the bottom, behind the undo
+        // and hint buttons, keeps it out of sight. A wide screen looks too flat to see it, and needs no band.
+        var bottom = Ui.Panel(gameScreen, "BottomBacking", HudBacking, 0, r => r.At(new Vec2(0.5f, 1f), Vec2.Zero, new Vec2(0f, BottomBackingHeight), new Vec2(0.5f, 1f)));
+        bottom.RaycastTarget = false;
+        OrientationPlacement.Add(bottom.SceneObject,
+            new OrientationPlacement.Placement(new Vec2(0f, 1f), Vec2.Zero, new Vec2(0f, BottomBackingHeight), new Vec2(0.5f, 1f)) { AnchorMax = new Vec2(1f, 1f) },
+            new OrientationPlacement.Placement(new Vec2(0.5f, 1f), Vec2.Zero, Vec2.Zero, new Vec2(0.5f, 1f)));
         var gameCol = Column(gameScreen, HudWidth);
         var menuButton = IconButton(gameCol, "MenuButton", UiPicture.Home, Blue, manager.BackToMainMenu, new Vec2(0, 0), new Vec2(40, 60));
         var restartButton = IconButton(gameCol, "RestartButton", UiPicture.Restart, Orange, manager.ResetGame, new Vec2(0, 0), new Vec2(190, 60));
@@ -105,7 +124,7 @@ public sealed class GameScreens
         var scoreCaption = Ui.Text(gameCol, "ScoreCaption", "SCORE", 36, new Rgba(0.86f, 0.91f, 1f, 1f), r => r.At(new Vec2(0.5f, 0), new Vec2(-300, 262), new Vec2(230, 50)));
         scoreCaption.Align = UiTextAlign.Right;
         scoreCaption.ShadowColor = Shadow;
-        var scoreText = Ui.Text(gameCol, "ScoreText", "0", 46, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(-70, 262), new Vec2(180, 56)));
+        var scoreText = Ui.Text(gameCol, "ScoreText", "0", 46, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(-70, 262 + ScoreValueRise), new Vec2(180, 56)));
         scoreText.Align = UiTextAlign.Left;
         scoreText.ShadowColor = Shadow;
         // Just below the HUD, above the ropes' middles, where it hides the least of the play.

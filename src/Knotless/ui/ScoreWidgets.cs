@@ -34,7 +34,7 @@ public sealed class ScoreWidgets
     {
         // In the score's row, right of the score value, so the HUD keeps its height.
         // Wide enough for "MOVES 12 / PAR 18" at its full size (no shrinking to fit).
-        var moves = Ui.Text(hud, "MovesText", MovesLine(0, 0, true), 36, new Rgba(1f, 1f, 1f, 0.92f),
+        var moves = Ui.Text(hud, "MovesText", MovesLine(0, 0, true), 36, Rgba.White,
             r => r.At(new Vec2(0.5f, 0), new Vec2(265, 262), new Vec2(470, 50)));
         moves.Align = UiTextAlign.Left;
         moves.ShadowColor = GameScreens.Shadow;

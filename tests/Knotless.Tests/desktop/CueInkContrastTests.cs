@@ -95,8 +95,7 @@ public sealed class CueInkContrastTests
     [Fact]
     public void TheFreeThemeIsTodaysLook()
     {
-        var water = SceneRenderer.DefaultWaterColour;
-        Assert.Equal(new Rgba(water.X, water.Y, water.Z).ToHex(), ThemeCatalog.Get(0).Style.Water.ToHex());
+        Assert.Equal(SceneRenderer.DefaultWaterColour.ToHex(), ThemeCatalog.Get(0).Style.Water.ToHex());
         var ground = Shipped.Levels[0].level.groundColor;
         Assert.Equal(ground.ToHex(), ThemeCatalog.Get(0).Style.GroundOf(ground).ToHex());
         Assert.Equal(Shipped.Palette.MyColors[0].color.ToHex(), ThemeCatalog.Get(0).Style.PostOf(Shipped.Palette.MyColors[0].color).ToHex());
@@ -168,5 +167,60 @@ public sealed class CueInkContrastTests
         var fill = CueInks.Other(rim);
         Assert.True(CueInks.Contrast(rim, g) >= CueInks.MinimumContrast, $"a pad's rim on {ground} of {theme} has a contrast of {CueInks.Contrast(rim, g):F2}");
         Assert.True(CueInks.Contrast(rim, fill) >= CueInks.MinimumContrast, "a pad's rim and fill barely differ");
+    }
+
+    /// <summary>What a rope lies over with high-contrast ropes on, in each theme: the theme's darker water and every
+    /// island ground as the theme draws it: theme name, colour.</summary>
+    public static TheoryData<string, string> HighContrastBackgrounds()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var theme in ThemeCatalog.All)
+        {
+            var seen = new HashSet<string>();
+            string water = theme.Style.Water.ToHex();
+            foreach (var row in Backgrounds())
+            {
+                if (row.Data.Item1 != theme.Name) continue;
+                var hex = row.Data.Item2 == water ? RopeEdges.WaterOf(theme.Style, highContrast: true).ToHex() : row.Data.Item2;
+                if (seen.Add(hex)) data.Add(theme.Name, hex);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Backgrounds))]
+    public void EveryRopesEdgeStandsOutFromTheWaterAndEveryGround(string theme, string background)
+    {
+        var bg = Hex(background);
+        foreach (var row in PaletteColours())
+        {
+            var rope = Hex(row.Data);
+            float contrast = CueInks.Contrast(RopeEdges.EdgeOf(rope), bg);
+            Assert.True(contrast >= CueInks.MinimumContrast, $"the edge of a {rope.ToHex()} rope over {background} in {theme} has a contrast of only {contrast:F2}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(HighContrastBackgrounds))]
+    public void WithHighContrastOneBandOfEveryRopesEdgeStandsOutFromWhatLiesBehind(string theme, string background)
+    {
+        var bg = Hex(background);
+        foreach (var row in PaletteColours())
+        {
+            var (inner, outer) = RopeEdges.HighContrastBands(Hex(row.Data));
+            float best = MathF.Max(CueInks.Contrast(inner, bg), CueInks.Contrast(outer, bg));
+            Assert.True(best >= CueInks.MinimumContrast, $"the high-contrast edge of a {row.Data} rope over {background} in {theme} has a contrast of only {best:F2}");
+            Assert.True(CueInks.Contrast(inner, outer) >= CueInks.MinimumContrast, "the high-contrast edge's bands barely differ");
+        }
+    }
+
+    [Fact]
+    public void HighContrastThickensTheEdgeAndDarkensTheWater()
+    {
+        Assert.True(RopeEdges.HighContrastGrow > RopeEdges.Grow && RopeEdges.HighContrastOuterGrow > RopeEdges.HighContrastGrow);
+        var water = SceneStyle.Default.Water;
+        Assert.Equal(water, RopeEdges.WaterOf(SceneStyle.Default, highContrast: false));
+        Assert.True(CueInks.Luminance(RopeEdges.WaterOf(SceneStyle.Default, highContrast: true)) < CueInks.Luminance(water) * 0.5f);
     }
 }

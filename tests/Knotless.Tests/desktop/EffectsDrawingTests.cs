@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
+using Knotless.Desktop.Render;
+using Knotless.Engine;
 
 using static Knotless.Tests.Desktop.PixelColour;
 
@@ -95,6 +97,9 @@ public sealed class EffectsDrawingTests(DisplayFixture display)
         double area = (patch.Right - patch.Left) * (patch.Bottom - patch.Top);
         // Pixels of the rope's colour already there when everything is still (the rope itself, figures) do not count.
         var known = ColourMask(still, patch, colour, grow: (int)Math.Ceiling(0.35 * k));
+        // The rope's dark edge at rest: where a rope swaying by a pixel uncovers the water, the pixel brightens
+        // without a spark, so those pixels do not count either.
+        var edge = EdgeMask(still, patch, colour, grow: (int)Math.Ceiling(0.1 * k));
         int bestHue = 0, bestLit = 0, bestFrame = -1, lastLit = 0;
         for (int i = 0; i < Frames; i++)
         {
@@ -104,6 +109,8 @@ public sealed class EffectsDrawingTests(DisplayFixture display)
             if (Math.Abs(m.X - mid.X) > 0.22 * k || Math.Abs(m.Y - mid.Y) > 0.13 * k) continue;
             // Meeples walk across the freed rope meanwhile: pixels one covers in this frame or in the still one do not count.
             var walkers = MeepleMask(img, [probe, stillProbe], k);
+            for (int y = patch.Top; y < patch.Bottom; y++)
+                for (int x = patch.Left; x < patch.Right; x++) walkers[x, y] |= edge[x, y];
             var (hue, lit) = NewPixels(img, still, patch, colour, known, walkers);
             if (lit > bestLit) (bestLit, bestFrame) = (lit, i);
             bestHue = Math.Max(bestHue, hue);
@@ -165,6 +172,25 @@ public sealed class EffectsDrawingTests(DisplayFixture display)
                 if (IsColour(img.Pixel(x, y), colour))
                     for (int dx = -grow; dx <= grow; dx++)
                         if ((uint)(x + dx) < (uint)img.Width) mask[x + dx, y] = true;
+        return mask;
+    }
+
+    /// <summary>Pixels within <paramref name="grow"/> of the patch's pixels in the shade of a rope of
+    /// <paramref name="colour"/>'s edge (<see cref="RopeEdges.EdgeOf"/>).</summary>
+    static bool[,] EdgeMask(PngImage img, (int Left, int Top, int Right, int Bottom) patch, (byte R, byte G, byte B) colour, int grow)
+    {
+        var e = RopeEdges.EdgeOf(new Rgba(colour.R / 255f, colour.G / 255f, colour.B / 255f));
+        var ink = ((byte)(e.R * 255f), (byte)(e.G * 255f), (byte)(e.B * 255f));
+        var mask = new bool[img.Width, img.Height];
+        for (int y = patch.Top; y < patch.Bottom; y++)
+            for (int x = patch.Left; x < patch.Right; x++)
+            {
+                var p = img.Pixel(x, y);
+                if (Math.Abs(p.R - ink.Item1) + Math.Abs(p.G - ink.Item2) + Math.Abs(p.B - ink.Item3) > 60) continue;
+                for (int dy = -grow; dy <= grow; dy++)
+                    for (int dx = -grow; dx <= grow; dx++)
+                        if ((uint)(x + dx) < (uint)img.Width && (uint)(y + dy) < (uint)img.Height) mask[x + dx, y + dy] = true;
+            }
         return mask;
     }
 

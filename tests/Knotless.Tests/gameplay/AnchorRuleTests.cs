@@ -57,8 +57,10 @@ public sealed class AnchorRuleTests
         {
             Assert.Equal(accepted, f.Control.Accepts(target, f.Control.activeHandle));
             Assert.Equal(openToSomeHandle, f.Control.Accepts(target, null));
-            Assert.Equal(accepted, AnchorCue.Offers(f.Control, target, target.GetComponent<AnchorPoint>(), f.Control.activeHandle));
-            Assert.Equal(openToSomeHandle, AnchorCue.IsOpen(f.Control, target, target.GetComponent<AnchorPoint>()));
+            // The cue draws the anchors the published snapshot offers, which the control's rule fills.
+            var published = f.Control.SceneObject.AddComponent<SnapshotPublisher>();
+            published.Publish();
+            Assert.Equal(accepted, published.Snapshot.Offers(target));
             f.Tap(target);
             Assert.Equal(accepted, f.Control.moveRopeToAnchor);
         }

@@ -15,7 +15,6 @@ internal struct ChainStep
     public float VelocityScale;
     public Vector4 Gravity;
     public float H;
-    public float Bend;
 }
 
 /// <summary>One rope of a <see cref="ChainCursor"/> lane. An unused lane points at a zeroed scratch rope.</summary>
@@ -24,6 +23,8 @@ internal unsafe struct ChainLane
     public Vector4* P, Q, V;
     public float* W;
     public float Rest;
+    /// <summary>This rope's bend stiffness (see <see cref="RopeSolver.BendStiffness"/>).</summary>
+    public float Bend;
     public bool HasStart, HasEnd;
     public Vector4 StartPin, EndPin;
 }
@@ -88,9 +89,9 @@ internal static unsafe class ChainCursor
         var rest = Vector256.Create(l[0].Rest, l[1].Rest, l[2].Rest, l[3].Rest, l[4].Rest, l[5].Rest, l[6].Rest, l[7].Rest);
         var rest2 = rest * rest;
         var twoRest = rest + rest;
-        var bend = Vector256.Create(sp.Bend);
+        var bend = Vector256.Create(l[0].Bend, l[1].Bend, l[2].Bend, l[3].Bend, l[4].Bend, l[5].Bend, l[6].Bend, l[7].Bend);
         var tiny = Vector256.Create(1e-20f);
-        bool doBend = sp.Bend > 0f;
+        bool doBend = Vector256.GreaterThanAny(bend, zero);
         var tether = new Tethers(l, rest, n);
 
         Transpose(FetchFirst(l), FetchFirst(l + 1), FetchFirst(l + 2), FetchFirst(l + 3),

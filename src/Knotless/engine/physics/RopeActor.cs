@@ -40,6 +40,12 @@ public sealed class RopeActor : Component
     /// </summary>
     public float Slack { get; set; } = 0.005f;
 
+    /// <summary>Bend stiffness added to the solver's <see cref="RopeSolver.BendStiffness"/> for this rope alone (0
+    /// to 1; 0 leaves it as every other rope). A rope whose end is pulled about quickly is given some, so it bends
+    /// in smooth curves rather than folding into zig-zags where it is pushed together.</summary>
+    public float ExtraBend { get => extraBend; set => extraBend = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f); }
+    float extraBend;
+
     /// <summary>
     /// When true, the rest length follows the distance between the pins at every step (lengthened by
     /// <see cref="Slack"/>), so a rope whose handle is carried farther away keeps its sag instead of being pulled

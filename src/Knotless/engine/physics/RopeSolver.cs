@@ -442,7 +442,6 @@ public sealed partial class RopeSolver : Component
             VelocityScale = _dampFactor / _h,
             Gravity = _gravityStep,
             H = _h,
-            Bend = _bend,
         };
         var scratch = _scratch[part] ??= new ChainScratch();
         ChainLane* lanes = stackalloc ChainLane[ChainCursor.Width];
@@ -495,6 +494,7 @@ public sealed partial class RopeSolver : Component
             V = vel + s,
             W = w + s,
             Rest = act.restSegment,
+            Bend = act.ExtraBend > 0f ? MathF.Min(1f, _bend + act.ExtraBend) : _bend,
             HasStart = act.hasStartPin,
             HasEnd = act.hasEndPin,
             StartPin = new Vector4(Vec3.Lerp(act.startPinPrev, act.startPinNext, _pinT), 0f),
