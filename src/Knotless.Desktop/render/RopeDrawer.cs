@@ -44,7 +44,7 @@ sealed class RopeDrawer
         _drawnColour.Clear();
     }
 
-    public void Draw(MeshPainter painter, RenderSlot s, MeshRenderer r, InteractionSnapshot snapshot, bool highContrast, float dt)
+    public void Draw(MeshPainter painter, RenderSlot s, MeshRenderer r, InteractionSnapshot snapshot, bool highContrast, bool lightRim, float dt)
     {
         var o = r.SceneObject;
         if (s.Actor is null || !s.Actor.SceneObject.IsAlive)
@@ -60,6 +60,7 @@ sealed class RopeDrawer
         Heat(tube.Heat, actor, snapshot, dt);
         float radius = Radius * MathF.Max(0.2f, MathF.Abs(o.LocalScale.X));
         if (highContrast) tube.Update(actor, radius, RopeEdges.HighContrastGrow, RopeEdges.HighContrastOuterGrow);
+        else if (lightRim) tube.Update(actor, radius, RopeEdges.Grow, RopeEdges.RimGrow);
         else tube.Update(actor, radius, RopeEdges.Grow);
         var colour = r.Material.Color;
         painter.Draw(tube.Mesh, Matrix4x4.Identity, colour, LitShaderSource.ModeRope, r.Material.Highlight);
@@ -71,7 +72,12 @@ sealed class RopeDrawer
             painter.DrawShell(tube.Edge, Matrix4x4.Identity, inner);
             painter.DrawShell(tube.OuterEdge, Matrix4x4.Identity, light);
         }
-        else painter.DrawShell(tube.Edge, Matrix4x4.Identity, RopeEdges.EdgeOf(colour));
+        else
+        {
+            painter.DrawShell(tube.Edge, Matrix4x4.Identity, RopeEdges.EdgeOf(colour));
+            // Over dark water the dark edge would vanish: a light rim outside it keeps the rope's outline.
+            if (lightRim) painter.DrawShell(tube.OuterEdge, Matrix4x4.Identity, CueInks.Light);
+        }
         _drawn.Add(tube);
         _drawnColour.Add(colour);
     }

@@ -22,6 +22,15 @@ public static class RopeEdges
     /// <summary>Share of the water's colour kept with high contrast.</summary>
     public const float HighContrastWater = 0.55f;
 
+    /// <summary>Water darker than this (relative luminance) hides the dark edge, so ropes over it also get a light rim.</summary>
+    public const float DarkWaterLuminance = 0.15f;
+
+    /// <summary>Radius of the light rim outside the edge over dark water, as a multiple of the rope's radius.</summary>
+    public const float RimGrow = 1.5f;
+
+    /// <summary>Whether ropes in <paramref name="style"/> get a light rim outside their dark edge (its water is dark).</summary>
+    public static bool LightRim(SceneStyle style) => CueInks.Luminance(style.Water) < DarkWaterLuminance;
+
     /// <summary>The edge of a rope of colour <paramref name="rope"/>.</summary>
     public static Rgba EdgeOf(Rgba rope) => new(rope.R * Shade, rope.G * Shade, rope.B * Shade);
 

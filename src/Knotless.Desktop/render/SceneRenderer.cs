@@ -220,7 +220,7 @@ public sealed class SceneRenderer : IDisposable
                 }
             case MeshKind.Post: _props.DrawPost(props, SlotOf(r), r, world, cam, screen, pointer); break;
             case MeshKind.Knob: _props.DrawKnob(props, SlotOf(r), r, world); break;
-            case MeshKind.Rope: _ropes.Draw(_painter, SlotOf(r), r, props.Snapshot, highContrast, props.Dt); break;
+            case MeshKind.Rope: _ropes.Draw(_painter, SlotOf(r), r, props.Snapshot, highContrast, RopeEdges.LightRim(style), props.Dt); break;
             case MeshKind.Meeple:
                 {
                     var s = SlotOf(r);

@@ -193,11 +193,15 @@ public sealed class CueInkContrastTests
     public void EveryRopesEdgeStandsOutFromTheWaterAndEveryGround(string theme, string background)
     {
         var bg = Hex(background);
+        // Over dark water the edge has a light rim outside it; one of the two must stand out.
+        bool rim = RopeEdges.LightRim(ThemeCatalog.All.First(t => t.Name == theme).Style);
         foreach (var row in PaletteColours())
         {
             var rope = Hex(row.Data);
-            float contrast = CueInks.Contrast(RopeEdges.EdgeOf(rope), bg);
+            var edge = RopeEdges.EdgeOf(rope);
+            float contrast = MathF.Max(CueInks.Contrast(edge, bg), rim ? CueInks.Contrast(CueInks.Light, bg) : 0f);
             Assert.True(contrast >= CueInks.MinimumContrast, $"the edge of a {rope.ToHex()} rope over {background} in {theme} has a contrast of only {contrast:F2}");
+            if (rim) Assert.True(CueInks.Contrast(edge, CueInks.Light) >= CueInks.MinimumContrast, "the light rim barely differs from the edge");
         }
     }
 
