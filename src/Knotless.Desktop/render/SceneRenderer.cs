@@ -57,6 +57,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly ShapeCues _cues = new();
     readonly ParticleDrawer _particles = new();
     readonly TutorialHand _hand = new();
+    readonly RuleMarks _ruleMarks = new();
     int _blobCount;
     int _frame;
     bool _anyLifted;
@@ -175,6 +176,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         // Ending the 3D pass in a render texture drops the scale from screen units to its pixels; the pointer needs it.
         if (PixelScale != Vec2.One) Rlgl.Scalef(PixelScale.X, PixelScale.Y, 1f);
+        _ruleMarks.Draw(scene, model, screen);
         _hand.Draw(scene, model, screen);
 
         if ((_frame & 127) == 0) Sweep();
@@ -798,6 +800,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in new[] { _box, _sphere, _capsule, _cylinder, _post, _knob, _coin, _plane, _water, _ring, _meepleBody, _meepleLimb, _meepleFoot })
             Raylib.UnloadMesh(m);
         foreach (var m in _emblems) Raylib.UnloadMesh(m);
+        _ruleMarks.Dispose();
         _lit.Dispose();
     }
 }

@@ -127,8 +127,8 @@ public sealed class HintSearch
             if ((_unpickable & (1 << _nextRope)) != 0) continue;
             for (; _nextAnchor < puzzle.AnchorCount; _nextAnchor++)
             {
-                if (Array.IndexOf(puzzle.Anchors, _nextAnchor) >= 0) continue;
                 var move = new RopeMove(_nextRope, _nextAnchor);
+                if (!puzzle.IsLegal(move)) continue;
                 var after = HintPlanner.After(puzzle, move);
                 // Proven to take longer: no search needed.
                 if (LevelSolver.LowerBound(after) > _planLength - 1) continue;

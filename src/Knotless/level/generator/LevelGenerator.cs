@@ -28,8 +28,8 @@ public static class LevelGenerator
     public static GeneratedLevel? Generate(int levelNumber, string levelId, GameRandom random, ISet<string> used, GameSettings? settings = null)
     {
         settings ??= GameSettings.Default;
-        var targets = DifficultyCurve.For(levelNumber, random);
-        int rowAnchors = DifficultyCurve.NeedsWideRow(targets) ? LevelLimits.MaxAnchorsPerRow : settings.anchorsPerRow;
+        var targets = RuleChapters.Targets(levelNumber) ?? DifficultyCurve.For(levelNumber, random);
+        int rowAnchors = DifficultyCurve.NeedsWideRow(targets) || RuleChapters.NeedsWideRow(levelNumber) ? LevelLimits.MaxAnchorsPerRow : settings.anchorsPerRow;
         var row = rowAnchors == settings.anchorsPerRow ? settings : settings.WithAnchorsPerRow(rowAnchors);
 
         var plans = new IslandPlan[targets.Length];
@@ -56,7 +56,12 @@ public static class LevelGenerator
             for (int k = 0; k < plans.Length && bad < 0; k++)
                 if (settled.Puzzles[k] is null || IslandModel.Key(settled.Puzzles[k]!) != plans[k].PuzzleKey) bad = k;
             if (bad < 0)
-                return new GeneratedLevel(Record(levelNumber, levelId, plans, anchorsPerRow, random), settled.Shapes, plans);
+            {
+                var record = Record(levelNumber, levelId, plans, anchorsPerRow, random);
+                // The chapter's rules, placed where they matter, with the fewest moves they make.
+                var ruled = RuleDecorator.Decorate(levelNumber, record, plans, row, random);
+                return ruled is null ? null : new GeneratedLevel(record, settled.Shapes, ruled);
+            }
             // The physics shows another puzzle than the one designed: design that island again.
             if (round + 1 >= IslandTries) return null;
             var replacement = again(bad);
