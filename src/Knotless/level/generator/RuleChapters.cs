@@ -28,6 +28,11 @@ public static class RuleChapters
     public static bool NeedsWideRow(int levelNumber) => levelNumber >= ClosedFrom && levelNumber <= LastRuleLevel;
 
     /// <summary>The islands of a teaching level (one small island), or null for a level that teaches nothing.</summary>
-    public static IslandTarget[]? Targets(int levelNumber) =>
-        For(levelNumber).Teaches is null ? null : new[] { new IslandTarget(3, 2, 3) };
+    public static IslandTarget[]? Targets(int levelNumber) => For(levelNumber).Teaches switch
+    {
+        null => null,
+        // An order shows only where a rope would come apart before its turn: that takes a fourth rope.
+        RuleKind.OutOfTurn => new[] { new IslandTarget(4, 3, 3) },
+        _ => new[] { new IslandTarget(3, 2, 2) },
+    };
 }

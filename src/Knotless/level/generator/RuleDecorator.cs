@@ -47,7 +47,7 @@ public static class RuleDecorator
                 if (!after.Solvable) continue;
                 bool matters = after.MoveCount > before.MoveCount || PuzzleReplay(ruled, before.Moves) != before.MoveCount;
                 if (!matters) continue;
-                if (teaches is not null && !Teaches(ruled, before, after)) continue;
+                if (teaches is not null && !Teaches(ruled, before, after, teaches.Value)) continue;
                 result[k] = plans[k] with { FewestMoves = after.MoveCount };
                 if (teaches is not null && k == 0) PointAt(level, plans[k], after.Moves[0]);
                 placed = true;
@@ -139,9 +139,12 @@ public static class RuleDecorator
     }
 
     /// <summary>A teaching island must make the player do something else first than without the rule: its first
-    /// move differs from the plain plan's first move, and the plain first move is no longer a way as short.</summary>
-    static bool Teaches(TwistPuzzle ruled, SolveResult before, SolveResult after)
+    /// move differs from the plain plan's first move, and the plain first move is no longer a way as short (for an
+    /// order: the plain way out frees a rope out of turn).</summary>
+    static bool Teaches(TwistPuzzle ruled, SolveResult before, SolveResult after, RuleKind kind)
     {
+        // An order is taught where the way out without it frees a rope before its turn.
+        if (kind == RuleKind.OutOfTurn) return PuzzleReplay(ruled, before.Moves) != before.MoveCount;
         var plainFirst = before.Moves[0];
         if (after.Moves[0] == plainFirst) return false;
         if (!ruled.IsLegal(plainFirst)) return true;
