@@ -50,7 +50,7 @@ public sealed unsafe class RuleMarks : IDisposable
         scene.FindComponents(_rules);
         if (_rules.Count == 0) return;
         double now = scene.Clock.Time;
-        float unit = Math.Clamp(MathF.Min(screen.X, screen.Y) * 0.05f, 22f, 60f);
+        float unit = Math.Clamp(MathF.Min(screen.X, screen.Y) * 0.062f, 26f, 64f);
         for (int i = 0; i < _rules.Count; i++)
         {
             var rules = _rules[i];

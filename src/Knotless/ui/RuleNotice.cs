@@ -12,14 +12,15 @@ public sealed class RuleNotice : Component
     /// <summary>Game seconds a notice stays up.</summary>
     public const float ShowSeconds = 2.5f;
 
-    /// <summary>The notice's label in the in-level screen.</summary>
+    /// <summary>The notice's label in the in-level screen, and the plate it sits on (shown while it is up).</summary>
     public UiText? line;
+    public SceneObject? plate;
 
     readonly Subscriptions _subscriptions = new();
     FrameRoutine? _hide;
 
     /// <summary>The text shown now, or null when no notice is up.</summary>
-    public string? Shown => line is { SceneObject.ActiveSelf: true } ? line.Text : null;
+    public string? Shown => plate is { ActiveSelf: true } && line is not null ? line.Text : null;
 
     /// <summary>Builds the label in <paramref name="manager"/>'s in-level screen and the notice on the controller
     /// object: on a tall window over the bottom buttons, on a wide one at the foot of the window's middle.</summary>
@@ -28,13 +29,17 @@ public sealed class RuleNotice : Component
         var gameScreen = manager.gameScreen ?? throw new InvalidOperationException("The screens are built before the rule notice.");
         var tall = new OrientationPlacement.Placement(new Vec2(0.5f, 1), new Vec2(0, -220), new Vec2(980, 52), new Vec2(0.5f, 1));
         var wide = new OrientationPlacement.Placement(new Vec2(0.5f, 1), new Vec2(0, -40), new Vec2(900, 50), new Vec2(0.5f, 1));
-        var label = Ui.Text(gameScreen, "RuleNotice", "", 40, GameScreens.Gold, r => r.At(tall.Anchor, tall.Offset, tall.Size, tall.Pivot));
-        label.ShadowColor = GameScreens.Shadow;
+        // A dark plate under the line, so it reads over the island's ground and the water alike.
+        var plate = Ui.Image(gameScreen, "RuleNotice", UiPicture.Box, new Rgba(0.06f, 0.07f, 0.11f, 0.82f), r => r.At(tall.Anchor, tall.Offset, tall.Size, tall.Pivot));
+        plate.CornerRadius = 24f;
+        plate.RaycastTarget = false;
+        OrientationPlacement.Add(plate.SceneObject, tall, wide);
+        var label = Ui.Text(plate.SceneObject, "Line", "", 38, Rgba.White, r => r.Fill());
         label.RaycastTarget = false;
-        OrientationPlacement.Add(label.SceneObject, tall, wide);
-        label.SceneObject.SetActive(false);
+        plate.SceneObject.SetActive(false);
         var notice = manager.SceneObject.AddComponent<RuleNotice>();
         notice.line = label;
+        notice.plate = plate.SceneObject;
         return notice;
     }
 
@@ -56,7 +61,7 @@ public sealed class RuleNotice : Component
     {
         if (line is null) return;
         line.Text = refusal.Text;
-        line.SceneObject.SetActive(true);
+        plate?.SetActive(true);
         if (_hide is not null) StopRoutine(_hide);
         _hide = StartRoutine(HideLater());
     }
@@ -65,13 +70,13 @@ public sealed class RuleNotice : Component
     {
         yield return Wait.Seconds(ShowSeconds);
         _hide = null;
-        line?.SceneObject.SetActive(false);
+        plate?.SetActive(false);
     }
 
     void Hide()
     {
         if (_hide is not null) StopRoutine(_hide);
         _hide = null;
-        line?.SceneObject.SetActive(false);
+        plate?.SetActive(false);
     }
 }
