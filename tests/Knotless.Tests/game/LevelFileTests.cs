@@ -127,7 +127,7 @@ public sealed class LevelFileTests
         var content = GameContent.Load();
         Assert.Empty(content.Errors);
         Assert.Empty(content.Warnings);
-        Assert.Equal(Enumerable.Range(1, 60).Select(i => $"L{i:000}"), content.Levels.Select(l => l.level.LevelID));
+        Assert.Equal(Enumerable.Range(1, 120).Select(i => $"L{i:000}"), content.Levels.Select(l => l.level.LevelID));
         Assert.True(content.Levels[0].level.isTutorialLevel);
         Assert.Equal(4, content.Palette.MyColors.Select(c => c.color).Distinct().Count());
     }

@@ -109,7 +109,7 @@ public sealed class IslandRuleControlTests
             Assert.True(f.Ropes[0].GetComponent<RopeControler>()!.SendEvents);
             // Once Color4 is freed, the next untangle test frees Color1.
             blocker.GetComponent<RopeControler>()!.SendEvents = false;
-            f.Move(0, 4);
+            f.Move(0, 1);
             Assert.Equal(new[] { "Rope1", "Rope2", "Rope0" }, announced);
         }
         finally

@@ -42,12 +42,26 @@ public sealed class RuleSolverTests
             var a = LevelSolver.Solve(plain, -1, int.MaxValue, budget);
             var b = LevelSolver.Solve(puzzle, -1, int.MaxValue, budget);
             // Matters: another answer, or the plan without the rules breaks one of them or holds a rope back.
-            if (a.Outcome != b.Outcome || a.MoveCount != b.MoveCount || (a.Solvable && PuzzlePositions.Replay(puzzle, a.Moves) != PuzzlePositions.Replay(plain, a.Moves)))
+            if (a.Outcome != b.Outcome || a.MoveCount != b.MoveCount || (a.Solvable && Differs(plain, puzzle, a.Moves)))
                 Interlocked.Increment(ref changed);
         });
         Assert.True(failures.IsEmpty, string.Join("\n", failures.Take(5)));
         Assert.True(decided > positions * 3 / 4, $"the oracle decided only {decided} of {positions}");
         Assert.True(changed > positions / 20, $"the rules mattered on only {changed} of {positions} positions");
+    }
+
+    /// <summary>Whether <paramref name="plan"/> breaks a rule of <paramref name="ruled"/> or frees other ropes
+    /// after some move than it does in <paramref name="plain"/>.</summary>
+    static bool Differs(TwistPuzzle plain, TwistPuzzle ruled, IReadOnlyList<RopeMove> plan)
+    {
+        foreach (var move in plan)
+        {
+            if (!ruled.IsLegal(move)) return true;
+            plain = HintPlanner.After(plain, move);
+            ruled = HintPlanner.After(ruled, move);
+            if (plain.FreedMask != ruled.FreedMask) return true;
+        }
+        return false;
     }
 
     public static TheoryData<string, TwistPuzzle, SolveOutcome, int> Fixtures => new()

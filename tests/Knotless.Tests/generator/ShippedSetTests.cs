@@ -47,7 +47,8 @@ public sealed class ShippedSetTests
                 if (r.Number >= 40 && r.Ropes[k] == 5) Assert.True(r.FewestMoves[k] >= 4, where);
             }
             if (r.Number > rows.Count - 10) Assert.True(r.FewestMoves.Max() >= 5, where);
-            if (r.Number > 10)
+            // A chapter's teaching level is a small island of its own, as the first tutorials are.
+            if (r.Number > 10 && !r.Tutorial)
             {
                 // No level is easier than the one ten before it by more than one move per island.
                 var before = rows[r.Number - 11];
