@@ -88,40 +88,40 @@ public static class RuleDecorator
         switch (kind)
         {
             case 0:
-            {
-                int rope = random.Range(0, n);
-                int keyRope = random.Range(0, n);
-                if (ropes[keyRope].color == ropes[rope].color) return false;
-                if (record.locks is { } held && held.Exists(l => l.rope == rope)) return false;
-                (record.locks ??= new List<HandleLock>()).Add(new HandleLock { rope = rope, key = ropes[keyRope].color });
-                return true;
-            }
-            case 1:
-            {
-                int m = plan.AnchorCount;
-                // Closing the only free anchor would stop every move.
-                if (m - n < 2) return false;
-                int anchor = random.Range(0, m);
-                foreach (var r in ropes) if (r.startHandle == anchor) return false;
-                if (record.closedAnchors is { } shut && shut.Exists(a => a.anchor == anchor)) return false;
-                CustomEnums.COLORTAGS? opener = random.Range(0, 3) == 0 ? null : ropes[random.Range(0, n)].color;
-                (record.closedAnchors ??= new List<ClosedAnchor>()).Add(new ClosedAnchor { anchor = anchor, opensWith = opener });
-                return true;
-            }
-            default:
-            {
-                if (record.releaseOrder is not null) return false;
-                var colours = new List<CustomEnums.COLORTAGS>();
-                foreach (var r in ropes) if (!colours.Contains(r.color)) colours.Add(r.color);
-                for (int i = colours.Count - 1; i > 0; i--)
                 {
-                    int j = random.Range(0, i + 1);
-                    (colours[i], colours[j]) = (colours[j], colours[i]);
+                    int rope = random.Range(0, n);
+                    int keyRope = random.Range(0, n);
+                    if (ropes[keyRope].color == ropes[rope].color) return false;
+                    if (record.locks is { } held && held.Exists(l => l.rope == rope)) return false;
+                    (record.locks ??= new List<HandleLock>()).Add(new HandleLock { rope = rope, key = ropes[keyRope].color });
+                    return true;
                 }
-                int length = random.Range(2, colours.Count + 1);
-                record.releaseOrder = colours.GetRange(0, length);
-                return true;
-            }
+            case 1:
+                {
+                    int m = plan.AnchorCount;
+                    // Closing the only free anchor would stop every move.
+                    if (m - n < 2) return false;
+                    int anchor = random.Range(0, m);
+                    foreach (var r in ropes) if (r.startHandle == anchor) return false;
+                    if (record.closedAnchors is { } shut && shut.Exists(a => a.anchor == anchor)) return false;
+                    CustomEnums.COLORTAGS? opener = random.Range(0, 3) == 0 ? null : ropes[random.Range(0, n)].color;
+                    (record.closedAnchors ??= new List<ClosedAnchor>()).Add(new ClosedAnchor { anchor = anchor, opensWith = opener });
+                    return true;
+                }
+            default:
+                {
+                    if (record.releaseOrder is not null) return false;
+                    var colours = new List<CustomEnums.COLORTAGS>();
+                    foreach (var r in ropes) if (!colours.Contains(r.color)) colours.Add(r.color);
+                    for (int i = colours.Count - 1; i > 0; i--)
+                    {
+                        int j = random.Range(0, i + 1);
+                        (colours[i], colours[j]) = (colours[j], colours[i]);
+                    }
+                    int length = random.Range(2, colours.Count + 1);
+                    record.releaseOrder = colours.GetRange(0, length);
+                    return true;
+                }
         }
     }
 
