@@ -22,6 +22,8 @@ public sealed unsafe class RuleMarks : IDisposable
 {
     /// <summary>Seconds a lock or a barrier takes to fade once it opens.</summary>
     public const float OpenFadeSeconds = 0.9f;
+    /// <summary>Height above a figure's feet of its order badge, just over its head.</summary>
+    public const float BadgeHeight = 1.45f;
     /// <summary>Seconds a refused mark shakes.</summary>
     public const float ShakeSeconds = 0.45f;
 
@@ -190,7 +192,7 @@ public sealed unsafe class RuleMarks : IDisposable
             if (mc is null || mc.currentIsland != islandObject) continue;
             int place = rules.OrderPlace(mc.colorTag);
             if (place == 0 || rules.IsColorFreed(mc.colorTag)) continue;
-            if (!camera.WorldToScreen(mc.SceneObject.Position + new Vec3(0f, 1.9f, 0f), screen, out var at)) continue;
+            if (!camera.WorldToScreen(mc.SceneObject.Position + new Vec3(0f, BadgeHeight, 0f), screen, out var at)) continue;
             float size = unit * 0.5f * (place - 1 == next ? breathe : 1f);
             var colour = ColourOf(palette, mc.colorTag);
             // A white number tag with a dark edge, and beside it the colour's disc with its emblem.
