@@ -39,8 +39,12 @@ public static class LevelGenerator
             if (plan is null) return null;
             plans[k] = plan;
         }
-        return Settle(levelNumber, levelId, plans, row, rowAnchors == settings.anchorsPerRow ? 0 : rowAnchors, random,
+        var made = Settle(levelNumber, levelId, plans, row, rowAnchors == settings.anchorsPerRow ? 0 : rowAnchors, random,
             k => IslandDesigner.Design(random, row, targets[k].Ropes, targets[k].MinMoves, targets[k].MaxMoves, used));
+        if (made is null) return null;
+        // The chapter's rules, placed where they matter, with the fewest moves they make.
+        var ruled = RuleDecorator.Decorate(levelNumber, made.Level, made.Islands.ToArray(), row, random);
+        return ruled is null ? null : made with { Islands = ruled };
     }
 
     /// <summary>Settles the ropes of the designed islands <paramref name="plans"/> (changed in place) on rows of
@@ -56,12 +60,7 @@ public static class LevelGenerator
             for (int k = 0; k < plans.Length && bad < 0; k++)
                 if (settled.Puzzles[k] is null || IslandModel.Key(settled.Puzzles[k]!) != plans[k].PuzzleKey) bad = k;
             if (bad < 0)
-            {
-                var record = Record(levelNumber, levelId, plans, anchorsPerRow, random);
-                // The chapter's rules, placed where they matter, with the fewest moves they make.
-                var ruled = RuleDecorator.Decorate(levelNumber, record, plans, row, random);
-                return ruled is null ? null : new GeneratedLevel(record, settled.Shapes, ruled);
-            }
+                return new GeneratedLevel(Record(levelNumber, levelId, plans, anchorsPerRow, random), settled.Shapes, plans);
             // The physics shows another puzzle than the one designed: design that island again.
             if (round + 1 >= IslandTries) return null;
             var replacement = again(bad);
