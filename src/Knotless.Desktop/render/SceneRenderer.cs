@@ -34,6 +34,7 @@ public sealed class SceneRenderer : IDisposable
     readonly ContactShadows _shadows = new();
     readonly RopeDrawer _ropes;
     readonly SceneBinding _binding = new();
+    readonly RuleMarks _ruleMarks = new();
     ViewVolume _view;
     int _frame;
 
@@ -147,6 +148,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         // Ending the 3D pass in a render texture drops the scale from screen units to its pixels; the pointer needs it.
         if (PixelScale != Vec2.One) Rlgl.Scalef(PixelScale.X, PixelScale.Y, 1f);
+        _ruleMarks.Draw(scene, model, screen);
         _hand.Draw(snapshot, model, screen);
 
         if ((_frame & 127) == 0) Sweep();
@@ -260,5 +262,6 @@ public sealed class SceneRenderer : IDisposable
         _props.Dispose();
         _figures.Dispose();
         _painter.Dispose();
+        _ruleMarks.Dispose();
     }
 }

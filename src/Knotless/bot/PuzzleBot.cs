@@ -265,7 +265,7 @@ public sealed class PuzzleBot
         int rope = p.Anchors.IndexOf(start);
         if (rope < 0) return false;
         move = new RopeMove(rope, end);
-        return true;
+        return p.IsLegal(move);
     }
 
     /// <summary>Whether <paramref name="first"/> followed by the fewest further moves frees the island in at most
@@ -276,8 +276,8 @@ public sealed class PuzzleBot
         var twists = puzzle.Twists.ToArray();
         var braid = TwistPuzzle.Apply(first, anchors, twists, puzzle.Braid);
         // The untangle test after the landing frees every rope that is then apart, as in the search itself.
-        int freed = puzzle.FreedMask | TwistPuzzle.FreeMask(anchors, twists, anchors.Length, braid);
-        var rest = LevelSolver.Solve(new TwistPuzzle(puzzle.AnchorCount, anchors, twists, freed, braid), -1, moves - 1, SolveBudget.Thorough);
+        int freed = puzzle.Rules.Release(puzzle.FreedMask, TwistPuzzle.FreeMask(anchors, twists, anchors.Length, braid));
+        var rest = LevelSolver.Solve(puzzle.At(anchors, twists, freed, braid), -1, moves - 1, SolveBudget.Thorough);
         return rest.Solvable && 1 + rest.MoveCount <= moves;
     }
 
@@ -293,10 +293,12 @@ public sealed class PuzzleBot
             int rope = random.Range(0, p.RopeCount);
             var rc = layout.Ropes[rope].GetComponent<RopeControler>();
             if (rc is not null && rc.meepleMovesOnRope) continue;
+            if (!p.Rules.CanLift(rope, p.FreedMask)) continue;
             int pick = random.Range(0, free);
             for (int a = 0; a < p.AnchorCount; a++)
             {
                 if (p.Anchors.IndexOf(a) >= 0) continue;
+                if (!p.Rules.CanLand(a, p.FreedMask)) continue;
                 if (pick-- == 0)
                 {
                     move = new RopeMove(rope, a);

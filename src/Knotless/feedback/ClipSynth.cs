@@ -18,6 +18,7 @@ public static class ClipSynth
         ("Untied", 0.70f),
         ("LevelComplete", 1.40f),
         ("CoinCollected", 0.45f),
+        ("RuleRefused", 0.30f),
     };
 
     /// <summary>The named clip list of the audio manager, one entry per sound name, in <see cref="Clips"/> order.</summary>
@@ -80,6 +81,12 @@ public static class ClipSynth
                 Bell(buf, 0.50f, 0.90f, 1046.5f, 1f);
                 Bell(buf, 0.50f, 0.90f, 659.25f, 0.5f);
                 Bell(buf, 0.50f, 0.90f, 783.99f, 0.5f);
+                break;
+            case "RuleRefused":
+                // A dull double knock, low and flat, unlike every sound of a move: the rules said no.
+                Tone(buf, 0.00f, 0.12f, 164.81f, 1f, 22f, 0.6f);
+                Tone(buf, 0.13f, 0.15f, 155.56f, 1f, 20f, 0.6f);
+                Thump(buf, 0f, 0.10f, 41);
                 break;
             case "CoinCollected":
                 // The classic coin ding: a short B5, then a ringing E6, square-ish with a touch of noise on the attack.

@@ -37,8 +37,8 @@ public static class HintPlanner
             if ((unpickable & (1 << rope)) != 0) continue;
             for (int anchor = 0; anchor < puzzle.AnchorCount; anchor++)
             {
-                if (puzzle.Anchors.IndexOf(anchor) >= 0) continue;
                 var move = new RopeMove(rope, anchor);
+                if (!puzzle.IsLegal(move)) continue;
                 if (LevelSolver.LowerBound(After(puzzle, move)) < bound) return new HintAdvice(HintVerdict.Closer, move, 0);
             }
         }
@@ -52,8 +52,8 @@ public static class HintPlanner
         var anchors = puzzle.Anchors.ToArray();
         var twists = puzzle.Twists.ToArray();
         var braid = TwistPuzzle.Apply(move, anchors, twists, puzzle.Braid);
-        int freed = puzzle.FreedMask | TwistPuzzle.FreeMask(anchors, twists, anchors.Length, braid);
-        return new TwistPuzzle(puzzle.AnchorCount, anchors, twists, freed, braid);
+        int freed = puzzle.Rules.Release(puzzle.FreedMask, TwistPuzzle.FreeMask(anchors, twists, anchors.Length, braid));
+        return puzzle.At(anchors, twists, freed, braid);
     }
 
     /// <summary>Fewest moves that free the island after <paramref name="move"/> (searched on the calling thread with

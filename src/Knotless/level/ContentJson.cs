@@ -26,6 +26,21 @@ internal sealed class IslandDto
     public List<RopeDto>? ropes { get; set; }
     public List<MeepleDto>? meeples { get; set; }
     public List<string?>? destinations { get; set; }
+    public List<LockDto>? locks { get; set; }
+    public List<ClosedAnchorDto>? closedAnchors { get; set; }
+    public List<string?>? releaseOrder { get; set; }
+}
+
+internal sealed class LockDto
+{
+    public int rope { get; set; }
+    public string? key { get; set; }
+}
+
+internal sealed class ClosedAnchorDto
+{
+    public int anchor { get; set; }
+    public string? opensWith { get; set; }
 }
 
 internal sealed class RopeDto

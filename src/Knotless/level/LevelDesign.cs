@@ -263,6 +263,7 @@ public sealed class LevelDesign : Component
         _row!.Add(island);
         SetIslandRopes(level.LevelID, record, island, k);
         SetIslands(island, k);
+        if (k > 0 && record.HasRules) IslandRuleSetup.Attach(Row[k - 1], record);
         island.GetComponent<IslandSetup>()?.ChangeIslandColor(level.groundColor, level.bottomColor);
         MeepleSetup(record, island, k);
     }

@@ -20,7 +20,10 @@ public static class LevelFileReader
     static readonly string[] LevelOptional = { "anchorsPerRow" };
     static readonly string[] LevelFields = { "LevelID", "isTutorialLevel", "tutorialStartAnchor", "tutorialEndAnchor", "groundColor", "bottomColor", "islands" };
     static readonly string[] IslandRequired = { "ropes", "meeples" };
-    static readonly string[] IslandOptional = { "destinations" };
+    static readonly string[] IslandOptional = { "destinations", "locks", "closedAnchors", "releaseOrder" };
+    static readonly string[] LockFields = { "rope", "key" };
+    static readonly string[] ClosedRequired = { "anchor" };
+    static readonly string[] ClosedOptional = { "opensWith" };
     static readonly string[] RopeRequired = { "color", "startHandle", "endHandle" };
     static readonly string[] RopeOptional = { "id" };
     static readonly string[] MeepleRequired = { "colorTag" };
@@ -193,6 +196,7 @@ public static class LevelFileReader
                     d++;
                 }
             }
+            CheckRuleShapes(island, ip, problems);
             if (island.TryGetProperty("ropes", out var ropes))
             {
                 if (ropes.ValueKind != JsonValueKind.Array) problems.Add($"{ip}.ropes: expected a list of ropes, found {Kind(ropes)}");
@@ -227,6 +231,56 @@ public static class LevelFileReader
                             problems.Add($"{mp}.currentIsland: expected a name, found {Kind(ci)}");
                         ExpectTag(meeple, mp, "colorTag", problems);
                     }
+                }
+            }
+        }
+    }
+
+    /// <summary>The kinds of the optional rule fields of an island: lists of objects with whole numbers and colour
+    /// tags, and a list of colour tags.</summary>
+    static void CheckRuleShapes(JsonElement island, string ip, List<string> problems)
+    {
+        if (island.TryGetProperty("locks", out var locks) && locks.ValueKind != JsonValueKind.Null)
+        {
+            if (locks.ValueKind != JsonValueKind.Array) problems.Add($"{ip}.locks: expected a list of locks, found {Kind(locks)}");
+            else
+            {
+                int i = 0;
+                foreach (var item in locks.EnumerateArray())
+                {
+                    string lp = $"{ip}.locks[{i++}]";
+                    if (!CheckObject(item, lp, LockFields, Array.Empty<string>(), problems)) continue;
+                    ExpectInt(item, lp, "rope", problems);
+                    ExpectTag(item, lp, "key", problems);
+                }
+            }
+        }
+        if (island.TryGetProperty("closedAnchors", out var closed) && closed.ValueKind != JsonValueKind.Null)
+        {
+            if (closed.ValueKind != JsonValueKind.Array) problems.Add($"{ip}.closedAnchors: expected a list of closed anchors, found {Kind(closed)}");
+            else
+            {
+                int i = 0;
+                foreach (var item in closed.EnumerateArray())
+                {
+                    string cp = $"{ip}.closedAnchors[{i++}]";
+                    if (!CheckObject(item, cp, ClosedRequired, ClosedOptional, problems)) continue;
+                    ExpectInt(item, cp, "anchor", problems);
+                    if (item.TryGetProperty("opensWith", out var opener) && opener.ValueKind != JsonValueKind.Null) ExpectTag(item, cp, "opensWith", problems);
+                }
+            }
+        }
+        if (island.TryGetProperty("releaseOrder", out var order) && order.ValueKind != JsonValueKind.Null)
+        {
+            if (order.ValueKind != JsonValueKind.Array) problems.Add($"{ip}.releaseOrder: expected a list of colour tags, found {Kind(order)}");
+            else
+            {
+                int i = 0;
+                foreach (var item in order.EnumerateArray())
+                {
+                    if (item.ValueKind != JsonValueKind.String || !TryParseTag(item.GetString(), out _))
+                        problems.Add($"{ip}.releaseOrder[{i}]: unknown colour tag {Kind(item)} (expected Color1, Color2, Color3 or Color4)");
+                    i++;
                 }
             }
         }
@@ -333,6 +387,33 @@ public static class LevelFileReader
         foreach (var i in d.islands ?? new List<IslandDto>())
         {
             var island = new Island { destinations = i.destinations?.Select(x => x ?? "").ToList() };
+            if (i.locks is { } locks)
+            {
+                island.locks = new List<HandleLock>();
+                foreach (var l in locks)
+                {
+                    TryParseTag(l?.key, out var key);
+                    island.locks.Add(new HandleLock { rope = l?.rope ?? 0, key = key });
+                }
+            }
+            if (i.closedAnchors is { } closed)
+            {
+                island.closedAnchors = new List<ClosedAnchor>();
+                foreach (var c in closed)
+                {
+                    CustomEnums.COLORTAGS? opener = TryParseTag(c?.opensWith, out var tag) ? tag : null;
+                    island.closedAnchors.Add(new ClosedAnchor { anchor = c?.anchor ?? 0, opensWith = opener });
+                }
+            }
+            if (i.releaseOrder is { } order)
+            {
+                island.releaseOrder = new List<CustomEnums.COLORTAGS>();
+                foreach (var o in order)
+                {
+                    TryParseTag(o, out var tag);
+                    island.releaseOrder.Add(tag);
+                }
+            }
             foreach (var r in i.ropes ?? new List<RopeDto>())
             {
                 TryParseTag(r.color, out var tag);
@@ -408,6 +489,9 @@ public static class LevelFileReader
             }
         }
 
+        for (int k = 0; k < n; k++)
+            if (islands[k].HasRules) CheckRules(islands[k], $"level.islands[{k}]", k, limits, problems);
+
         if (level.isTutorialLevel)
         {
             if (level.tutorialEndAnchor < 0 || level.tutorialEndAnchor >= limits.StartAnchors)
@@ -423,6 +507,66 @@ public static class LevelFileReader
 
         // Replaying the meeples over an island that cannot be built would only add noise (and time).
         if (!tooManyRopes) SimulateMeeples(level, limits, problems);
+    }
+
+    /// <summary>Checks the rule fields of island <paramref name="k"/>: each names a rope and anchors that exist and
+    /// colours of the island's own ropes, no rope starts on a closed anchor, a lock is not opened by its own rope's
+    /// colour, nothing is named twice, and an order has at least two colours.</summary>
+    static void CheckRules(Island island, string ip, int k, LevelLimits limits, List<string> problems)
+    {
+        if (k == 0)
+        {
+            problems.Add($"{ip}: the first island has no ropes of its own, so it cannot carry locks, closed anchors or a release order");
+            return;
+        }
+        var ropes = island.ropes;
+        bool HasColor(CustomEnums.COLORTAGS c)
+        {
+            foreach (var r in ropes) if (r.color == c) return true;
+            return false;
+        }
+        if (island.locks is { } locks)
+            for (int i = 0; i < locks.Count; i++)
+            {
+                string lp = $"{ip}.locks[{i}]";
+                var l = locks[i];
+                if (l.rope < 0 || l.rope >= ropes.Count)
+                {
+                    problems.Add($"{lp}.rope: rope {l.rope} does not exist (the island's ropes are 0 to {ropes.Count - 1})");
+                    continue;
+                }
+                if (!HasColor(l.key)) problems.Add($"{lp}.key: no {l.key} rope on {ip}.ropes, so the lock could never open");
+                else if (ropes[l.rope].color == l.key) problems.Add($"{lp}.key: {l.key} is the colour of the locked rope itself, so the lock could never open");
+                for (int q = 0; q < i; q++)
+                    if (locks[q].rope == l.rope) problems.Add($"{lp}.rope: rope {l.rope} is already locked by {ip}.locks[{q}]");
+            }
+        if (island.closedAnchors is { } closed)
+            for (int i = 0; i < closed.Count; i++)
+            {
+                string cp = $"{ip}.closedAnchors[{i}]";
+                var c = closed[i];
+                if (c.anchor < 0 || c.anchor >= limits.StartAnchors)
+                {
+                    problems.Add($"{cp}.anchor: anchor {c.anchor} does not exist (start anchors are 0 to {limits.StartAnchors - 1})");
+                    continue;
+                }
+                for (int r = 0; r < ropes.Count; r++)
+                    if (ropes[r].startHandle == c.anchor) problems.Add($"{cp}.anchor: {ip}.ropes[{r}] starts on anchor {c.anchor}, so it cannot be closed");
+                if (c.opensWith is { } opener && !HasColor(opener)) problems.Add($"{cp}.opensWith: no {opener} rope on {ip}.ropes, so the anchor could never open");
+                for (int q = 0; q < i; q++)
+                    if (closed[q].anchor == c.anchor) problems.Add($"{cp}.anchor: anchor {c.anchor} is already closed by {ip}.closedAnchors[{q}]");
+            }
+        if (island.releaseOrder is { } order)
+        {
+            if (order.Count == 1) problems.Add($"{ip}.releaseOrder: one colour makes no order (name two or more)");
+            for (int i = 0; i < order.Count; i++)
+            {
+                string op = $"{ip}.releaseOrder[{i}]";
+                if (!HasColor(order[i])) problems.Add($"{op}: no {order[i]} rope on {ip}.ropes to release");
+                for (int q = 0; q < i; q++)
+                    if (order[q] == order[i]) problems.Add($"{op}: {order[i]} is already named at {ip}.releaseOrder[{q}]");
+            }
+        }
     }
 
     sealed class SimMeeple

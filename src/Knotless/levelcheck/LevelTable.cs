@@ -83,9 +83,9 @@ public static class LevelTable
         };
     }
 
-    /// <summary>What a level's islands use, as the table names it: "wound pairs" when some pair of ropes winds round
-    /// each other more than once (|pair twist| ≥ 2), "five colours" when an island has five ropes of five colours,
-    /// else "rope on top first".</summary>
+    /// <summary>What a level's islands use, as the table names it: the island rules ("in order", "closed anchors",
+    /// "locked handles"), "five colours" when an island has five ropes of five colours and "wound pairs" when some pair
+    /// of ropes winds round each other more than once (|pair twist| ≥ 2), newest first; "rope on top first" for none.</summary>
     public static string RulesOf(LevelDesign.Level level, IReadOnlyList<TwistPuzzle?> puzzles)
     {
         bool wound = false, five = false;
@@ -98,8 +98,21 @@ public static class LevelTable
             foreach (var r in level.islands[k].ropes) colours.Add(r.color);
             five |= colours.Count >= 5;
         }
-        if (wound && five) return "five colours, wound pairs";
-        return wound ? "wound pairs" : five ? "five colours" : "rope on top first";
+        bool locks = false, closed = false, order = false;
+        for (int k = 1; k < level.islands.Count; k++)
+        {
+            var island = level.islands[k];
+            locks |= island.locks is { Count: > 0 };
+            closed |= island.closedAnchors is { Count: > 0 };
+            order |= island.releaseOrder is { Count: > 0 };
+        }
+        var names = new List<string>(5);
+        if (order) names.Add("in order");
+        if (closed) names.Add("closed anchors");
+        if (locks) names.Add("locked handles");
+        if (five) names.Add("five colours");
+        if (wound) names.Add("wound pairs");
+        return names.Count == 0 ? "rope on top first" : string.Join(", ", names);
     }
 
     static string DepthText(IslandDepth? d) => d is { } v

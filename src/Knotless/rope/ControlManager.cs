@@ -72,6 +72,8 @@ public sealed class ControlManager : Component
     Vec3 _dragPoint;
     SceneObject? _dragAnchor;
     Knotless.Engine.Physics.RopeActor? _dragActor;
+    // A closed anchor under a drag that has no free anchor to drop onto, so a release there can say why.
+    SceneObject? _dragBlocked;
 
     static readonly Vec3 Lift = VecMath.Up * LiftHeight;
 
@@ -81,6 +83,10 @@ public sealed class ControlManager : Component
     /// <summary>Raised once per finished move, after the untangle test of the target's island has run (so whatever
     /// the move freed has been announced). A move cut short by a reset is not raised.</summary>
     public Notifier<RopeMoveCompleted> MoveCompleted { get; } = new();
+
+    /// <summary>Raised when the island's rules refuse a lift or a landing the player tried, and when a rope lying
+    /// apart is held back by the release order (see <see cref="RuleGate"/>).</summary>
+    public Notifier<RuleRefusal> RuleRefused { get; } = new();
 
     /// <summary>What the control is doing. <see cref="ControlPhase.Returning"/> wins while any handle returns, since
     /// nothing else moves then.</summary>
@@ -157,6 +163,11 @@ public sealed class ControlManager : Component
         var handle = clicked?.GetComponent<Handle>();
         if (clicked is not null && handle is not null && handle.isOnActiveIsland && !MeeplesWalk(clicked))
         {
+            if (RuleGate.Lift(clicked) is { } locked)
+            {
+                Refuse(locked);
+                return;
+            }
             PickHandle(clicked, handle);
             // A press that selected the handle may go on as a drag.
             if (activeHandle == clicked)
@@ -170,6 +181,11 @@ public sealed class ControlManager : Component
         var anchor = clicked?.GetComponent<AnchorPoint>();
         if (clicked is not null && anchor is not null && Accepts(clicked, null))
         {
+            if (activeHandle is not null && RuleGate.Land(clicked) is { } closed)
+            {
+                Refuse(closed);
+                return;
+            }
             PickAnchor(clicked, anchor);
             return;
         }
@@ -220,6 +236,7 @@ public sealed class ControlManager : Component
         // Released (or the source lost the press).
         bool dragged = _dragging;
         var drop = _dragAnchor;
+        var blocked = _dragBlocked;
         EndPress();
         if (!dragged) return;
         if (drop is not null && drop.GetComponent<AnchorPoint>() is { } anchor)
@@ -228,7 +245,12 @@ public sealed class ControlManager : Component
             raiseFromAnchor = false;
             PickAnchor(drop, anchor);
         }
-        else Cancel();
+        else
+        {
+            // Let go over a closed anchor: say why, and the handle goes back.
+            if (blocked is not null && RuleGate.Land(blocked) is { } closed) Refuse(closed);
+            Cancel();
+        }
     }
 
     void EndPress()
@@ -238,6 +260,17 @@ public sealed class ControlManager : Component
         _dragAnchor = null;
         if (_dragActor is not null) _dragActor.ExtraBend = 0f;
         _dragActor = null;
+        _dragBlocked = null;
+    }
+
+    /// <summary>Tells the player why the island's rules refuse a move: the rule's sound and pulse, the refused
+    /// object shakes (<see cref="IslandRules.NoteRefusal"/>) and <see cref="RuleRefused"/> carries the reason.</summary>
+    void Refuse(RuleRefusal refusal)
+    {
+        RuleGate.RulesOf(refusal.Target)?.NoteRefusal(refusal);
+        EventManager.OnPlayAudio("RuleRefused");
+        EventManager.OnPlayHaptic("Warning");
+        RuleRefused.Raise(refusal);
     }
 
     bool PointerRay(Vec2 pointer, out Ray ray)
@@ -257,6 +290,7 @@ public sealed class ControlManager : Component
         if (row is null) return null;
         SceneObject? best = null;
         float nearest = float.PositiveInfinity;
+        _dragBlocked = null;
         for (int i = 0; i < row.ChildCount; i++)
         {
             var a = row.GetChild(i);
@@ -265,10 +299,17 @@ public sealed class ControlManager : Component
             if (collider is null || !Accepts(a, handleObject)) continue;
             if (Overlap.RayCast(collider, ray, out float t, out _) && t < nearest)
             {
+                // A closed anchor is no drop target; a release over it says why.
+                if (RuleGate.Land(a) is not null)
+                {
+                    _dragBlocked = a;
+                    continue;
+                }
                 nearest = t;
                 best = a;
             }
         }
+        if (best is not null) _dragBlocked = null;
         return best;
     }
 
@@ -379,16 +420,27 @@ public sealed class ControlManager : Component
         var handle = handleObject.GetComponent<Handle>();
         if (handle is null || !handle.isOnActiveIsland || MeeplesWalk(handleObject)) return false;
         if (activeHandle == handleObject) return true;
+        if (RuleGate.Lift(handleObject) is { } locked)
+        {
+            Refuse(locked);
+            return false;
+        }
         EndPress();
         PickHandle(handleObject, handle);
         return activeHandle == handleObject;
     }
 
     /// <summary>Carries the selected handle to <paramref name="anchorObject"/> as a tap on that anchor does, when
-    /// <see cref="Accepts"/> allows it; false, with nothing changed, otherwise or while a move is under way.</summary>
+    /// <see cref="Accepts"/> allows it; false, with nothing changed, otherwise or while a move is under way. A closed
+    /// anchor is refused as a tap on it is.</summary>
     public bool DropOn(SceneObject anchorObject)
     {
         var selected = activeHandle;
+        if (!moveRopeToAnchor && selected is not null && anchorObject.IsAlive && RuleGate.Land(anchorObject) is { } closed)
+        {
+            Refuse(closed);
+            return false;
+        }
         if (moveRopeToAnchor || selected is null || !Accepts(anchorObject, selected)) return false;
         EndPress();
         PickAnchor(anchorObject, anchorObject.GetComponent<AnchorPoint>()!);
@@ -407,22 +459,25 @@ public sealed class ControlManager : Component
 
     /// <summary>The one rule for where a handle may go, asked by taps, drags, keys, <see cref="CarryTo"/> and the
     /// anchors' cues: true when <paramref name="anchorObject"/> is an anchor on the active island that no handle rests
-    /// on or is on its way back to, and, for the handle <paramref name="handleObject"/> (null: any handle), it lies in
-    /// that handle's row and is not the anchor the handle rests on.</summary>
+    /// on or is on its way back to, and that the island's rules do not close, and, for the handle <paramref name="handleObject"/> (null: any handle), it lies in
+    /// that handle's row and is not the anchor the handle rests on, and the rules do not lock the handle.</summary>
     public bool Accepts(SceneObject anchorObject, SceneObject? handleObject)
     {
         if (!anchorObject.IsAlive) return false;
         var anchor = anchorObject.GetComponent<AnchorPoint>();
         if (anchor is null || !anchor.isOnActiveIsland || anchor.isOccupied || IsAwaitedByReturningHandle(anchorObject)) return false;
+        if (RuleGate.Land(anchorObject) is not null) return false;
         if (handleObject is null) return true;
         if (!handleObject.IsAlive) return false;
         var own = handleObject.GetComponent<Handle>()?.attachAnchor;
+        if (RuleGate.Lift(handleObject) is not null) return false;
         return own != anchorObject && (own is null || own.Parent == anchorObject.Parent);
     }
 
     /// <summary>Whether <see cref="CarryTo"/> could carry <paramref name="handleObject"/> onto
     /// <paramref name="anchorObject"/> now, leaving aside whether the rope's meeples walk: the control is idle, the
-    /// handle rests on the active island and the anchor is another free one there, awaited by no returning handle.</summary>
+    /// handle rests on the active island and the anchor is another free one there, awaited by no returning handle,
+    /// and the island's rules neither lock the handle nor close the anchor.</summary>
     public bool CanCarryTo(SceneObject handleObject, SceneObject anchorObject)
     {
         if (Phase != ControlPhase.Idle || !handleObject.IsAlive || !anchorObject.IsAlive) return false;
@@ -557,7 +612,9 @@ public sealed class ControlManager : Component
         if (_targetAnchor.IsAlive)
         {
             var island = _targetAnchor.Root.GetComponent<IslandSetup>();
-            if (island is not null)
+            var rules = _targetAnchor.Root.GetComponent<IslandRules>();
+            if (island is not null && rules is { releaseOrder.Count: > 0 }) TestInOrder(island, rules);
+            else if (island is not null)
             {
                 var ropes = island.ropesControled;
                 for (int i = 0; i < ropes.Count; i++)
@@ -576,6 +633,36 @@ public sealed class ControlManager : Component
         _moveRope = _moveFrom = _moveTo = null;
         if (moved is { IsAlive: true } && from is { IsAlive: true } && to == _targetAnchor && to.IsAlive)
             MoveCompleted.Raise(new RopeMoveCompleted(moved, from, to));
+    }
+
+    /// <summary>The untangle test of an island with a release order: a rope is tested only once every colour before
+    /// its own has been freed, and the test goes round again while it frees ropes, so ropes lying apart are freed in
+    /// order by one test. A rope that lies apart out of turn stays in play; the player is told which colour goes first.</summary>
+    void TestInOrder(IslandSetup island, IslandRules rules)
+    {
+        var ropes = island.ropesControled;
+        for (bool freedOne = true; freedOne;)
+        {
+            freedOne = false;
+            for (int i = 0; i < ropes.Count; i++)
+            {
+                var rope = ropes[i];
+                var rc = rope is { IsAlive: true } ? rope.GetComponent<RopeControler>() : null;
+                if (rc is null || !rc.SendEvents || !rules.MayRelease(rope!)) continue;
+                rc.CheckForIntersections();
+                if (!rc.SendEvents) freedOne = true;
+            }
+        }
+        for (int i = 0; i < ropes.Count; i++)
+        {
+            var rope = ropes[i];
+            var rc = rope is { IsAlive: true } ? rope.GetComponent<RopeControler>() : null;
+            if (rc is null || !rc.SendEvents || rules.WaitsFor(rope!) is not { } first || !rc.LiesApart()) continue;
+            var held = new RuleRefusal(RuleKind.OutOfTurn, rope!, first, true);
+            rules.NoteRefusal(held);
+            RuleRefused.Raise(held);
+            break;
+        }
     }
 
     /// <summary>Returns the control to idle: no selection, nothing returning, rising or descending, and no pending

@@ -102,9 +102,17 @@ public sealed class RopeControler : Component
     /// <see cref="sendEvents"/> is false.</summary>
     public void CheckForIntersections()
     {
-        if (solver is null) return;
+        if (!sendEvents) return;
+        if (LiesApart()) EventManager.OnUntaggled(SceneObject);
+    }
+
+    /// <summary>True when the solver's latest contact report has been made and has no contact involving one of this
+    /// rope's particles (the rope touches no other rope); false before the first report.</summary>
+    public bool LiesApart()
+    {
+        if (solver is null) return false;
         var report = frame;
-        if (report is null || report.Contacts is null || !sendEvents) return;
+        if (report is null || report.Contacts is null) return false;
         var contacts = report.Contacts;
         string myName = SceneObject.Name;
         bool touching = false;
@@ -123,7 +131,7 @@ public sealed class RopeControler : Component
                 if (owner is not null && string.Equals(owner.SceneObject.Name, myName, StringComparison.Ordinal)) { touching = true; break; }
             }
         }
-        if (!touching) EventManager.OnUntaggled(SceneObject);
+        return !touching;
     }
 
     /// <summary>Colours the rope body, its two anchors and its two handles with the palette colour of the tag (white

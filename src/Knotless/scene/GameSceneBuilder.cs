@@ -118,6 +118,8 @@ public static class GameSceneBuilder
         // On tutorial levels: the over-and-under rule in one line, and the free hand after a wrong move (it reads the
         // keeper's live score, so it comes after it).
         TutorialTip.Build(uiManager);
+        // Why a locked handle or a closed anchor refused a move, or a rope waits for its turn.
+        RuleNotice.Build(uiManager);
         Tutorial.TutorialHint.Build(controller, uiManager.gameScreen);
         // Keys and gamepad: the selection in play, then the menu walker, so an action is taken by one of them.
         var keys = controller.AddComponent<KeyboardSelection>();

@@ -2,7 +2,7 @@ namespace Knotless.Solver;
 
 /// <summary>
 /// A puzzle as a value: two puzzles have equal keys exactly when the solver must answer them alike (the same
-/// anchors, twists and freed ropes, and braids with the same normal form, or both without one). Made once per
+/// anchors, twists, freed ropes and rules, and braids with the same normal form, or both without one). Made once per
 /// position met (after a move lands), then compared and hashed without allocating.
 /// </summary>
 public readonly struct PuzzleKey : IEquatable<PuzzleKey>
@@ -25,12 +25,14 @@ public readonly struct PuzzleKey : IEquatable<PuzzleKey>
     public static PuzzleKey Of(TwistPuzzle puzzle)
     {
         int n = puzzle.RopeCount;
-        var values = new int[3 + n + puzzle.Twists.Length];
+        var rules = puzzle.Rules.IsNone ? Array.Empty<int>() : puzzle.Rules.Values();
+        var values = new int[3 + n + puzzle.Twists.Length + rules.Length];
         values[0] = puzzle.AnchorCount;
         values[1] = n;
         values[2] = puzzle.FreedMask & ((1 << n) - 1);
         puzzle.Anchors.CopyTo(values.AsSpan(3));
         puzzle.Twists.CopyTo(values.AsSpan(3 + n));
+        rules.CopyTo(values, 3 + n + puzzle.Twists.Length);
         return new PuzzleKey(values, puzzle.Braid?.Key());
     }
 

@@ -47,6 +47,23 @@ public sealed class TutorialTip : Component
 
     protected internal override void Awake() => _game = GetComponent<GameManager>();
 
+    protected internal override void OnEnable() => EventManager.SubscribeLevelLoaded(Subscriptions, OnLevelLoaded);
+
+    protected internal override void OnDisable() => UnsubscribeAll();
+
+    /// <summary>A tutorial level that teaches an island rule says that rule instead (<see cref="RuleTip"/>).</summary>
+    void OnLevelLoaded(List<SceneObject> islands, int levelIndex, bool isTutorialLevel)
+    {
+        if (tip is null) return;
+        var (first, second) = RuleTip.For(islands) ?? (FirstHalf, SecondHalf);
+        var lines = tip.Children;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var label = lines[i].GetComponent<UiText>();
+            if (label is not null) label.Text = lines[i].Name == "First" ? first : second;
+        }
+    }
+
     protected internal override void LateUpdate()
     {
         int show = _game is { isTutorialLevel: true } ? 1 : 0;

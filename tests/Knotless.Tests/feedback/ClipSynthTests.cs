@@ -40,7 +40,7 @@ public sealed class ClipSynthTests
     public void EverySoundHasItsOwnClip()
     {
         var clips = ClipSynth.CreateAudioClips();
-        Assert.Equal(new[] { "RopeSelected", "CancelSelection", "RopeTied", "Untied", "LevelComplete", "CoinCollected" },
+        Assert.Equal(new[] { "RopeSelected", "CancelSelection", "RopeTied", "Untied", "LevelComplete", "CoinCollected", "RuleRefused" },
             clips.Select(c => c.audioName));
         var distinct = clips.Select(c => Convert.ToBase64String(c.audioClip!.ToWav())).Distinct().Count();
         Assert.Equal(clips.Count, distinct);

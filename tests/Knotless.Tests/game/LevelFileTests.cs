@@ -70,6 +70,30 @@ public sealed class LevelFileTests
         { "nobody to cross", Level($$"""{ "ropes": [], "meeples": [] }, {{End1}}"""), new[] { "level.islands[0]: no meeple stands on island 0" } },
         { "tutorial handle missing", Level($$"""{{Start}}, {{End1}}""", ", \"isTutorialLevel\": true").Replace("\"isTutorialLevel\": false, ", "").Replace("\"tutorialStartAnchor\": 0", "\"tutorialStartAnchor\": 3"),
             new[] { "level.tutorialStartAnchor: no rope of level.islands[1] starts at anchor 3" } },
+        { "lock on a rope that does not exist", Level($$"""{{Start}}, { "ropes": [ { "color": "Color1", "startHandle": 0, "endHandle": 0 } ], "meeples": [], "locks": [ { "rope": 3, "key": "Color1" } ] }"""),
+            new[] { "level.islands[1].locks[0].rope: rope 3 does not exist" } },
+        { "lock keyed by its own colour", Level($$"""{{Start}}, { "ropes": [ { "color": "Color1", "startHandle": 0, "endHandle": 0 }, { "color": "Color2", "startHandle": 1, "endHandle": 1 } ], "meeples": [], "locks": [ { "rope": 0, "key": "Color1" } ] }"""),
+            new[] { "level.islands[1].locks[0].key: Color1 is the colour of the locked rope itself" } },
+        { "lock keyed by a colour not on the island", Level($$"""{{Start}}, { "ropes": [ { "color": "Color1", "startHandle": 0, "endHandle": 0 } ], "meeples": [], "locks": [ { "rope": 0, "key": "Color3" } ] }"""),
+            new[] { "level.islands[1].locks[0].key: no Color3 rope on level.islands[1].ropes" } },
+        { "lock with an unknown key", Level($$"""{{Start}}, { "ropes": [ { "color": "Color1", "startHandle": 0, "endHandle": 0 } ], "meeples": [], "locks": [ { "rope": 0, "key": "Gold" } ] }"""),
+            new[] { "level.islands[1].locks[0].key: unknown colour tag \"Gold\"" } },
+        { "closed anchor outside the row", Level($$"""{{Start}}, { "ropes": [ { "color": "Color1", "startHandle": 0, "endHandle": 0 } ], "meeples": [], "closedAnchors": [ { "anchor": 7 } ] }"""),
+            new[] { "level.islands[1].closedAnchors[0].anchor: anchor 7 does not exist (start anchors are 0 to 4)" } },
+        { "closed anchor under a rope", Level($$"""{{Start}}, { "ropes": [ { "color": "Color1", "startHandle": 2, "endHandle": 0 } ], "meeples": [], "closedAnchors": [ { "anchor": 2 } ] }"""),
+            new[] { "level.islands[1].closedAnchors[0].anchor: level.islands[1].ropes[0] starts on anchor 2" } },
+        { "closed anchor named twice", Level($$"""{{Start}}, { "ropes": [ { "color": "Color1", "startHandle": 0, "endHandle": 0 } ], "meeples": [], "closedAnchors": [ { "anchor": 3 }, { "anchor": 3, "opensWith": "Color1" } ] }"""),
+            new[] { "level.islands[1].closedAnchors[1].anchor: anchor 3 is already closed by level.islands[1].closedAnchors[0]" } },
+        { "closed anchor with an unknown field", Level($$"""{{Start}}, { "ropes": [ { "color": "Color1", "startHandle": 0, "endHandle": 0 } ], "meeples": [], "closedAnchors": [ { "anchor": 3, "opens": "Color1" } ] }"""),
+            new[] { "level.islands[1].closedAnchors[0].opens: unknown field" } },
+        { "order of one colour", Level($$"""{{Start}}, {{End1}}""").Replace("\"meeples\": [] }", "\"meeples\": [], \"releaseOrder\": [ \"Color1\" ] }"),
+            new[] { "level.islands[1].releaseOrder: one colour makes no order" } },
+        { "order naming a colour twice and one absent", Level($$"""{{Start}}, { "ropes": [ { "color": "Color1", "startHandle": 0, "endHandle": 0 } ], "meeples": [], "releaseOrder": [ "Color1", "Color4", "Color1" ] }"""),
+            new[] { "level.islands[1].releaseOrder[1]: no Color4 rope on level.islands[1].ropes to release", "level.islands[1].releaseOrder[2]: Color1 is already named at level.islands[1].releaseOrder[0]" } },
+        { "order that is not a list", Level($$"""{{Start}}, { "ropes": [ { "color": "Color1", "startHandle": 0, "endHandle": 0 } ], "meeples": [], "releaseOrder": "Color1" }"""),
+            new[] { "level.islands[1].releaseOrder: expected a list of colour tags" } },
+        { "rules on the first island", Level($$"""{ "ropes": [], "meeples": [ { "colorTag": "Color1" } ], "closedAnchors": [ { "anchor": 1 } ] }, {{End1}}"""),
+            new[] { "level.islands[0]: the first island has no ropes of its own" } },
         { "several problems at once", Level($$"""{ "ropes": [], "meeples": [ { "colorTag": "Blue" } ], "extra": 1 }, { "ropes": [ { "color": "Color1", "startHandle": 9 } ], "meeples": [] }"""),
             new[] { "3 problems", "level.islands[0].extra: unknown field", "level.islands[0].meeples[0].colorTag: unknown colour tag \"Blue\"", "level.islands[1].ropes[0].endHandle: missing field" } },
     };
@@ -115,7 +139,7 @@ public sealed class LevelFileTests
         var content = GameContent.Load();
         Assert.Empty(content.Errors);
         Assert.Empty(content.Warnings);
-        Assert.Equal(Enumerable.Range(1, 60).Select(i => $"L{i:000}"), content.Levels.Select(l => l.level.LevelID));
+        Assert.Equal(Enumerable.Range(1, 120).Select(i => $"L{i:000}"), content.Levels.Select(l => l.level.LevelID));
         Assert.True(content.Levels[0].level.isTutorialLevel);
         Assert.Equal(5, content.Palette.MyColors.Select(c => c.color).Distinct().Count());
     }

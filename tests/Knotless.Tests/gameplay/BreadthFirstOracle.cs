@@ -6,7 +6,10 @@ namespace Knotless.Tests.Gameplay;
 /// Finds the fewest moves that free every rope of an island by breadth-first search over (anchors, twists, freed
 /// ropes, and the braid when the puzzle has one). After each move every rope that is then free (see <see cref="TwistPuzzle.IsFree(int, ReadOnlySpan{int}, ReadOnlySpan{int}, int, RopeBraid?)"/>) counts as freed for good (the game
 /// announces it and its meeples walk), so a later move may wrap it again without harm. Twists are bounded to keep the
-/// search finite; an island whose ropes cannot all be freed within the bounds is reported unsolvable.
+/// search finite; an island whose ropes cannot all be freed within the bounds is reported unsolvable. The island's
+/// rules are applied as a player meets them: a locked handle cannot be lifted before its key ropes are freed, no
+/// handle lands on a closed anchor before its openers are freed, and a rope that lies apart before every rope
+/// ahead of it in the release order has been freed stays in play (it is freed by a later test if still apart).
 /// </summary>
 /// <remarks>The plain breadth-first search the level solver is checked against: slow, but simple enough to trust.</remarks>
 public static class BreadthFirstOracle
@@ -67,19 +70,23 @@ public static class BreadthFirstOracle
             if (depth[head] >= maxMoves) return SolveResult.NotSolved(SolveOutcome.Undecided, states.Count, maxMoves + 1);
             Array.Clear(occupied);
             for (int i = 0; i < n; i++) occupied[s[i]] = true;
+            int freedNow = s[width - 1];
             for (int rope = 0; rope < n; rope++)
             {
                 if (head == 0 && (heldFirst & (1 << rope)) != 0) continue;
+                if (!AllFreed(puzzle.Rules.LiftNeed(rope), freedNow)) continue;
                 for (int anchor = 0; anchor < m; anchor++)
                 {
                     if (occupied[anchor]) continue;
+                    int opens = puzzle.Rules.LandNeed(anchor);
+                    if (opens == PuzzleRules.Never || !AllFreed(opens, freedNow)) continue;
                     var next = (int[])s.Clone();
                     var move = new RopeMove(rope, anchor);
                     var braid = TwistPuzzle.Apply(move, next.AsSpan(0, n), next.AsSpan(n, pairs), braids[head]);
                     bool inBounds = true;
                     for (int p = 0; p < pairs; p++) if (Math.Abs(next[n + p]) > bound) { inBounds = false; break; }
                     if (!inBounds) continue;
-                    next[width - 1] |= TwistPuzzle.FreeMask(next.AsSpan(0, n), next.AsSpan(n, pairs), n, braid);
+                    next[width - 1] = Untangle(puzzle.Rules, n, freedNow, TwistPuzzle.FreeMask(next.AsSpan(0, n), next.AsSpan(n, pairs), n, braid));
                     var key = new StateKey(next, braid);
                     if (seen.ContainsKey(key)) continue;
                     seen[key] = states.Count;
@@ -90,6 +97,26 @@ public static class BreadthFirstOracle
             }
         }
         return SolveResult.NotSolved(SolveOutcome.Unsolvable, states.Count, 0);
+    }
+
+    static bool AllFreed(int ropes, int freed) => (ropes & ~freed) == 0;
+
+    /// <summary>The freed ropes after an untangle test finds <paramref name="apart"/> lying apart: rope by rope, as
+    /// long as one more can go, a rope apart whose ropes ahead in the order are all freed is freed.</summary>
+    static int Untangle(PuzzleRules rules, int n, int freed, int apart)
+    {
+        for (bool more = true; more;)
+        {
+            more = false;
+            for (int i = 0; i < n; i++)
+            {
+                if ((apart & (1 << i)) == 0 || (freed & (1 << i)) != 0) continue;
+                if (!AllFreed(rules.ReleaseAfter(i), freed)) continue;
+                freed |= 1 << i;
+                more = true;
+            }
+        }
+        return freed;
     }
 
     static List<RopeMove> Path(int index, List<int> parent, List<RopeMove> moveTo)

@@ -104,9 +104,9 @@ public sealed class LevelSolverOracleTests
     {
         BreadthFirstOracle.StateCap = oracleStates;
         var oracle = BreadthFirstOracle.Solve(puzzle, mustFree);
+        if (oracle.Outcome == SolveOutcome.Undecided) return null;
         var result = LevelSolver.Solve(puzzle, mustFree);
         int bound = LevelSolver.LowerBound(puzzle, mustFree);
-        if (oracle.Outcome == SolveOutcome.Undecided) return null;
         if (result.Outcome != oracle.Outcome || result.MoveCount != oracle.MoveCount)
             return $"{puzzle}: breadth-first {oracle.Outcome} in {oracle.MoveCount}, solver {result.Outcome} in {result.MoveCount}";
         if (!result.Solvable) return null;

@@ -58,7 +58,8 @@ public sealed class ShippedSetTests
             if (r.Number >= DifficultyCurve.BreathersFrom && r.Number <= DifficultyCurve.CurvedLevels && r.FewestMoves.Length >= 3 && !teaching)
                 Assert.InRange(r.FewestMoves[1], 2, 3);
             if (r.Number > rows.Count - 10) Assert.True(r.FewestMoves.Max() >= 5, where);
-            if (r.Number > 10 && !teaching)
+            // A chapter's teaching level is a small island of its own, as the first tutorials are.
+            if (r.Number > 10 && !teaching && !r.Tutorial)
             {
                 // No level is easier than the one ten before it by more than one move per island (teaching levels
                 // are short on purpose, and breathers are left out of the average).

@@ -88,7 +88,7 @@ public sealed class LevelBytes
             var plan = level.Islands[k - 1];
             var puzzle = IslandModel.Read(m, starts, lines);
             if (puzzle is null || IslandModel.Key(puzzle) != plan.PuzzleKey) return $"island {k}: the stored shapes read as {puzzle?.ToString() ?? "no braid"}, not as the puzzle designed";
-            var solved = Solver.LevelSolver.Solve(puzzle, -1, plan.FewestMoves, Solver.SolveBudget.Thorough);
+            var solved = Solver.LevelSolver.Solve(IslandRuleModel.With(puzzle, record.islands[k]), -1, plan.FewestMoves, Solver.SolveBudget.Thorough);
             if (solved.Outcome != Solver.SolveOutcome.Solved || solved.MoveCount != plan.FewestMoves)
                 return $"island {k}: the solver frees it in {(solved.Outcome == Solver.SolveOutcome.Solved ? solved.MoveCount.ToString(System.Globalization.CultureInfo.InvariantCulture) : "more than " + plan.FewestMoves.ToString(System.Globalization.CultureInfo.InvariantCulture))} moves, designed {plan.FewestMoves}";
         }

@@ -4,7 +4,8 @@ using LevelDesign;
 namespace Knotless.Generator;
 
 /// <summary>Writes a level record as a level file in the shipped format (the one <see cref="LevelFileReader"/>
-/// reads): one rope or meeple list per line, <c>anchorsPerRow</c> only when the level has a row of its own.</summary>
+/// reads): one rope or meeple list per line, <c>anchorsPerRow</c> only when the level has a row of its own, and an
+/// island's rule fields only when it has that rule.</summary>
 public static class LevelFileWriter
 {
     /// <summary>The text of the level file of <paramref name="level"/>.</summary>
@@ -35,7 +36,9 @@ public static class LevelFileWriter
             w.Append("        \"meeples\": [");
             for (int m = 0; m < island.meeples.Count; m++)
                 w.Append(m == 0 ? " " : ", ").Append("{ \"colorTag\": \"").Append(island.meeples[m].colorTag.ToString()).Append("\" }");
-            w.Append(island.meeples.Count > 0 ? " ]\n" : "]\n");
+            w.Append(island.meeples.Count > 0 ? " ]" : "]");
+            WriteRules(w, island);
+            w.Append('\n');
             w.Append(k + 1 < level.islands.Count ? "      },\n" : "      }\n");
         }
         w.Append("    ]\n  }\n}\n");
@@ -45,6 +48,34 @@ public static class LevelFileWriter
     /// <summary>Writes <paramref name="level"/> to <paramref name="path"/>, replaced whole (see <see cref="AtomicFile"/>).
     /// Returns null when written, or why it was not (the old file is then unchanged).</summary>
     public static string? Save(Level level, string path) => AtomicFile.TryWriteText(path, Text(level));
+
+    static void WriteRules(StringBuilder w, Island island)
+    {
+        if (island.locks is { Count: > 0 } locks)
+        {
+            w.Append(",\n        \"locks\": [");
+            for (int i = 0; i < locks.Count; i++)
+                w.Append(i == 0 ? " " : ", ").Append("{ \"rope\": ").Append(Num(locks[i].rope)).Append(", \"key\": \"").Append(locks[i].key.ToString()).Append("\" }");
+            w.Append(" ]");
+        }
+        if (island.closedAnchors is { Count: > 0 } closed)
+        {
+            w.Append(",\n        \"closedAnchors\": [");
+            for (int i = 0; i < closed.Count; i++)
+            {
+                w.Append(i == 0 ? " " : ", ").Append("{ \"anchor\": ").Append(Num(closed[i].anchor));
+                if (closed[i].opensWith is { } opener) w.Append(", \"opensWith\": \"").Append(opener.ToString()).Append('"');
+                w.Append(" }");
+            }
+            w.Append(" ]");
+        }
+        if (island.releaseOrder is { Count: > 0 } order)
+        {
+            w.Append(",\n        \"releaseOrder\": [");
+            for (int i = 0; i < order.Count; i++) w.Append(i == 0 ? " \"" : ", \"").Append(order[i].ToString()).Append('"');
+            w.Append(" ]");
+        }
+    }
 
     static string Num(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -28,8 +28,8 @@ public static class LevelGenerator
     public static GeneratedLevel? Generate(int levelNumber, string levelId, GameRandom random, ISet<string> used, GameSettings? settings = null)
     {
         settings ??= GameSettings.Default;
-        var targets = DifficultyCurve.For(levelNumber, random);
-        int rowAnchors = DifficultyCurve.NeedsWideRow(targets) ? LevelLimits.MaxAnchorsPerRow : settings.anchorsPerRow;
+        var targets = RuleChapters.Targets(levelNumber) ?? DifficultyCurve.For(levelNumber, random);
+        int rowAnchors = DifficultyCurve.NeedsWideRow(targets) || RuleChapters.NeedsWideRow(levelNumber) ? LevelLimits.MaxAnchorsPerRow : settings.anchorsPerRow;
         var row = rowAnchors == settings.anchorsPerRow ? settings : settings.WithAnchorsPerRow(rowAnchors);
 
         var plans = new IslandPlan[targets.Length];
@@ -39,8 +39,12 @@ public static class LevelGenerator
             if (plan is null) return null;
             plans[k] = plan;
         }
-        return Settle(levelNumber, levelId, plans, row, rowAnchors == settings.anchorsPerRow ? 0 : rowAnchors, random,
+        var made = Settle(levelNumber, levelId, plans, row, rowAnchors == settings.anchorsPerRow ? 0 : rowAnchors, random,
             k => Design(random, row, targets[k], used));
+        if (made is null) return null;
+        // The chapter's rules, placed where they matter, with the fewest moves they make.
+        var ruled = RuleDecorator.Decorate(levelNumber, made.Level, made.Islands.ToArray(), row, random);
+        return ruled is null ? null : made with { Islands = ruled };
     }
 
     static IslandPlan? Design(GameRandom random, GameSettings row, IslandTarget target, ISet<string> used) =>

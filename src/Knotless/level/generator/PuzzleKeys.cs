@@ -16,7 +16,7 @@ namespace Knotless.Generator;
 public static class PuzzleKeys
 {
     /// <summary>The repeat key of <paramref name="puzzle"/>: its anchors along the row, its pair twists by start
-    /// position and its braid's normal form, or those of its mirror image, whichever text is smaller.</summary>
+    /// position, its braid's normal form and its rules, or those of its mirror image, whichever text is smaller.</summary>
     public static string Of(TwistPuzzle puzzle)
     {
         string plain = Text(puzzle, false), mirrored = Text(puzzle, true);
@@ -32,7 +32,7 @@ public static class PuzzleKeys
         for (int i = 0; i < n; i++) anchors[i] = m - 1 - puzzle.Anchors[i];
         var twists = new int[puzzle.Twists.Length];
         for (int i = 0; i < twists.Length; i++) twists[i] = -puzzle.Twists[i];
-        return new TwistPuzzle(m, anchors, twists, puzzle.FreedMask, puzzle.Braid is null ? null : MirrorBraid(puzzle.Braid));
+        return new TwistPuzzle(m, anchors, twists, puzzle.FreedMask, puzzle.Braid is null ? null : MirrorBraid(puzzle.Braid), puzzle.Rules.Mirrored(m));
     }
 
     static RopeBraid MirrorBraid(RopeBraid braid)
@@ -64,7 +64,11 @@ public static class PuzzleKeys
                 text.Append(first ? "" : ",").Append(p.Twist(byPosition[q], byPosition[r]).ToString(CultureInfo.InvariantCulture));
                 first = false;
             }
-        return text.Append('|').Append(p.Braid is null ? "-" : p.Braid.Key()).ToString();
+        text.Append('|').Append(p.Braid is null ? "-" : p.Braid.Key());
+        // Ropes by their place along the row, as above; an island without rules keeps the key it always had.
+        var place = new int[n];
+        for (int q = 0; q < n; q++) place[byPosition[q]] = q;
+        return text.Append(p.Rules.Text(i => place[i], n, p.AnchorCount)).ToString();
     }
 
     /// <summary>Adds the repeat key (<see cref="Of"/>) of every playable island of <paramref name="level"/> whose
@@ -95,7 +99,7 @@ public static class PuzzleKeys
                 starts[r] = ropes[r].startHandle;
             }
             if (!complete) continue;
-            if (IslandModel.Read(m, starts, lines) is { } puzzle) found.Add((k, Of(puzzle)));
+            if (IslandModel.Read(m, starts, lines) is { } puzzle) found.Add((k, Of(IslandRuleModel.With(puzzle, level.islands[k]))));
         }
         return found;
     }

@@ -4,7 +4,9 @@ namespace Knotless.Solver;
 /// Finds the fewest moves that free the ropes of an island by a best-first (A*) search over states of anchors,
 /// twists, freed ropes and, when the puzzle has one, the braid. After each move every rope that is then free (see
 /// <see cref="TwistPuzzle.IsFree(int, ReadOnlySpan{int}, ReadOnlySpan{int}, int, RopeBraid?)"/>) counts as freed for
-/// good (the game announces it and its meeples walk), so a later move may wrap it again without harm. Twists are
+/// good (the game announces it and its meeples walk), so a later move may wrap it again without harm. The island's
+/// <see cref="PuzzleRules"/> take out the moves of locked handles and onto closed anchors, and hold back a rope
+/// freed out of its release order. Twists are
 /// bounded (<see cref="TwistHeadroom"/> past the largest at the start) to keep the search finite. The search is
 /// guided by a lower bound that never overestimates (<see cref="LowerBound"/>), so the plan it finds is a fewest-move
 /// one: exactly as long as a breadth-first search over the same states would find.
@@ -75,7 +77,7 @@ public static class LevelSolver
         ArgumentNullException.ThrowIfNull(puzzle);
         int n = puzzle.RopeCount;
         if (n > 12) throw new ArgumentException("The solver handles at most 12 ropes per island.", nameof(puzzle));
-        int open = ((1 << n) - 1) & mustFree & ~puzzle.FreedMask;
+        int open = puzzle.Rules.Closure(((1 << n) - 1) & mustFree) & ((1 << n) - 1) & ~puzzle.FreedMask;
         if (open == 0) return 0;
         var cover = t_cover ??= new CoverBound();
         cover.Reset(n, TwistPuzzle.PairCount(n));

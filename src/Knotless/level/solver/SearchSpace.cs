@@ -38,11 +38,12 @@ internal sealed class SearchSpace
     long _openBytes;
 
     // The puzzle being searched.
-    int _n, _m, _pairs, _header, _all, _bound;
+    int _n, _m, _pairs, _header, _all, _goal, _bound;
     // Ropes the start state's moves may not carry. A plan that came back to the start state is never a fewest one,
     // so holding them at every visit of that state holds them on the first move only.
     int _heldFirst;
     bool _braided;
+    PuzzleRules _rules = PuzzleRules.None;
 
     // Scratch of one expansion.
     readonly SimpleFactors _form = new();
@@ -79,6 +80,9 @@ internal sealed class SearchSpace
         _pairs = TwistPuzzle.PairCount(_n);
         _braided = puzzle.Braid is not null;
         _all = ((1 << _n) - 1) & mustFree;
+        _rules = puzzle.Rules;
+        // Every rope that must leave before one asked for must be freed too, so the bound counts it.
+        _goal = _rules.Closure(_all) & ((1 << _n) - 1);
         if (_n == 0) return new SolveResult(SolveOutcome.Solved, Array.Empty<RopeMove>(), 0);
         if ((puzzle.FreedMask & _all) == _all) return new SolveResult(SolveOutcome.Solved, Array.Empty<RopeMove>(), 1);
         _bound = LevelSolver.TwistHeadroom;
@@ -171,11 +175,12 @@ internal sealed class SearchSpace
         for (int rope = 0; rope < n; rope++)
         {
             if ((held & (1 << rope)) != 0) continue;
+            if (!_rules.CanLift(rope, freed)) continue;
             int fromAnchor = _anchors[rope];
             int fromPosition = TwistPuzzle.Position(rope, _anchors.AsSpan(0, n));
             for (int anchor = 0; anchor < m; anchor++)
             {
-                if ((occupied & (1 << anchor)) != 0) continue;
+                if ((occupied & (1 << anchor)) != 0 || !_rules.CanLand(anchor, freed)) continue;
                 // The carried rope passes over every rope that starts between its old and new anchors.
                 for (int i = 0; i < n; i++) _childAnchors[i] = _anchors[i];
                 for (int p = 0; p < _pairs; p++) _childTwists[p] = _twists[p];
@@ -197,7 +202,7 @@ internal sealed class SearchSpace
                     _child.CopyFrom(_form);
                     Carry(_child, fromPosition, toPosition);
                 }
-                int childFreed = freed | FreeMask(_childAnchors, _childTwists, freed);
+                int childFreed = _rules.Release(freed, FreeMask(_childAnchors, _childTwists, freed));
                 int keyLength = WriteKey(_childAnchors, childFreed, _childTwists, _child);
                 int hash = Hash(keyLength);
                 int childG = g + 1;
@@ -348,7 +353,7 @@ internal sealed class SearchSpace
 
     int Heuristic(int[] twists, int freed)
     {
-        int open = _all & ~freed;
+        int open = _goal & ~freed;
         if (open == 0) return 0;
         return Math.Max(1, _cover.Of(twists, open));
     }

@@ -17,7 +17,8 @@ public sealed class TwistPuzzle
 {
     /// <summary>A puzzle of <paramref name="anchorCount"/> anchors with ropes at <paramref name="anchors"/> and the
     /// pair twists in <paramref name="twists"/> (row-major upper triangle: (0,1), (0,2), …, (1,2), …).</summary>
-    public TwistPuzzle(int anchorCount, int[] anchors, int[] twists, int freedMask = 0, RopeBraid? braid = null)
+    /// <exception cref="ArgumentException">The rules name ropes or anchors the puzzle does not have.</exception>
+    public TwistPuzzle(int anchorCount, int[] anchors, int[] twists, int freedMask = 0, RopeBraid? braid = null, PuzzleRules? rules = null)
     {
         if (anchorCount < 0) throw new ArgumentOutOfRangeException(nameof(anchorCount));
         int n = anchors.Length;
@@ -33,6 +34,9 @@ public sealed class TwistPuzzle
         }
         if (braid is not null && braid.Strands != n)
             throw new ArgumentException($"The braid has {braid.Strands} strands for {n} ropes.", nameof(braid));
+        rules ??= PuzzleRules.None;
+        if (rules.Misfit(n, anchorCount) is { } misfit) throw new ArgumentException(misfit, nameof(rules));
+        Rules = rules;
         AnchorCount = anchorCount;
         Braid = braid;
         _anchors = (int[])anchors.Clone();
@@ -53,6 +57,21 @@ public sealed class TwistPuzzle
     public int FreedMask { get; }
     /// <summary>The ropes' crossings in order (strands named by start position), when known.</summary>
     public RopeBraid? Braid { get; }
+    /// <summary>The island's locks, closed anchors and release order (<see cref="PuzzleRules.None"/> without).</summary>
+    public PuzzleRules Rules { get; }
+
+    /// <summary>The same island (anchor count and rules) at another position.</summary>
+    public TwistPuzzle At(int[] anchors, int[] twists, int freedMask, RopeBraid? braid) =>
+        new(AnchorCount, anchors, twists, freedMask, braid, Rules);
+
+    /// <summary>Whether the move may be made now: its anchor exists and is not taken, the rope's lock is open and
+    /// the anchor is not closed.</summary>
+    public bool IsLegal(RopeMove move)
+    {
+        if ((uint)move.Rope >= (uint)RopeCount || (uint)move.Anchor >= (uint)AnchorCount) return false;
+        if (Anchors.IndexOf(move.Anchor) >= 0) return false;
+        return Rules.CanLift(move.Rope, FreedMask) && Rules.CanLand(move.Anchor, FreedMask);
+    }
 
     public static int PairCount(int ropes) => ropes * (ropes - 1) / 2;
 
@@ -130,5 +149,5 @@ public sealed class TwistPuzzle
 
     public override string ToString() =>
         $"anchors [{string.Join(", ", _anchors)}] of {AnchorCount}, twists [{string.Join(", ", _twists)}], freed {FreedMask}" +
-        (Braid is null ? "" : $", braid {Braid}");
+        (Braid is null ? "" : $", braid {Braid}") + (Rules.IsNone ? "" : $", rules {Rules}");
 }

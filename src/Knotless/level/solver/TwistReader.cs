@@ -142,7 +142,8 @@ public static class TwistReader
     }
 
     /// <summary>Reads the puzzle of <paramref name="island"/>: the ropes it controls, in its rope order, on its start
-    /// anchors sorted by x. Ropes already announced (untangle events off) count as freed. Returns null, with the reason,
+    /// anchors sorted by x, with the island's rules (<see cref="IslandRules"/>). Ropes already announced (untangle
+    /// events off) count as freed. Returns null, with the reason,
     /// when a rope's handle does not rest on one of the island's start anchors.</summary>
     public static IslandLayout? Read(IslandSetup island, out string? problem)
     {
@@ -181,7 +182,8 @@ public static class TwistReader
         var braid = ReadBraid(lines, start, twists);
         try
         {
-            return new IslandLayout(new TwistPuzzle(anchors.Count, start, twists, freed, braid), anchors, ropes);
+            var rules = island.SceneObject.GetComponent<IslandRules>()?.ToPuzzle(anchors, ropes);
+            return new IslandLayout(new TwistPuzzle(anchors.Count, start, twists, freed, braid, rules), anchors, ropes);
         }
         catch (ArgumentException ex)
         {

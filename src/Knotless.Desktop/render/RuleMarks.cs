@@ -1,0 +1,236 @@
+using Knotless.Engine;
+using Knotless.Engine.Physics;
+using Raylib_cs;
+
+namespace Knotless.Desktop.Render;
+
+/// <summary>
+/// Draws the island rules flat over the 3D scene, from the game's <see cref="IslandRules"/>, each with a shape as
+/// well as a colour so colour-blind players read them too:
+/// <list type="bullet">
+/// <item>a locked handle carries a padlock in its key colour with that colour's emblem, and a ring of the key colour
+/// round the handle; when the key rope is freed the shackle springs open and the lock fades away;</item>
+/// <item>a closed anchor wears a no-entry sign (a red disc with a white bar) over a barrier of dark and light
+/// stripes; one that opens with a colour carries a tag of that colour and emblem, and when it opens the sign
+/// lifts off and fades;</item>
+/// <item>with a release order, each figure waiting on the island wears a numbered badge with its colour's emblem,
+/// the next colour to leave breathing.</item>
+/// </list>
+/// A refused lift or landing shakes its mark for a moment.
+/// </summary>
+public sealed unsafe class RuleMarks : IDisposable
+{
+    /// <summary>Seconds a lock or a barrier takes to fade once it opens.</summary>
+    public const float OpenFadeSeconds = 0.9f;
+    /// <summary>Height above a figure's feet of its order badge, just over its head.</summary>
+    public const float BadgeHeight = 1.45f;
+    /// <summary>Seconds a refused mark shakes.</summary>
+    public const float ShakeSeconds = 0.45f;
+
+    /// <summary>Red of the no-entry sign, which screen tests look for.</summary>
+    public static readonly Color SignRed = new(214, 36, 44, 255);
+    static readonly Color Dark = ToColor(CueInks.Dark);
+    static readonly Color Light = ToColor(CueInks.Light);
+
+    readonly List<IslandRules> _rules = new();
+    readonly Dictionary<SceneObject, double> _openedAt = new();
+    readonly NativeText[] _digits = new NativeText[10];
+
+    /// <summary>Marks drawn last frame (locks, barriers, badges), for tests and the probe.</summary>
+    public int Drawn { get; private set; }
+
+    public RuleMarks()
+    {
+        for (int i = 0; i < _digits.Length; i++) _digits[i] = new NativeText(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Draws the marks of every island with rules; call after EndMode3D.</summary>
+    public void Draw(Scene scene, in CameraModel camera, Vec2 screen)
+    {
+        Drawn = 0;
+        _rules.Clear();
+        scene.FindComponents(_rules);
+        if (_rules.Count == 0) return;
+        double now = scene.Clock.Time;
+        float unit = Math.Clamp(MathF.Min(screen.X, screen.Y) * 0.062f, 26f, 64f);
+        for (int i = 0; i < _rules.Count; i++)
+        {
+            var rules = _rules[i];
+            if (!rules.IsActiveAndEnabled || rules.island is null) continue;
+            var palette = PaletteOf(rules.island);
+            DrawLocks(rules, palette, camera, screen, unit, now);
+            DrawBarriers(rules, palette, camera, screen, unit, now);
+            if (rules.releaseOrder.Count > 0) DrawOrder(scene, rules, palette, camera, screen, unit, now);
+        }
+    }
+
+    static ColorsSO? PaletteOf(IslandSetup island)
+    {
+        var ropes = island.ropesControled;
+        for (int i = 0; i < ropes.Count; i++)
+            if (ropes[i].GetComponent<RopeControler>()?.colorsScriptable is { } palette) return palette;
+        return null;
+    }
+
+    static Rgba ColourOf(ColorsSO? palette, CustomEnums.COLORTAGS tag) => palette?.Lookup(tag) ?? Rgba.White;
+
+    /// <summary>Fade of a mark that opened: 1 while shut, falling to 0 over <see cref="OpenFadeSeconds"/> once open;
+    /// <paramref name="opening"/> runs from 0 (shut) to 1 (gone).</summary>
+    float Fade(SceneObject key, bool open, double now, out float opening)
+    {
+        opening = 0f;
+        if (!open)
+        {
+            _openedAt.Remove(key);
+            return 1f;
+        }
+        if (!_openedAt.TryGetValue(key, out double at))
+        {
+            at = now;
+            _openedAt[key] = at;
+        }
+        opening = Math.Clamp((float)(now - at) / OpenFadeSeconds, 0f, 1f);
+        return 1f - opening;
+    }
+
+    static float Shake(IslandRules rules, SceneObject target, double now, float unit)
+    {
+        if (!ReferenceEquals(rules.RefusedTarget, target)) return 0f;
+        float t = (float)(now - rules.RefusedAt);
+        if (t < 0f || t > ShakeSeconds) return 0f;
+        return MathF.Sin(t * 60f) * unit * 0.18f * (1f - t / ShakeSeconds);
+    }
+
+    void DrawLocks(IslandRules rules, ColorsSO? palette, in CameraModel camera, Vec2 screen, float unit, double now)
+    {
+        for (int i = 0; i < rules.lockedRopes.Count; i++)
+        {
+            var rope = rules.lockedRopes[i];
+            if (!rope.IsAlive) continue;
+            var handle = rope.GetComponent<RopeControler>()?.startHandler;
+            if (handle is null || !handle.IsAlive) continue;
+            var key = rules.lockKeys[i];
+            float alpha = Fade(rope, rules.IsColorFreed(key), now, out float opening);
+            if (alpha <= 0f) continue;
+            if (!camera.WorldToScreen(handle.Position, screen, out var at)) continue;
+            var colour = ColourOf(palette, key);
+            float shake = Shake(rules, rope, now, unit);
+            // The ring of the key colour round the handle, edged with the inks.
+            Raylib.DrawRing(at, unit * 0.78f, unit * 1.02f, 0, 360, 40, Fade(Dark, alpha));
+            Raylib.DrawRing(at, unit * 0.84f, unit * 0.96f, 0, 360, 40, Fade(ToColor(colour), alpha));
+            // The padlock above it: shackle, then body in the key colour with the key's emblem.
+            var body = new Vec2(at.X + shake, at.Y - unit * 1.55f - opening * unit * 0.5f);
+            Padlock(body, unit, colour, (int)key % 4, alpha, opening);
+            Drawn++;
+        }
+    }
+
+    static void Padlock(Vec2 centre, float unit, Rgba colour, int emblem, float alpha, float opening)
+    {
+        float w = unit * 1.05f, h = unit * 0.85f;
+        // The shackle lifts and swings aside as the lock opens.
+        var hinge = new Vec2(centre.X + opening * unit * 0.3f, centre.Y - h * 0.5f - opening * unit * 0.35f);
+        Raylib.DrawRing(hinge, unit * 0.24f, unit * 0.42f, 180, 360, 20, Fade(Dark, alpha));
+        Raylib.DrawRing(hinge, unit * 0.29f, unit * 0.37f, 180, 360, 20, Fade(Light, alpha));
+        var outer = new Rectangle(centre.X - w * 0.5f - 3f, centre.Y - h * 0.5f - 3f, w + 6f, h + 6f);
+        Raylib.DrawRectangleRounded(outer, 0.35f, 6, Fade(Dark, alpha));
+        var inner = new Rectangle(centre.X - w * 0.5f, centre.Y - h * 0.5f, w, h);
+        Raylib.DrawRectangleRounded(inner, 0.35f, 6, Fade(ToColor(colour), alpha));
+        var ink = CueInks.InkOn(colour);
+        Emblem(centre, unit * 0.3f, emblem, Fade(ToColor(ink), alpha));
+    }
+
+    void DrawBarriers(IslandRules rules, ColorsSO? palette, in CameraModel camera, Vec2 screen, float unit, double now)
+    {
+        for (int i = 0; i < rules.closedAnchors.Count; i++)
+        {
+            var anchor = rules.closedAnchors[i];
+            if (!anchor.IsAlive) continue;
+            var opener = rules.closedOpeners[i];
+            bool open = opener is { } c && rules.IsColorFreed(c);
+            float alpha = Fade(anchor, open, now, out float opening);
+            if (alpha <= 0f) continue;
+            if (!camera.WorldToScreen(anchor.Position, screen, out var at)) continue;
+            float shake = Shake(rules, anchor, now, unit);
+            // A barrier of dark and light stripes across the anchor, the sign standing on it.
+            float bw = unit * 1.7f, bh = unit * 0.34f;
+            float by = at.Y - unit * 0.2f - opening * unit * 0.9f;
+            float bx = at.X - bw * 0.5f + shake;
+            Raylib.DrawRectangleRec(new Rectangle(bx - 2f, by - 2f, bw + 4f, bh + 4f), Fade(Dark, alpha));
+            for (int s = 0; s < 5; s++)
+                Raylib.DrawRectangleRec(new Rectangle(bx + s * bw / 5f, by, bw / 5f, bh), Fade(s % 2 == 0 ? SignRed : Light, alpha));
+            var sign = new Vec2(at.X + shake, by - unit * 0.75f);
+            Raylib.DrawCircleV(sign, unit * 0.62f, Fade(Dark, alpha));
+            Raylib.DrawCircleV(sign, unit * 0.55f, Fade(SignRed, alpha));
+            Raylib.DrawRectangleRec(new Rectangle(sign.X - unit * 0.36f, sign.Y - unit * 0.11f, unit * 0.72f, unit * 0.22f), Fade(Light, alpha));
+            if (opener is { } key)
+            {
+                // The colour that opens it: a tag of that colour with its emblem beside the sign.
+                var colour = ColourOf(palette, key);
+                var tag = new Vec2(sign.X + unit * 0.62f, sign.Y + unit * 0.42f);
+                Raylib.DrawCircleV(tag, unit * 0.34f, Fade(Dark, alpha));
+                Raylib.DrawCircleV(tag, unit * 0.28f, Fade(ToColor(colour), alpha));
+                Emblem(tag, unit * 0.16f, (int)key % 4, Fade(ToColor(CueInks.InkOn(colour)), alpha));
+            }
+            Drawn++;
+        }
+    }
+
+    void DrawOrder(Scene scene, IslandRules rules, ColorsSO? palette, in CameraModel camera, Vec2 screen, float unit, double now)
+    {
+        var island = rules.island!;
+        var islandObject = island.SceneObject;
+        // The first colour not yet freed is the one to leave next; its badges breathe.
+        int next = -1;
+        for (int p = 0; p < rules.releaseOrder.Count && next < 0; p++)
+            if (!rules.IsColorFreed(rules.releaseOrder[p])) next = p;
+        float breathe = 1f + 0.12f * MathF.Sin((float)now * 6f);
+        var meeples = island.meeples;
+        for (int i = 0; i < meeples.Count; i++)
+        {
+            var mc = meeples[i].IsAlive ? meeples[i].GetComponent<MeepleControll>() : null;
+            if (mc is null || mc.currentIsland != islandObject) continue;
+            int place = rules.OrderPlace(mc.colorTag);
+            if (place == 0 || rules.IsColorFreed(mc.colorTag)) continue;
+            if (!camera.WorldToScreen(mc.SceneObject.Position + new Vec3(0f, BadgeHeight, 0f), screen, out var at)) continue;
+            float size = unit * 0.5f * (place - 1 == next ? breathe : 1f);
+            var colour = ColourOf(palette, mc.colorTag);
+            // A white number tag with a dark edge, and beside it the colour's disc with its emblem.
+            var number = new Vec2(at.X - size * 0.55f, at.Y);
+            Raylib.DrawCircleV(number, size * 0.95f, Dark);
+            Raylib.DrawCircleV(number, size * 0.82f, Light);
+            int px = Math.Max(18, (int)(size * 1.3f));
+            var digit = _digits[Math.Min(place, 9)];
+            int wide = Raylib.MeasureText(digit.Pointer, px);
+            Raylib.DrawText(digit.Pointer, (int)(number.X - wide * 0.5f), (int)(number.Y - px * 0.45f), px, Dark);
+            var disc = new Vec2(at.X + size * 0.9f, at.Y);
+            Raylib.DrawCircleV(disc, size * 0.7f, Dark);
+            Raylib.DrawCircleV(disc, size * 0.58f, ToColor(colour));
+            Emblem(disc, size * 0.34f, (int)mc.colorTag % 4, ToColor(CueInks.InkOn(colour)));
+            Drawn++;
+        }
+    }
+
+    /// <summary>The colour's emblem (0 circle, 1 triangle, 2 square, 3 diamond) of radius <paramref name="r"/>.</summary>
+    static void Emblem(Vec2 c, float r, int shape, Color colour)
+    {
+        switch (shape)
+        {
+            case 0: Raylib.DrawCircleV(c, r, colour); break;
+            case 1: Raylib.DrawPoly(c, 3, r * 1.2f, -90f, colour); break;
+            case 2: Raylib.DrawPoly(c, 4, r * 1.2f, 45f, colour); break;
+            default: Raylib.DrawPoly(c, 4, r * 1.25f, 0f, colour); break;
+        }
+    }
+
+    static Color Fade(Color c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp((int)(c.A * alpha + 0.5f), 0, 255));
+
+    static Color ToColor(Rgba c) => new(
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var d in _digits) d.Dispose();
+    }
+}

@@ -1,0 +1,38 @@
+namespace Knotless.Generator;
+
+/// <summary>
+/// Which island rules the generator places on a level, by level number (counted from 1), following the chapters:
+/// locked handles from <see cref="LocksFrom"/>, closed anchors (mixed with locks) from <see cref="ClosedFrom"/>,
+/// ordered release (mixed with both) from <see cref="OrderFrom"/> to <see cref="LastRuleLevel"/>. The first level
+/// of each of those chapters teaches its rule: one small island whose tutorial pointer shows the move the rule
+/// calls for. Levels outside the range get no rule.
+/// </summary>
+public static class RuleChapters
+{
+    public const int LocksFrom = 61, ClosedFrom = 81, OrderFrom = 101, LastRuleLevel = 120;
+
+    /// <summary>The rules of level <paramref name="levelNumber"/>: whether it may place locks, closed anchors and
+    /// an order, and which rule it teaches (null when it teaches none).</summary>
+    public static (bool Locks, bool Closed, bool Order, RuleKind? Teaches) For(int levelNumber)
+    {
+        if (levelNumber < LocksFrom || levelNumber > LastRuleLevel) return (false, false, false, null);
+        if (levelNumber == LocksFrom) return (true, false, false, RuleKind.Locked);
+        if (levelNumber == ClosedFrom) return (false, true, false, RuleKind.Closed);
+        if (levelNumber == OrderFrom) return (false, false, true, RuleKind.OutOfTurn);
+        if (levelNumber < ClosedFrom) return (true, false, false, null);
+        if (levelNumber < OrderFrom) return (true, true, false, null);
+        return (true, true, true, null);
+    }
+
+    /// <summary>Whether the level's rows need six anchors: closed anchors need free anchors to spare.</summary>
+    public static bool NeedsWideRow(int levelNumber) => levelNumber >= ClosedFrom && levelNumber <= LastRuleLevel;
+
+    /// <summary>The islands of a teaching level (one small island), or null for a level that teaches nothing.</summary>
+    public static IslandTarget[]? Targets(int levelNumber) => For(levelNumber).Teaches switch
+    {
+        null => null,
+        // An order shows only where a rope would come apart before its turn: that takes a fourth rope.
+        RuleKind.OutOfTurn => new[] { new IslandTarget(4, 3, 3) },
+        _ => new[] { new IslandTarget(3, 2, 2) },
+    };
+}

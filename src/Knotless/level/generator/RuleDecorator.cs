@@ -1,0 +1,163 @@
+using Knotless.Engine;
+using Knotless.Solver;
+using LevelDesign;
+
+namespace Knotless.Generator;
+
+/// <summary>
+/// Places island rules on a designed level (<see cref="RuleChapters"/> says which) only where they matter: a rule is
+/// kept when, with it, the island still frees within two moves more than without, and it either raises the fewest
+/// moves or breaks the fewest-move plan the island had without it (the rule changes the best first moves). The
+/// rules go into the level record and the islands' fewest moves are those with the rules, which the level proof
+/// then checks on the settled shapes. A teaching level gets one rule that changes its first move, and its tutorial
+/// pointer shows that move.
+/// </summary>
+public static class RuleDecorator
+{
+    /// <summary>Rule placements tried per island.</summary>
+    public const int Candidates = 40;
+    /// <summary>Most moves a rule may add to an island.</summary>
+    public const int MostAdded = 2;
+
+    /// <summary>Puts the rules of level <paramref name="levelNumber"/> on <paramref name="level"/>, whose playable
+    /// island k was designed as <paramref name="plans"/>[k]; returns the plans with their fewest moves under the
+    /// rules, or null when a teaching level found no rule that changes its first move.</summary>
+    public static IslandPlan[]? Decorate(int levelNumber, Level level, IslandPlan[] plans, GameSettings row, GameRandom random)
+    {
+        var (locks, closed, order, teaches) = RuleChapters.For(levelNumber);
+        if (!locks && !closed && !order) return plans;
+        var result = (IslandPlan[])plans.Clone();
+        for (int k = 0; k < plans.Length; k++)
+        {
+            var record = level.islands[k + 1];
+            var plain = IslandModel.Read(plans[k].AnchorCount, plans[k].Starts, IslandModel.LayAll(plans[k], row, Vec3.Zero));
+            if (plain is null) continue;
+            var before = LevelSolver.Solve(plain, -1, plans[k].FewestMoves, SolveBudget.Thorough);
+            if (!before.Solvable) continue;
+            bool placed = false;
+            for (int c = 0; c < Candidates && !placed; c++)
+            {
+                Clear(record);
+                int kind = PickKind(random, locks, closed, order);
+                if (!Place(kind, record, plans[k], random)) continue;
+                // Now and then a second rule of another kind on the mixed chapters.
+                if (teaches is null && random.Range(0, 4) == 0) Place(PickKind(random, locks, closed, order), record, plans[k], random);
+                var ruled = IslandRuleModel.With(plain, record);
+                var after = LevelSolver.Solve(ruled, -1, before.MoveCount + MostAdded, new SolveBudget(400_000, SolveBudget.DefaultMaxBytes));
+                if (!after.Solvable) continue;
+                bool matters = after.MoveCount > before.MoveCount || PuzzleReplay(ruled, before.Moves) != before.MoveCount;
+                if (!matters) continue;
+                if (teaches is not null && !Teaches(ruled, before, after, teaches.Value)) continue;
+                result[k] = plans[k] with { FewestMoves = after.MoveCount };
+                if (teaches is not null && k == 0) PointAt(level, plans[k], after.Moves[0]);
+                placed = true;
+            }
+            if (!placed)
+            {
+                Clear(record);
+                if (teaches is not null) return null;
+            }
+        }
+        return result;
+    }
+
+    static void Clear(Island record)
+    {
+        record.locks = null;
+        record.closedAnchors = null;
+        record.releaseOrder = null;
+    }
+
+    static int PickKind(GameRandom random, bool locks, bool closed, bool order)
+    {
+        Span<int> kinds = stackalloc int[3];
+        int count = 0;
+        if (locks) kinds[count++] = 0;
+        if (closed) kinds[count++] = 1;
+        if (order) kinds[count++] = 2;
+        // The chapter's own rule (the last one it adds) comes up half the time.
+        return random.Range(0, 2) == 0 ? kinds[count - 1] : kinds[random.Range(0, count)];
+    }
+
+    /// <summary>Adds one rule of <paramref name="kind"/> (0 lock, 1 closed anchor, 2 order) to the record; false
+    /// when the island has no room for it.</summary>
+    static bool Place(int kind, Island record, IslandPlan plan, GameRandom random)
+    {
+        var ropes = record.ropes;
+        int n = ropes.Count;
+        switch (kind)
+        {
+            case 0:
+                {
+                    int rope = random.Range(0, n);
+                    int keyRope = random.Range(0, n);
+                    if (ropes[keyRope].color == ropes[rope].color) return false;
+                    if (record.locks is { } held && held.Exists(l => l.rope == rope)) return false;
+                    (record.locks ??= new List<HandleLock>()).Add(new HandleLock { rope = rope, key = ropes[keyRope].color });
+                    return true;
+                }
+            case 1:
+                {
+                    int m = plan.AnchorCount;
+                    // Closing the only free anchor would stop every move.
+                    if (m - n < 2) return false;
+                    int anchor = random.Range(0, m);
+                    foreach (var r in ropes) if (r.startHandle == anchor) return false;
+                    if (record.closedAnchors is { } shut && shut.Exists(a => a.anchor == anchor)) return false;
+                    CustomEnums.COLORTAGS? opener = random.Range(0, 3) == 0 ? null : ropes[random.Range(0, n)].color;
+                    (record.closedAnchors ??= new List<ClosedAnchor>()).Add(new ClosedAnchor { anchor = anchor, opensWith = opener });
+                    return true;
+                }
+            default:
+                {
+                    if (record.releaseOrder is not null) return false;
+                    var colours = new List<CustomEnums.COLORTAGS>();
+                    foreach (var r in ropes) if (!colours.Contains(r.color)) colours.Add(r.color);
+                    for (int i = colours.Count - 1; i > 0; i--)
+                    {
+                        int j = random.Range(0, i + 1);
+                        (colours[i], colours[j]) = (colours[j], colours[i]);
+                    }
+                    int length = random.Range(2, colours.Count + 1);
+                    record.releaseOrder = colours.GetRange(0, length);
+                    return true;
+                }
+        }
+    }
+
+    /// <summary>Moves of <paramref name="plan"/> that free the ruled puzzle when replayed under its rules: the plan's
+    /// length when they all may be made and free it, −1 otherwise.</summary>
+    static int PuzzleReplay(TwistPuzzle puzzle, IReadOnlyList<RopeMove> plan)
+    {
+        foreach (var move in plan)
+        {
+            if (!puzzle.IsLegal(move)) return -1;
+            puzzle = HintPlanner.After(puzzle, move);
+        }
+        int all = (1 << puzzle.RopeCount) - 1;
+        return (puzzle.FreedMask & all) == all ? plan.Count : -1;
+    }
+
+    /// <summary>A teaching island must make the player do something else first than without the rule: its first
+    /// move differs from the plain plan's first move, and the plain first move is no longer a way as short (for an
+    /// order: the plain way out frees a rope out of turn).</summary>
+    static bool Teaches(TwistPuzzle ruled, SolveResult before, SolveResult after, RuleKind kind)
+    {
+        // An order is taught where the way out without it frees a rope before its turn.
+        if (kind == RuleKind.OutOfTurn) return PuzzleReplay(ruled, before.Moves) != before.MoveCount;
+        var plainFirst = before.Moves[0];
+        if (after.Moves[0] == plainFirst) return false;
+        if (!ruled.IsLegal(plainFirst)) return true;
+        var rest = LevelSolver.Solve(HintPlanner.After(ruled, plainFirst), -1, after.MoveCount - 1, SolveBudget.Thorough);
+        return !(rest.Solvable && 1 + rest.MoveCount <= after.MoveCount);
+    }
+
+    /// <summary>Makes the level a tutorial whose pointer shows <paramref name="first"/> on its first island.</summary>
+    static void PointAt(Level level, IslandPlan plan, RopeMove first)
+    {
+        level.isTutorialLevel = true;
+        level.tutorialStartAnchor = plan.Starts[first.Rope];
+        // The puzzle numbers anchors along x, which falls with the file's number.
+        level.tutorialEndAnchor = plan.AnchorCount - 1 - first.Anchor;
+    }
+}
