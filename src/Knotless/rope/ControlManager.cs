@@ -179,13 +179,15 @@ public sealed class ControlManager : Component
         }
 
         var anchor = clicked?.GetComponent<AnchorPoint>();
+        // A closed anchor takes no handle (the rule says why); any other anchor the rule accepts takes the lifted one.
+        if (clicked is not null && anchor is not null && activeHandle is not null && anchor.isOnActiveIsland && !anchor.isOccupied
+            && RuleGate.Land(clicked) is { } closed)
+        {
+            Refuse(closed);
+            return;
+        }
         if (clicked is not null && anchor is not null && Accepts(clicked, null))
         {
-            if (activeHandle is not null && RuleGate.Land(clicked) is { } closed)
-            {
-                Refuse(closed);
-                return;
-            }
             PickAnchor(clicked, anchor);
             return;
         }

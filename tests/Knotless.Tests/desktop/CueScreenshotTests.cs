@@ -34,7 +34,7 @@ public sealed class CueScreenshotTests(DisplayFixture display)
     {
         var (img, probe) = where == "island"
             ? Shot("cue-emblems", width, height, 12, Start)
-            : Shot("cue-emblems-ropes", width, height, 0, [.. Start, "tap-handle 0", "wait 0.5", "tap-anchor 3", "wait 2.0"]);
+            : Shot("cue-emblems-ropes", width, height, 0, [.. Start, "tap-handle 0", "wait 0.5", "tap-anchor 3", "wait 1.68"]);
         double k = PixelsPerUnit(probe);
         var meeples = probe.RootElement.GetProperty("meeples").EnumerateArray().Where(m => m.GetProperty("emblem").GetString() != "none").ToList();
         if (where == "island")

@@ -21,8 +21,10 @@ public static class DifficultyCurve
 {
     /// <summary>The last level number whose move targets still rise.</summary>
     public const int TopOfCurve = 60;
-    /// <summary>Level numbers up to which boss islands and breathers are placed: the shipped set.</summary>
-    public const int CurvedLevels = 120;
+    /// <summary>Level numbers up to which boss islands, breathers and woven islands are placed. The levels of the rule
+    /// chapters after it are designed on the plain curve and then given their rules, which raise an island's fewest
+    /// moves where they matter, so a breather or a boss there would not stay one.</summary>
+    public const int CurvedLevels = 60;
     /// <summary>Level number that teaches islands of five ropes in five colours; they appear from it on.</summary>
     public const int FiveRopesFrom = 21;
     /// <summary>Level number that teaches woven islands; every later level has some.</summary>
@@ -79,7 +81,6 @@ public static class DifficultyCurve
             int ropes;
             if (l <= FirstSteps) ropes = 3;
             else if (l <= 12) ropes = 3 + (k > 0 ? random.Range(0, 2) : 0);
-            else if (l > TopOfCurve) ropes = 4;
             else if (l < FiveRopesFrom) ropes = 3 + random.Range(k == 0 ? 0 : 1, 2);
             else ropes = 4 + (k + 1 == islands || random.Range(0, 3) == 0 ? 1 : 0);
             targets[k] = new IslandTarget(ropes, 0, 0);
