@@ -30,6 +30,15 @@ public static class ShippedSetWork
         return [report.LevelId, report.Source, report.Lines.ToArray(), report.Problems, report.FewestMoves.ToArray(), row.Rule, depths];
     }
 
+    /// <summary>The breadth-first search's state budget for the positions of shipped level <paramref name="level"/>
+    /// (0-based). The islands of the rule chapters are deeper and the oracle decides few of them within the full budget
+    /// at great cost, so it gets a smaller one there (a position it cannot decide is not compared); the rules
+    /// themselves are compared with it exhaustively on small fixtures.</summary>
+    public static int OracleStatesFor(int level) => level < RuleChaptersFrom ? 300_000 : 10_000;
+
+    /// <summary>The first level (0-based) of the rule chapters.</summary>
+    public const int RuleChaptersFrom = 60;
+
     /// <summary>Every island of shipped level <paramref name="level"/> as <see cref="Check"/> read it, and the positions
     /// one to three moves away from its start, compared with the breadth-first search: the islands read and a line
     /// for each disagreement (or island not read).</summary>
@@ -53,7 +62,7 @@ public static class ShippedSetWork
             for (int wander = 0; wander <= 3; wander++)
             {
                 var position = PuzzlePositions.Wander(puzzle, random, wander);
-                if (LevelSolverOracleTests.Compare(position) is string failure) failures.Add($"level {level + 1} island {k} after {wander} moves: {failure}");
+                if (LevelSolverOracleTests.Compare(position, oracleStates: OracleStatesFor(level)) is string failure) failures.Add($"level {level + 1} island {k} after {wander} moves: {failure}");
             }
         }
         return [islands, failures.ToArray()];
