@@ -33,6 +33,11 @@ internal static class Program
             Gameplay.SolverSurvey.Run(args);
             return;
         }
+        if (args.Length > 0 && args[0] == "frame-stalls")
+        {
+            Gameplay.FrameStallCommand.Run(args);
+            return;
+        }
         if (args.Length > 0 && args[0] == "endless-pool")
         {
             Gameplay.EndlessPoolCommand.Run(args);
