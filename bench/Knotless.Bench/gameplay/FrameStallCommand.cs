@@ -153,6 +153,7 @@ public static class FrameStallCommand
             var subscriptions = new Subscriptions();
             EventManager.SubscribeLevelLoaded(subscriptions, (_, _, _) => loaded = true);
             double worst = 0, first = 0;
+            long worstJitted = 0;
             int frames = 0, worstFrame = 0;
             var wall = Stopwatch.StartNew();
             try
@@ -162,16 +163,20 @@ public static class FrameStallCommand
                 int after = -1;
                 while (wall.Elapsed.TotalSeconds < 60 && (after < 0 || frames < after))
                 {
+                    long jitBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
                     clock.Restart();
                     game.Host.Step(Frame);
                     double ms = clock.Elapsed.TotalMilliseconds;
+                    long jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - jitBefore;
                     frames++;
                     if (frames == 1) first = ms;
                     else if (ms > worst)
                     {
                         worst = ms;
                         worstFrame = frames;
+                        worstJitted = jitted;
                     }
+                    if (ms > 16) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {frames}: {ms:F2} ms, {jitted} methods compiled, loaded {loaded}"));
                     if (loaded && after < 0) after = frames + 120;
                 }
             }
@@ -180,7 +185,7 @@ public static class FrameStallCommand
                 subscriptions.UnsubscribeAll();
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"load level {levelNumber}{(cold ? " (cold)" : "")}: scene built in {buildMs:F0} ms, first frame (components start) {first:F2} ms, worst update after it {worst:F2} ms (frame {worstFrame} of {frames}), loaded: {loaded}"));
+                $"load level {levelNumber}{(cold ? " (cold)" : "")}: scene built in {buildMs:F0} ms, first frame (components start) {first:F2} ms, worst update after it {worst:F2} ms (frame {worstFrame} of {frames}, {worstJitted} methods compiled), loaded: {loaded}"));
             cold = false;
         }
     }
