@@ -154,8 +154,11 @@ public sealed class GameScreens
             new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(280, 280), new Vec2(0.5f, 0.5f));
         burst.SceneObject.AddComponent<Spin>().spinSpeed = 40f;
         Ui.Image(newBest, "Crown", UiPicture.Crown, Gold, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -70), new Vec2(170, 130)));
+        // A dark pill under the words, so they stay readable over the bright rays and the confetti.
+        Ui.Panel(newBest, "LabelBacking", new Rgba(0.06f, 0.09f, 0.22f, 0.6f), 999, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 60), new Vec2(500, 104)));
         var newBestLabel = Ui.Text(newBest, "Label", "NEW BEST!", 84, Rgba.White, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 60), new Vec2(620, 110)));
-        newBestLabel.ShadowColor = new Rgba(0.6f, 0.3f, 0f, 0.7f);
+        newBestLabel.ShadowColor = new Rgba(0.42f, 0.2f, 0f, 1f);
+        newBestLabel.ShadowOffset = 6f;
         newBest.SetActive(false);
         var card = Ui.Panel(finishCol, "Card", Card, 70, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 80), new Vec2(860, 1040)));
         Compact(card.SceneObject, new Vec2(0.5f, 0.5f), new Vec2(0, 80), new Vec2(860, 1040), new Vec2(0.5f, 0.5f),
