@@ -25,12 +25,19 @@ public sealed class TutorialTip : Component
     {
         var gameScreen = manager.gameScreen ?? throw new InvalidOperationException("The screens are built before the tutorial tip.");
         var tip = Ui.Node(gameScreen, "TutorialTip", r => r.Fill());
+        // A dark pill under both lines: on a wide window they sit over the bright water.
+        var tallBacking = new OrientationPlacement.Placement(new Vec2(0.5f, 1), new Vec2(-50, -62), new Vec2(380, 124), new Vec2(0.5f, 1));
+        var backing = Ui.Panel(tip, "Backing", new Rgba(0.06f, 0.09f, 0.22f, 0.55f), 40,
+            r => r.At(tallBacking.Anchor, tallBacking.Offset, tallBacking.Size, tallBacking.Pivot));
+        backing.RaycastTarget = false;
+        OrientationPlacement.Add(backing.SceneObject, tallBacking,
+            new OrientationPlacement.Placement(new Vec2(0, 0), new Vec2(30, 352), new Vec2(440, 124), new Vec2(0, 0)));
         Line(tip, "First", FirstHalf,
             new OrientationPlacement.Placement(new Vec2(0.5f, 1), new Vec2(-50, -125), new Vec2(360, 50), new Vec2(0.5f, 1)),
-            new OrientationPlacement.Placement(new Vec2(0, 0), new Vec2(40, 340), new Vec2(420, 50), new Vec2(0, 0)));
+            new OrientationPlacement.Placement(new Vec2(0, 0), new Vec2(40, 362), new Vec2(420, 50), new Vec2(0, 0)));
         Line(tip, "Second", SecondHalf,
             new OrientationPlacement.Placement(new Vec2(0.5f, 1), new Vec2(-50, -70), new Vec2(360, 50), new Vec2(0.5f, 1)),
-            new OrientationPlacement.Placement(new Vec2(0, 0), new Vec2(40, 395), new Vec2(420, 50), new Vec2(0, 0)));
+            new OrientationPlacement.Placement(new Vec2(0, 0), new Vec2(40, 417), new Vec2(420, 50), new Vec2(0, 0)));
         tip.SetActive(false);
         var switcher = manager.SceneObject.AddComponent<TutorialTip>();
         switcher.tip = tip;
