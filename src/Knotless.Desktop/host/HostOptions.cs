@@ -137,7 +137,8 @@ public sealed class HostOptions
                     if (!IsPngName(options.Screenshot)) { error = $"--screenshot needs a file name ending in .png (not '{options.Screenshot}')"; return false; }
                     break;
                 case "--level":
-                    if (Whole("--level", Next(), 0, Knotless.Generator.EndlessLevels.MaxLevelNumber - 1, "a level number", out long l, out error)) options.Level = (int)l;
+                    // The player record keeps levels up to its cap; a larger one would be played as the cap.
+                    if (Whole("--level", Next(), 0, PlayerSO.MaxStoredLevel, "a level number", out long l, out error)) options.Level = (int)l;
                     else return false;
                     break;
                 case "--daily":

@@ -66,7 +66,8 @@ public sealed class DesktopHostTests(DisplayFixture display)
     [InlineData(64, "--frames", "--frames", "zero")]
     [InlineData(64, "--size", "--size", "20x20")]
     [InlineData(65, "--script no-such-script.txt: it does not exist", "--script", "no-such-script.txt")]
-    [InlineData(64, "--level 999999 is too large; it needs a level number of at most 999998", "--autoplay", "1", "--headless", "--level", "999999")]
+    [InlineData(64, "--level 999999 is too large; it needs a level number of at most 9999", "--autoplay", "1", "--headless", "--level", "999999")]
+    [InlineData(64, "--level 10000 is too large; it needs a level number of at most 9999", "--autoplay", "1", "--headless", "--level", "10000")]
     public void BadArgumentsAreRefusedBeforeAnyWindowOpens(int code, string message, params string[] args)
     {
         // No display is given: a refusal must come before the window would be opened.
