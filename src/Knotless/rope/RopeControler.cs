@@ -92,8 +92,9 @@ public sealed class RopeControler : Component
                 var p = positions[i];
                 s.SetPosition(indices[i], new Vector4(p.X, p.Y, p.Z, 0f));
             }
-            // A wound rope keeps the length of its stored shape from the first step.
-            actor.TakeLaidDetour();
+            // The rope keeps the length its stored shape settled with from the first step (a wound rope's detour
+            // round the rope it winds with, and a bent rope's detour sideways).
+            actor.TakeStoredDetour();
         }
     }
 

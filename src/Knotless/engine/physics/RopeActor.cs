@@ -87,6 +87,26 @@ public sealed class RopeActor : Component
         detourTaken = true;
     }
 
+    /// <summary>Detours below this share of the pin distance are left to <see cref="FixedUpdate"/> to follow when a
+    /// stored shape is taken (<see cref="TakeStoredDetour"/>): a rope stored hanging straight keeps its usual start.</summary>
+    public const float StoredDetourFloor = 0.005f;
+
+    /// <summary>
+    /// With <see cref="SpanAlongPath"/>, takes the detour of a stored (settled) shape at once, as the settling left
+    /// it: the shape hung at rest with the rope's span following that detour, so the rope starts at rest instead of
+    /// being drawn taut through its own sag in its first steps. Unlike <see cref="TakeLaidDetour"/>, a detour smaller
+    /// than the slack counts too; one under <see cref="StoredDetourFloor"/> of the pin distance is left alone.
+    /// </summary>
+    public void TakeStoredDetour()
+    {
+        if (!FollowSpan || !SpanAlongPath || Solver is null || solverIndices.Length < 2) return;
+        float span = Vec3.Distance(StartPoint, EndPoint);
+        float path = Solver.PathLengthAcrossGravity(this, PathStride);
+        if (!float.IsFinite(span + path) || path - span <= span * StoredDetourFloor) return;
+        pathDetour = Math.Min(path - span, span * (MaxPathSpan - 1f));
+        detourTaken = true;
+    }
+
     /// <summary>
     /// With <see cref="FollowSpan"/>, how taut the rope is drawn, from 0 (its usual <see cref="Slack"/> and detour) to
     /// 1 (a rest length a little under the pin distance, so it hangs almost straight between its pins). Values
