@@ -55,7 +55,7 @@ public static class FrameStallCommand
         }
     }
 
-    /// <summary>The game as the window builds it, on a manual clock: workers for the solver, warm-up started,
+    /// <summary>The game as the window builds it, on a manual clock: workers for the solver, warm-ups started,
     /// levels built over frames.</summary>
     static Game Build(GameContent content, int levelNumber, ulong seed)
     {
@@ -72,6 +72,7 @@ public static class FrameStallCommand
         host.Scene.Services.Set<ILevelSolverService>(solver);
         solver.Prestart();
         SolverWarmUp.Start();
+        RopeWarmUp.Start();
         var input = ScriptedInput.Install(host.Scene);
         var objects = GameSceneBuilder.Build(host.Scene, content);
         objects.LevelDesign.loadOverFrames = true;

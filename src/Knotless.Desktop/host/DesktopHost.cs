@@ -343,6 +343,8 @@ public sealed unsafe class DesktopHost
             _fit.Apply(scene, screen);
             _session.BeforeSceneFrame();
 
+            // A frame that starts while a level loads counts as loading, the one that finishes the load included.
+            bool loadingAtStart = _session.Loading;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = clock.ElapsedTicks;
             // A minimised window pauses game time; the loop keeps polling so it wakes up again.
@@ -398,7 +400,7 @@ public sealed unsafe class DesktopHost
                 if (_options.Measure) Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"measure: first frame drawn {firstFrameMs:F0} ms after process start"));
             }
             // Every frame counts towards the worst frame and update, the warm-up and level loads too.
-            if (stats is not null) stats.Watch(frame, scene.Clock.UnscaledTime, (t1 - t0) * 1000.0 / Stopwatch.Frequency, (t2 - t0) * 1000.0 / Stopwatch.Frequency, _session.Loading);
+            if (stats is not null) stats.Watch(frame, scene.Clock.UnscaledTime, (t1 - t0) * 1000.0 / Stopwatch.Frequency, (t2 - t0) * 1000.0 / Stopwatch.Frequency, loadingAtStart || _session.Loading);
             if (stats is not null && measuredFrom < 0 && frame > warmup && scene.Clock.UnscaledTime >= warmupSeconds) measuredFrom = (int)frame;
             if (stats is not null && measuredFrom >= 0)
             {

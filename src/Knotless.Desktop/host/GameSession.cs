@@ -52,6 +52,8 @@ public sealed class GameSession : IGameSession, IDisposable
             // and searching of a level's islands is compiled away from the frame that first reads them.
             _threadedSolver.Prestart();
             SolverWarmUp.Start();
+            // Likewise the rope physics, compiled away from the frame that first simulates a level's ropes.
+            RopeWarmUp.Start();
         }
         // Sound, haptics, analytics and the social client must be registered before the game's components wake.
         _feedback = new DesktopFeedback(Scene, followWindowState: followWindowState, analyticsFile: playerFiles);
