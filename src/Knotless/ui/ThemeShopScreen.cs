@@ -252,7 +252,7 @@ public sealed class ThemeShopScreen : Component
         }
         if (start.FindChild("Column") is { } titleCol)
             Ui.Button(titleCol, "ShopButton", "SHOP", 44, GameScreens.Orange, screen.Show,
-                r => r.At(new Vec2(0, 0), new Vec2(550, 60), new Vec2(190, 100), new Vec2(0, 0)));
+                r => ScreenLayout.Place(r, ScreenLayout.ShopButton));
         return screen;
     }
 
