@@ -231,16 +231,11 @@ public sealed class GameScreens
         menu.SetActive(false);
 
         // ---- Settings ----
-        var settings = Ui.Node(root, "Settings", r => r.Fill());
-        var settingsBackdrop = Ui.Panel(settings, "Backdrop", Dim, 0, r => r.Fill());
-        settingsBackdrop.SceneObject.AddComponent<UiButton>().onClick = manager.EnableSetting;
-        var settingsCol = Column(settings);
         // Room at the foot of the card for the CONTROLS button (see ControlsPage); the other rows are SettingsRows'.
-        var sCard = Ui.Panel(settingsCol, "Card", Card, 60, r => ScreenLayout.Place(r, ScreenLayout.SettingsCard));
-        sCard.ShadowOffset = 16f;
-        Ui.Text(sCard.SceneObject, "Title", "SETTINGS", 80, TextDark, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 40), new Vec2(700, 100), new Vec2(0.5f, 0)));
-        var close = IconButton(sCard.SceneObject, "CloseButton", UiPicture.Cross, new Rgba(0.9f, 0.35f, 0.35f, 1f), manager.EnableSetting, ScreenLayout.CardClose);
-        _ = close;
+        var settingsPage = CardPage.Build(root, "Settings", manager.EnableSetting, ScreenLayout.SettingsCard.Size, "SETTINGS", "CloseButton",
+            titleSize: 80, titleTop: 40, titleWidth: 560, colour: Card);
+        var settings = settingsPage.Page;
+        var sCard = settingsPage.Card!;
         var soundToggle = ToggleRow(sCard.SceneObject, "Sound", "SOUND", UiPicture.Speaker, SettingsRows.SoundTop, out var soundCross);
         soundToggle.targetGraphic = soundCross;
         soundCross.Enabled = false;

@@ -114,6 +114,8 @@ public static class ScreenLayout
     /// <summary>Narrow enough to leave the middle of the bottom row to the level map's button (<see cref="UnderPlay"/>).</summary>
     public static readonly Slot Version = At(BottomRight, new(-50, -80), new(240, 60));
     public static readonly Slot ShopButton = At(TopLeft, new(550, 60), new(190, 100));
+    /// <summary>The shop header's home button, which closes the shop.</summary>
+    public static readonly Slot ShopBack = At(TopLeft, new(40, 45), new(130, 130));
 
     // ---- Finish card ----
 

@@ -210,16 +210,12 @@ public sealed class ThemeShopScreen : Component
     {
         var start = manager.startScreen ?? throw new InvalidOperationException("The screens are built before the shop.");
         var root = start.Parent!;
-        var page = Ui.Node(root, "ThemeShop", r => r.Fill());
+        var built = CardPage.Open(root, "ThemeShop");
+        var page = built.Page;
         var screen = page.AddComponent<ThemeShopScreen>();
         screen.shop = shop;
-        Ui.Panel(page, "Backdrop", GameScreens.Night, 0, r => r.Fill());
-        var col = Ui.Node(page, "Column", r =>
-        {
-            r.Fill();
-            r.MaxSize = new Vec2(GameScreens.HudWidth, 0f);
-        });
-        var listObject = Ui.Node(col, "List", r => r.Fill(0, TallHeader + 80f, 0, 0));
+        built.WithBackdrop(GameScreens.Night, null, GameScreens.HudWidth);
+        var listObject = Ui.Node(built.Column!, "List", r => r.Fill(0, TallHeader + 80f, 0, 0));
         screen.list = listObject.GetComponent<UiRect>();
         foreach (var theme in ThemeCatalog.All) screen._cards.Add(BuildCard(screen, listObject, theme, ropes));
 
@@ -232,10 +228,9 @@ public sealed class ThemeShopScreen : Component
             r.Fill();
             r.MaxSize = new Vec2(GameScreens.HudWidth, 0f);
         });
-        var title = Ui.Text(headerCol, "Title", "SHOP", 110, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 165), new Vec2(560, 130), new Vec2(0.5f, 0)));
+        var title = CardPage.Title(headerCol, "SHOP", 110, Rgba.White, 165, 560, 130);
         title.ShadowColor = GameScreens.Shadow;
-        var back = Ui.Button(headerCol, "ShopBackButton", "", 0, GameScreens.Blue, screen.Close, r => r.At(new Vec2(0, 0), new Vec2(40, 45), new Vec2(130, 130)));
-        Ui.Image(back.SceneObject, "Icon", UiPicture.Home, Rgba.White, r => r.Fill(26, 26, 26, 26));
+        CardPage.CloseButton(headerCol, "ShopBackButton", screen.Close, UiPicture.Home, GameScreens.Blue, ScreenLayout.ShopBack, 26);
         screen.header = headerRect;
         screen.title = title.Rect;
         var line = Ui.Text(page, "ShopMessage", "", 44, GameScreens.Gold, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 0), new Vec2(1000, 64), new Vec2(0.5f, 0)));
