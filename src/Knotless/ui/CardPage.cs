@@ -6,8 +6,9 @@ using Slot = OrientationPlacement.Placement;
 /// Builds a page drawn over the screens: an object filling the canvas, a backdrop over everything under it (a tap
 /// on it may close the page), a centred column and, on a card page, a card in the middle of the column with its
 /// title at the top and a red close cross in its top right corner, and rows hung from <see cref="ListTop"/> down.
-/// The settings, stats and controls pages are card pages; the shop's page takes the backdrop, the column and the
-/// header's title and close button. Widgets are made in drawing order: backdrop, column, card, title, close, rows.
+/// The settings, stats and controls pages are card pages; the shop and the level map are full pages with a header
+/// band (<see cref="WithHeader"/>) holding their title and a home button that closes them. Widgets are made in
+/// drawing order: backdrop, column, card, title, close, rows.
 /// </summary>
 public sealed class CardPage
 {
@@ -70,6 +71,37 @@ public sealed class CardPage
         RowHeight = rowHeight;
         Title(card.SceneObject, title, titleSize, GameScreens.TextDark, titleTop, titleWidth, ScreenLayout.CardTitleHeight);
         CloseButton(card.SceneObject, closeName, close, UiPicture.Cross, CloseRed, ScreenLayout.CardClose, 20f);
+        return this;
+    }
+
+    /// <summary>The header band at the top of a full page, once made, and its title.</summary>
+    public UiRect? Header { get; private set; }
+    public UiText? HeaderTitle { get; private set; }
+
+    /// <summary>Title of a header band: its text size, its top on a tall canvas and its box.</summary>
+    public const float HeaderTitleSize = 110f, HeaderTitleTop = 165f, HeaderTitleWidth = 560f, HeaderTitleHeight = 130f;
+
+    /// <summary>Adds a band across the top of the page, <paramref name="height"/> units high in the backdrop's
+    /// colour <paramref name="colour"/> (it covers what scrolls up under it, so add it after the page's list), with a
+    /// column at most <paramref name="columnWidth"/> wide holding the white title <paramref name="title"/> and a home
+    /// button named <paramref name="backName"/> (<see cref="ScreenLayout.HeaderBack"/>) that calls
+    /// <paramref name="back"/>.</summary>
+    public CardPage WithHeader(Rgba colour, float height, float columnWidth, string title, string backName, Action back)
+    {
+        var header = Ui.Panel(Page, "Header", colour, 0, r => r.At(new Vec2(0.5f, 0), Vec2.Zero, new Vec2(0, height), new Vec2(0.5f, 0)));
+        var rect = header.Rect;
+        rect.AnchorMin = new Vec2(0f, 0f);
+        rect.AnchorMax = new Vec2(1f, 0f);
+        var column = Ui.Node(header.SceneObject, "Column", r =>
+        {
+            r.Fill();
+            r.MaxSize = new Vec2(columnWidth, 0f);
+        });
+        var text = Title(column, title, HeaderTitleSize, Rgba.White, HeaderTitleTop, HeaderTitleWidth, HeaderTitleHeight);
+        text.ShadowColor = GameScreens.Shadow;
+        CloseButton(column, backName, back, UiPicture.Home, GameScreens.Blue, ScreenLayout.HeaderBack, 26f);
+        Header = rect;
+        HeaderTitle = text;
         return this;
     }
 

@@ -114,8 +114,11 @@ public static class ScreenLayout
     /// <summary>Narrow enough to leave the middle of the bottom row to the level map's button (<see cref="UnderPlay"/>).</summary>
     public static readonly Slot Version = At(BottomRight, new(-50, -80), new(240, 60));
     public static readonly Slot ShopButton = At(TopLeft, new(550, 60), new(190, 100));
-    /// <summary>The shop header's home button, which closes the shop.</summary>
-    public static readonly Slot ShopBack = At(TopLeft, new(40, 45), new(130, 130));
+    /// <summary>The title row's DAILY and STATS buttons, left of SHOP.</summary>
+    public static readonly Slot DailyButton = At(TopLeft, new(30, 60), new(300, 100));
+    public static readonly Slot StatsButton = At(TopLeft, new(345, 60), new(190, 100));
+    /// <summary>The home button of a full page's header (the shop, the level map), which closes the page.</summary>
+    public static readonly Slot HeaderBack = At(TopLeft, new(40, 45), new(130, 130));
 
     // ---- Finish card ----
 

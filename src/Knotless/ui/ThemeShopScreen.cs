@@ -219,20 +219,9 @@ public sealed class ThemeShopScreen : Component
         screen.list = listObject.GetComponent<UiRect>();
         foreach (var theme in ThemeCatalog.All) screen._cards.Add(BuildCard(screen, listObject, theme, ropes));
 
-        var header = Ui.Panel(page, "Header", GameScreens.Night, 0, r => r.At(new Vec2(0.5f, 0), Vec2.Zero, new Vec2(0, TallHeader), new Vec2(0.5f, 0)));
-        var headerRect = header.Rect;
-        headerRect.AnchorMin = new Vec2(0f, 0f);
-        headerRect.AnchorMax = new Vec2(1f, 0f);
-        var headerCol = Ui.Node(header.SceneObject, "Column", r =>
-        {
-            r.Fill();
-            r.MaxSize = new Vec2(GameScreens.HudWidth, 0f);
-        });
-        var title = CardPage.Title(headerCol, "SHOP", 110, Rgba.White, 165, 560, 130);
-        title.ShadowColor = GameScreens.Shadow;
-        CardPage.CloseButton(headerCol, "ShopBackButton", screen.Close, UiPicture.Home, GameScreens.Blue, ScreenLayout.ShopBack, 26);
-        screen.header = headerRect;
-        screen.title = title.Rect;
+        built.WithHeader(GameScreens.Night, TallHeader, GameScreens.HudWidth, "SHOP", "ShopBackButton", screen.Close);
+        screen.header = built.Header;
+        screen.title = built.HeaderTitle!.Rect;
         var line = Ui.Text(page, "ShopMessage", "", 44, GameScreens.Gold, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 0), new Vec2(1000, 64), new Vec2(0.5f, 0)));
         line.ShadowColor = GameScreens.Shadow;
         screen.message = line;
