@@ -2,8 +2,9 @@ using Knotless.Engine;
 using Knotless.Engine.UI;
 
 /// <summary>
-/// The screens of the game as scene content, placed from the layout table <see cref="ScreenLayout"/>: builds the canvas with every panel, label, button and toggle, binds
-/// them to <see cref="UIManager"/>'s operations and fills its widget fields, and sets up the coin award. Call
+/// The screens of the game as scene content, placed from the layout table <see cref="ScreenLayout"/>: builds the
+/// canvas with every panel, label, button and toggle, binds them to <see cref="UIManager"/>'s operations and fills
+/// its widget fields, and sets up the coin award. Call
 /// <see cref="Build"/> before the first frame (the UIManager reads its fields in its before-first-frame step).
 /// Drawing order is child order: in-level screen, finish panel, confetti, start screen, main menu, settings,
 /// loading cover, development widgets, then the coin layer (coin counter and flying coins) on top of everything.
