@@ -5,8 +5,8 @@ using Raylib_cs;
 namespace Knotless.Desktop.Render;
 
 /// <summary>
-/// Draws the island rules flat over the 3D scene, from the game's <see cref="IslandRules"/>, each with a shape as
-/// well as a colour so colour-blind players read them too:
+/// Draws the island rules flat over the 3D scene, from the marks the game published in the
+/// <see cref="InteractionSnapshot"/>, each with a shape as well as a colour so colour-blind players read them too:
 /// <list type="bullet">
 /// <item>a locked handle carries a padlock in its key colour with that colour's emblem, and a ring of the key colour
 /// round the handle; when the key rope is freed the shackle springs open and the lock fades away;</item>
@@ -32,8 +32,6 @@ public sealed unsafe class RuleMarks : IDisposable
     static readonly Color Dark = ToColor(CueInks.Dark);
     static readonly Color Light = ToColor(CueInks.Light);
 
-    readonly List<IslandRules> _rules = new();
-    readonly Dictionary<SceneObject, double> _openedAt = new();
     readonly NativeText[] _digits = new NativeText[10];
 
     /// <summary>Marks drawn last frame (locks, barriers, badges), for tests and the probe.</summary>
@@ -44,83 +42,49 @@ public sealed unsafe class RuleMarks : IDisposable
         for (int i = 0; i < _digits.Length; i++) _digits[i] = new NativeText(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Draws the marks of every island with rules; call after EndMode3D.</summary>
-    public void Draw(Scene scene, in CameraModel camera, Vec2 screen)
+    /// <summary>Draws the rule marks the game published in <paramref name="snapshot"/>; call after EndMode3D.</summary>
+    public void Draw(InteractionSnapshot snapshot, in CameraModel camera, Vec2 screen)
     {
         Drawn = 0;
-        _rules.Clear();
-        scene.FindComponents(_rules);
-        if (_rules.Count == 0) return;
-        double now = scene.Clock.Time;
+        if (snapshot.Locks.Count == 0 && snapshot.Barriers.Count == 0 && snapshot.Badges.Count == 0) return;
+        double now = snapshot.Time;
         float unit = Math.Clamp(MathF.Min(screen.X, screen.Y) * 0.062f, 26f, 64f);
-        for (int i = 0; i < _rules.Count; i++)
-        {
-            var rules = _rules[i];
-            if (!rules.IsActiveAndEnabled || rules.island is null) continue;
-            var palette = PaletteOf(rules.island);
-            DrawLocks(rules, palette, camera, screen, unit, now);
-            DrawBarriers(rules, palette, camera, screen, unit, now);
-            if (rules.releaseOrder.Count > 0) DrawOrder(scene, rules, palette, camera, screen, unit, now);
-        }
+        DrawLocks(snapshot.Locks.Items, camera, screen, unit, now);
+        DrawBarriers(snapshot.Barriers.Items, camera, screen, unit, now);
+        DrawOrder(snapshot.Badges.Items, camera, screen, unit, now);
     }
 
-    static ColorsSO? PaletteOf(IslandSetup island)
+    /// <summary>Fade of a mark that opened at <paramref name="openedAt"/>: 1 while shut, falling to 0 over
+    /// <see cref="OpenFadeSeconds"/> once open; <paramref name="opening"/> runs from 0 (shut) to 1 (gone).</summary>
+    static float Fade(double openedAt, double now, out float opening)
     {
-        var ropes = island.ropesControled;
-        for (int i = 0; i < ropes.Count; i++)
-            if (ropes[i].GetComponent<RopeControler>()?.colorsScriptable is { } palette) return palette;
-        return null;
-    }
-
-    static Rgba ColourOf(ColorsSO? palette, CustomEnums.COLORTAGS tag) => palette?.Lookup(tag) ?? Rgba.White;
-
-    /// <summary>Fade of a mark that opened: 1 while shut, falling to 0 over <see cref="OpenFadeSeconds"/> once open;
-    /// <paramref name="opening"/> runs from 0 (shut) to 1 (gone).</summary>
-    float Fade(SceneObject key, bool open, double now, out float opening)
-    {
-        opening = 0f;
-        if (!open)
-        {
-            _openedAt.Remove(key);
-            return 1f;
-        }
-        if (!_openedAt.TryGetValue(key, out double at))
-        {
-            at = now;
-            _openedAt[key] = at;
-        }
-        opening = Math.Clamp((float)(now - at) / OpenFadeSeconds, 0f, 1f);
+        opening = double.IsPositiveInfinity(openedAt) ? 0f : Math.Clamp((float)(now - openedAt) / OpenFadeSeconds, 0f, 1f);
         return 1f - opening;
     }
 
-    static float Shake(IslandRules rules, SceneObject target, double now, float unit)
+    static float Shake(double refusedAt, double now, float unit)
     {
-        if (!ReferenceEquals(rules.RefusedTarget, target)) return 0f;
-        float t = (float)(now - rules.RefusedAt);
-        if (t < 0f || t > ShakeSeconds) return 0f;
+        float t = (float)(now - refusedAt);
+        if (!(t >= 0f && t <= ShakeSeconds)) return 0f;
         return MathF.Sin(t * 60f) * unit * 0.18f * (1f - t / ShakeSeconds);
     }
 
-    void DrawLocks(IslandRules rules, ColorsSO? palette, in CameraModel camera, Vec2 screen, float unit, double now)
+    void DrawLocks(ReadOnlySpan<LockMark> locks, in CameraModel camera, Vec2 screen, float unit, double now)
     {
-        for (int i = 0; i < rules.lockedRopes.Count; i++)
+        for (int i = 0; i < locks.Length; i++)
         {
-            var rope = rules.lockedRopes[i];
-            if (!rope.IsAlive) continue;
-            var handle = rope.GetComponent<RopeControler>()?.startHandler;
-            if (handle is null || !handle.IsAlive) continue;
-            var key = rules.lockKeys[i];
-            float alpha = Fade(rope, rules.IsColorFreed(key), now, out float opening);
-            if (alpha <= 0f) continue;
-            if (!camera.WorldToScreen(handle.Position, screen, out var at)) continue;
-            var colour = ColourOf(palette, key);
-            float shake = Shake(rules, rope, now, unit);
+            ref readonly var mark = ref locks[i];
+            float alpha = Fade(mark.OpenedAt, now, out float opening);
+            if (alpha <= 0f || !mark.Handle.IsAlive) continue;
+            if (!camera.WorldToScreen(mark.Handle.Position, screen, out var at)) continue;
+            var colour = mark.KeyColour;
+            float shake = Shake(mark.RefusedAt, now, unit);
             // The ring of the key colour round the handle, edged with the inks.
             Raylib.DrawRing(at, unit * 0.78f, unit * 1.02f, 0, 360, 40, Fade(Dark, alpha));
             Raylib.DrawRing(at, unit * 0.84f, unit * 0.96f, 0, 360, 40, Fade(ToColor(colour), alpha));
             // The padlock above it: shackle, then body in the key colour with the key's emblem.
             var body = new Vec2(at.X + shake, at.Y - unit * 1.55f - opening * unit * 0.5f);
-            Padlock(body, unit, colour, (int)key % 4, alpha, opening);
+            Padlock(body, unit, colour, (int)mark.Key % 4, alpha, opening);
             Drawn++;
         }
     }
@@ -140,18 +104,15 @@ public sealed unsafe class RuleMarks : IDisposable
         Emblem(centre, unit * 0.3f, emblem, Fade(ToColor(ink), alpha));
     }
 
-    void DrawBarriers(IslandRules rules, ColorsSO? palette, in CameraModel camera, Vec2 screen, float unit, double now)
+    void DrawBarriers(ReadOnlySpan<BarrierMark> barriers, in CameraModel camera, Vec2 screen, float unit, double now)
     {
-        for (int i = 0; i < rules.closedAnchors.Count; i++)
+        for (int i = 0; i < barriers.Length; i++)
         {
-            var anchor = rules.closedAnchors[i];
-            if (!anchor.IsAlive) continue;
-            var opener = rules.closedOpeners[i];
-            bool open = opener is { } c && rules.IsColorFreed(c);
-            float alpha = Fade(anchor, open, now, out float opening);
-            if (alpha <= 0f) continue;
-            if (!camera.WorldToScreen(anchor.Position, screen, out var at)) continue;
-            float shake = Shake(rules, anchor, now, unit);
+            ref readonly var mark = ref barriers[i];
+            float alpha = Fade(mark.OpenedAt, now, out float opening);
+            if (alpha <= 0f || !mark.Anchor.IsAlive) continue;
+            if (!camera.WorldToScreen(mark.Anchor.Position, screen, out var at)) continue;
+            float shake = Shake(mark.RefusedAt, now, unit);
             // A barrier of dark and light stripes across the anchor, the sign standing on it.
             float bw = unit * 1.7f, bh = unit * 0.34f;
             float by = at.Y - unit * 0.2f - opening * unit * 0.9f;
@@ -163,10 +124,10 @@ public sealed unsafe class RuleMarks : IDisposable
             Raylib.DrawCircleV(sign, unit * 0.62f, Fade(Dark, alpha));
             Raylib.DrawCircleV(sign, unit * 0.55f, Fade(SignRed, alpha));
             Raylib.DrawRectangleRec(new Rectangle(sign.X - unit * 0.36f, sign.Y - unit * 0.11f, unit * 0.72f, unit * 0.22f), Fade(Light, alpha));
-            if (opener is { } key)
+            if (mark.Opener is { } key)
             {
                 // The colour that opens it: a tag of that colour with its emblem beside the sign.
-                var colour = ColourOf(palette, key);
+                var colour = mark.OpenerColour;
                 var tag = new Vec2(sign.X + unit * 0.62f, sign.Y + unit * 0.42f);
                 Raylib.DrawCircleV(tag, unit * 0.34f, Fade(Dark, alpha));
                 Raylib.DrawCircleV(tag, unit * 0.28f, Fade(ToColor(colour), alpha));
@@ -176,37 +137,29 @@ public sealed unsafe class RuleMarks : IDisposable
         }
     }
 
-    void DrawOrder(Scene scene, IslandRules rules, ColorsSO? palette, in CameraModel camera, Vec2 screen, float unit, double now)
+    void DrawOrder(ReadOnlySpan<OrderBadge> badges, in CameraModel camera, Vec2 screen, float unit, double now)
     {
-        var island = rules.island!;
-        var islandObject = island.SceneObject;
-        // The first colour not yet freed is the one to leave next; its badges breathe.
-        int next = -1;
-        for (int p = 0; p < rules.releaseOrder.Count && next < 0; p++)
-            if (!rules.IsColorFreed(rules.releaseOrder[p])) next = p;
+        // The badges of the colour to leave next breathe.
         float breathe = 1f + 0.12f * MathF.Sin((float)now * 6f);
-        var meeples = island.meeples;
-        for (int i = 0; i < meeples.Count; i++)
+        for (int i = 0; i < badges.Length; i++)
         {
-            var mc = meeples[i].IsAlive ? meeples[i].GetComponent<MeepleControll>() : null;
-            if (mc is null || mc.currentIsland != islandObject) continue;
-            int place = rules.OrderPlace(mc.colorTag);
-            if (place == 0 || rules.IsColorFreed(mc.colorTag)) continue;
-            if (!camera.WorldToScreen(mc.SceneObject.Position + new Vec3(0f, BadgeHeight, 0f), screen, out var at)) continue;
-            float size = unit * 0.5f * (place - 1 == next ? breathe : 1f);
-            var colour = ColourOf(palette, mc.colorTag);
+            ref readonly var badge = ref badges[i];
+            if (!badge.Figure.IsAlive) continue;
+            if (!camera.WorldToScreen(badge.Figure.Position + new Vec3(0f, BadgeHeight, 0f), screen, out var at)) continue;
+            float size = unit * 0.5f * (badge.Next ? breathe : 1f);
+            var colour = badge.Colour;
             // A white number tag with a dark edge, and beside it the colour's disc with its emblem.
             var number = new Vec2(at.X - size * 0.55f, at.Y);
             Raylib.DrawCircleV(number, size * 0.95f, Dark);
             Raylib.DrawCircleV(number, size * 0.82f, Light);
             int px = Math.Max(18, (int)(size * 1.3f));
-            var digit = _digits[Math.Min(place, 9)];
+            var digit = _digits[Math.Clamp(badge.Place, 0, 9)];
             int wide = Raylib.MeasureText(digit.Pointer, px);
             Raylib.DrawText(digit.Pointer, (int)(number.X - wide * 0.5f), (int)(number.Y - px * 0.45f), px, Dark);
             var disc = new Vec2(at.X + size * 0.9f, at.Y);
             Raylib.DrawCircleV(disc, size * 0.7f, Dark);
             Raylib.DrawCircleV(disc, size * 0.58f, ToColor(colour));
-            Emblem(disc, size * 0.34f, (int)mc.colorTag % 4, ToColor(CueInks.InkOn(colour)));
+            Emblem(disc, size * 0.34f, (int)badge.Tag % 4, ToColor(CueInks.InkOn(colour)));
             Drawn++;
         }
     }

@@ -148,7 +148,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         // Ending the 3D pass in a render texture drops the scale from screen units to its pixels; the pointer needs it.
         if (PixelScale != Vec2.One) Rlgl.Scalef(PixelScale.X, PixelScale.Y, 1f);
-        _ruleMarks.Draw(scene, model, screen);
+        _ruleMarks.Draw(snapshot, model, screen);
         _hand.Draw(snapshot, model, screen);
 
         if ((_frame & 127) == 0) Sweep();

@@ -8,14 +8,12 @@ public static class GameCamera
     /// <summary>Horizontal field of view kept on narrow (portrait) screens, so the anchor rows fit across.</summary>
     public const float MinHorizontalFov = 40f;
     /// <summary>Height in reference units kept free of the play area at the top of the screen: the in-level HUD's
-    /// opaque band (<see cref="GameScreens.HudBackingHeight"/>; buttons, level label, progress bar, score and coin
-    /// counter end 290 units below the top of the canvas). The framed play area starts where the band ends, so
-    /// nothing of another island shows under it.</summary>
-    public const float HudHeight = GameScreens.HudBackingHeight;
-    /// <summary>Height in reference units kept free at the bottom of a tall screen for the undo and hint buttons in
-    /// its lower corners (their tops are 170 and 200 units above the bottom edge; the framed rows are narrower than
-    /// the screen, so their corners stay clear of the hint button's top).</summary>
-    public const float BottomButtonsHeight = 190f;
+    /// opaque band (<see cref="ScreenLayout.HudBand"/>). The framed play area starts where the band ends, so nothing
+    /// of another island shows under it.</summary>
+    public const float HudHeight = ScreenLayout.HudBand;
+    /// <summary>Height in reference units kept free at the bottom of a tall screen for the undo and hint buttons
+    /// (<see cref="ScreenLayout.BottomButtons"/>).</summary>
+    public const float BottomButtonsHeight = ScreenLayout.BottomButtons;
     /// <summary>Flattest pitch in degrees the framing looks down at on wide screens.</summary>
     public const float MinPitch = 28f;
     /// <summary>Steepest pitch in degrees the framing looks down at on narrow screens.</summary>
@@ -40,16 +38,20 @@ public static class GameCamera
         framing.minHorizontalFov = MinHorizontalFov;
         if (layout is not null)
         {
-            framing.hudHeight = HudHeight;
-            framing.tallBottomMargin = BottomButtonsHeight;
-            framing.maxReferenceHeight = GameScreens.MaxCanvasHeight;
+            // The play area is the part of the screen the screens' layout table leaves open.
+            framing.referenceResolution = ScreenLayout.ReferenceResolution;
+            framing.maxReferenceHeight = ScreenLayout.MaxCanvasHeight;
+            framing.hudHeight = ScreenLayout.HudBand;
+            framing.tallBottomMargin = ScreenLayout.BottomButtons;
+            framing.bottomMargin = ScreenLayout.PlayBottomMargin;
+            framing.sideMargin = ScreenLayout.PlaySideMargin;
             framing.maxPitch = MaxPitch;
             framing.minPitch = MinPitch;
-            framing.titleTop = GameScreens.TitleTopReserve;
-            framing.titleBottom = GameScreens.TitleBottomReserve;
-            framing.titleSideShare = GameScreens.TitleSideShare;
-            framing.titleWideTop = GameScreens.TitleWideTopReserve;
-            framing.titleWideBottom = GameScreens.TitleWideBottomReserve;
+            framing.titleTop = ScreenLayout.TitleTopReserve;
+            framing.titleBottom = ScreenLayout.TitleBottomReserve;
+            framing.titleSideShare = ScreenLayout.TitleSideShare;
+            framing.titleWideTop = ScreenLayout.TitleWideTopReserve;
+            framing.titleWideBottom = ScreenLayout.TitleWideBottomReserve;
             AddPlayArea(framing, layout);
             framing.framePlayArea = true;
             framing.Reframe();

@@ -40,32 +40,17 @@ public sealed class ControlsPage : Component
     public static ControlsPage Build(GameScreens screens)
     {
         var root = screens.Canvas.SceneObject;
-        var holder = Ui.Node(root, "ControlsPage", r => r.Fill());
+        var built = CardPage.Open(root, "ControlsPage");
+        var holder = built.Page;
         var controls = root.AddComponent<ControlsPage>();
         controls.page = holder;
-        var backdrop = Ui.Panel(holder, "Backdrop", GameScreens.Dim, 0, r => r.Fill());
-        backdrop.SceneObject.AddComponent<UiButton>().onClick = controls.Close;
-        var col = Ui.Node(holder, "Column", r =>
-        {
-            r.Fill();
-            r.MaxSize = new Vec2(GameScreens.ColumnWidth, 0f);
-        });
-        float listTop = 190f;
-        float height = listTop + Rows.Length * RowHeight + 60f;
-        // Opaque, so the settings card below does not show through.
-        var card = Ui.Panel(col, "Card", Rgba.White, 60, r => r.At(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1040, height)));
-        card.ShadowOffset = 16f;
-        Ui.Text(card.SceneObject, "Title", "CONTROLS", 76, GameScreens.TextDark, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 50), new Vec2(760, 100), new Vec2(0.5f, 0)));
-        var close = Ui.Button(card.SceneObject, "ControlsCloseButton", "", 0, new Rgba(0.9f, 0.35f, 0.35f, 1f), controls.Close,
-            r => r.At(new Vec2(1, 0), new Vec2(-30, 30), new Vec2(100, 100), new Vec2(1, 0)));
-        Ui.Image(close.SceneObject, "Icon", UiPicture.Cross, Rgba.White, r => r.Fill(20, 20, 20, 20));
+        // An opaque white card, so the settings card below does not show through.
+        built.WithCard(controls.Close, new Vec2(1040, CardPage.ListHeight(Rows.Length, RowHeight)), "CONTROLS", "ControlsCloseButton",
+            titleWidth: 760, rowHeight: RowHeight);
         for (int i = 0; i < Rows.Length; i++)
         {
-            float top = listTop + i * RowHeight;
-            var keys = Ui.Text(card.SceneObject, "Keys", Rows[i].Keys, 38, GameScreens.Blue, r => r.At(new Vec2(0, 0), new Vec2(45, top), new Vec2(440, RowHeight - 10), new Vec2(0, 0)));
-            keys.Align = UiTextAlign.Left;
-            var does = Ui.Text(card.SceneObject, "Does", Rows[i].Does, 38, GameScreens.TextDark, r => r.At(new Vec2(0, 0), new Vec2(495, top), new Vec2(510, RowHeight - 10), new Vec2(0, 0)));
-            does.Align = UiTextAlign.Left;
+            built.RowText(i, "Keys", Rows[i].Keys, 38, GameScreens.Blue, false, 45, 440, 10, UiTextAlign.Left);
+            built.RowText(i, "Does", Rows[i].Does, 38, GameScreens.TextDark, false, 495, 510, 10, UiTextAlign.Left);
         }
         holder.SetActive(false);
 

@@ -38,7 +38,7 @@ public sealed class DailyTitle : Component
         var titleCol = start.FindChild("Column") ?? start;
         var title = start.AddComponent<DailyTitle>();
         var button = Ui.Button(titleCol, "DailyButton", "", 0, Waiting, () => daily.Play(),
-            r => r.At(new Vec2(0, 0), new Vec2(30, 60), new Vec2(300, 100), new Vec2(0, 0)));
+            r => ScreenLayout.Place(r, ScreenLayout.DailyButton));
         var label = Ui.Text(button.SceneObject, "Label", "DAILY", 44, Rgba.White, r => r.Fill(36, 0, 120, 0));
         label.Align = UiTextAlign.Left;
         label.ShadowColor = GameScreens.Shadow;
@@ -47,7 +47,7 @@ public sealed class DailyTitle : Component
         Ui.Image(button.SceneObject, "Sun", UiPicture.Circle, GameScreens.Gold, r => r.At(new Vec2(1, 0.5f), new Vec2(-62, 0), new Vec2(74, 74), new Vec2(0.5f, 0.5f)));
         var count = Ui.Text(button.SceneObject, "Streak", "0", 44, GameScreens.TextDark, r => r.At(new Vec2(1, 0.5f), new Vec2(-62, 0), new Vec2(74, 74), new Vec2(0.5f, 0.5f)));
         Ui.Button(titleCol, "StatsButton", "STATS", 44, GameScreens.Blue, stats.Open,
-            r => r.At(new Vec2(0, 0), new Vec2(345, 60), new Vec2(190, 100), new Vec2(0, 0)));
+            r => ScreenLayout.Place(r, ScreenLayout.StatsButton));
         title.dailyButton = button;
         title.streak = count;
         title.Refresh();

@@ -2,8 +2,9 @@ using Knotless.Engine;
 using Knotless.Engine.UI;
 
 /// <summary>
-/// The screens of the game as scene content: builds the canvas with every panel, label, button and toggle, binds
-/// them to <see cref="UIManager"/>'s operations and fills its widget fields, and sets up the coin award. Call
+/// The screens of the game as scene content, placed from the layout table <see cref="ScreenLayout"/>: builds the
+/// canvas with every panel, label, button and toggle, binds them to <see cref="UIManager"/>'s operations and fills
+/// its widget fields, and sets up the coin award. Call
 /// <see cref="Build"/> before the first frame (the UIManager reads its fields in its before-first-frame step).
 /// Drawing order is child order: in-level screen, finish panel, confetti, start screen, main menu, settings,
 /// loading cover, development widgets, then the coin layer (coin counter and flying coins) on top of everything.
@@ -21,44 +22,31 @@ public sealed class GameScreens
     public static readonly Rgba Night = new(0.09f, 0.12f, 0.30f, 1f);
     public static readonly Rgba Shadow = new(0f, 0f, 0f, 0.35f);
 
-    /// <summary>Widest content column in reference units; wider windows keep content in a centred column.</summary>
-    public const float ColumnWidth = 1400f;
-    /// <summary>Widest the in-level HUD and the coin counter spread on a landscape window, in reference units: the
-    /// buttons go to the left edge and the coins to the right one, away from the islands in the middle.</summary>
-    public const float HudWidth = 2600f;
-    /// <summary>Tallest the canvas gets in reference units on a wide window (see <see cref="UiCanvas.MaxReferenceHeight"/>):
-    /// at 1280×720 this scales the interface so that text of 36 units is 18 pixels high.</summary>
-    public const float MaxCanvasHeight = 1400f;
-    /// <summary>Height in reference units of the HUD's backing band at the top of the in-level screen: the strip the
-    /// camera keeps the play area below.</summary>
-    public const float HudBackingHeight = 330f;
+    /// <summary>The canvas's widest content column (<see cref="ScreenLayout.ColumnWidth"/>).</summary>
+    public const float ColumnWidth = ScreenLayout.ColumnWidth;
+    /// <summary>Widest the in-level HUD and the coin counter spread (<see cref="ScreenLayout.HudWidth"/>).</summary>
+    public const float HudWidth = ScreenLayout.HudWidth;
+    /// <summary>Tallest the canvas gets on a wide window (<see cref="ScreenLayout.MaxCanvasHeight"/>).</summary>
+    public const float MaxCanvasHeight = ScreenLayout.MaxCanvasHeight;
+    /// <summary>Height of the HUD's backing band, the strip the camera keeps the play area below (<see cref="ScreenLayout.HudBand"/>).</summary>
+    public const float HudBackingHeight = ScreenLayout.HudBand;
     /// <summary>The HUD's backing: opaque, so nothing of another island shows behind the HUD, and dark enough that
     /// white text reads on it.</summary>
     public static readonly Rgba HudBacking = new(0.06f, 0.12f, 0.27f, 1f);
-    /// <summary>Height in reference units of the band behind the undo and hint buttons at the bottom of a tall
-    /// in-level screen, where the island left behind would otherwise show between them: up to the hint button's
-    /// top (200 units above the bottom edge) and a little more. It reaches 20 units above the strip the camera keeps
-    /// free (<see cref="GameCamera.BottomButtonsHeight"/>), over the island ground in front of the play area.</summary>
-    public const float BottomBackingHeight = 210f;
-    /// <summary>How far the score's value box sits from its caption's (reference units), so the larger value's
-    /// baseline is level with the caption's: both boxes centre a line as high as the text's size, whose baseline is
-    /// about three quarters down it, so a caption of 36 in a box of 50 and a value of 46 in a box of 56 at one top
-    /// would put the value's baseline about 6 units lower.</summary>
-    public const float ScoreValueRise = -6f;
-
-    /// <summary>Title screen on a tall canvas: reference units kept free of the island at the top (coin counter,
-    /// title, tagline and best score) and at the bottom (PLAY, the settings button and the version line).</summary>
-    public const float TitleTopReserve = 600f, TitleBottomReserve = 420f;
-    /// <summary>Title screen on a wide canvas: share of the width at the left that holds the title's widgets (the
-    /// island is framed right of it), and reference units kept free at the top (coin counter) and at the bottom
-    /// (the version line).</summary>
-    public const float TitleSideShare = 0.36f, TitleWideTopReserve = 190f, TitleWideBottomReserve = 170f;
-    /// <summary>Canvases shorter than this (reference units; every landscape canvas is <see cref="MaxCanvasHeight"/>
-    /// high) get the compact finish card, with the new-best badge and the level map button on-screen.</summary>
-    public const float FinishCompactBelow = 1700f;
-    /// <summary>Finish card: units from the card's top edge to the top of the stars' row and to the top of the
-    /// completion word's ribbon under it, on the tall card and on the compact one.</summary>
-    public const float FinishStarsTop = 36f, FinishStarsCompactTop = 22f, FinishWordTop = 190f, FinishWordCompactTop = 160f;
+    /// <summary>Height of the band behind the undo and hint buttons of a tall screen (<see cref="ScreenLayout.BottomBand"/>).</summary>
+    public const float BottomBackingHeight = ScreenLayout.BottomBand;
+    /// <summary>The score value's rise against its caption (<see cref="ScreenLayout.ScoreValueRise"/>).</summary>
+    public const float ScoreValueRise = ScreenLayout.ScoreValueRise;
+    /// <summary>What the title screen keeps free of the island (see <see cref="ScreenLayout.TitleTopReserve"/> and
+    /// <see cref="ScreenLayout.TitleSideShare"/>).</summary>
+    public const float TitleTopReserve = ScreenLayout.TitleTopReserve, TitleBottomReserve = ScreenLayout.TitleBottomReserve;
+    public const float TitleSideShare = ScreenLayout.TitleSideShare, TitleWideTopReserve = ScreenLayout.TitleWideTopReserve,
+        TitleWideBottomReserve = ScreenLayout.TitleWideBottomReserve;
+    /// <summary>Canvases shorter than this get the compact finish card (<see cref="ScreenLayout.FinishCompactBelow"/>).</summary>
+    public const float FinishCompactBelow = ScreenLayout.FinishCompactBelow;
+    /// <summary>Tops of the finish card's stars and completion word (see <see cref="ScreenLayout.FinishStarsTop"/>).</summary>
+    public const float FinishStarsTop = ScreenLayout.FinishStarsTop, FinishStarsCompactTop = ScreenLayout.FinishStarsCompactTop,
+        FinishWordTop = ScreenLayout.FinishWordTop, FinishWordCompactTop = ScreenLayout.FinishWordCompactTop;
 
     public static readonly string[] CompletionWords = { "AWESOME!", "GREAT!", "NICE!", "SUPER!", "PERFECT!", "AMAZING!", "WELL DONE!" };
 
@@ -85,6 +73,7 @@ public sealed class GameScreens
         var scene = manager.Scene;
         var root = scene.CreateObject("UI");
         var canvas = root.AddComponent<UiCanvas>();
+        canvas.ReferenceResolution = ScreenLayout.ReferenceResolution;
         canvas.MaxReferenceHeight = MaxCanvasHeight;
         // About 4.6 to 4.9 world units between the coin spawn and the counter: 1.2 to 1.6 s of flight at 3 to 4 units/s.
         canvas.UnitsPerWorldUnit = 250f;
@@ -107,33 +96,30 @@ public sealed class GameScreens
         backing.RaycastTarget = false;
         // On a tall screen the island just left lies below the one in play; a band at the bottom, behind the undo
         // and hint buttons, keeps it out of sight. A wide screen looks too flat to see it, and needs no band.
-        var bottom = Ui.Panel(gameScreen, "BottomBacking", HudBacking, 0, r => r.At(new Vec2(0.5f, 1f), Vec2.Zero, new Vec2(0f, BottomBackingHeight), new Vec2(0.5f, 1f)));
+        var bottom = Ui.Panel(gameScreen, "BottomBacking", HudBacking, 0, r => ScreenLayout.Place(r, ScreenLayout.BottomBacking.Tall));
         bottom.RaycastTarget = false;
-        OrientationPlacement.Add(bottom.SceneObject,
-            new OrientationPlacement.Placement(new Vec2(0f, 1f), Vec2.Zero, new Vec2(0f, BottomBackingHeight), new Vec2(0.5f, 1f)) { AnchorMax = new Vec2(1f, 1f) },
-            new OrientationPlacement.Placement(new Vec2(0.5f, 1f), Vec2.Zero, Vec2.Zero, new Vec2(0.5f, 1f)));
+        ScreenLayout.BottomBacking.AddTo(bottom.SceneObject);
         var gameCol = Column(gameScreen, HudWidth);
-        var menuButton = IconButton(gameCol, "MenuButton", UiPicture.Home, Blue, manager.BackToMainMenu, new Vec2(0, 0), new Vec2(40, 60));
-        var restartButton = IconButton(gameCol, "RestartButton", UiPicture.Restart, Orange, manager.ResetGame, new Vec2(0, 0), new Vec2(190, 60));
-        var levelLabel = Ui.Text(gameCol, "LevelLabel", "LEVEL 1", 72, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 70), new Vec2(420, 90)));
+        var menuButton = IconButton(gameCol, "MenuButton", UiPicture.Home, Blue, manager.BackToMainMenu, ScreenLayout.MenuButton);
+        var restartButton = IconButton(gameCol, "RestartButton", UiPicture.Restart, Orange, manager.ResetGame, ScreenLayout.RestartButton);
+        var levelLabel = Ui.Text(gameCol, "LevelLabel", "LEVEL 1", 72, Rgba.White, r => ScreenLayout.Place(r, ScreenLayout.LevelLabel));
         levelLabel.ShadowColor = Shadow;
-        var progressWidget = Ui.Node(gameCol, "LevelProgress", r => r.At(new Vec2(0.5f, 0), new Vec2(0, 185), new Vec2(640, 46)));
+        var progressWidget = Ui.Node(gameCol, "LevelProgress", r => ScreenLayout.Place(r, ScreenLayout.LevelProgress));
         var bar = progressWidget.AddComponent<UiSlider>();
         bar.BackgroundColor = new Rgba(0f, 0f, 0f, 0.30f);
         bar.FillColor = Green;
-        var scoreCaption = Ui.Text(gameCol, "ScoreCaption", "SCORE", 36, new Rgba(0.86f, 0.91f, 1f, 1f), r => r.At(new Vec2(0.5f, 0), new Vec2(-300, 262), new Vec2(230, 50)));
+        var scoreCaption = Ui.Text(gameCol, "ScoreCaption", "SCORE", 36, new Rgba(0.86f, 0.91f, 1f, 1f), r => ScreenLayout.Place(r, ScreenLayout.ScoreCaption));
         scoreCaption.Align = UiTextAlign.Right;
         scoreCaption.ShadowColor = Shadow;
-        var scoreText = Ui.Text(gameCol, "ScoreText", "0", 46, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(-70, 262 + ScoreValueRise), new Vec2(180, 56)));
+        var scoreText = Ui.Text(gameCol, "ScoreText", "0", 46, Rgba.White, r => ScreenLayout.Place(r, ScreenLayout.ScoreValue));
         scoreText.Align = UiTextAlign.Left;
         scoreText.ShadowColor = Shadow;
-        // Just below the HUD, above the ropes' middles, where it hides the least of the play.
-        var popup = Ui.Node(gameCol, "SessionCompleted", r => r.At(new Vec2(0.5f, 0), new Vec2(0, 380), new Vec2(900, 160)));
+        var popup = Ui.Node(gameCol, "SessionCompleted", r => ScreenLayout.Place(r, ScreenLayout.Praise));
         var popupText = Ui.Text(popup, "Word", "", 120, Gold, r => r.Fill());
         popupText.ShadowColor = new Rgba(0.45f, 0.2f, 0f, 0.6f);
         popupText.ShadowOffset = 7f;
         // Under the word (which stays the first text of the pop-up): what the move did to the score.
-        var popupChange = Ui.Text(popup, "ScoreChange", "", 64, PraiseScore.KeptInk, r => r.At(new Vec2(0.5f, 1), new Vec2(0, 40), new Vec2(600, 84)));
+        var popupChange = Ui.Text(popup, "ScoreChange", "", 64, PraiseScore.KeptInk, r => ScreenLayout.Place(r, ScreenLayout.PraiseChange));
         popupChange.ShadowColor = new Rgba(0f, 0f, 0f, 0.6f);
         popup.AddComponent<PraiseScore>().change = popupChange;
         popup.SetActive(false);
@@ -146,49 +132,45 @@ public sealed class GameScreens
         // New-best badge: a spinning sunburst with a crown, above the card (drawn first, so the card and its ribbon
         // cover the rays). A short canvas (every landscape one) gets a compact card higher up, so the badge above it
         // and the level map button below it stay on-screen.
-        var newBest = Ui.Node(finishCol, "NewBestScore", r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -600), new Vec2(520, 300)));
-        Compact(newBest, new Vec2(0.5f, 0.5f), new Vec2(0, -600), new Vec2(520, 300), new Vec2(0.5f, 0.5f),
-            new Vec2(0.5f, 0f), new Vec2(0, 150), new Vec2(520, 300), new Vec2(0.5f, 0.5f));
-        var burst = Ui.Image(newBest, "Sunburst", UiPicture.Sunburst, new Rgba(1f, 0.97f, 0.8f, 0.3f), r => r.At(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(460, 460)));
-        Compact(burst.SceneObject, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(460, 460), new Vec2(0.5f, 0.5f),
-            new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(280, 280), new Vec2(0.5f, 0.5f));
+        var newBest = Ui.Node(finishCol, "NewBestScore", r => ScreenLayout.Place(r, ScreenLayout.NewBest.Tall));
+        ScreenLayout.NewBest.AddTo(newBest);
+        var burst = Ui.Image(newBest, "Sunburst", UiPicture.Sunburst, new Rgba(1f, 0.97f, 0.8f, 0.3f), r => ScreenLayout.Place(r, ScreenLayout.Sunburst.Tall));
+        ScreenLayout.Sunburst.AddTo(burst.SceneObject);
         burst.SceneObject.AddComponent<Spin>().spinSpeed = 40f;
-        Ui.Image(newBest, "Crown", UiPicture.Crown, Gold, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -70), new Vec2(170, 130)));
+        Ui.Image(newBest, "Crown", UiPicture.Crown, Gold, r => ScreenLayout.Place(r, ScreenLayout.Crown));
         // A dark pill under the words, so they stay readable over the bright rays and the confetti.
-        Ui.Panel(newBest, "LabelBacking", new Rgba(0.06f, 0.09f, 0.22f, 0.6f), 999, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 60), new Vec2(500, 104)));
-        var newBestLabel = Ui.Text(newBest, "Label", "NEW BEST!", 84, Rgba.White, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 60), new Vec2(620, 110)));
+        Ui.Panel(newBest, "LabelBacking", new Rgba(0.06f, 0.09f, 0.22f, 0.6f), 999, r => ScreenLayout.Place(r, ScreenLayout.NewBestBacking));
+        var newBestLabel = Ui.Text(newBest, "Label", "NEW BEST!", 84, Rgba.White, r => ScreenLayout.Place(r, ScreenLayout.NewBestLabel));
         newBestLabel.ShadowColor = new Rgba(0.42f, 0.2f, 0f, 1f);
         newBestLabel.ShadowOffset = 6f;
         newBest.SetActive(false);
-        var card = Ui.Panel(finishCol, "Card", Card, 70, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 80), new Vec2(860, 1040)));
-        Compact(card.SceneObject, new Vec2(0.5f, 0.5f), new Vec2(0, 80), new Vec2(860, 1040), new Vec2(0.5f, 0.5f),
-            new Vec2(0.5f, 0f), new Vec2(0, CompactCardTop), new Vec2(860, 900), new Vec2(0.5f, 0f));
+        var card = Ui.Panel(finishCol, "Card", Card, 70, r => ScreenLayout.Place(r, ScreenLayout.FinishCard.Tall));
+        ScreenLayout.FinishCard.AddTo(card.SceneObject);
         card.ShadowOffset = 18f;
         // The stars lead the card (see ScoreWidgets.Build); the completion word's ribbon comes under them.
-        var ribbon = Ui.Panel(card.SceneObject, "Ribbon", Orange, 999, r => r.At(new Vec2(0.5f, 0), new Vec2(0, FinishWordTop), new Vec2(700, 130), new Vec2(0.5f, 0)));
-        CompactTop(ribbon.SceneObject, FinishWordTop, FinishWordCompactTop, new Vec2(700, 130), new Vec2(700, 116));
+        var ribbon = Ui.Panel(card.SceneObject, "Ribbon", Orange, 999, r => ScreenLayout.Place(r, ScreenLayout.Ribbon.Tall));
+        ScreenLayout.Ribbon.AddTo(ribbon.SceneObject);
         ribbon.ShadowOffset = 10f;
         var winText = Ui.Text(ribbon.SceneObject, "WinLevelText", "GREAT!", 92, Rgba.White, r => r.Fill(30, 0, 30, 0));
         winText.ShadowColor = new Rgba(0.5f, 0.25f, 0f, 0.5f);
-        var face = Ui.Image(card.SceneObject, "Emoji", UiPicture.EmojiGrin, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 332), new Vec2(92, 92), new Vec2(0.5f, 0)));
-        CompactTop(face.SceneObject, 332, 284, new Vec2(92, 92), new Vec2(96, 96));
+        var face = Ui.Image(card.SceneObject, "Emoji", UiPicture.EmojiGrin, Rgba.White, r => ScreenLayout.Place(r, ScreenLayout.Emoji.Tall));
+        ScreenLayout.Emoji.AddTo(face.SceneObject);
         face.SceneObject.AddComponent<RandomEmoji>().emojis.AddRange(new[]
             { UiPicture.EmojiGrin, UiPicture.EmojiStarEyes, UiPicture.EmojiHeartEyes, UiPicture.EmojiCool, UiPicture.EmojiWink, UiPicture.EmojiLaugh });
-        var levelScore = Ui.Text(card.SceneObject, "LevelScoreText", "SCORE: 0", 64, TextDark, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 430), new Vec2(760, 80), new Vec2(0.5f, 0)));
-        CompactTop(levelScore.SceneObject, 430, 390, new Vec2(760, 80), new Vec2(760, 80));
-        var bestScore = Ui.Text(card.SceneObject, "BestScoreText", "BEST SCORE: 0", 48, TextMuted, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 525), new Vec2(760, 64), new Vec2(0.5f, 0)));
-        CompactTop(bestScore.SceneObject, 525, 475, new Vec2(760, 64), new Vec2(760, 64));
-        var rewardPill = Ui.Panel(card.SceneObject, "Reward", new Rgba(1f, 0.95f, 0.80f, 1f), 999, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 630), new Vec2(380, 120), new Vec2(0.5f, 0)));
-        CompactTop(rewardPill.SceneObject, 630, CompactRewardTop, new Vec2(380, 120), new Vec2(380, 110));
+        var levelScore = Ui.Text(card.SceneObject, "LevelScoreText", "SCORE: 0", 64, TextDark, r => ScreenLayout.Place(r, ScreenLayout.LevelScore.Tall));
+        ScreenLayout.LevelScore.AddTo(levelScore.SceneObject);
+        var bestScore = Ui.Text(card.SceneObject, "BestScoreText", "BEST SCORE: 0", 48, TextMuted, r => ScreenLayout.Place(r, ScreenLayout.BestScore.Tall));
+        ScreenLayout.BestScore.AddTo(bestScore.SceneObject);
+        var rewardPill = Ui.Panel(card.SceneObject, "Reward", new Rgba(1f, 0.95f, 0.80f, 1f), 999, r => ScreenLayout.Place(r, ScreenLayout.Reward.Tall));
+        ScreenLayout.Reward.AddTo(rewardPill.SceneObject);
         rewardPill.RaycastTarget = false;
         Ui.Image(rewardPill.SceneObject, "Coin", UiPicture.Coin, Rgba.White, r => r.At(new Vec2(0, 0.5f), new Vec2(30, 0), new Vec2(90, 90), new Vec2(0, 0.5f)));
         Ui.Text(rewardPill.SceneObject, "Plus", "+", 64, new Rgba(0.75f, 0.5f, 0.05f, 1f), r => r.At(new Vec2(0, 0.5f), new Vec2(150, 0), new Vec2(50, 90), new Vec2(0, 0.5f)));
         var levelCoins = Ui.Text(rewardPill.SceneObject, "LevelCoins", "25", 68, new Rgba(0.75f, 0.5f, 0.05f, 1f), r => r.At(new Vec2(0, 0.5f), new Vec2(200, 0), new Vec2(150, 90), new Vec2(0, 0.5f)));
         levelCoins.Align = UiTextAlign.Left;
         var nextButton = Ui.Button(card.SceneObject, "NextButton", "NEXT LEVEL", 70, Green, manager.NextLevel,
-            r => r.At(new Vec2(0.5f, 1), new Vec2(0, -70), new Vec2(620, 170), new Vec2(0.5f, 1)));
-        Compact(nextButton.SceneObject, new Vec2(0.5f, 1), new Vec2(0, -70), new Vec2(620, 170), new Vec2(0.5f, 1),
-            new Vec2(0.5f, 1), new Vec2(0, -50), new Vec2(620, 160), new Vec2(0.5f, 1));
+            r => ScreenLayout.Place(r, ScreenLayout.NextButton.Tall));
+        ScreenLayout.NextButton.AddTo(nextButton.SceneObject);
         var scoreWidgets = ScoreWidgets.Build(gameCol, card.SceneObject);
         finish.SetActive(false);
 
@@ -203,22 +185,22 @@ public sealed class GameScreens
         // side on a wide one), and the camera frames the island in the rest while this screen shows (see
         // CameraFraming.titleScreen), so nothing of the island, its ropes or figures lies under them.
         var startCol = Ui.Node(start, "Column", r => r.Fill());
-        var title = Ui.Text(startCol, "Title", "KNOTLESS", 150, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 180), new Vec2(1000, 180)));
+        var title = Ui.Text(startCol, "Title", "KNOTLESS", 150, Rgba.White, r => ScreenLayout.Place(r, ScreenLayout.TitleWord.Tall));
         // From the top of a tall canvas: title, tagline, best score and the progress row, all within TitleTopReserve;
         // on a wide one the same column above PLAY, from the middle of the height.
-        TitleSide(title.SceneObject, 180, -400, 180, 1000);
+        ScreenLayout.TitleWord.AddTo(title.SceneObject);
         title.ShadowColor = new Rgba(0.1f, 0.1f, 0.3f, 0.6f);
         title.ShadowOffset = 8f;
-        var tagline = Ui.Text(startCol, "Tagline", "UNTANGLE EVERY ROPE", 50, new Rgba(1f, 1f, 1f, 0.9f), r => r.At(new Vec2(0.5f, 0), new Vec2(0, 370), new Vec2(900, 70)));
-        TitleSide(tagline.SceneObject, 370, -210, 70, 900);
+        var tagline = Ui.Text(startCol, "Tagline", "UNTANGLE EVERY ROPE", 50, new Rgba(1f, 1f, 1f, 0.9f), r => ScreenLayout.Place(r, ScreenLayout.Tagline.Tall));
+        ScreenLayout.Tagline.AddTo(tagline.SceneObject);
         tagline.ShadowColor = Shadow;
-        var bestPill = Ui.Panel(startCol, "BestPill", new Rgba(0.02f, 0.04f, 0.14f, 0.55f), 999, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 452), new Vec2(620, 96)));
-        TitleSide(bestPill.SceneObject, 452, -115, 96, 620);
+        var bestPill = Ui.Panel(startCol, "BestPill", new Rgba(0.02f, 0.04f, 0.14f, 0.55f), 999, r => ScreenLayout.Place(r, ScreenLayout.BestPill.Tall));
+        ScreenLayout.BestPill.AddTo(bestPill.SceneObject);
         bestPill.RaycastTarget = false;
         var startBest = Ui.Text(bestPill.SceneObject, "LevelBestScore", "BEST SCORE: 0", 48, Rgba.White, r => r.Fill(20, 0, 20, 0));
         // Beside the best score (which is the next level's): the next level's number and the stars of every level.
-        var progress = Ui.Node(startCol, "ProgressRow", r => r.At(new Vec2(0.5f, 0), new Vec2(0, 554), new Vec2(620, 46)));
-        TitleSide(progress, 554, -10, 46, 620);
+        var progress = Ui.Node(startCol, "ProgressRow", r => ScreenLayout.Place(r, ScreenLayout.ProgressRow.Tall));
+        ScreenLayout.ProgressRow.AddTo(progress);
         // The level's number to the left of the row's last 160 units, which hold the star and the count; the row
         // narrows with the title's column on a small wide window.
         var nextLevel = Ui.Text(progress, "NextLevel", "NEXT: LEVEL 1", 38, Rgba.White, r => r.Fill(0, 0, 160, 0));
@@ -233,14 +215,10 @@ public sealed class GameScreens
         var titleProgress = start.AddComponent<TitleProgress>();
         titleProgress.nextLevel = nextLevel;
         titleProgress.stars = starCount;
-        var playButton = Ui.Button(startCol, "PlayButton", "PLAY", 96, Green, manager.StartLevel, r => r.At(new Vec2(0.5f, 1), new Vec2(0, -210), new Vec2(600, 190)));
-        OrientationPlacement.Add(playButton.SceneObject,
-            new OrientationPlacement.Placement(new Vec2(0.5f, 1), new Vec2(0, -210), new Vec2(600, 190), new Vec2(0.5f, 1)),
-            new OrientationPlacement.Placement(new Vec2(0, 0.5f), new Vec2(0, 80), new Vec2(-80, 190), new Vec2(0.5f, 0f))
-            { AnchorMax = new Vec2(TitleSideShare, 0.5f), MaxSize = new Vec2(600, 0) });
-        var settingsButton = IconButton(startCol, "SettingsButton", UiPicture.Gear, Blue, manager.EnableSetting, new Vec2(0, 1), new Vec2(60, -60));
-        // Narrow enough to leave the middle of the bottom row to the level map's button (see UnderTitlePlay).
-        var version = Ui.Text(startCol, "Version", "v0.0.0", 36, new Rgba(0.86f, 0.91f, 1f, 1f), r => r.At(new Vec2(1, 1), new Vec2(-50, -80), new Vec2(240, 60)));
+        var playButton = Ui.Button(startCol, "PlayButton", "PLAY", 96, Green, manager.StartLevel, r => ScreenLayout.Place(r, ScreenLayout.PlayButton.Tall));
+        ScreenLayout.PlayButton.AddTo(playButton.SceneObject);
+        var settingsButton = IconButton(startCol, "SettingsButton", UiPicture.Gear, Blue, manager.EnableSetting, ScreenLayout.SettingsButton);
+        var version = Ui.Text(startCol, "Version", "v0.0.0", 36, new Rgba(0.86f, 0.91f, 1f, 1f), r => ScreenLayout.Place(r, ScreenLayout.Version));
         version.Align = UiTextAlign.Right;
         version.ShadowColor = Shadow;
 
@@ -248,26 +226,20 @@ public sealed class GameScreens
         var menu = Ui.Node(root, "MainMenu", r => r.Fill());
         Ui.Panel(menu, "Backdrop", Night, 0, r => r.Fill());
         var menuCol = Column(menu);
-        // Placed from the middle, so the title stays clear of the buttons on a short landscape canvas too.
-        var menuTitle = Ui.Text(menuCol, "Title", "KNOTLESS", 150, Rgba.White, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -300), new Vec2(1000, 190)));
+        var menuTitle = Ui.Text(menuCol, "Title", "KNOTLESS", 150, Rgba.White, r => ScreenLayout.Place(r, ScreenLayout.MenuTitle));
         menuTitle.ShadowColor = Shadow;
-        Ui.Text(menuCol, "Subtitle", "MAIN MENU", 56, Gold, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -130), new Vec2(900, 80)));
+        Ui.Text(menuCol, "Subtitle", "MAIN MENU", 56, Gold, r => ScreenLayout.Place(r, ScreenLayout.MenuSubtitle));
         // PLAY goes straight on with the level, not back to the title and its own PLAY.
-        var menuPlay = Ui.Button(menuCol, "PlayButton", "PLAY", 96, Green, manager.PlayFromMainMenu, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 160), new Vec2(600, 190)));
-        Ui.Button(menuCol, "SettingsButton", "SETTINGS", 64, Blue, manager.EnableSetting, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 400), new Vec2(600, 150)));
+        var menuPlay = Ui.Button(menuCol, "PlayButton", "PLAY", 96, Green, manager.PlayFromMainMenu, r => ScreenLayout.Place(r, ScreenLayout.MenuPlay));
+        Ui.Button(menuCol, "SettingsButton", "SETTINGS", 64, Blue, manager.EnableSetting, r => ScreenLayout.Place(r, ScreenLayout.MenuSettings));
         menu.SetActive(false);
 
         // ---- Settings ----
-        var settings = Ui.Node(root, "Settings", r => r.Fill());
-        var settingsBackdrop = Ui.Panel(settings, "Backdrop", Dim, 0, r => r.Fill());
-        settingsBackdrop.SceneObject.AddComponent<UiButton>().onClick = manager.EnableSetting;
-        var settingsCol = Column(settings);
         // Room at the foot of the card for the CONTROLS button (see ControlsPage); the other rows are SettingsRows'.
-        var sCard = Ui.Panel(settingsCol, "Card", Card, 60, r => r.At(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(820, SettingsCardHeight)));
-        sCard.ShadowOffset = 16f;
-        Ui.Text(sCard.SceneObject, "Title", "SETTINGS", 80, TextDark, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 40), new Vec2(700, 100), new Vec2(0.5f, 0)));
-        var close = IconButton(sCard.SceneObject, "CloseButton", UiPicture.Cross, new Rgba(0.9f, 0.35f, 0.35f, 1f), manager.EnableSetting, new Vec2(1, 0), new Vec2(-30, 30), 100f);
-        _ = close;
+        var settingsPage = CardPage.Build(root, "Settings", manager.EnableSetting, ScreenLayout.SettingsCard.Size, "SETTINGS", "CloseButton",
+            titleSize: 80, titleTop: 40, titleWidth: 560, colour: Card);
+        var settings = settingsPage.Page;
+        var sCard = settingsPage.Card!;
         var soundToggle = ToggleRow(sCard.SceneObject, "Sound", "SOUND", UiPicture.Speaker, SettingsRows.SoundTop, out var soundCross);
         soundToggle.targetGraphic = soundCross;
         soundCross.Enabled = false;
@@ -282,27 +254,25 @@ public sealed class GameScreens
         var loading = Ui.Node(root, "LoadingCover", r => r.Fill());
         Ui.Panel(loading, "Background", Night, 0, r => r.Fill());
         var loadCol = Column(loading);
-        var spinner = Ui.Image(loadCol, "Spinner", UiPicture.Sunburst, new Rgba(1f, 1f, 1f, 0.25f), r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -120), new Vec2(360, 360)));
+        var spinner = Ui.Image(loadCol, "Spinner", UiPicture.Sunburst, new Rgba(1f, 1f, 1f, 0.25f), r => ScreenLayout.Place(r, ScreenLayout.LoadingSpinner));
         spinner.SceneObject.AddComponent<Spin>().spinSpeed = -90f;
-        Ui.Image(loadCol, "Coin", UiPicture.Coin, Rgba.White, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, -120), new Vec2(170, 170)));
-        Ui.Text(loadCol, "Label", "LOADING...", 60, Rgba.White, r => r.At(new Vec2(0.5f, 0.5f), new Vec2(0, 140), new Vec2(700, 90)));
+        Ui.Image(loadCol, "Coin", UiPicture.Coin, Rgba.White, r => ScreenLayout.Place(r, ScreenLayout.LoadingCoin));
+        Ui.Text(loadCol, "Label", "LOADING...", 60, Rgba.White, r => ScreenLayout.Place(r, ScreenLayout.LoadingLabel));
         loading.SetActive(false);
 
         // ---- Development widgets ----
-        // At the left edge of the screen, above the development panel on a tall screen and beside the column on a
-        // wide one, so neither PLAY nor the settings button is covered.
         var dev = Ui.Node(root, "Development", r => r.Fill());
         var devCol = Ui.Node(dev, "Column", r => r.Fill());
-        var devIsland = Ui.Text(devCol, "IslandLabel", "Island 1", 40, Gold, r => r.At(new Vec2(0, 0.5f), new Vec2(40, -200), new Vec2(360, 56)));
+        var devIsland = Ui.Text(devCol, "IslandLabel", "Island 1", 40, Gold, r => ScreenLayout.Place(r, ScreenLayout.DevIslandLabel));
         devIsland.Align = UiTextAlign.Left;
         devIsland.ShadowColor = Shadow;
-        var devLevel = Ui.Text(devCol, "LevelLabel", "Level 1", 40, Gold, r => r.At(new Vec2(0, 0.5f), new Vec2(40, -260), new Vec2(360, 56)));
+        var devLevel = Ui.Text(devCol, "LevelLabel", "Level 1", 40, Gold, r => ScreenLayout.Place(r, ScreenLayout.DevLevelLabel));
         devLevel.Align = UiTextAlign.Left;
         devLevel.ShadowColor = Shadow;
-        var devPrevLevel = SmallButton(devCol, "PreviousLevel", "< LEVEL", manager.DevelopmentLoadPreviousLevel, new Vec2(40, -120));
-        var devNextLevel = SmallButton(devCol, "NextLevel", "LEVEL >", manager.DevelopmentLoadNextLevel, new Vec2(250, -120));
-        var devPrevIsland = SmallButton(devCol, "PreviousIsland", "< ISLAND", manager.DevelopmnetActivatePreviousIsland, new Vec2(40, -20));
-        var devNextIsland = SmallButton(devCol, "NextIsland", "ISLAND >", manager.DevelopmentActivateNextIsland, new Vec2(250, -20));
+        var devPrevLevel = SmallButton(devCol, "PreviousLevel", "< LEVEL", manager.DevelopmentLoadPreviousLevel, ScreenLayout.DevPreviousLevel);
+        var devNextLevel = SmallButton(devCol, "NextLevel", "LEVEL >", manager.DevelopmentLoadNextLevel, ScreenLayout.DevNextLevel);
+        var devPrevIsland = SmallButton(devCol, "PreviousIsland", "< ISLAND", manager.DevelopmnetActivatePreviousIsland, ScreenLayout.DevPreviousIsland);
+        var devNextIsland = SmallButton(devCol, "NextIsland", "ISLAND >", manager.DevelopmentActivateNextIsland, ScreenLayout.DevNextIsland);
         var devSwitch = root.AddComponent<DevelopmentWidgets>();
         devSwitch.gameManager = game;
         devSwitch.widgets = dev;
@@ -311,7 +281,7 @@ public sealed class GameScreens
         // ---- Coin layer: the counter and the coins in flight, always shown ----
         var coinLayer = Ui.Node(root, "CoinLayer", r => r.Fill());
         var coinCol = Column(coinLayer, HudWidth);
-        var counter = Ui.Panel(coinCol, "CoinCounter", new Rgba(0f, 0f, 0f, 0.38f), 999, r => r.At(new Vec2(1, 0), new Vec2(-30, 60), new Vec2(280, 100)));
+        var counter = Ui.Panel(coinCol, "CoinCounter", new Rgba(0f, 0f, 0f, 0.38f), 999, r => ScreenLayout.Place(r, ScreenLayout.CoinCounter));
         counter.RaycastTarget = false;
         var counterCoin = Ui.Image(counter.SceneObject, "Coin", UiPicture.Coin, Rgba.White, r => r.At(new Vec2(0, 0.5f), new Vec2(10, 0), new Vec2(84, 84), new Vec2(0, 0.5f)));
         var coinsText = Ui.Text(counter.SceneObject, "PlayerCoins", "0", 54, Rgba.White, r => r.Fill(105, 0, 24, 0));
@@ -319,10 +289,9 @@ public sealed class GameScreens
         var coinTarget = Ui.Node(counter.SceneObject, "CollectionMark", r => r.At(new Vec2(0, 0.5f), new Vec2(52, 0), new Vec2(1, 1)));
         _ = counterCoin;
         // Coins fly in this layer so that nothing a reset hides can stop them. The spawn point sits where the reward
-        // coin of the finish card is (same column geometry): card centre +80, pill 630 below the card's top edge.
-        var spawnArea = Ui.Node(coinCol, "CoinSpawn", r => r.At(new Vec2(0.5f, 0.5f), new Vec2(-115, 80 - 520 + 630 + 60), new Vec2(1, 1)));
-        Compact(spawnArea, new Vec2(0.5f, 0.5f), new Vec2(-115, 80 - 520 + 630 + 60), new Vec2(1, 1), new Vec2(0.5f, 0.5f),
-            new Vec2(0.5f, 0f), new Vec2(-115, CompactCardTop + CompactRewardTop + 55), new Vec2(1, 1), new Vec2(0.5f, 0.5f));
+        // coin of the finish card is (same column geometry).
+        var spawnArea = Ui.Node(coinCol, "CoinSpawn", r => ScreenLayout.Place(r, ScreenLayout.CoinSpawn.Tall));
+        ScreenLayout.CoinSpawn.AddTo(spawnArea);
         var coinTemplate = new Template("Coin", o =>
         {
             o.AddComponent<UiRect>().At(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(84, 84));
@@ -383,47 +352,16 @@ public sealed class GameScreens
         };
     }
 
-    /// <summary>Top of the compact finish card, in reference units from the top of the canvas.</summary>
-    const float CompactCardTop = 310f;
-    /// <summary>Top of the reward pill on the compact finish card, in reference units from the card's top.</summary>
-    const float CompactRewardTop = 560f;
-
-    /// <summary>Places a title-screen widget centred at <paramref name="top"/> units from the top on a tall canvas,
-    /// and in the left column of a wide one with its top <paramref name="fromMiddle"/> units from the middle of the height; it
-    /// is <paramref name="height"/> high and at most <paramref name="width"/> wide.</summary>
-    static void TitleSide(SceneObject widget, float top, float fromMiddle, float height, float width)
-    {
-        OrientationPlacement.Add(widget,
-            new OrientationPlacement.Placement(new Vec2(0.5f, 0), new Vec2(0, top), new Vec2(width, height), new Vec2(0.5f, 0)),
-            new OrientationPlacement.Placement(new Vec2(0, 0.5f), new Vec2(0, fromMiddle), new Vec2(-80, height), new Vec2(0.5f, 0f))
-            { AnchorMax = new Vec2(TitleSideShare, 0.5f), MaxSize = new Vec2(width, 0) });
-    }
-
-    /// <summary>Places a widget one way on a tall canvas and another way on a canvas shorter than
-    /// <see cref="FinishCompactBelow"/> (the compact finish card).</summary>
-    static void Compact(SceneObject widget, Vec2 anchor, Vec2 offset, Vec2 size, Vec2 pivot, Vec2 shortAnchor, Vec2 shortOffset, Vec2 shortSize, Vec2 shortPivot)
-    {
-        OrientationPlacement.Add(widget, new OrientationPlacement.Placement(anchor, offset, size, pivot),
-            new OrientationPlacement.Placement(shortAnchor, shortOffset, shortSize, shortPivot), FinishCompactBelow);
-    }
-
     /// <summary>A finish-card widget hung from the card's top edge at <paramref name="top"/> units (tall canvas) or
     /// <paramref name="compactTop"/> units (compact card).</summary>
     internal static void CompactTop(SceneObject widget, float top, float compactTop, Vec2 size, Vec2 compactSize) =>
-        Compact(widget, new Vec2(0.5f, 0), new Vec2(0, top), size, new Vec2(0.5f, 0), new Vec2(0.5f, 0), new Vec2(0, compactTop), compactSize, new Vec2(0.5f, 0));
+        ScreenLayout.CardRow(top, compactTop, size, compactSize).AddTo(widget);
 
-    /// <summary>Places a title-screen button under PLAY: in the middle of the bottom row of a tall canvas (between the
-    /// settings button and the version line), and under PLAY in the left column of a wide one.</summary>
-    public static void UnderTitlePlay(SceneObject button) =>
-        OrientationPlacement.Add(button,
-            new OrientationPlacement.Placement(new Vec2(0.5f, 1), new Vec2(0, -60), new Vec2(400, 130), new Vec2(0.5f, 1)),
-            new OrientationPlacement.Placement(new Vec2(0, 0.5f), new Vec2(0, 310), new Vec2(-80, 130), new Vec2(0.5f, 0f))
-            { AnchorMax = new Vec2(TitleSideShare, 0.5f), MaxSize = new Vec2(420, 0) });
+    /// <summary>Places a title-screen button under PLAY (<see cref="ScreenLayout.UnderPlay"/>).</summary>
+    public static void UnderTitlePlay(SceneObject button) => ScreenLayout.UnderPlay.AddTo(button);
 
     /// <summary>Places the finish card's level map button below the card on either card.</summary>
-    public static void BelowFinishCard(SceneObject button) =>
-        Compact(button, new Vec2(0.5f, 0.5f), new Vec2(0, 730), new Vec2(560, 130), new Vec2(0.5f, 0.5f),
-            new Vec2(0.5f, 0f), new Vec2(0, CompactCardTop + 900 + 40), new Vec2(560, 130), new Vec2(0.5f, 0f));
+    public static void BelowFinishCard(SceneObject button) => ScreenLayout.BelowFinishCard.AddTo(button);
 
     static SceneObject Column(SceneObject parent, float width = ColumnWidth) =>
         Ui.Node(parent, "Column", r =>
@@ -432,17 +370,17 @@ public sealed class GameScreens
             r.MaxSize = new Vec2(width, 0f);
         });
 
-    static UiButton IconButton(SceneObject parent, string name, UiPicture icon, Rgba color, Action onClick, Vec2 anchor, Vec2 offset, float size = 130f)
+    static UiButton IconButton(SceneObject parent, string name, UiPicture icon, Rgba color, Action onClick, OrientationPlacement.Placement slot)
     {
-        var b = Ui.Button(parent, name, "", 0, color, onClick, r => r.At(anchor, offset, new Vec2(size, size)));
+        float size = slot.Size.X;
+        var b = Ui.Button(parent, name, "", 0, color, onClick, r => ScreenLayout.Place(r, slot));
         Ui.Image(b.SceneObject, "Icon", icon, Rgba.White, r => r.Fill(size * 0.2f, size * 0.2f, size * 0.2f, size * 0.2f));
         return b;
     }
 
-    static UiButton SmallButton(SceneObject parent, string name, string label, Action onClick, Vec2 offset)
+    static UiButton SmallButton(SceneObject parent, string name, string label, Action onClick, OrientationPlacement.Placement slot)
     {
-        var b = Ui.Button(parent, name, label, 36, new Rgba(0.2f, 0.2f, 0.25f, 0.85f), onClick,
-            r => r.At(new Vec2(0, 0.5f), offset, new Vec2(190, 80), new Vec2(0, 0.5f)));
+        var b = Ui.Button(parent, name, label, 36, new Rgba(0.2f, 0.2f, 0.25f, 0.85f), onClick, r => ScreenLayout.Place(r, slot));
         var img = b.GetComponent<UiImage>()!;
         img.CornerRadius = 24f;
         img.ShadowOffset = 0f;

@@ -16,7 +16,7 @@ public static class HintWidgets
         // corner, matching the undo button in the other corner, clear of the island.
         var col = Ui.Node(gameScreen, "HintColumn", r => r.Fill());
         var button = Ui.Button(col, "HintButton", "", 0, hints.readyColor, () => hints.RequestHint(),
-            r => r.At(new Vec2(1, 1), new Vec2(-40, -70), new Vec2(350, 130)));
+            r => ScreenLayout.Place(r, ScreenLayout.HintButton));
         var image = button.GetComponent<UiImage>()!;
         var label = Ui.Text(button.SceneObject, "Label", "HINT", 54, Rgba.White, r => r.At(new Vec2(0, 0.5f), new Vec2(34, 0), new Vec2(150, 80), new Vec2(0, 0.5f)));
         label.Align = UiTextAlign.Left;

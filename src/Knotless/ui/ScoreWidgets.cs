@@ -61,7 +61,7 @@ public sealed class ScoreWidgets
         // In the in-level screen itself rather than its top column, at the bottom corner, clear of the anchor rows.
         var screen = hud.Parent ?? hud;
         var undo = Ui.Button(screen, "UndoButton", "UNDO", 50, global::UndoButton.RefusedColor, static () => { },
-            r => r.At(new Vec2(0, 1), new Vec2(40, -50), new Vec2(250, 120), new Vec2(0, 1)));
+            r => ScreenLayout.Place(r, ScreenLayout.UndoButton));
         undo.interactable = false;
         return new ScoreWidgets { MovesText = moves, ScoreMark = mark, Stars = stars, UndoButton = undo };
     }

@@ -81,32 +81,15 @@ public sealed class StatsPage : Component
     /// <summary>Builds the page over every screen under <paramref name="canvasRoot"/> (hidden) and returns it.</summary>
     public static StatsPage Build(SceneObject canvasRoot)
     {
-        var holder = Ui.Node(canvasRoot, "StatsPage", r => r.Fill());
+        var built = CardPage.Open(canvasRoot, "StatsPage");
+        var holder = built.Page;
         var stats = holder.AddComponent<StatsPage>();
         stats.page = holder;
-        var backdrop = Ui.Panel(holder, "Backdrop", GameScreens.Dim, 0, r => r.Fill());
-        backdrop.SceneObject.AddComponent<UiButton>().onClick = stats.Close;
-        var col = Ui.Node(holder, "Column", r =>
-        {
-            r.Fill();
-            r.MaxSize = new Vec2(GameScreens.ColumnWidth, 0f);
-        });
-        const float listTop = 190f;
-        float height = listTop + Captions.Length * RowHeight + 60f;
-        var card = Ui.Panel(col, "Card", Rgba.White, 60, r => r.At(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(960, height)));
-        card.ShadowOffset = 16f;
-        Ui.Text(card.SceneObject, "Title", "STATS", 76, GameScreens.TextDark, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 50), new Vec2(600, 100), new Vec2(0.5f, 0)));
-        var close = Ui.Button(card.SceneObject, "StatsCloseButton", "", 0, new Rgba(0.9f, 0.35f, 0.35f, 1f), stats.Close,
-            r => r.At(new Vec2(1, 0), new Vec2(-30, 30), new Vec2(100, 100), new Vec2(1, 0)));
-        Ui.Image(close.SceneObject, "Icon", UiPicture.Cross, Rgba.White, r => r.Fill(20, 20, 20, 20));
+        built.WithCard(stats.Close, new Vec2(960, CardPage.ListHeight(Captions.Length, RowHeight)), "STATS", "StatsCloseButton", rowHeight: RowHeight);
         for (int i = 0; i < Captions.Length; i++)
         {
-            float top = listTop + i * RowHeight;
-            var caption = Ui.Text(card.SceneObject, "Caption", Captions[i], 42, GameScreens.TextDark, r => r.At(new Vec2(0, 0), new Vec2(60, top), new Vec2(520, RowHeight - 14), new Vec2(0, 0)));
-            caption.Align = UiTextAlign.Left;
-            var value = Ui.Text(card.SceneObject, "Value", "0", 42, GameScreens.Blue, r => r.At(new Vec2(1, 0), new Vec2(-60, top), new Vec2(320, RowHeight - 14), new Vec2(1, 0)));
-            value.Align = UiTextAlign.Right;
-            stats.values.Add(value);
+            built.RowText(i, "Caption", Captions[i], 42, GameScreens.TextDark, false, 60, 520, 14, UiTextAlign.Left);
+            stats.values.Add(built.RowText(i, "Value", "0", 42, GameScreens.Blue, true, 60, 320, 14, UiTextAlign.Right));
         }
         holder.SetActive(false);
         return stats;

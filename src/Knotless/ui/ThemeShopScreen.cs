@@ -210,34 +210,18 @@ public sealed class ThemeShopScreen : Component
     {
         var start = manager.startScreen ?? throw new InvalidOperationException("The screens are built before the shop.");
         var root = start.Parent!;
-        var page = Ui.Node(root, "ThemeShop", r => r.Fill());
+        var built = CardPage.Open(root, "ThemeShop");
+        var page = built.Page;
         var screen = page.AddComponent<ThemeShopScreen>();
         screen.shop = shop;
-        Ui.Panel(page, "Backdrop", GameScreens.Night, 0, r => r.Fill());
-        var col = Ui.Node(page, "Column", r =>
-        {
-            r.Fill();
-            r.MaxSize = new Vec2(GameScreens.HudWidth, 0f);
-        });
-        var listObject = Ui.Node(col, "List", r => r.Fill(0, TallHeader + 80f, 0, 0));
+        built.WithBackdrop(GameScreens.Night, null, GameScreens.HudWidth);
+        var listObject = Ui.Node(built.Column!, "List", r => r.Fill(0, TallHeader + 80f, 0, 0));
         screen.list = listObject.GetComponent<UiRect>();
         foreach (var theme in ThemeCatalog.All) screen._cards.Add(BuildCard(screen, listObject, theme, ropes));
 
-        var header = Ui.Panel(page, "Header", GameScreens.Night, 0, r => r.At(new Vec2(0.5f, 0), Vec2.Zero, new Vec2(0, TallHeader), new Vec2(0.5f, 0)));
-        var headerRect = header.Rect;
-        headerRect.AnchorMin = new Vec2(0f, 0f);
-        headerRect.AnchorMax = new Vec2(1f, 0f);
-        var headerCol = Ui.Node(header.SceneObject, "Column", r =>
-        {
-            r.Fill();
-            r.MaxSize = new Vec2(GameScreens.HudWidth, 0f);
-        });
-        var title = Ui.Text(headerCol, "Title", "SHOP", 110, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 165), new Vec2(560, 130), new Vec2(0.5f, 0)));
-        title.ShadowColor = GameScreens.Shadow;
-        var back = Ui.Button(headerCol, "ShopBackButton", "", 0, GameScreens.Blue, screen.Close, r => r.At(new Vec2(0, 0), new Vec2(40, 45), new Vec2(130, 130)));
-        Ui.Image(back.SceneObject, "Icon", UiPicture.Home, Rgba.White, r => r.Fill(26, 26, 26, 26));
-        screen.header = headerRect;
-        screen.title = title.Rect;
+        built.WithHeader(GameScreens.Night, TallHeader, GameScreens.HudWidth, "SHOP", "ShopBackButton", screen.Close);
+        screen.header = built.Header;
+        screen.title = built.HeaderTitle!.Rect;
         var line = Ui.Text(page, "ShopMessage", "", 44, GameScreens.Gold, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 0), new Vec2(1000, 64), new Vec2(0.5f, 0)));
         line.ShadowColor = GameScreens.Shadow;
         screen.message = line;
@@ -252,7 +236,7 @@ public sealed class ThemeShopScreen : Component
         }
         if (start.FindChild("Column") is { } titleCol)
             Ui.Button(titleCol, "ShopButton", "SHOP", 44, GameScreens.Orange, screen.Show,
-                r => r.At(new Vec2(0, 0), new Vec2(550, 60), new Vec2(190, 100), new Vec2(0, 0)));
+                r => ScreenLayout.Place(r, ScreenLayout.ShopButton));
         return screen;
     }
 

@@ -3,9 +3,10 @@ using Knotless.Engine;
 /// <summary>
 /// What the game shows of the player's interaction in one frame, for a renderer to draw: the selected handle, the
 /// anchor a drag would drop onto, the anchors on offer, the keys' choice, the last completed move and where the moved
-/// rope still touches others, and the pointers to draw. The game fills it at the end of each frame
-/// (<see cref="SnapshotPublisher"/>); a renderer reads only this, never the components behind it, so what it draws is
-/// what the rules decided. The lists are reused from frame to frame; read them during the frame they were filled.
+/// rope still touches others, the pointers to draw, and the marks of the island rules (locked handles, closed
+/// anchors, release-order badges). The game fills it at the end of each frame (<see cref="SnapshotPublisher"/>); a
+/// renderer reads only this, never the components behind it, so what it draws is what the rules decided. The lists
+/// are reused from frame to frame; read them during the frame they were filled.
 /// </summary>
 public sealed class InteractionSnapshot
 {
@@ -49,6 +50,15 @@ public sealed class InteractionSnapshot
     /// emblem of the tag.</summary>
     public List<MyColor> Colours { get; } = new();
 
+    /// <summary>Locked handles of every island with rules, their keys and whether they opened.</summary>
+    public MarkArray<LockMark> Locks { get; } = new();
+
+    /// <summary>Closed anchors of every island with rules, their openers and whether they opened.</summary>
+    public MarkArray<BarrierMark> Barriers { get; } = new();
+
+    /// <summary>Figures waiting on an island with a release order whose colour is not yet freed, with their place.</summary>
+    public MarkArray<OrderBadge> Badges { get; } = new(32);
+
     /// <summary>Game time of the frame the snapshot was filled in.</summary>
     public double Time { get; set; }
 
@@ -81,5 +91,8 @@ public sealed class InteractionSnapshot
         KeyRingColour = Rgba.White;
         Contacts.Clear();
         Pointers.Clear();
+        Locks.Clear();
+        Barriers.Clear();
+        Badges.Clear();
     }
 }

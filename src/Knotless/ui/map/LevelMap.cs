@@ -446,35 +446,19 @@ public sealed class LevelMap : Component
         var menu = manager.mainMenu ?? throw new InvalidOperationException("The screens are built before the level map.");
         var finish = manager.finishGamePanel ?? throw new InvalidOperationException("The screens are built before the level map.");
         var root = menu.Parent!;
-        var mapObject = Ui.Node(root, "LevelMap", r => r.Fill());
+        var page = CardPage.Open(root, "LevelMap");
+        var mapObject = page.Page;
         var map = mapObject.AddComponent<LevelMap>();
         map.ui = manager;
-        Ui.Panel(mapObject, "Backdrop", GameScreens.Night, 0, r => r.Fill());
-        var col = Ui.Node(mapObject, "Column", r =>
-        {
-            r.Fill();
-            r.MaxSize = new Vec2(MapWidth, 0f);
-        });
+        var col = page.WithBackdrop(GameScreens.Night, null, MapWidth).Column!;
         var viewport = Ui.Node(col, "Viewport", r => r.Fill(0, 300, 0, 0));
         var content = Ui.Node(viewport, "Content", r => r.Fill());
         map.viewport = viewport.GetComponent<UiRect>();
         map.content = content.GetComponent<UiRect>();
         // The header covers tiles scrolled up under it, so it is drawn after the list.
-        var header = Ui.Panel(mapObject, "Header", GameScreens.Night, 0, r => r.At(new Vec2(0.5f, 0), Vec2.Zero, new Vec2(0, 300), new Vec2(0.5f, 0)));
-        var headerRect = header.SceneObject.GetComponent<UiRect>()!;
-        headerRect.AnchorMin = new Vec2(0f, 0f);
-        headerRect.AnchorMax = new Vec2(1f, 0f);
-        var headerCol = Ui.Node(header.SceneObject, "Column", r =>
-        {
-            r.Fill();
-            r.MaxSize = new Vec2(MapWidth, 0f);
-        });
-        var title = Ui.Text(headerCol, "Title", "LEVELS", 110, Rgba.White, r => r.At(new Vec2(0.5f, 0), new Vec2(0, 165), new Vec2(560, 130), new Vec2(0.5f, 0)));
-        title.ShadowColor = GameScreens.Shadow;
-        var back = Ui.Button(headerCol, "MapBackButton", "", 0, GameScreens.Blue, map.Close, r => r.At(new Vec2(0, 0), new Vec2(40, 45), new Vec2(130, 130)));
-        Ui.Image(back.SceneObject, "Icon", UiPicture.Home, Rgba.White, r => r.Fill(26, 26, 26, 26));
-        map.header = headerRect;
-        map.title = title.Rect;
+        page.WithHeader(GameScreens.Night, 300, MapWidth, "LEVELS", "MapBackButton", map.Close);
+        map.header = page.Header;
+        map.title = page.HeaderTitle!.Rect;
         mapObject.SetActive(false);
         // The coin counter stays in view over the map: its layer goes back to the top of the drawing order.
         var coins = root.FindChild("CoinLayer");
