@@ -168,6 +168,22 @@ public sealed class EndlessLevelTests
     }
 
     [Theory]
+    // level number, the rules one of its islands carries (as the report writes them)
+    [InlineData(129, "LO")]
+    [InlineData(130, "C")]
+    [InlineData(141, "O")]
+    public void TheBotPlaysAnEndlessLevelWithRulesInItsFewestMovesAndThePhysicsAgrees(int number, string rules)
+    {
+        var level = EndlessLevels.Make(number);
+        Assert.Contains(level.Level.islands, island => EndlessReportCommand.Rules(island) == rules);
+        // Built headless from its bytes, played by the bot through the game's input at two seeds, with no
+        // disagreement between the rope physics and the puzzle model.
+        var verdict = LevelProof.Prove(level);
+        Assert.True(verdict.Proven, verdict.Refusal);
+        Assert.Equal(level.FewestMoves.Sum(), verdict.BotMoves);
+    }
+
+    [Theory]
     [InlineData("--endless-report", "70", "61")]
     [InlineData("--endless-report", "61")]
     [InlineData("--endless-report", "0", "5")]
