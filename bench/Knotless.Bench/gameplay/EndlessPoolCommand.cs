@@ -5,12 +5,15 @@ using Knotless.Generator;
 namespace Knotless.Bench.Gameplay;
 
 /// <summary>
-/// <c>endless-pool FILE [--no-settle] [--keep-straight] [--woven FOUR FIVE BOSS]</c>: builds the endless pools of four
+/// <c>endless-pool FILE [--no-settle] [--keep-straight | --keep-all] [--woven FOUR FIVE BOSS] [--play]</c>: builds the endless pools of four
 /// and five ropes on six anchors: the straight ones (<see cref="EndlessPool.Build"/>, or with <c>--keep-straight</c>
 /// those of the game library's pool as they are) and woven ones designed by <see cref="EndlessPool.Weave"/> (about
 /// FOUR of four ropes and FIVE of five ropes of five to seven moves, BOSS of five ropes and eight or nine moves).
 /// Measures every puzzle's good first moves, keeps the puzzles whose ropes, settled alone by the rope solver, read
-/// back as designed (unless <c>--no-settle</c>), and writes them to FILE (the game library's
+/// back as designed (unless <c>--no-settle</c>); with <c>--play</c>, of those a deck may deal
+/// (<see cref="EndlessLevels.Dealable"/>), only those the bot plays alone in their fewest moves with the physics
+/// agreeing with the model throughout (<see cref="LevelProof.Prove"/>). <c>--keep-all</c> takes every
+/// puzzle of the library's pool as it is (measured, settled) and only plays it. Writes them to FILE (the game library's
 /// <c>level/generator/EndlessPool.txt</c>). Prints the counts by fewest moves and the time taken. The same arguments
 /// write the same file.
 /// </summary>
@@ -29,9 +32,26 @@ public static class EndlessPoolCommand
         int woven = Array.IndexOf(args, "--woven");
         int[] wovenCounts = woven < 0 ? [0, 0, 0]
             : [int.Parse(args[woven + 1], CultureInfo.InvariantCulture), int.Parse(args[woven + 2], CultureInfo.InvariantCulture), int.Parse(args[woven + 3], CultureInfo.InvariantCulture)];
+        bool play = Array.IndexOf(args, "--play") >= 0;
         var row = GameSettings.Default.WithAnchorsPerRow(EndlessPool.AnchorCount);
         var kept = new List<PoolIsland>();
         var summary = new List<string>();
+        if (Array.IndexOf(args, "--keep-all") >= 0)
+        {
+            foreach (var group in EndlessPool.All.GroupBy(p => (p.Ropes, p.Woven, Boss: p.FewestMoves > EndlessLevels.OrdinaryMaxMoves)))
+            {
+                var clock = Stopwatch.StartNew();
+                var list = group.ToList();
+                var played = play ? Played(list, row) : list;
+                kept.AddRange(played);
+                string name = $"{(group.Key.Woven ? "woven" : "straight")} {group.Key.Ropes} ropes{(group.Key.Boss ? ", 8 or 9 moves" : "")}";
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {list.Count} in the library's pool, {list.Count - played.Count} refused by the bot's play, kept {Counts(played)}; in {clock.Elapsed.TotalSeconds:0.0} s"));
+                summary.Add($"{name}: {played.Count}");
+            }
+            File.WriteAllText(file, EndlessPool.Format(kept, $"endless pool, written by the bench's endless-pool command: {string.Join(", ", summary)}; anchors moves starts ends layers braid good/first"));
+            Console.WriteLine($"wrote {kept.Count} puzzles to {file}");
+            return;
+        }
         foreach (int ropes in new[] { 4, 5 })
         {
             var clock = Stopwatch.StartNew();
@@ -39,6 +59,7 @@ public static class EndlessPoolCommand
             var pool = keepStraight ? EndlessPool.Of(ropes, false).ToList() : EndlessPool.Build(row, ropes, histogram);
             double built = clock.Elapsed.TotalSeconds;
             var measured = Keep(pool, row, settle, measure: true, out int refused);
+            if (play) measured = Played(measured, row);
             kept.AddRange(measured);
             string line = string.Create(CultureInfo.InvariantCulture,
                 $"{ropes} straight ropes on {EndlessPool.AnchorCount} anchors: {(keepStraight ? "kept from the library's pool" : $"{histogram.Sum()} tangled puzzles by fewest moves (0: over {EndlessPool.MaxMoves} or unsolved) {string.Join(" ", histogram.Select((c, m) => $"{m}:{c}").Where(s => !s.EndsWith(":0", StringComparison.Ordinal)))}")}; pool {pool.Count}, {refused} refused by settling, kept {Counts(measured)}; good first moves {Shares(measured)}; built in {built:0.0} s, measured and settled in {clock.Elapsed.TotalSeconds - built:0.0} s");
@@ -84,6 +105,7 @@ public static class EndlessPoolCommand
                 foreach (var island in list)
                     if (EndlessPool.Plan(island, row) is { } plan && used.Add(EndlessReportCommand.KeyOf(plan))) faithful.Add(island);
             int refused = tried.Sum() - designed.Sum(l => l.Count);
+            if (play) faithful = Played(faithful, row);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name}: designed {tried.Sum()}, {refused} refused by settling, kept {faithful.Count} distinct {Counts(faithful)}; good first moves {Shares(faithful)}; in {clock.Elapsed.TotalSeconds:0.0} s"));
             kept.AddRange(faithful);
@@ -108,6 +130,25 @@ public static class EndlessPoolCommand
         });
         refused = result.Count(r => r is null);
         return result.Where(r => r is not null).Select(r => r!).ToList();
+    }
+
+    /// <summary>The islands of <paramref name="pool"/>, in order, that the bot plays alone, as an endless level of one
+    /// island, in their fewest moves with no disagreement between the physics and the model.</summary>
+    static List<PoolIsland> Played(List<PoolIsland> pool, GameSettings row)
+    {
+        var proven = new bool[pool.Count];
+        Parallel.For(0, pool.Count, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i =>
+        {
+            // Each game in hubs of its own, so the workers' games never hear one another.
+            using var hubs = Knotless.Engine.EventTable.Isolate();
+            if (!EndlessLevels.Dealable(pool[i])) { proven[i] = true; return; }
+            if (EndlessPool.Plan(pool[i], row) is not { } plan) return;
+            var level = LevelGenerator.Settle(EndlessLevels.MaxLevelNumber, "P", [plan], row, EndlessPool.AnchorCount, new Knotless.Engine.GameRandom(1), _ => null);
+            proven[i] = level is not null && LevelProof.Prove(level).Proven;
+        });
+        var kept = new List<PoolIsland>();
+        for (int i = 0; i < pool.Count; i++) if (proven[i]) kept.Add(pool[i]);
+        return kept;
     }
 
     /// <summary>Whether the island's ropes, settled alone, read back as the puzzle designed.</summary>

@@ -169,9 +169,9 @@ public sealed class EndlessLevelTests
 
     [Theory]
     // level number, the rules one of its islands carries (as the report writes them)
-    [InlineData(129, "LO")]
-    [InlineData(130, "C")]
-    [InlineData(141, "O")]
+    [InlineData(129, "L")]
+    [InlineData(130, "CO")]
+    [InlineData(146, "O")]
     public void TheBotPlaysAnEndlessLevelWithRulesInItsFewestMovesAndThePhysicsAgrees(int number, string rules)
     {
         var level = EndlessLevels.Make(number);

@@ -68,6 +68,11 @@ public static class EndlessLevels
     /// <summary>The puzzles of <paramref name="deck"/> in the order they are dealt.</summary>
     public static IReadOnlyList<PoolIsland> Cards(Deck deck) => Decks.Value[(int)deck];
 
+    /// <summary>Whether a deck may deal <paramref name="island"/>: at most <see cref="MaxOptimalShare"/> of its first
+    /// moves good, and of five ropes if it needs more than <see cref="OrdinaryMaxMoves"/> moves (boss islands).</summary>
+    public static bool Dealable(PoolIsland island) =>
+        island.OptimalShare <= MaxOptimalShare && (island.Ropes == 5 || island.FewestMoves <= OrdinaryMaxMoves);
+
     static PoolIsland[][] Shuffle()
     {
         var decks = new PoolIsland[Enum.GetValues<Deck>().Length][];
@@ -75,8 +80,7 @@ public static class EndlessLevels
         foreach (Deck d in Enum.GetValues<Deck>())
         {
             bool boss = IsBoss(d);
-            var deck = Array.FindAll(EndlessPool.Of(RopesOf(d), IsWoven(d)),
-                p => (p.FewestMoves > OrdinaryMaxMoves) == boss && p.OptimalShare <= MaxOptimalShare);
+            var deck = Array.FindAll(EndlessPool.Of(RopesOf(d), IsWoven(d)), p => (p.FewestMoves > OrdinaryMaxMoves) == boss && Dealable(p));
             for (int i = deck.Length - 1; i > 0; i--)
             {
                 int j = random.Range(0, i + 1);

@@ -8,10 +8,11 @@ namespace Knotless.Generator;
 /// <summary>
 /// The puzzles endless levels are dealt from: every distinct puzzle (by <see cref="PuzzleKeys.Of"/>) of four and of
 /// five ropes laid straight on a row of six anchors that starts tangled and needs from <see cref="MinMoves"/> to
-/// <see cref="MaxMoves"/> moves, each with one layout that makes it. Enumerating and solving them takes minutes,
-/// so the lists are built ahead (<see cref="Build"/>; the bench's <c>endless-pool</c> command keeps the puzzles
-/// whose ropes, settled alone, read back as designed, and writes them) and carried in the game library as the text
-/// resource <see cref="ResourceName"/>, one puzzle a line.
+/// <see cref="MaxMoves"/> moves, each with one layout that makes it, and woven puzzles (<see cref="Weave"/>: a pair
+/// winding two or three times), each with its good first moves measured. Enumerating, designing and solving them
+/// takes minutes, so the lists are built ahead (<see cref="Build"/> and <see cref="Weave"/>; the bench's
+/// <c>endless-pool</c> command keeps the puzzles whose ropes, settled alone, read back as designed, and writes them)
+/// and carried in the game library as the text resource <see cref="ResourceName"/>, one puzzle a line.
 /// </summary>
 public static class EndlessPool
 {
