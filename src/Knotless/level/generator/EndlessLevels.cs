@@ -151,9 +151,6 @@ public static class EndlessLevels
     /// slots of each deck it takes, in play order.</summary>
     public static IslandPlan[] Designs(int levelNumber, GameSettings? settings = null) => Deal(levelNumber, Row(settings), out _, out _);
 
-    /// <summary>Whether each island of <see cref="Designs"/> is woven, in play order.</summary>
-    public static bool[] Woven(int levelNumber) => Array.ConvertAll(Designs(levelNumber), p => p.Braid.Length > 0);
-
     static GameSettings Row(GameSettings? settings) => (settings ?? GameSettings.Default).WithAnchorsPerRow(EndlessPool.AnchorCount);
 
     // The group an island is spared from: four ropes, five ropes, boss.
