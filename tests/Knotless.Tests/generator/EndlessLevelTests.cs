@@ -118,6 +118,8 @@ public sealed class EndlessLevelTests
     [Theory]
     [InlineData(121)]
     [InlineData(125)]
+    // Settling refuses one island as first dealt: a spare of the same ropes stands in.
+    [InlineData(256)]
     [InlineData(333)]
     public void AnEndlessLevelReadsBackAsDealtWhenTheLevelCheckBuildsIt(int number)
     {
@@ -128,6 +130,7 @@ public sealed class EndlessLevelTests
             .Select(c => EndlessReportCommand.KeyOf(EndlessPool.Plan(c, GameSettings.Default.WithAnchorsPerRow(EndlessPool.AnchorCount))!)).ToHashSet();
         Assert.All(level.Islands, p => Assert.Contains(EndlessReportCommand.KeyOf(p), slots));
         Assert.Equal(EndlessLevels.Shape(number).Length, level.Islands.Count);
+        Assert.Equal(EndlessLevels.Designs(number).Select(p => p.Starts.Length), level.Islands.Select(p => p.Starts.Length));
     }
 
     [Fact]
