@@ -81,6 +81,9 @@ public sealed class EndlessLevelTests
             Assert.Equal(pool[i].FewestMoves, LevelSolver.Solve(puzzle).MoveCount);
             var measured = EndlessPool.Measure(pool[i] with { FirstMoves = 0, GoodFirstMoves = 0 }, row);
             Assert.Equal((pool[i].GoodFirstMoves, pool[i].FirstMoves), (measured.GoodFirstMoves, measured.FirstMoves));
+            // Without rules every first move is allowed, so the count under rules is the same.
+            EndlessRules.FirstMoveShare(puzzle, pool[i].FewestMoves, out int good, out int first);
+            Assert.Equal((pool[i].GoodFirstMoves, pool[i].FirstMoves), (good, first));
         }
         Assert.Contains(pool, p => p.Woven && p.Ropes == 4);
         Assert.Contains(pool, p => p.Woven && p.Ropes == 5 && p.FewestMoves > EndlessLevels.OrdinaryMaxMoves);
@@ -134,7 +137,7 @@ public sealed class EndlessLevelTests
     }
 
     [Fact]
-    public void RulesAreMixedInWhereTheyChangeTheWayOut()
+    public void RulesAreMixedInWhereTheyChangeTheWayOutAndLeaveFewGoodFirstMoves()
     {
         var kinds = new HashSet<char>();
         for (int n = 121; n <= 150; n++)
@@ -153,6 +156,8 @@ public sealed class EndlessLevelTests
                 var with = LevelSolver.Solve(IslandRuleModel.With(plain, record));
                 Assert.Equal(level.Islands[k].FewestMoves, with.MoveCount);
                 Assert.InRange(with.MoveCount, without.MoveCount, without.MoveCount + EndlessRules.MostAdded);
+                // Few of the moves the rules allow at the start are good.
+                Assert.InRange(EndlessRules.FirstMoveShare(IslandRuleModel.With(plain, record), with.MoveCount, out _, out _), 0.01, EndlessRules.MaxOptimalShare);
                 // As many moves: the plan the island had without rules no longer frees it under them.
                 if (with.MoveCount == without.MoveCount)
                 {
@@ -172,7 +177,7 @@ public sealed class EndlessLevelTests
 
     [Theory]
     // level number, the rules one of its islands carries (as the report writes them)
-    [InlineData(129, "L")]
+    [InlineData(122, "L")]
     [InlineData(130, "CO")]
     [InlineData(146, "O")]
     public void TheBotPlaysAnEndlessLevelWithRulesInItsFewestMovesAndThePhysicsAgrees(int number, string rules)

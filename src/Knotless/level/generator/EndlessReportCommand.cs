@@ -9,7 +9,8 @@ namespace Knotless.Generator;
 /// <c>--endless-report FROM TO [--designs]</c>: makes endless levels FROM to TO as the game does
 /// (<see cref="EndlessLevels.Make"/>: dealt, settled, given their rules and read back) and prints one line per level:
 /// its islands' ropes, fewest moves (under their rules), whether each is woven (W) or laid straight (S), each one's
-/// rules (L a locked handle, C a closed anchor, O an ordered release, - none) and good first moves, and the puzzle
+/// rules (L a locked handle, C a closed anchor, O an ordered release, - none) and good first moves (of those its rules
+/// allow), and the puzzle
 /// keys shortened to a digest. The key is the island's puzzle without its rules, so a puzzle dealt again under
 /// other rules still counts as met again. Then every puzzle met again and the summary: distinct puzzles, the first
 /// and the closest repeat, the levels that repeat an island within themselves, woven islands, rules, the fewest
@@ -83,7 +84,22 @@ public static class EndlessReportCommand
                 closed += rules.Count(c => c == 'C');
                 orders += rules.Count(c => c == 'O');
                 kinds.Add((plan.Braid.Length > 0 ? "W" : "S") + rules);
-                if (Pooled.Value.TryGetValue(key, out var card) && card.FirstMoves > 0)
+                if (made is not null && made.Level.islands[k + 1].HasRules)
+                {
+                    // Under its rules, counted over the first moves they allow.
+                    var row = GameSettings.Default.WithAnchorsPerRow(plan.AnchorCount);
+                    var plain = IslandModel.Read(plan.AnchorCount, plan.Starts, IslandModel.LayAll(plan, row, Vec3.Zero));
+                    int good = 0, first = 0;
+                    double share = plain is null ? -1 : EndlessRules.FirstMoveShare(IslandRuleModel.With(plain, made.Level.islands[k + 1]), plan.FewestMoves, out good, out first);
+                    if (share < 0) depth.Add("?");
+                    else
+                    {
+                        depth.Add(good.ToString(CultureInfo.InvariantCulture) + "/" + first.ToString(CultureInfo.InvariantCulture));
+                        shareSum += share;
+                        shares++;
+                    }
+                }
+                else if (Pooled.Value.TryGetValue(key, out var card) && card.FirstMoves > 0)
                 {
                     depth.Add(card.GoodFirstMoves.ToString(CultureInfo.InvariantCulture) + "/" + card.FirstMoves.ToString(CultureInfo.InvariantCulture));
                     shareSum += card.OptimalShare;

@@ -8,7 +8,8 @@ namespace Knotless.Generator;
 /// Puts island rules (a locked handle, a closed anchor, an ordered release, now and then two of them) on chosen
 /// islands of an endless level once its ropes are coloured. A placement is kept only when, with it, the island still
 /// frees within <see cref="MostAdded"/> moves more than without and the rule matters: it raises the fewest moves or
-/// breaks every fewest-move plan the island had. The rules go into the level record and the island's fewest moves
+/// breaks every fewest-move plan the island had, and at most <see cref="MaxOptimalShare"/> of the moves the rules allow
+/// at the start begin a fewest-move plan under them. The rules go into the level record and the island's fewest moves
 /// become those under the rules, which the read-back proof then checks. An island where no placement matters stays
 /// without rules. Everything follows from the random source, so the same level gets the same rules.
 /// </summary>
@@ -18,6 +19,10 @@ public static class EndlessRules
     public const int Candidates = 12;
     /// <summary>Most moves a rule may add to an island.</summary>
     public const int MostAdded = 2;
+    /// <summary>Largest share of the first moves the rules allow that may begin a fewest-move plan: one in four (a
+    /// lock or a closed anchor leaves four moves open on many islands; a fifth, as for islands without rules, would
+    /// leave almost none of them a rule).</summary>
+    public const double MaxOptimalShare = 0.25;
     /// <summary>Search budget of one placement's solve (a count, so every machine places the same rules).</summary>
     public static readonly SolveBudget Budget = new(400_000, SolveBudget.DefaultMaxBytes);
 
@@ -47,12 +52,37 @@ public static class EndlessRules
                 var after = LevelSolver.Solve(withRules, -1, before.MoveCount + MostAdded, Budget);
                 if (!after.Solvable) continue;
                 if (after.MoveCount == before.MoveCount && Replay(withRules, before.Moves) == before.MoveCount) continue;
+                double share = FirstMoveShare(withRules, after.MoveCount, out _, out _);
+                if (share < 0 || share > MaxOptimalShare) continue;
                 result[k] = plan with { FewestMoves = after.MoveCount };
                 placed = true;
             }
             if (!placed) Clear(record);
         }
         return result;
+    }
+
+    /// <summary>Of the first moves <paramref name="puzzle"/>'s rules allow (any rope that may be lifted to any free
+    /// anchor it may land on), <paramref name="good"/> of <paramref name="first"/> begin a plan of
+    /// <paramref name="fewest"/> moves under the rules; returns their share, or −1 when a move was not decided
+    /// within <see cref="Budget"/>.</summary>
+    public static double FirstMoveShare(TwistPuzzle puzzle, int fewest, out int good, out int first)
+    {
+        good = first = 0;
+        int all = (1 << puzzle.RopeCount) - 1;
+        for (int rope = 0; rope < puzzle.RopeCount; rope++)
+            for (int anchor = 0; anchor < puzzle.AnchorCount; anchor++)
+            {
+                var move = new RopeMove(rope, anchor);
+                if (!puzzle.IsLegal(move)) continue;
+                first++;
+                var after = HintPlanner.After(puzzle, move);
+                if ((after.FreedMask & all) == all) { if (fewest == 1) good++; continue; }
+                var rest = LevelSolver.Solve(after, -1, fewest - 1, Budget);
+                if (rest.Solvable && rest.MoveCount == fewest - 1) good++;
+                else if (rest.Outcome == SolveOutcome.Undecided && rest.LowerBound <= fewest - 1) return -1;
+            }
+        return first == 0 ? 0 : good / (double)first;
     }
 
     /// <summary>Takes every rule off the record's islands.</summary>
