@@ -1,4 +1,4 @@
-/// <summary>Names of the colours by their emblems (circle, triangle, square, diamond), the way the rule notices
+/// <summary>Names of the colours by their emblems (circle, triangle, square, diamond, star), the way the rule notices
 /// name them: the emblem is the same in every palette and for colour-blind players.</summary>
 public static class RuleNames
 {
@@ -8,6 +8,7 @@ public static class RuleNames
         CustomEnums.COLORTAGS.Color1 => "CIRCLE",
         CustomEnums.COLORTAGS.Color2 => "TRIANGLE",
         CustomEnums.COLORTAGS.Color3 => "SQUARE",
-        _ => "DIAMOND",
+        CustomEnums.COLORTAGS.Color4 => "DIAMOND",
+        _ => "STAR",
     };
 }

@@ -8,10 +8,11 @@ namespace Knotless.Generator;
 /// <summary>
 /// The puzzles endless levels are dealt from: every distinct puzzle (by <see cref="PuzzleKeys.Of"/>) of four and of
 /// five ropes laid straight on a row of six anchors that starts tangled and needs from <see cref="MinMoves"/> to
-/// <see cref="MaxMoves"/> moves, each with one layout that makes it. Enumerating and solving them takes minutes,
-/// so the lists are built ahead (<see cref="Build"/>; the bench's <c>endless-pool</c> command keeps the puzzles
-/// whose ropes, settled alone, read back as designed, and writes them) and carried in the game library as the text
-/// resource <see cref="ResourceName"/>, one puzzle a line.
+/// <see cref="MaxMoves"/> moves, each with one layout that makes it, and woven puzzles (<see cref="Weave"/>: a pair
+/// winding two or three times), each with its good first moves measured. Enumerating, designing and solving them
+/// takes minutes, so the lists are built ahead (<see cref="Build"/> and <see cref="Weave"/>; the bench's
+/// <c>endless-pool</c> command keeps the puzzles whose ropes, settled alone, read back as designed, and writes them)
+/// and carried in the game library as the text resource <see cref="ResourceName"/>, one puzzle a line.
 /// </summary>
 public static class EndlessPool
 {
@@ -27,20 +28,24 @@ public static class EndlessPool
     /// <summary>Name of the pool resource in the game library.</summary>
     public const string ResourceName = "Knotless.EndlessPool.txt";
 
-    static readonly Lazy<(PoolIsland[] Four, PoolIsland[] Five)> Loaded = new(Load);
+    static readonly Lazy<PoolIsland[]> Loaded = new(Load);
 
-    /// <summary>The pool of islands of four ropes.</summary>
-    public static IReadOnlyList<PoolIsland> FourRopes => Loaded.Value.Four;
-    /// <summary>The pool of islands of five ropes.</summary>
-    public static IReadOnlyList<PoolIsland> FiveRopes => Loaded.Value.Five;
+    /// <summary>Every puzzle of the pool, in file order.</summary>
+    public static IReadOnlyList<PoolIsland> All => Loaded.Value;
+    /// <summary>The pool of islands of four ropes laid straight.</summary>
+    public static IReadOnlyList<PoolIsland> FourRopes => Of(4, false);
+    /// <summary>The pool of islands of five ropes laid straight.</summary>
+    public static IReadOnlyList<PoolIsland> FiveRopes => Of(5, false);
 
-    static (PoolIsland[], PoolIsland[]) Load()
+    /// <summary>The puzzles of <paramref name="ropes"/> ropes, woven or laid straight, in file order.</summary>
+    public static PoolIsland[] Of(int ropes, bool woven) => Array.FindAll(Loaded.Value, p => p.Ropes == ropes && p.Woven == woven);
+
+    static PoolIsland[] Load()
     {
         using var stream = typeof(EndlessPool).Assembly.GetManifestResourceStream(ResourceName)
             ?? throw new InvalidOperationException($"the game library carries no {ResourceName}");
         using var reader = new StreamReader(stream, Encoding.UTF8);
-        var all = Parse(reader.ReadToEnd());
-        return (all.Where(p => p.Ropes == 4).ToArray(), all.Where(p => p.Ropes == 5).ToArray());
+        return Parse(reader.ReadToEnd()).ToArray();
     }
 
     /// <summary>Every distinct puzzle of <paramref name="ropes"/> ropes on the row of <paramref name="row"/> laid
@@ -136,15 +141,24 @@ public static class EndlessPool
     }
 
     /// <summary>The pool text: a comment line, then one puzzle a line: "anchors moves starts ends layers", each list
-    /// of digits in record order (for example "6 7 0135 4102 2031").</summary>
+    /// of digits in record order (for example "6 7 0135 4102 2031"), then, when known, the braid ("-" for ropes laid
+    /// straight, else its letters joined by commas, such as "1,1,-2") and the good first moves of all ("2/8").</summary>
     public static string Format(IEnumerable<PoolIsland> islands, string comment)
     {
         var text = new StringBuilder();
         text.Append("# ").Append(comment).Append('\n');
         foreach (var p in islands)
+        {
             text.Append(p.AnchorCount.ToString(CultureInfo.InvariantCulture)).Append(' ')
                 .Append(p.FewestMoves.ToString(CultureInfo.InvariantCulture)).Append(' ')
-                .Append(string.Concat(p.Starts)).Append(' ').Append(string.Concat(p.Ends)).Append(' ').Append(string.Concat(p.Layers)).Append('\n');
+                .Append(string.Concat(p.Starts)).Append(' ').Append(string.Concat(p.Ends)).Append(' ').Append(string.Concat(p.Layers));
+            if (p.Woven || p.FirstMoves > 0)
+            {
+                text.Append(' ').Append(p.Woven ? string.Join(",", p.Braid) : "-");
+                text.Append(' ').Append(p.GoodFirstMoves.ToString(CultureInfo.InvariantCulture)).Append('/').Append(p.FirstMoves.ToString(CultureInfo.InvariantCulture));
+            }
+            text.Append('\n');
+        }
         return text.ToString();
     }
 
@@ -160,13 +174,34 @@ public static class EndlessPool
             var line = raw.Trim();
             if (line.Length == 0 || line[0] == '#') continue;
             var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length != 5 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int m)
+            if ((parts.Length != 5 && parts.Length != 7) || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int m)
                 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int moves)
                 || parts[2].Length != parts[3].Length || parts[2].Length != parts[4].Length)
-                throw new FormatException($"endless pool line {number}: '{line}' is not 'anchors moves starts ends layers'");
-            list.Add(new PoolIsland(m, Digits(parts[2], number), Digits(parts[3], number), Digits(parts[4], number), moves));
+                throw new FormatException($"endless pool line {number}: '{line}' is not 'anchors moves starts ends layers [braid good/first]'");
+            var island = new PoolIsland(m, Digits(parts[2], number), Digits(parts[3], number), Digits(parts[4], number), moves);
+            if (parts.Length == 7) island = island with { Braid = Letters(parts[5], island.Ropes, number) };
+            if (parts.Length == 7)
+            {
+                var share = parts[6].Split('/');
+                if (share.Length != 2 || !int.TryParse(share[0], NumberStyles.None, CultureInfo.InvariantCulture, out int good)
+                    || !int.TryParse(share[1], NumberStyles.None, CultureInfo.InvariantCulture, out int first) || first == 0 || good > first)
+                    throw new FormatException($"endless pool line {number}: '{parts[6]}' is not 'good/first' first moves");
+                island = island with { FirstMoves = first, GoodFirstMoves = good };
+            }
+            list.Add(island);
         }
         return list;
+    }
+
+    static int[] Letters(string s, int ropes, int line)
+    {
+        if (s == "-") return [];
+        var items = s.Split(',');
+        var word = new int[items.Length];
+        for (int i = 0; i < items.Length; i++)
+            if (!int.TryParse(items[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out word[i]) || word[i] == 0 || Math.Abs(word[i]) >= ropes)
+                throw new FormatException($"endless pool line {line}: '{s}' is not a braid of {ropes} ropes");
+        return word;
     }
 
     static int[] Digits(string s, int line)
@@ -181,11 +216,39 @@ public static class EndlessPool
     }
 
     /// <summary>The designed island of <paramref name="island"/>: its plan with the fewest moves and the exact key of
-    /// the puzzle its laid ropes read as (null when they do not read as a braid).</summary>
+    /// the puzzle its laid ropes read as (null when they do not read as a braid, or its ends are not where its braid
+    /// leads).</summary>
     public static IslandPlan? Plan(PoolIsland island, GameSettings row)
     {
-        var plan = new IslandPlan(island.AnchorCount, island.Starts, island.Ends, island.Layers, island.FewestMoves, "");
-        var puzzle = IslandModel.Read(island.AnchorCount, island.Starts, IslandModel.LayAll(plan, row, Vec3.Zero));
+        var plan = new IslandPlan(island.AnchorCount, island.Starts, island.Ends, island.Layers, island.FewestMoves, "") { Braid = island.Braid };
+        Vec3[][] laid;
+        try { laid = IslandModel.LayAll(plan, row, Vec3.Zero); }
+        catch (ArgumentException) { return null; }
+        var puzzle = IslandModel.Read(island.AnchorCount, island.Starts, laid);
         return puzzle is null ? null : plan with { PuzzleKey = IslandModel.Key(puzzle) };
+    }
+
+    /// <summary><paramref name="island"/> with its good first moves measured by the solver (from the start, every rope
+    /// to every free anchor; a move is good when the fewest moves after it are one fewer). Unchanged when its ropes do
+    /// not read as a braid or a first move is not decided.</summary>
+    public static PoolIsland Measure(PoolIsland island, GameSettings row)
+    {
+        if (Plan(island, row) is not { } plan) return island;
+        var puzzle = IslandModel.Read(plan.AnchorCount, plan.Starts, IslandModel.LayAll(plan, row, Vec3.Zero))!;
+        double share = DepthMeasure.OptimalShare(puzzle, island.FewestMoves, -1, SolveBudget.Thorough);
+        if (share < 0) return island;
+        int first = island.Ropes * (island.AnchorCount - island.Ropes);
+        return island with { FirstMoves = first, GoodFirstMoves = (int)Math.Round(share * first) };
+    }
+
+    /// <summary>A woven puzzle of <paramref name="ropes"/> ropes on the row of <paramref name="row"/> (a pair winding
+    /// two or three times, designed by <see cref="IslandDesigner"/>) needing <paramref name="minMoves"/> to
+    /// <paramref name="maxMoves"/> moves, at most <paramref name="maxShare"/> of its first moves good, whose repeat key
+    /// is not in <paramref name="used"/> (it is added); null when none was found within the designer's attempts.</summary>
+    public static PoolIsland? Weave(GameRandom random, GameSettings row, int ropes, int minMoves, int maxMoves, double maxShare, ISet<string> used)
+    {
+        var plan = IslandDesigner.Design(random, row, ropes, minMoves, maxMoves, used, IslandDesigner.Attempts, woven: true, maxShare);
+        if (plan is null) return null;
+        return Measure(new PoolIsland(plan.AnchorCount, plan.Starts, plan.Ends, plan.Layers, plan.FewestMoves) { Braid = plan.Braid }, row);
     }
 }
