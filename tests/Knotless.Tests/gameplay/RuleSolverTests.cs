@@ -34,9 +34,8 @@ public sealed class RuleSolverTests
             var random = new GameRandom((ulong)(seed * 100_003 + i));
             var plain = PuzzlePositions.Scrambled(random, ropes, anchors, scramble, braid: i % 4 != 0);
             var puzzle = PuzzlePositions.WithRules(plain, random, locks, closed, order);
-            BreadthFirstOracle.StateCap = 60_000;
-            if (BreadthFirstOracle.Solve(puzzle).Outcome != SolveOutcome.Undecided) Interlocked.Increment(ref decided);
-            if (LevelSolverOracleTests.Compare(puzzle, -1, 60_000) is string failure) failures.Enqueue(failure);
+            if (LevelSolverOracleTests.Compare(puzzle, -1, 60_000, out var verdict) is string failure) failures.Enqueue(failure);
+            if (verdict != SolveOutcome.Undecided) Interlocked.Increment(ref decided);
             // The rules must matter on a fair share of the positions, or the rows would test little.
             var budget = new SolveBudget(60_000, SolveBudget.DefaultMaxBytes);
             var a = LevelSolver.Solve(plain, -1, int.MaxValue, budget);

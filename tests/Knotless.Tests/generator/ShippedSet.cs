@@ -6,9 +6,9 @@ namespace Knotless.Tests.Generator;
 /// <summary>
 /// The shipped level set loaded, and every level built headless, settled and checked (<see cref="LevelCheck.Check"/>),
 /// once per test run, on first use: the tests that walk the whole set read it from here instead of building every
-/// level again. The levels are checked a few at a time, each worker in a copy of the game library of its own
-/// (<see cref="IsolatedGameLibrary"/>), so asking for the set uses no event hubs of the test run; each worker then
-/// compares the solver with the breadth-first search on the islands it read (<see cref="Compared"/>).
+/// level again. The levels are checked a few at a time on workers of their own, each level's game with its own scene
+/// and hubs; each worker then compares the solver with the breadth-first search on the islands it read
+/// (<see cref="Compared"/>).
 /// </summary>
 public sealed class ShippedSet
 {
@@ -20,40 +20,37 @@ public sealed class ShippedSet
     /// <summary>The shipped content, as <see cref="GameContent.Load()"/> gives it.</summary>
     public GameContent Content { get; }
 
-    /// <summary>The level check's report of every level, in order (lines, problems and fewest moves; the puzzles read
-    /// stay with the worker that read them).</summary>
+    /// <summary>The level check's report of every level, in order (lines, problems, fewest moves and the puzzles read).</summary>
     public IReadOnlyList<LevelCheck.LevelReport> Reports { get; }
 
     /// <summary>The table of the set as <c>--level-table</c> measures it.</summary>
     public IReadOnlyList<LevelTable.Row> Rows { get; }
 
-    readonly TaskCompletionSource<(int Islands, string[] Failures)>[] _compared;
-    // Each level's table rule and depths, read by its worker from the puzzles that stay with it.
-    readonly (string Rule, IslandDepth?[] Depths)[] _rowParts;
+    readonly TaskCompletionSource<(int Islands, List<string> Failures)>[] _compared;
 
     ShippedSet(GameContent content)
     {
         Content = content;
         int levels = content.Levels.Count;
-        var reports = new TaskCompletionSource<LevelCheck.LevelReport>[levels];
-        _compared = new TaskCompletionSource<(int, string[])>[levels];
-        _rowParts = new (string, IslandDepth?[])[levels];
+        var checks = new TaskCompletionSource<(LevelCheck.LevelReport Report, LevelTable.Row Row)>[levels];
+        _compared = new TaskCompletionSource<(int, List<string>)>[levels];
         for (int i = 0; i < levels; i++)
         {
-            reports[i] = new(TaskCreationOptions.RunContinuationsAsynchronously);
+            checks[i] = new(TaskCreationOptions.RunContinuationsAsynchronously);
             _compared[i] = new(TaskCreationOptions.RunContinuationsAsynchronously);
         }
-        int workers = IsolatedPlays.WorkersFor(4);
+        int workers = LevelJobs.WorkersFor(4);
         for (int w = 0; w < workers; w++)
         {
             int first = w;
-            new Thread(() => Work(first, workers, reports)) { IsBackground = true, Name = $"shipped set {first}" }.Start();
+            new Thread(() => Work(first, workers, checks)) { IsBackground = true, Name = $"shipped set {first}" }.Start();
         }
-        var done = new LevelCheck.LevelReport[levels];
-        for (int i = 0; i < levels; i++) done[i] = reports[i].Task.GetAwaiter().GetResult();
-        Reports = done;
-        var rows = LevelTable.Rows(content, done);
-        for (int i = 0; i < levels; i++) rows[i] = rows[i] with { Rule = _rowParts[i].Rule, Depths = _rowParts[i].Depths };
+        var reports = new LevelCheck.LevelReport[levels];
+        var measured = new LevelTable.Row[levels];
+        for (int i = 0; i < levels; i++) (reports[i], measured[i]) = checks[i].Task.GetAwaiter().GetResult();
+        Reports = reports;
+        var rows = LevelTable.Rows(content, reports);
+        for (int i = 0; i < levels; i++) rows[i] = rows[i] with { Rule = measured[i].Rule, Depths = measured[i].Depths };
         Rows = rows;
     }
 
@@ -74,31 +71,24 @@ public sealed class ShippedSet
     }
 
     /// <summary>One worker: checks levels <paramref name="first"/>, <paramref name="first"/> + <paramref name="step"/>,
-    /// ... in its own copy of the game library, then compares the islands it read.</summary>
-    void Work(int first, int step, TaskCompletionSource<LevelCheck.LevelReport>[] reports)
+    /// ... (each with its table row's rule and depths), then compares the islands it read.</summary>
+    void Work(int first, int step, TaskCompletionSource<(LevelCheck.LevelReport, LevelTable.Row)>[] checks)
     {
-        var library = new IsolatedGameLibrary($"shipped set {first}");
-        for (int level = first; level < reports.Length; level += step)
+        for (int level = first; level < checks.Length; level += step)
         {
             try
             {
-                var r = (object[])library.Call(typeof(ShippedSetWork), nameof(ShippedSetWork.Check), level)!;
-                var d = (int[])r[6];
-                var depths = new IslandDepth?[d.Length / 3];
-                for (int k = 0; k < depths.Length; k++)
-                    if (d[3 * k] >= 0) depths[k] = new IslandDepth(d[3 * k], d[3 * k + 1], d[3 * k + 2]);
-                _rowParts[level] = ((string)r[5], depths);
-                reports[level].SetResult(new LevelCheck.LevelReport((string)r[0], (string)r[1], [.. (string[])r[2]], (int)r[3]) { FewestMoves = [.. (int[])r[4]] });
-
+                var report = LevelCheck.Check(Content, level);
+                checks[level].SetResult((report, LevelTable.RowOf(Content, level, report)));
             }
-            catch (Exception e) { reports[level].SetException(e); }
+            catch (Exception e) { checks[level].SetException(e); }
         }
-        for (int level = first; level < reports.Length; level += step)
+        for (int level = first; level < checks.Length; level += step)
         {
             try
             {
-                var r = (object[])library.Call(typeof(ShippedSetWork), nameof(ShippedSetWork.Compare), level)!;
-                _compared[level].SetResult(((int)r[0], (string[])r[1]));
+                var (report, _) = checks[level].Task.GetAwaiter().GetResult();
+                _compared[level].SetResult(ShippedSetWork.Compare(level, report));
             }
             catch (Exception e) { _compared[level].SetException(e); }
         }

@@ -1,23 +1,24 @@
 namespace Knotless.Tests.Gameplay;
 
 /// <summary>
-/// Plays numbered jobs (a level each) on a few worker threads, each with its own <see cref="IsolatedGameLibrary"/>, so
-/// the jobs run side by side although each builds a whole game. A job is a public static method of these tests taking
-/// the job's number and returning null when it passed or what failed. The workers start with the first
-/// <see cref="Result"/> asked and take the jobs in order; a job that throws gives the exception's text as its result.
+/// Runs numbered jobs (a level each) on a few worker threads of this test run, so jobs that each build a whole game
+/// run side by side: every game owns its scene and so its event hubs, which the scene makes current on the worker's
+/// flow for each of its frames. A job takes its number and returns null when it passed or what failed. The workers
+/// start with the first <see cref="Result"/> asked and take the jobs in order; a job that throws gives the
+/// exception's text as its result.
 /// </summary>
-public sealed class IsolatedPlays
+public sealed class LevelJobs
 {
-    readonly Type _type;
-    readonly string _method;
+    readonly Func<int, string?> _job;
+    readonly string _name;
     readonly TaskCompletionSource<string?>[] _results;
     readonly int _workers;
     int _next = -1;
     int _started;
 
-    public IsolatedPlays(Type type, string method, int count, int workers)
+    public LevelJobs(string name, Func<int, string?> job, int count, int workers)
     {
-        (_type, _method, _workers) = (type, method, Math.Max(1, workers));
+        (_name, _job, _workers) = (name, job, Math.Max(1, workers));
         _results = new TaskCompletionSource<string?>[count];
         for (int i = 0; i < count; i++) _results[i] = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
     }
@@ -31,19 +32,15 @@ public sealed class IsolatedPlays
     {
         if (Interlocked.Exchange(ref _started, 1) == 0)
             for (int w = 0; w < _workers; w++)
-            {
-                var thread = new Thread(Work) { IsBackground = true, Name = $"isolated {_method} {w}" };
-                thread.Start(w);
-            }
+                new Thread(Work) { IsBackground = true, Name = $"{_name} {w}" }.Start();
         return _results[job].Task.GetAwaiter().GetResult();
     }
 
-    void Work(object? worker)
+    void Work()
     {
-        var library = new IsolatedGameLibrary($"{_method} {worker}");
         for (int job = Interlocked.Increment(ref _next); job < _results.Length; job = Interlocked.Increment(ref _next))
         {
-            try { _results[job].SetResult((string?)library.Call(_type, _method, job)); }
+            try { _results[job].SetResult(_job(job)); }
             catch (Exception e) { _results[job].SetResult(e.ToString()); }
         }
     }
