@@ -29,7 +29,7 @@ public sealed class RuleSolverTests
         var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
         int changed = 0, decided = 0;
         const int positions = 120;
-        Parallel.For(0, positions, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        Parallel.For(0, positions, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 4, 8) }, i =>
         {
             var random = new GameRandom((ulong)(seed * 100_003 + i));
             var plain = PuzzlePositions.Scrambled(random, ropes, anchors, scramble, braid: i % 4 != 0);

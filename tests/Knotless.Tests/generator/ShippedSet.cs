@@ -26,25 +26,29 @@ public sealed class ShippedSet
     /// <summary>The table of the set as <c>--level-table</c> measures it.</summary>
     public IReadOnlyList<LevelTable.Row> Rows { get; }
 
-    readonly TaskCompletionSource<(int Islands, List<string> Failures)>[] _compared;
+    readonly TaskCompletionSource<(int Islands, List<string> Failures)> _compared = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     ShippedSet(GameContent content)
     {
         Content = content;
         int levels = content.Levels.Count;
         var checks = new TaskCompletionSource<(LevelCheck.LevelReport Report, LevelTable.Row Row)>[levels];
-        _compared = new TaskCompletionSource<(int, List<string>)>[levels];
-        for (int i = 0; i < levels; i++)
-        {
-            checks[i] = new(TaskCreationOptions.RunContinuationsAsynchronously);
-            _compared[i] = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        }
+        for (int i = 0; i < levels; i++) checks[i] = new(TaskCreationOptions.RunContinuationsAsynchronously);
         int workers = LevelJobs.WorkersFor(4);
+        int next = -1;
         for (int w = 0; w < workers; w++)
-        {
-            int first = w;
-            new Thread(() => Work(first, workers, checks)) { IsBackground = true, Name = $"shipped set {first}" }.Start();
-        }
+            new Thread(() =>
+            {
+                for (int level = Interlocked.Increment(ref next); level < levels; level = Interlocked.Increment(ref next))
+                {
+                    try
+                    {
+                        var report = LevelCheck.Check(Content, level);
+                        checks[level].SetResult((report, LevelTable.RowOf(Content, level, report)));
+                    }
+                    catch (Exception e) { checks[level].SetException(e); }
+                }
+            }) { IsBackground = true, Name = $"shipped set {w}" }.Start();
         var reports = new LevelCheck.LevelReport[levels];
         var measured = new LevelTable.Row[levels];
         for (int i = 0; i < levels; i++) (reports[i], measured[i]) = checks[i].Task.GetAwaiter().GetResult();
@@ -52,45 +56,45 @@ public sealed class ShippedSet
         var rows = LevelTable.Rows(content, reports);
         for (int i = 0; i < levels; i++) rows[i] = rows[i] with { Rule = measured[i].Rule, Depths = measured[i].Depths };
         Rows = rows;
+        new Thread(Compare) { IsBackground = true, Name = "shipped set comparison" }.Start();
     }
 
     /// <summary>Every shipped island read, and each one and the positions one to three moves from it compared with
-    /// the breadth-first search (<see cref="ShippedSetWork.Compare"/>): the islands read and what disagreed, over the
-    /// whole set. Waits for the workers.</summary>
-    public (int Islands, List<string> Failures) Compared()
+    /// the breadth-first search (<see cref="ShippedSetWork.Positions"/>): the islands read and what disagreed, over the
+    /// whole set. Waits for the comparison.</summary>
+    public (int Islands, List<string> Failures) Compared() => _compared.Task.GetAwaiter().GetResult();
+
+    /// <summary>Compares every position of the set on a few workers, the dearest first (the larger search budget, more
+    /// ropes, further from the start), so no long search starts last; the failures come out in level order.</summary>
+    void Compare()
     {
-        int islands = 0;
-        var failures = new List<string>();
-        foreach (var c in _compared)
+        try
         {
-            var (n, f) = c.Task.GetAwaiter().GetResult();
-            islands += n;
-            failures.AddRange(f);
+            int islands = 0;
+            var failures = new List<string>();
+            var positions = new List<ShippedSetWork.Position>();
+            for (int level = 0; level < Reports.Count; level++)
+            {
+                var (read, notRead, near) = ShippedSetWork.Positions(level, Reports[level]);
+                islands += read;
+                failures.AddRange(notRead);
+                positions.AddRange(near);
+            }
+            var order = Enumerable.Range(0, positions.Count)
+                .OrderByDescending(i => positions[i].OracleStates).ThenByDescending(i => positions[i].Puzzle.RopeCount)
+                .ThenByDescending(i => positions[i].Wander).ToArray();
+            var found = new string?[positions.Count];
+            Parallel.For(0, order.Length, new ParallelOptions { MaxDegreeOfParallelism = CompareWorkers }, k =>
+            {
+                var p = positions[order[k]];
+                found[order[k]] = LevelSolverOracleTests.Compare(p.Puzzle, oracleStates: p.OracleStates) is string failure ? $"{p.Where}: {failure}" : null;
+            });
+            foreach (var f in found) if (f is not null) failures.Add(f);
+            _compared.SetResult((islands, failures));
         }
-        return (islands, failures);
+        catch (Exception e) { _compared.SetException(e); }
     }
 
-    /// <summary>One worker: checks levels <paramref name="first"/>, <paramref name="first"/> + <paramref name="step"/>,
-    /// ... (each with its table row's rule and depths), then compares the islands it read.</summary>
-    void Work(int first, int step, TaskCompletionSource<(LevelCheck.LevelReport, LevelTable.Row)>[] checks)
-    {
-        for (int level = first; level < checks.Length; level += step)
-        {
-            try
-            {
-                var report = LevelCheck.Check(Content, level);
-                checks[level].SetResult((report, LevelTable.RowOf(Content, level, report)));
-            }
-            catch (Exception e) { checks[level].SetException(e); }
-        }
-        for (int level = first; level < checks.Length; level += step)
-        {
-            try
-            {
-                var (report, _) = checks[level].Task.GetAwaiter().GetResult();
-                _compared[level].SetResult(ShippedSetWork.Compare(level, report));
-            }
-            catch (Exception e) { _compared[level].SetException(e); }
-        }
-    }
+    /// <summary>Workers of the comparison: half the cores, at least two and at most eight.</summary>
+    static int CompareWorkers => Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
 }

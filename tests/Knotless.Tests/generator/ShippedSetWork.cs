@@ -1,10 +1,11 @@
 using Knotless.Engine;
+using Knotless.Solver;
 using Knotless.Tests.Gameplay;
 
 namespace Knotless.Tests.Generator;
 
-/// <summary>The comparison a <see cref="ShippedSet"/> worker makes for each shipped level it checked: the solver
-/// against the breadth-first search on the islands as the level check read them, and near them.</summary>
+/// <summary>What <see cref="ShippedSet"/> compares for each shipped level it checked: the solver against the
+/// breadth-first search on the islands as the level check read them, and near them.</summary>
 public static class ShippedSetWork
 {
     /// <summary>The breadth-first search's state budget for the positions of shipped level <paramref name="level"/>
@@ -16,29 +17,31 @@ public static class ShippedSetWork
     /// <summary>The first level (0-based) of the rule chapters.</summary>
     public const int RuleChaptersFrom = 60;
 
+    /// <summary>A position to compare: where it is (level, island, moves from the start), the puzzle and the
+    /// breadth-first search's state budget for it.</summary>
+    public readonly record struct Position(string Where, TwistPuzzle Puzzle, int Wander, int OracleStates);
+
     /// <summary>Every island of shipped level <paramref name="level"/> as the level check read it
-    /// (<paramref name="report"/>), and the positions one to three moves away from its start, compared with the
-    /// breadth-first search: the islands read and a line for each disagreement (or island not read).</summary>
-    public static (int Islands, List<string> Failures) Compare(int level, LevelCheck.LevelReport report)
+    /// (<paramref name="report"/>), and the positions one to three moves away from its start, to compare with the
+    /// breadth-first search: the islands read, a line for each island not read, and the positions.</summary>
+    public static (int Islands, List<string> NotRead, List<Position> Positions) Positions(int level, LevelCheck.LevelReport report)
     {
         int islands = 0;
-        var failures = new List<string>();
+        var notRead = new List<string>();
+        var positions = new List<Position>();
         for (int k = 0; k < report.Puzzles.Count; k++)
         {
             var puzzle = report.Puzzles[k];
             if (puzzle is null)
             {
-                failures.Add($"level {level + 1} island {k} was not read");
+                notRead.Add($"level {level + 1} island {k} was not read");
                 continue;
             }
             islands++;
             var random = new GameRandom((ulong)(level * 31 + k));
             for (int wander = 0; wander <= 3; wander++)
-            {
-                var position = PuzzlePositions.Wander(puzzle, random, wander);
-                if (LevelSolverOracleTests.Compare(position, oracleStates: OracleStatesFor(level)) is string failure) failures.Add($"level {level + 1} island {k} after {wander} moves: {failure}");
-            }
+                positions.Add(new Position($"level {level + 1} island {k} after {wander} moves", PuzzlePositions.Wander(puzzle, random, wander), wander, OracleStatesFor(level)));
         }
-        return (islands, failures);
+        return (islands, notRead, positions);
     }
 }
