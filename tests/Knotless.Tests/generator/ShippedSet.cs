@@ -48,7 +48,8 @@ public sealed class ShippedSet
                     }
                     catch (Exception e) { checks[level].SetException(e); }
                 }
-            }) { IsBackground = true, Name = $"shipped set {w}" }.Start();
+            })
+            { IsBackground = true, Name = $"shipped set {w}" }.Start();
         var reports = new LevelCheck.LevelReport[levels];
         var measured = new LevelTable.Row[levels];
         for (int i = 0; i < levels; i++) (reports[i], measured[i]) = checks[i].Task.GetAwaiter().GetResult();
