@@ -102,7 +102,7 @@ public sealed class ScoreTests
     /// <summary>Each level of the content, built and settled a few at a time on workers of their own
     /// (<see cref="Knotless.Tests.Gameplay.LevelJobs"/>).</summary>
     static readonly Knotless.Tests.Gameplay.LevelJobs ParReads =
-        new("par read", ParIsReadOnceTheRopesHaveSettled, Shipped.Levels.Count, Knotless.Tests.Gameplay.LevelJobs.WorkersFor(4));
+        new("par read", ParIsReadOnceTheRopesHaveSettled, Shipped.Levels.Count, Knotless.Tests.Gameplay.LevelJobs.WorkersFor(6));
 
     [Fact]
     public void TheParIsReadOnceTheRopesHaveSettledAsTheLevelCheckReadsThem()

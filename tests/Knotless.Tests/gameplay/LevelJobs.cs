@@ -24,8 +24,8 @@ public sealed class LevelJobs
     }
 
     /// <summary>Workers for a machine of <see cref="Environment.ProcessorCount"/> cores, leaving room for the rest of
-    /// the test run: about a third of them, at least one and at most <paramref name="most"/>.</summary>
-    public static int WorkersFor(int most) => Math.Clamp(Environment.ProcessorCount / 3, 1, most);
+    /// the test run: half of them, at least one and at most <paramref name="most"/>.</summary>
+    public static int WorkersFor(int most) => Math.Clamp(Environment.ProcessorCount / 2, 1, most);
 
     /// <summary>The result of job <paramref name="job"/>: null when it passed, else what failed. Waits until it has run.</summary>
     public string? Result(int job)

@@ -11,7 +11,7 @@ public sealed class ShippedPlaythroughTests
 {
     static readonly GameContent Shipped = GameContent.Load();
 
-    static readonly LevelJobs Plays = new("shipped play", PlayShippedLevel, Shipped.Levels.Count, LevelJobs.WorkersFor(4));
+    static readonly LevelJobs Plays = new("shipped play", PlayShippedLevel, Shipped.Levels.Count, LevelJobs.WorkersFor(6));
 
     public static TheoryData<int> ShippedLevels()
     {

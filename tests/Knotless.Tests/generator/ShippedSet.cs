@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Knotless.Solver;
 using Knotless.Tests.Gameplay;
 
@@ -34,8 +35,12 @@ public sealed class ShippedSet
         int levels = content.Levels.Count;
         var checks = new TaskCompletionSource<(LevelCheck.LevelReport Report, LevelTable.Row Row)>[levels];
         for (int i = 0; i < levels; i++) checks[i] = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        int workers = LevelJobs.WorkersFor(4);
-        int next = -1;
+        // Each level's positions are compared as soon as the level is checked, the larger search budgets first.
+        var queues = new[] { new BlockingCollection<ShippedSetWork.Position>(), new BlockingCollection<ShippedSetWork.Position>() };
+        var islands = new int[levels];
+        var notRead = new List<string>[levels];
+        var found = new ConcurrentBag<(int Level, int Index, string Failure)>();
+        int workers = LevelJobs.WorkersFor(6), next = -1, checkersLeft = workers, comparersLeft = CompareWorkers;
         for (int w = 0; w < workers; w++)
             new Thread(() =>
             {
@@ -45,11 +50,29 @@ public sealed class ShippedSet
                     {
                         var report = LevelCheck.Check(Content, level);
                         checks[level].SetResult((report, LevelTable.RowOf(Content, level, report)));
+                        var (read, missed, near) = ShippedSetWork.Positions(level, report);
+                        (islands[level], notRead[level]) = (read, missed);
+                        foreach (var p in near) queues[p.OracleStates >= ShippedSetWork.OracleStatesFor(0) ? 0 : 1].Add(p);
                     }
                     catch (Exception e) { checks[level].SetException(e); }
                 }
+                if (Interlocked.Decrement(ref checkersLeft) == 0)
+                    foreach (var q in queues) q.CompleteAdding();
             })
             { IsBackground = true, Name = $"shipped set {w}" }.Start();
+        for (int w = 0; w < CompareWorkers; w++)
+            new Thread(() =>
+            {
+                try
+                {
+                    while (BlockingCollection<ShippedSetWork.Position>.TryTakeFromAny(queues, out var p, Timeout.Infinite) >= 0)
+                        if (LevelSolverOracleTests.Compare(p.Puzzle, oracleStates: p.OracleStates) is string failure)
+                            found.Add((p.Level, p.Index, $"{p.Where}: {failure}"));
+                }
+                catch (Exception e) { _compared.TrySetException(e); }
+                if (Interlocked.Decrement(ref comparersLeft) == 0) Gather(checks, islands, notRead, found);
+            })
+            { IsBackground = true, Name = $"shipped set comparison {w}" }.Start();
         var reports = new LevelCheck.LevelReport[levels];
         var measured = new LevelTable.Row[levels];
         for (int i = 0; i < levels; i++) (reports[i], measured[i]) = checks[i].Task.GetAwaiter().GetResult();
@@ -57,7 +80,6 @@ public sealed class ShippedSet
         var rows = LevelTable.Rows(content, reports);
         for (int i = 0; i < levels; i++) rows[i] = rows[i] with { Rule = measured[i].Rule, Depths = measured[i].Depths };
         Rows = rows;
-        new Thread(Compare) { IsBackground = true, Name = "shipped set comparison" }.Start();
     }
 
     /// <summary>Every shipped island read, and each one and the positions one to three moves from it compared with
@@ -65,35 +87,21 @@ public sealed class ShippedSet
     /// whole set. Waits for the comparison.</summary>
     public (int Islands, List<string> Failures) Compared() => _compared.Task.GetAwaiter().GetResult();
 
-    /// <summary>Compares every position of the set on a few workers, the dearest first (the larger search budget, more
-    /// ropes, further from the start), so no long search starts last; the failures come out in level order.</summary>
-    void Compare()
+    /// <summary>The comparison's result once every position is done: the islands read and the failures in level order
+    /// (a level that could not be checked fails it).</summary>
+    void Gather(TaskCompletionSource<(LevelCheck.LevelReport, LevelTable.Row)>[] checks, int[] islands, List<string>[] notRead,
+        ConcurrentBag<(int Level, int Index, string Failure)> found)
     {
-        try
+        var failures = new List<string>();
+        foreach (var c in checks)
+            if (c.Task.IsFaulted) failures.Add($"a level could not be checked: {c.Task.Exception!.InnerException!.Message}");
+        var byLevel = found.OrderBy(f => f.Level).ThenBy(f => f.Index).ToList();
+        for (int level = 0; level < checks.Length; level++)
         {
-            int islands = 0;
-            var failures = new List<string>();
-            var positions = new List<ShippedSetWork.Position>();
-            for (int level = 0; level < Reports.Count; level++)
-            {
-                var (read, notRead, near) = ShippedSetWork.Positions(level, Reports[level]);
-                islands += read;
-                failures.AddRange(notRead);
-                positions.AddRange(near);
-            }
-            var order = Enumerable.Range(0, positions.Count)
-                .OrderByDescending(i => positions[i].OracleStates).ThenByDescending(i => positions[i].Puzzle.RopeCount)
-                .ThenByDescending(i => positions[i].Wander).ToArray();
-            var found = new string?[positions.Count];
-            Parallel.For(0, order.Length, new ParallelOptions { MaxDegreeOfParallelism = CompareWorkers }, k =>
-            {
-                var p = positions[order[k]];
-                found[order[k]] = LevelSolverOracleTests.Compare(p.Puzzle, oracleStates: p.OracleStates) is string failure ? $"{p.Where}: {failure}" : null;
-            });
-            foreach (var f in found) if (f is not null) failures.Add(f);
-            _compared.SetResult((islands, failures));
+            if (notRead[level] is { } missed) failures.AddRange(missed);
+            foreach (var f in byLevel) if (f.Level == level) failures.Add(f.Failure);
         }
-        catch (Exception e) { _compared.SetException(e); }
+        _compared.TrySetResult((islands.Sum(), failures));
     }
 
     /// <summary>Workers of the comparison: half the cores, at least two and at most eight.</summary>

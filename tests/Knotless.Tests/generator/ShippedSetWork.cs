@@ -17,9 +17,9 @@ public static class ShippedSetWork
     /// <summary>The first level (0-based) of the rule chapters.</summary>
     public const int RuleChaptersFrom = 60;
 
-    /// <summary>A position to compare: where it is (level, island, moves from the start), the puzzle and the
-    /// breadth-first search's state budget for it.</summary>
-    public readonly record struct Position(string Where, TwistPuzzle Puzzle, int Wander, int OracleStates);
+    /// <summary>A position to compare: its level and number within the level, where it is (level, island, moves from
+    /// the start), the puzzle and the breadth-first search's state budget for it.</summary>
+    public readonly record struct Position(int Level, int Index, string Where, TwistPuzzle Puzzle, int OracleStates);
 
     /// <summary>Every island of shipped level <paramref name="level"/> as the level check read it
     /// (<paramref name="report"/>), and the positions one to three moves away from its start, to compare with the
@@ -40,7 +40,7 @@ public static class ShippedSetWork
             islands++;
             var random = new GameRandom((ulong)(level * 31 + k));
             for (int wander = 0; wander <= 3; wander++)
-                positions.Add(new Position($"level {level + 1} island {k} after {wander} moves", PuzzlePositions.Wander(puzzle, random, wander), wander, OracleStatesFor(level)));
+                positions.Add(new Position(level, positions.Count, $"level {level + 1} island {k} after {wander} moves", PuzzlePositions.Wander(puzzle, random, wander), OracleStatesFor(level)));
         }
         return (islands, notRead, positions);
     }
