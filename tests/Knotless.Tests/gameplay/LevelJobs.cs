@@ -4,7 +4,7 @@ namespace Knotless.Tests.Gameplay;
 /// Runs numbered jobs (a level each) on a few worker threads of this test run, so jobs that each build a whole game
 /// run side by side: every game owns its scene and so its event hubs, which the scene makes current on the worker's
 /// flow for each of its frames. A job takes its number and returns null when it passed or what failed. The workers
-/// start with the first <see cref="Result"/> asked and take the jobs in order; a job that throws gives the
+/// start with <see cref="Start"/> or the first <see cref="Result"/> asked and take the jobs in order; a job that throws gives the
 /// exception's text as its result.
 /// </summary>
 public sealed class LevelJobs
@@ -30,10 +30,16 @@ public sealed class LevelJobs
     /// <summary>The result of job <paramref name="job"/>: null when it passed, else what failed. Waits until it has run.</summary>
     public string? Result(int job)
     {
+        Start();
+        return _results[job].Task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Starts the workers, once; later calls do nothing.</summary>
+    public void Start()
+    {
         if (Interlocked.Exchange(ref _started, 1) == 0)
             for (int w = 0; w < _workers; w++)
                 new Thread(Work) { IsBackground = true, Name = $"{_name} {w}" }.Start();
-        return _results[job].Task.GetAwaiter().GetResult();
     }
 
     void Work()
