@@ -43,7 +43,6 @@ public sealed class RuleSolverTests
 
     /// <summary>Starts every row's comparison on a worker thread, one row at a time, so the rows find their results
     /// made when they run; a row not reached yet makes its own.</summary>
-    [Fact]
     internal static void StartEarly()
     {
         var rows = new List<(bool, bool, bool, int, int, int, int)>();

@@ -14,7 +14,6 @@ public sealed class ShippedPlaythroughTests
     static readonly LevelJobs Plays = new("shipped play", PlayShippedLevel, Shipped.Levels.Count, LevelJobs.WorkersFor(6));
 
     /// <summary>Starts the plays on their workers now; the rows read their results.</summary>
-    [Fact]
     internal static void StartEarly() => Plays.Start();
 
     public static TheoryData<int> ShippedLevels()
