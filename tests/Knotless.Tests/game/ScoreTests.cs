@@ -99,10 +99,10 @@ public sealed class ScoreTests
         Assert.True(ui.newBestScoreScreen!.ActiveSelf, "a first score is a new best");
     }
 
-    /// <summary>Each level of the content, built and settled in a copy of the game library of its own, a few at a time
-    /// (<see cref="Knotless.Tests.Gameplay.IsolatedPlays"/>).</summary>
-    static readonly Knotless.Tests.Gameplay.IsolatedPlays ParReads =
-        new(typeof(ScoreTests), nameof(ParIsReadOnceTheRopesHaveSettled), Shipped.Levels.Count, Knotless.Tests.Gameplay.IsolatedPlays.WorkersFor(4));
+    /// <summary>Each level of the content, built and settled a few at a time on workers of their own
+    /// (<see cref="Knotless.Tests.Gameplay.LevelJobs"/>).</summary>
+    static readonly Knotless.Tests.Gameplay.LevelJobs ParReads =
+        new("par read", ParIsReadOnceTheRopesHaveSettled, Shipped.Levels.Count, Knotless.Tests.Gameplay.LevelJobs.WorkersFor(6));
 
     [Fact]
     public void TheParIsReadOnceTheRopesHaveSettledAsTheLevelCheckReadsThem()

@@ -100,10 +100,16 @@ public sealed class LevelSolverOracleTests
 
     /// <summary>Null when the solver agrees with the oracle on <paramref name="puzzle"/> (or the oracle cannot
     /// decide); otherwise what differs.</summary>
-    internal static string? Compare(TwistPuzzle puzzle, int mustFree = -1, int oracleStates = 300_000)
+    internal static string? Compare(TwistPuzzle puzzle, int mustFree = -1, int oracleStates = 300_000) =>
+        Compare(puzzle, mustFree, oracleStates, out _);
+
+    /// <summary>As <see cref="Compare(TwistPuzzle, int, int)"/>, also giving the oracle's verdict (so a caller that
+    /// counts the positions it decides need not search again).</summary>
+    internal static string? Compare(TwistPuzzle puzzle, int mustFree, int oracleStates, out SolveOutcome oracleOutcome)
     {
         BreadthFirstOracle.StateCap = oracleStates;
         var oracle = BreadthFirstOracle.Solve(puzzle, mustFree);
+        oracleOutcome = oracle.Outcome;
         if (oracle.Outcome == SolveOutcome.Undecided) return null;
         var result = LevelSolver.Solve(puzzle, mustFree);
         int bound = LevelSolver.LowerBound(puzzle, mustFree);

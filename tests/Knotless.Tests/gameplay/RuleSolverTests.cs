@@ -26,17 +26,52 @@ public sealed class RuleSolverTests
     [MemberData(nameof(RuledSpaces))]
     public void TheSolverAgreesWithBreadthFirstSearchUnderRules(bool locks, bool closed, bool order, int ropes, int anchors, int scramble, int seed)
     {
+        const int positions = RuledPositions;
+        var (failures, decided, changed) = RowWork.GetOrAdd((locks, closed, order, ropes, anchors, scramble, seed), Row).Value;
+        Assert.True(failures.Count == 0, string.Join("\n", failures.Take(5)));
+        Assert.True(decided > positions * 3 / 4, $"the oracle decided only {decided} of {positions}");
+        Assert.True(changed > positions / 20, $"the rules mattered on only {changed} of {positions} positions");
+    }
+
+    const int RuledPositions = 120;
+
+    /// <summary>Each row's comparison, made once: by the row, or earlier on a worker (<see cref="StartEarly"/>).</summary>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(bool, bool, bool, int, int, int, int), Lazy<(List<string> Failures, int Decided, int Changed)>> RowWork = new();
+
+    static Lazy<(List<string>, int, int)> Row((bool, bool, bool, int, int, int, int) row) =>
+        new(() => Compare(row.Item1, row.Item2, row.Item3, row.Item4, row.Item5, row.Item6, row.Item7), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Starts every row's comparison on a worker thread, one row at a time, so the rows find their results
+    /// made when they run; a row not reached yet makes its own.</summary>
+    internal static void StartEarly()
+    {
+        var rows = new List<(bool, bool, bool, int, int, int, int)>();
+        foreach (var r in RuledSpaces) rows.Add(r.Data);
+        new Thread(() =>
+        {
+            foreach (var row in rows)
+            {
+                try { _ = RowWork.GetOrAdd(row, Row).Value; }
+                catch (Exception) { } // the row itself reports it
+            }
+        })
+        { IsBackground = true, Name = "ruled spaces" }.Start();
+    }
+
+    /// <summary>The positions of one row compared with the oracle: what disagreed, how many the oracle decided and on
+    /// how many the rules mattered.</summary>
+    static (List<string> Failures, int Decided, int Changed) Compare(bool locks, bool closed, bool order, int ropes, int anchors, int scramble, int seed)
+    {
         var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
         int changed = 0, decided = 0;
-        const int positions = 120;
-        Parallel.For(0, positions, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        const int positions = RuledPositions;
+        Parallel.For(0, positions, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 4, 8) }, i =>
         {
             var random = new GameRandom((ulong)(seed * 100_003 + i));
             var plain = PuzzlePositions.Scrambled(random, ropes, anchors, scramble, braid: i % 4 != 0);
             var puzzle = PuzzlePositions.WithRules(plain, random, locks, closed, order);
-            BreadthFirstOracle.StateCap = 60_000;
-            if (BreadthFirstOracle.Solve(puzzle).Outcome != SolveOutcome.Undecided) Interlocked.Increment(ref decided);
-            if (LevelSolverOracleTests.Compare(puzzle, -1, 60_000) is string failure) failures.Enqueue(failure);
+            if (LevelSolverOracleTests.Compare(puzzle, -1, 60_000, out var verdict) is string failure) failures.Enqueue(failure);
+            if (verdict != SolveOutcome.Undecided) Interlocked.Increment(ref decided);
             // The rules must matter on a fair share of the positions, or the rows would test little.
             var budget = new SolveBudget(60_000, SolveBudget.DefaultMaxBytes);
             var a = LevelSolver.Solve(plain, -1, int.MaxValue, budget);
@@ -45,9 +80,7 @@ public sealed class RuleSolverTests
             if (a.Outcome != b.Outcome || a.MoveCount != b.MoveCount || (a.Solvable && Differs(plain, puzzle, a.Moves)))
                 Interlocked.Increment(ref changed);
         });
-        Assert.True(failures.IsEmpty, string.Join("\n", failures.Take(5)));
-        Assert.True(decided > positions * 3 / 4, $"the oracle decided only {decided} of {positions}");
-        Assert.True(changed > positions / 20, $"the rules mattered on only {changed} of {positions} positions");
+        return ([.. failures], decided, changed);
     }
 
     /// <summary>Whether <paramref name="plan"/> breaks a rule of <paramref name="ruled"/> or frees other ropes

@@ -4,14 +4,17 @@ namespace Knotless.Tests.Gameplay;
 
 /// <summary>
 /// The bot plays every shipped level from a fresh build through taps, at par, and the progress it stores is the
-/// player's. Each level is played in a copy of the game library of its own (<see cref="IsolatedGameLibrary"/>), a few
-/// at a time, so these games use no event hubs of the test run and the set can grow without the run growing as long.
+/// player's. The levels are played a few at a time on workers of their own (<see cref="LevelJobs"/>), each game with its
+/// own scene and hubs, so the set can grow without the run growing as long.
 /// </summary>
 public sealed class ShippedPlaythroughTests
 {
     static readonly GameContent Shipped = GameContent.Load();
 
-    static readonly IsolatedPlays Plays = new(typeof(ShippedPlaythroughTests), nameof(PlayShippedLevel), Shipped.Levels.Count, IsolatedPlays.WorkersFor(4));
+    static readonly LevelJobs Plays = new("shipped play", PlayShippedLevel, Shipped.Levels.Count, LevelJobs.WorkersFor(6));
+
+    /// <summary>Starts the plays on their workers now; the rows read their results.</summary>
+    internal static void StartEarly() => Plays.Start();
 
     public static TheoryData<int> ShippedLevels()
     {
@@ -29,7 +32,7 @@ public sealed class ShippedPlaythroughTests
     }
 
     /// <summary>The bot plays shipped level <paramref name="level"/> from a fresh build through taps; null when every
-    /// check held (a failed check throws). Run in an <see cref="IsolatedGameLibrary"/>.</summary>
+    /// check held (a failed check throws). Run on a <see cref="LevelJobs"/> worker.</summary>
     public static string? PlayShippedLevel(int level)
     {
         var store = new MemorySettingsStore();

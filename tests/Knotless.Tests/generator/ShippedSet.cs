@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Knotless.Solver;
 using Knotless.Tests.Gameplay;
 
@@ -6,9 +7,9 @@ namespace Knotless.Tests.Generator;
 /// <summary>
 /// The shipped level set loaded, and every level built headless, settled and checked (<see cref="LevelCheck.Check"/>),
 /// once per test run, on first use: the tests that walk the whole set read it from here instead of building every
-/// level again. The levels are checked a few at a time, each worker in a copy of the game library of its own
-/// (<see cref="IsolatedGameLibrary"/>), so asking for the set uses no event hubs of the test run; each worker then
-/// compares the solver with the breadth-first search on the islands it read (<see cref="Compared"/>).
+/// level again. The levels are checked a few at a time on workers of their own, each level's game with its own scene
+/// and hubs; each worker then compares the solver with the breadth-first search on the islands it read
+/// (<see cref="Compared"/>).
 /// </summary>
 public sealed class ShippedSet
 {
@@ -20,87 +21,89 @@ public sealed class ShippedSet
     /// <summary>The shipped content, as <see cref="GameContent.Load()"/> gives it.</summary>
     public GameContent Content { get; }
 
-    /// <summary>The level check's report of every level, in order (lines, problems and fewest moves; the puzzles read
-    /// stay with the worker that read them).</summary>
+    /// <summary>The level check's report of every level, in order (lines, problems, fewest moves and the puzzles read).</summary>
     public IReadOnlyList<LevelCheck.LevelReport> Reports { get; }
 
     /// <summary>The table of the set as <c>--level-table</c> measures it.</summary>
     public IReadOnlyList<LevelTable.Row> Rows { get; }
 
-    readonly TaskCompletionSource<(int Islands, string[] Failures)>[] _compared;
-    // Each level's table rule and depths, read by its worker from the puzzles that stay with it.
-    readonly (string Rule, IslandDepth?[] Depths)[] _rowParts;
+    readonly TaskCompletionSource<(int Islands, List<string> Failures)> _compared = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     ShippedSet(GameContent content)
     {
         Content = content;
         int levels = content.Levels.Count;
-        var reports = new TaskCompletionSource<LevelCheck.LevelReport>[levels];
-        _compared = new TaskCompletionSource<(int, string[])>[levels];
-        _rowParts = new (string, IslandDepth?[])[levels];
-        for (int i = 0; i < levels; i++)
-        {
-            reports[i] = new(TaskCreationOptions.RunContinuationsAsynchronously);
-            _compared[i] = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        }
-        int workers = IsolatedPlays.WorkersFor(4);
+        var checks = new TaskCompletionSource<(LevelCheck.LevelReport Report, LevelTable.Row Row)>[levels];
+        for (int i = 0; i < levels; i++) checks[i] = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Each level's positions are compared as soon as the level is checked, the larger search budgets first.
+        var queues = new[] { new BlockingCollection<ShippedSetWork.Position>(), new BlockingCollection<ShippedSetWork.Position>() };
+        var islands = new int[levels];
+        var notRead = new List<string>[levels];
+        var found = new ConcurrentBag<(int Level, int Index, string Failure)>();
+        int workers = LevelJobs.WorkersFor(6), next = -1, checkersLeft = workers, comparersLeft = CompareWorkers;
         for (int w = 0; w < workers; w++)
-        {
-            int first = w;
-            new Thread(() => Work(first, workers, reports)) { IsBackground = true, Name = $"shipped set {first}" }.Start();
-        }
-        var done = new LevelCheck.LevelReport[levels];
-        for (int i = 0; i < levels; i++) done[i] = reports[i].Task.GetAwaiter().GetResult();
-        Reports = done;
-        var rows = LevelTable.Rows(content, done);
-        for (int i = 0; i < levels; i++) rows[i] = rows[i] with { Rule = _rowParts[i].Rule, Depths = _rowParts[i].Depths };
+            new Thread(() =>
+            {
+                for (int level = Interlocked.Increment(ref next); level < levels; level = Interlocked.Increment(ref next))
+                {
+                    try
+                    {
+                        var report = LevelCheck.Check(Content, level);
+                        checks[level].SetResult((report, LevelTable.RowOf(Content, level, report)));
+                        var (read, missed, near) = ShippedSetWork.Positions(level, report);
+                        (islands[level], notRead[level]) = (read, missed);
+                        foreach (var p in near) queues[p.OracleStates >= ShippedSetWork.OracleStatesFor(0) ? 0 : 1].Add(p);
+                    }
+                    catch (Exception e) { checks[level].SetException(e); }
+                }
+                if (Interlocked.Decrement(ref checkersLeft) == 0)
+                    foreach (var q in queues) q.CompleteAdding();
+            })
+            { IsBackground = true, Name = $"shipped set {w}" }.Start();
+        for (int w = 0; w < CompareWorkers; w++)
+            new Thread(() =>
+            {
+                try
+                {
+                    while (BlockingCollection<ShippedSetWork.Position>.TryTakeFromAny(queues, out var p, Timeout.Infinite) >= 0)
+                        if (LevelSolverOracleTests.Compare(p.Puzzle, oracleStates: p.OracleStates) is string failure)
+                            found.Add((p.Level, p.Index, $"{p.Where}: {failure}"));
+                }
+                catch (Exception e) { _compared.TrySetException(e); }
+                if (Interlocked.Decrement(ref comparersLeft) == 0) Gather(checks, islands, notRead, found);
+            })
+            { IsBackground = true, Name = $"shipped set comparison {w}" }.Start();
+        var reports = new LevelCheck.LevelReport[levels];
+        var measured = new LevelTable.Row[levels];
+        for (int i = 0; i < levels; i++) (reports[i], measured[i]) = checks[i].Task.GetAwaiter().GetResult();
+        Reports = reports;
+        var rows = LevelTable.Rows(content, reports);
+        for (int i = 0; i < levels; i++) rows[i] = rows[i] with { Rule = measured[i].Rule, Depths = measured[i].Depths };
         Rows = rows;
     }
 
     /// <summary>Every shipped island read, and each one and the positions one to three moves from it compared with
-    /// the breadth-first search (<see cref="ShippedSetWork.Compare"/>): the islands read and what disagreed, over the
-    /// whole set. Waits for the workers.</summary>
-    public (int Islands, List<string> Failures) Compared()
+    /// the breadth-first search (<see cref="ShippedSetWork.Positions"/>): the islands read and what disagreed, over the
+    /// whole set. Waits for the comparison.</summary>
+    public (int Islands, List<string> Failures) Compared() => _compared.Task.GetAwaiter().GetResult();
+
+    /// <summary>The comparison's result once every position is done: the islands read and the failures in level order
+    /// (a level that could not be checked fails it).</summary>
+    void Gather(TaskCompletionSource<(LevelCheck.LevelReport, LevelTable.Row)>[] checks, int[] islands, List<string>[] notRead,
+        ConcurrentBag<(int Level, int Index, string Failure)> found)
     {
-        int islands = 0;
         var failures = new List<string>();
-        foreach (var c in _compared)
+        foreach (var c in checks)
+            if (c.Task.IsFaulted) failures.Add($"a level could not be checked: {c.Task.Exception!.InnerException!.Message}");
+        var byLevel = found.OrderBy(f => f.Level).ThenBy(f => f.Index).ToList();
+        for (int level = 0; level < checks.Length; level++)
         {
-            var (n, f) = c.Task.GetAwaiter().GetResult();
-            islands += n;
-            failures.AddRange(f);
+            if (notRead[level] is { } missed) failures.AddRange(missed);
+            foreach (var f in byLevel) if (f.Level == level) failures.Add(f.Failure);
         }
-        return (islands, failures);
+        _compared.TrySetResult((islands.Sum(), failures));
     }
 
-    /// <summary>One worker: checks levels <paramref name="first"/>, <paramref name="first"/> + <paramref name="step"/>,
-    /// ... in its own copy of the game library, then compares the islands it read.</summary>
-    void Work(int first, int step, TaskCompletionSource<LevelCheck.LevelReport>[] reports)
-    {
-        var library = new IsolatedGameLibrary($"shipped set {first}");
-        for (int level = first; level < reports.Length; level += step)
-        {
-            try
-            {
-                var r = (object[])library.Call(typeof(ShippedSetWork), nameof(ShippedSetWork.Check), level)!;
-                var d = (int[])r[6];
-                var depths = new IslandDepth?[d.Length / 3];
-                for (int k = 0; k < depths.Length; k++)
-                    if (d[3 * k] >= 0) depths[k] = new IslandDepth(d[3 * k], d[3 * k + 1], d[3 * k + 2]);
-                _rowParts[level] = ((string)r[5], depths);
-                reports[level].SetResult(new LevelCheck.LevelReport((string)r[0], (string)r[1], [.. (string[])r[2]], (int)r[3]) { FewestMoves = [.. (int[])r[4]] });
-
-            }
-            catch (Exception e) { reports[level].SetException(e); }
-        }
-        for (int level = first; level < reports.Length; level += step)
-        {
-            try
-            {
-                var r = (object[])library.Call(typeof(ShippedSetWork), nameof(ShippedSetWork.Compare), level)!;
-                _compared[level].SetResult(((int)r[0], (string[])r[1]));
-            }
-            catch (Exception e) { _compared[level].SetException(e); }
-        }
-    }
+    /// <summary>Workers of the comparison: half the cores, at least two and at most eight.</summary>
+    static int CompareWorkers => Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
 }

@@ -245,8 +245,11 @@ public class RopeSolverTests
     [InlineData(4)]
     public void StepsAreDeterministicForAnyThreadCount(int threads)
     {
-        Assert.Equal(RunAndHash(1), RunAndHash(threads));
+        // Every row is held to one single-threaded run; the row of one thread makes a second run of its own.
+        Assert.Equal(SingleThreadedHash.Value, RunAndHash(threads));
     }
+
+    static readonly Lazy<ulong> SingleThreadedHash = new(() => RunAndHash(1), LazyThreadSafetyMode.ExecutionAndPublication);
 
     [Fact]
     public void RopeFallsOntoTheGroundAndRestsOnIt()

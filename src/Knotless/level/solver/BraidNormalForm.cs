@@ -28,6 +28,15 @@ internal sealed class BraidNormalForm
     /// <summary>True for the trivial braid.</summary>
     public bool IsIdentity => Infimum == 0 && Factors.Count == 0;
 
+    /// <summary>True when <paramref name="other"/> is the form of the same braid (the same infimum and factors).</summary>
+    public bool SameAs(BraidNormalForm other)
+    {
+        if (_n != other._n || Infimum != other.Infimum || Factors.Count != other.Factors.Count) return false;
+        for (int i = 0; i < Factors.Count; i++)
+            if (!Factors[i].AsSpan().SequenceEqual(other.Factors[i])) return false;
+        return true;
+    }
+
     /// <summary>Normal form of the word <paramref name="generators"/> on <paramref name="strands"/> strands, each
     /// letter ±(p + 1) for σ_p^(±1).</summary>
     public static BraidNormalForm Of(int strands, ReadOnlySpan<int> generators)
@@ -42,7 +51,7 @@ internal sealed class BraidNormalForm
             {
                 // σ_p^-1 = Δ^-1 · (Δ σ_p^-1), and moving Δ^-1 to the front turns every factor before it by τ.
                 form.Infimum--;
-                for (int i = 0; i < form.Factors.Count; i++) form.Factors[i] = form.Tau(form.Factors[i]);
+                for (int i = 0; i < form.Factors.Count; i++) form.TauInPlace(form.Factors[i]);
                 form.Append(form.DeltaOverGenerator(p));
             }
         }
@@ -59,12 +68,12 @@ internal sealed class BraidNormalForm
     void Append(byte[] x)
     {
         Factors.Add(x);
-        // Passes from the right end toward the front until no pair moves a letter.
-        for (bool moved = true; moved;)
-        {
-            moved = false;
-            for (int i = Factors.Count - 2; i >= 0; i--) moved |= LeftWeight(Factors[i], Factors[i + 1]);
-        }
+        // One pass from the right end toward the front. The factors before the new one were left-weighted; a pair
+        // that moves no letter leaves its left factor, and so every pair before it, as it was, so the pass stops
+        // there. One pass suffices: a right-to-left pass over a left-weighted sequence times a simple factor leaves
+        // every pair left-weighted.
+        for (int i = Factors.Count - 2; i >= 0; i--)
+            if (!LeftWeight(Factors[i], Factors[i + 1])) break;
     }
 
     /// <summary>Moves letters from the front of <paramref name="b"/> to the end of <paramref name="a"/> until the pair is
@@ -117,12 +126,15 @@ internal sealed class BraidNormalForm
         return x;
     }
 
-    /// <summary>Δ^-1 · x · Δ: the factor mirrored left to right.</summary>
-    byte[] Tau(byte[] x)
+    /// <summary>Turns <paramref name="x"/> into Δ^-1 · x · Δ: the factor mirrored left to right.</summary>
+    void TauInPlace(byte[] x)
     {
-        var y = new byte[_n];
-        for (int j = 0; j < _n; j++) y[j] = (byte)(_n - 1 - x[_n - 1 - j]);
-        return y;
+        for (int j = 0, k = _n - 1; j <= k; j++, k--)
+        {
+            byte a = x[j], b = x[k];
+            x[j] = (byte)(_n - 1 - b);
+            x[k] = (byte)(_n - 1 - a);
+        }
     }
 
     byte[] Identity()

@@ -95,11 +95,9 @@ public sealed class RopeBraid
             at[p] = t;
             at[p + 1] = s;
         }
-        // The rope is apart exactly when this braid times the inverse of the split one is trivial.
-        var test = new int[_word.Length + apart.Count];
-        _word.CopyTo(test, 0);
-        for (int i = 0; i < apart.Count; i++) test[_word.Length + i] = -apart[apart.Count - 1 - i];
-        return BraidNormalForm.Of(Strands, test).IsIdentity;
+        // The rope is apart exactly when this braid is the split one: when their normal forms are equal (this
+        // braid's form is kept for its key, so only the split word, never longer, is put in normal form here).
+        return (_form ??= BraidNormalForm.Of(Strands, _word)).SameAs(BraidNormalForm.Of(Strands, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(apart)));
     }
 
     /// <summary>A key equal for two braids exactly when they are the same braid (the same up to moving ropes without
