@@ -21,10 +21,10 @@ public static class DifficultyCurve
 {
     /// <summary>The last level number whose move targets still rise.</summary>
     public const int TopOfCurve = 60;
-    /// <summary>Level numbers up to which boss islands, breathers and woven islands are placed. The levels of the rule
-    /// chapters after it are designed on the plain curve and then given their rules, which raise an island's fewest
-    /// moves where they matter, so a breather or a boss there would not stay one.</summary>
-    public const int CurvedLevels = 60;
+    /// <summary>Level numbers up to which boss islands, breathers and woven islands are placed: the whole shipped set,
+    /// the rule chapters included (their rules are placed only where the island's fewest moves with them stay on its
+    /// target, so a breather stays one and a boss keeps its moves).</summary>
+    public const int CurvedLevels = RuleChapters.LastRuleLevel;
     /// <summary>Level number that teaches islands of five ropes in five colours; they appear from it on.</summary>
     public const int FiveRopesFrom = 21;
     /// <summary>Level number that teaches woven islands; every later level has some.</summary>

@@ -36,6 +36,15 @@ public static class LevelGenerator
         for (int k = 0; k < targets.Length; k++)
         {
             var plan = Design(random, row, targets[k], used);
+            if (plan is null && rowAnchors < LevelLimits.MaxAnchorsPerRow)
+            {
+                // Small targets on the narrow row have few distinct puzzles, and earlier levels may have used them
+                // all: the level is designed again on the wide row, where there are many more.
+                rowAnchors = LevelLimits.MaxAnchorsPerRow;
+                row = settings.WithAnchorsPerRow(rowAnchors);
+                k = -1;
+                continue;
+            }
             if (plan is null) return null;
             plans[k] = plan;
         }
@@ -43,7 +52,7 @@ public static class LevelGenerator
             k => Design(random, row, targets[k], used));
         if (made is null) return null;
         // The chapter's rules, placed where they matter, with the fewest moves they make.
-        var ruled = RuleDecorator.Decorate(levelNumber, made.Level, made.Islands.ToArray(), row, random);
+        var ruled = RuleDecorator.Decorate(levelNumber, made.Level, made.Islands.ToArray(), targets, row, random);
         return ruled is null ? null : made with { Islands = ruled };
     }
 

@@ -3,8 +3,8 @@ namespace Knotless.Generator;
 /// <summary>
 /// Which island rules the generator places on a level, by level number (counted from 1), following the chapters:
 /// locked handles from <see cref="LocksFrom"/>, closed anchors (mixed with locks) from <see cref="ClosedFrom"/>,
-/// ordered release (mixed with both) from <see cref="OrderFrom"/> to <see cref="LastRuleLevel"/>. The first level
-/// of each of those chapters teaches its rule: one small island whose tutorial pointer shows the move the rule
+/// ordered release (mixed with both) from <see cref="OrderFrom"/> to <see cref="LastRuleLevel"/>, and from
+/// <see cref="MixAllFrom"/> each level carries all three. The first level of each of those chapters teaches its rule: one small island whose tutorial pointer shows the move the rule
 /// calls for. Levels outside the range get no rule.
 /// </summary>
 public static class RuleChapters
@@ -23,6 +23,12 @@ public static class RuleChapters
         if (levelNumber < OrderFrom) return (true, true, false, null);
         return (true, true, true, null);
     }
+
+    /// <summary>The first level of the last chapter's closing stretch, where every level mixes all three rules.</summary>
+    public const int MixAllFrom = 111;
+
+    /// <summary>Whether level <paramref name="levelNumber"/> should carry all three rules among its islands.</summary>
+    public static bool MixesAll(int levelNumber) => levelNumber >= MixAllFrom && levelNumber <= LastRuleLevel;
 
     /// <summary>Whether the level's rows need six anchors: closed anchors need free anchors to spare.</summary>
     public static bool NeedsWideRow(int levelNumber) => levelNumber >= ClosedFrom && levelNumber <= LastRuleLevel;

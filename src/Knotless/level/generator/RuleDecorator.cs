@@ -6,27 +6,35 @@ namespace Knotless.Generator;
 
 /// <summary>
 /// Places island rules on a designed level (<see cref="RuleChapters"/> says which) only where they matter: a rule is
-/// kept when, with it, the island still frees within two moves more than without, and it either raises the fewest
-/// moves or breaks the fewest-move plan the island had without it (the rule changes the best first moves). The
-/// rules go into the level record and the islands' fewest moves are those with the rules, which the level proof
-/// then checks on the settled shapes. A teaching level gets one rule that changes its first move, and its tutorial
-/// pointer shows that move.
+/// kept when it either raises the fewest moves or breaks the fewest-move plan the island had without it (the rule
+/// changes the best first moves), and the island measured with it still meets its target: its fewest moves within the
+/// target's range (a breather stays a breather, a boss keeps seven to nine moves) and no larger a share of good first
+/// moves than the target allows. The rules go into the level record and the islands' fewest moves are those with the
+/// rules, which the level proof then checks on the settled shapes. A teaching level gets one rule that changes its
+/// first move (it may add up to <see cref="MostAdded"/> moves), and its tutorial pointer shows that move. On the
+/// levels that mix every rule (<see cref="RuleChapters.MixesAll"/>) the kinds the level lacks come first.
 /// </summary>
 public static class RuleDecorator
 {
     /// <summary>Rule placements tried per island.</summary>
-    public const int Candidates = 40;
-    /// <summary>Most moves a rule may add to an island.</summary>
+    public const int Candidates = 60;
+    /// <summary>Most moves a rule may add to a teaching island.</summary>
     public const int MostAdded = 2;
 
     /// <summary>Puts the rules of level <paramref name="levelNumber"/> on <paramref name="level"/>, whose playable
-    /// island k was designed as <paramref name="plans"/>[k]; returns the plans with their fewest moves under the
-    /// rules, or null when a teaching level found no rule that changes its first move.</summary>
-    public static IslandPlan[]? Decorate(int levelNumber, Level level, IslandPlan[] plans, GameSettings row, GameRandom random)
+    /// island k was designed as <paramref name="plans"/>[k] for <paramref name="targets"/>[k]; returns the plans with
+    /// their fewest moves under the rules, or null when a teaching level found no rule that changes its first move.</summary>
+    public static IslandPlan[]? Decorate(int levelNumber, Level level, IslandPlan[] plans, IslandTarget[] targets, GameSettings row, GameRandom random)
     {
+        ArgumentNullException.ThrowIfNull(plans);
+        ArgumentNullException.ThrowIfNull(targets);
+        if (targets.Length != plans.Length) throw new ArgumentException($"{targets.Length} targets for {plans.Length} islands.", nameof(targets));
         var (locks, closed, order, teaches) = RuleChapters.For(levelNumber);
         if (!locks && !closed && !order) return plans;
+        bool mixAll = RuleChapters.MixesAll(levelNumber);
         var result = (IslandPlan[])plans.Clone();
+        // The kinds placed so far on this level (bit 0 lock, 1 closed anchor, 2 order).
+        int placedKinds = 0;
         for (int k = 0; k < plans.Length; k++)
         {
             var record = level.islands[k + 1];
@@ -34,22 +42,41 @@ public static class RuleDecorator
             if (plain is null) continue;
             var before = LevelSolver.Solve(plain, -1, plans[k].FewestMoves, SolveBudget.Thorough);
             if (!before.Solvable) continue;
+            var target = targets[k];
+            int least = teaches is null ? target.MinMoves : before.MoveCount;
+            int most = teaches is null ? target.MaxMoves : before.MoveCount + MostAdded;
             bool placed = false;
+            bool lastIsland = k + 1 == plans.Length;
             for (int c = 0; c < Candidates && !placed; c++)
             {
                 Clear(record);
-                int kind = PickKind(random, locks, closed, order);
+                int missing = mixAll ? 7 & ~placedKinds : 0;
+                int kind = PickKind(random, locks, closed, order, missing);
                 if (!Place(kind, record, plans[k], random)) continue;
-                // Now and then a second rule of another kind on the mixed chapters.
-                if (teaches is null && random.Range(0, 4) == 0) Place(PickKind(random, locks, closed, order), record, plans[k], random);
+                int kinds = 1 << kind;
+                // Now and then a second rule of another kind on the mixed chapters; on a level that mixes every rule,
+                // its last island takes a kind the level still lacks.
+                int stillMissing = missing & ~kinds;
+                if (teaches is null && (random.Range(0, 4) == 0 || (lastIsland && stillMissing != 0)))
+                {
+                    int second = PickKind(random, locks, closed, order, stillMissing);
+                    if (second != kind && Place(second, record, plans[k], random)) kinds |= 1 << second;
+                }
                 var ruled = IslandRuleModel.With(plain, record);
-                var after = LevelSolver.Solve(ruled, -1, before.MoveCount + MostAdded, new SolveBudget(400_000, SolveBudget.DefaultMaxBytes));
-                if (!after.Solvable) continue;
+                var after = LevelSolver.Solve(ruled, -1, most, new SolveBudget(400_000, SolveBudget.DefaultMaxBytes));
+                if (after.Outcome != SolveOutcome.Solved || after.MoveCount < least || after.MoveCount > most) continue;
                 bool matters = after.MoveCount > before.MoveCount || PuzzleReplay(ruled, before.Moves) != before.MoveCount;
                 if (!matters) continue;
                 if (teaches is not null && !Teaches(ruled, before, after, teaches.Value)) continue;
+                if (target.MaxOptimalShare < 1.0)
+                {
+                    // The share of good first moves is measured under the rules, which change the moves open.
+                    double share = DepthMeasure.OptimalShare(ruled, after.MoveCount, -1, SolveBudget.Thorough);
+                    if (share < 0 || share > target.MaxOptimalShare) continue;
+                }
                 result[k] = plans[k] with { FewestMoves = after.MoveCount };
                 if (teaches is not null && k == 0) PointAt(level, plans[k], after.Moves[0]);
+                placedKinds |= kinds;
                 placed = true;
             }
             if (!placed)
@@ -68,14 +95,20 @@ public static class RuleDecorator
         record.releaseOrder = null;
     }
 
-    static int PickKind(GameRandom random, bool locks, bool closed, bool order)
+    /// <summary>A rule kind the level may place (0 lock, 1 closed anchor, 2 order): one of <paramref name="missing"/>
+    /// (bits by kind) when it holds any allowed, otherwise the chapter's own rule (the last one it adds) half the time
+    /// and any allowed one else.</summary>
+    static int PickKind(GameRandom random, bool locks, bool closed, bool order, int missing)
     {
         Span<int> kinds = stackalloc int[3];
         int count = 0;
         if (locks) kinds[count++] = 0;
         if (closed) kinds[count++] = 1;
         if (order) kinds[count++] = 2;
-        // The chapter's own rule (the last one it adds) comes up half the time.
+        Span<int> wanted = stackalloc int[3];
+        int lacking = 0;
+        for (int i = 0; i < count; i++) if ((missing & (1 << kinds[i])) != 0) wanted[lacking++] = kinds[i];
+        if (lacking > 0) return wanted[random.Range(0, lacking)];
         return random.Range(0, 2) == 0 ? kinds[count - 1] : kinds[random.Range(0, count)];
     }
 
