@@ -29,6 +29,28 @@ public static class LevelGenerator
     {
         settings ??= GameSettings.Default;
         var targets = RuleChapters.Targets(levelNumber) ?? DifficultyCurve.For(levelNumber, random);
+        // A rule takes only where the island with it stays on its target, so a level of a rule chapter may come out
+        // with few rules: it is designed again, and the one that carries its chapter's rules best is kept.
+        GeneratedLevel? best = null;
+        int bestScore = -1;
+        var (locks, closed, order, teaches) = RuleChapters.For(levelNumber);
+        int rounds = (locks || closed || order) && teaches is null ? RuleRounds : 1;
+        for (int round = 0; round < rounds; round++)
+        {
+            var made = Attempt(levelNumber, levelId, targets, random, used, settings);
+            if (made is null) continue;
+            int score = RuleChapters.Score(levelNumber, made.Level);
+            if (score > bestScore) (best, bestScore) = (made, score);
+            if (RuleChapters.Carries(levelNumber, made.Level)) break;
+        }
+        return best;
+    }
+
+    /// <summary>Designs of a level of a rule chapter made before the best one is kept (see <see cref="Generate"/>).</summary>
+    public const int RuleRounds = 4;
+
+    static GeneratedLevel? Attempt(int levelNumber, string levelId, IslandTarget[] targets, GameRandom random, ISet<string> used, GameSettings settings)
+    {
         int rowAnchors = DifficultyCurve.NeedsWideRow(targets) || RuleChapters.NeedsWideRow(levelNumber) ? LevelLimits.MaxAnchorsPerRow : settings.anchorsPerRow;
         var row = rowAnchors == settings.anchorsPerRow ? settings : settings.WithAnchorsPerRow(rowAnchors);
 
