@@ -34,7 +34,7 @@ public static class LevelGenerator
         GeneratedLevel? best = null;
         int bestScore = -1;
         var (locks, closed, order, teaches) = RuleChapters.For(levelNumber);
-        int rounds = (locks || closed || order) && teaches is null ? RuleRounds : 1;
+        int rounds = (locks || closed || order) && teaches is null ? RuleChapters.MixesAll(levelNumber) ? MixRounds : RuleRounds : 1;
         for (int round = 0; round < rounds; round++)
         {
             var made = Attempt(levelNumber, levelId, targets, random, used, settings);
@@ -47,7 +47,9 @@ public static class LevelGenerator
     }
 
     /// <summary>Designs of a level of a rule chapter made before the best one is kept (see <see cref="Generate"/>).</summary>
-    public const int RuleRounds = 4;
+    public const int RuleRounds = 6;
+    /// <summary>As <see cref="RuleRounds"/> for a level that should carry all three rules (<see cref="RuleChapters.MixesAll"/>).</summary>
+    public const int MixRounds = 10;
 
     static GeneratedLevel? Attempt(int levelNumber, string levelId, IslandTarget[] targets, GameRandom random, ISet<string> used, GameSettings settings)
     {

@@ -56,9 +56,9 @@ public static class RuleDecorator
                 Place(choice, record);
                 int kinds = 1 << choice.Kind;
                 // Now and then a second rule of another kind on the mixed chapters; on a level that mixes every rule,
-                // its last island takes a kind the level still lacks.
+                // its last island tries every other placement with a kind the level still lacks.
                 int stillMissing = missing & ~kinds;
-                if (teaches is null && (random.Range(0, 4) == 0 || (lastIsland && stillMissing != 0)))
+                if (teaches is null && (random.Range(0, 4) == 0 || (lastIsland && stillMissing != 0 && c % 2 == 0)))
                 {
                     int from = random.Range(0, choices.Count);
                     for (int i = 0; i < choices.Count; i++)
