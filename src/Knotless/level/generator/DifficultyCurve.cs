@@ -94,8 +94,10 @@ public static class DifficultyCurve
             bool woven = l > WovenFrom && l <= CurvedLevels && (k + 1 == islands || random.Range(0, 2) == 0);
             targets[k] = targets[k] with { MinMoves = min, MaxMoves = max, Woven = woven, MaxOptimalShare = share };
         }
-        // Somewhere near the end of the curve, one island needs seven moves.
-        if (l == TopOfCurve - 2) targets[^1] = targets[^1] with { MinMoves = 7, MaxMoves = 8 };
+        // Near the top of the curve one island needs seven moves, and so on every tenth level after it through the
+        // rule chapters, so no level there is easier than the one ten before.
+        if (l == TopOfCurve - 2 || (l > TopOfCurve && l <= CurvedLevels && l % BossEvery == (TopOfCurve - 2) % BossEvery))
+            targets[^1] = targets[^1] with { MinMoves = 7, MaxMoves = 8 };
         if (l >= BreathersFrom && l <= CurvedLevels && islands >= 3)
             targets[1] = targets[1] with { MinMoves = 2, MaxMoves = 3, MaxOptimalShare = 1.0 };
         if (boss)

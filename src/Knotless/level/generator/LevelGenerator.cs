@@ -23,7 +23,7 @@ public static class LevelGenerator
     };
 
     /// <summary>Generates level <paramref name="levelNumber"/> (counted from 1) with ID <paramref name="levelId"/>;
-    /// puzzles in <paramref name="used"/> are not repeated and the new ones are added. Null when some island could
+    /// puzzles in <paramref name="used"/> are not repeated and those of the level returned are added. Null when some island could
     /// not be designed so that the physics shows it faithfully.</summary>
     public static GeneratedLevel? Generate(int levelNumber, string levelId, GameRandom random, ISet<string> used, GameSettings? settings = null)
     {
@@ -35,15 +35,30 @@ public static class LevelGenerator
         int bestScore = -1;
         var (locks, closed, order, teaches) = RuleChapters.For(levelNumber);
         int rounds = (locks || closed || order) && teaches is null ? RuleChapters.MixesAll(levelNumber) ? MixRounds : RuleRounds : 1;
+        // The puzzles of a design given up (one that failed, or one not kept) are free again for later levels: the
+        // small ones, breathers above all, would run out otherwise.
+        var bestAdded = new List<string>();
         for (int round = 0; round < rounds; round++)
         {
+            var before = new HashSet<string>(used, StringComparer.Ordinal);
             var made = Attempt(levelNumber, levelId, targets, random, used, settings);
-            if (made is null) continue;
-            int score = RuleChapters.Score(levelNumber, made.Level);
-            if (score > bestScore) (best, bestScore) = (made, score);
-            if (RuleChapters.Carries(levelNumber, made.Level)) break;
+            var added = new List<string>();
+            foreach (var key in used) if (!before.Contains(key)) added.Add(key);
+            int score = made is null ? -1 : RuleChapters.Score(levelNumber, made.Level);
+            if (score > bestScore)
+            {
+                Release(used, bestAdded);
+                (best, bestScore, bestAdded) = (made, score, added);
+            }
+            else Release(used, added);
+            if (made is not null && RuleChapters.Carries(levelNumber, made.Level)) break;
         }
         return best;
+    }
+
+    static void Release(ISet<string> used, List<string> keys)
+    {
+        foreach (var key in keys) used.Remove(key);
     }
 
     /// <summary>Designs of a level of a rule chapter made before the best one is kept (see <see cref="Generate"/>).</summary>
