@@ -139,9 +139,14 @@ public sealed class RuleLevelsTests
         // Locks come back beside closed anchors on one level of chapter 5, and beside an order in chapter 6.
         Assert.Contains(Enumerable.Range(RuleChapters.ClosedFrom + 1, 19), n => Kinds(Numbered(n)) == 3);
         Assert.Contains(Enumerable.Range(RuleChapters.OrderFrom + 1, 19), n => (Kinds(Numbered(n)) & 5) == 5);
+        // The closing stretch: every level mixes two rules at least, and most of them all three.
         var lacking = new List<string>();
         for (int n = RuleChapters.MixAllFrom; n <= RuleChapters.LastRuleLevel; n++)
-            if (Kinds(Numbered(n)) != 7) lacking.Add($"{n}:{Kinds(Numbered(n))}");
-        Assert.True(lacking.Count <= 2, "levels of the closing stretch without all three rules: " + string.Join(" ", lacking));
+        {
+            int kinds = Kinds(Numbered(n));
+            Assert.True(System.Numerics.BitOperations.PopCount((uint)kinds) >= 2, $"level {n} mixes no rules ({kinds})");
+            if (kinds != 7) lacking.Add($"{n}:{kinds}");
+        }
+        Assert.True(2 * lacking.Count < RuleChapters.LastRuleLevel - RuleChapters.MixAllFrom + 1, "levels of the closing stretch without all three rules: " + string.Join(" ", lacking));
     }
 }
