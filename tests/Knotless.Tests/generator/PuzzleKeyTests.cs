@@ -55,4 +55,29 @@ public sealed class PuzzleKeyTests
         // Twelve islands of a large space: different puzzles, different keys.
         Assert.True(keys.Count >= 10, $"{keys.Count} keys");
     }
+
+    [Theory]
+    // a shipped level whose islands carry rules: the first of each rule chapter
+    [InlineData(61)]
+    [InlineData(81)]
+    [InlineData(101)]
+    public void TheUsedKeysOfAnIslandWithRulesHoldItsPuzzleWithAndWithoutThem(int number)
+    {
+        var shipped = GameContent.Load();
+        var level = shipped.Levels[number - 1].level;
+        Assert.Contains(level.islands, i => i.HasRules);
+        var plain = new LevelDesign.Level { LevelID = level.LevelID, anchorsPerRow = level.anchorsPerRow };
+        foreach (var island in level.islands) plain.islands.Add(new LevelDesign.Island { ropes = island.ropes, meeples = island.meeples });
+
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        PuzzleKeys.AddKeys(level, shipped.RopeShapes, GameSettings.Default, used);
+
+        // A designer drawing the plain puzzle again would repeat it, rules or not.
+        var withRules = PuzzleKeys.IslandKeys(level, shipped.RopeShapes, GameSettings.Default);
+        var without = PuzzleKeys.IslandKeys(plain, shipped.RopeShapes, GameSettings.Default);
+        Assert.NotEmpty(withRules);
+        Assert.All(withRules, k => Assert.Contains(k.Key, used));
+        Assert.All(without, k => Assert.Contains(k.Key, used));
+        Assert.NotEqual(withRules.Select(k => k.Key), without.Select(k => k.Key));
+    }
 }

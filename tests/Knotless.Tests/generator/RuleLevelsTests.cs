@@ -107,4 +107,46 @@ public sealed class RuleLevelsTests
             }
         Assert.Equal((locks, closed, order), (anyLock, anyClosed, anyOrder));
     }
+
+    static int Kinds(Level level)
+    {
+        int kinds = 0;
+        foreach (var island in level.islands)
+        {
+            if (island.locks is { Count: > 0 }) kinds |= 1;
+            if (island.closedAnchors is { Count: > 0 }) kinds |= 2;
+            if (island.releaseOrder is { Count: > 0 }) kinds |= 4;
+        }
+        return kinds;
+    }
+
+    [Theory]
+    // the levels of a chapter after its teaching level, the chapter's own rule (1 locks, 2 closed anchors, 4 order)
+    [InlineData(62, 80, 1)]
+    [InlineData(82, 100, 2)]
+    [InlineData(102, 120, 4)]
+    public void EachChaptersOwnRuleIsOnMostOfItsLevels(int first, int last, int rule)
+    {
+        var without = new List<int>();
+        for (int n = first; n <= last; n++)
+            if ((Kinds(Numbered(n)) & rule) == 0) without.Add(n);
+        Assert.True(4 * without.Count <= last - first + 1, "levels without the chapter's rule: " + string.Join(" ", without));
+    }
+
+    [Fact]
+    public void EarlierRulesMixInAndTheLastLevelsOfTheLastChapterMixAllThree()
+    {
+        // Locks come back beside closed anchors on one level of chapter 5, and beside an order in chapter 6.
+        Assert.Contains(Enumerable.Range(RuleChapters.ClosedFrom + 1, 19), n => Kinds(Numbered(n)) == 3);
+        Assert.Contains(Enumerable.Range(RuleChapters.OrderFrom + 1, 19), n => (Kinds(Numbered(n)) & 5) == 5);
+        // The closing stretch: every level mixes two rules at least, and most of them all three.
+        var lacking = new List<string>();
+        for (int n = RuleChapters.MixAllFrom; n <= RuleChapters.LastRuleLevel; n++)
+        {
+            int kinds = Kinds(Numbered(n));
+            Assert.True(System.Numerics.BitOperations.PopCount((uint)kinds) >= 2, $"level {n} mixes no rules ({kinds})");
+            if (kinds != 7) lacking.Add($"{n}:{kinds}");
+        }
+        Assert.True(2 * lacking.Count < RuleChapters.LastRuleLevel - RuleChapters.MixAllFrom + 1, "levels of the closing stretch without all three rules: " + string.Join(" ", lacking));
+    }
 }

@@ -72,7 +72,7 @@ public sealed class ShippedSetTests
         // Each chapter after the first opens with its teaching level.
         Assert.True(rows[DifficultyCurve.FiveRopesFrom - 1].Tutorial && rows[DifficultyCurve.FiveRopesFrom - 1].Ropes.Contains(5));
         Assert.True(rows[DifficultyCurve.WovenFrom - 1].Tutorial && rows[DifficultyCurve.WovenFrom - 1].Rule.Contains("wound", StringComparison.Ordinal));
-        foreach (var r in rows.Where(r => r.Number > DifficultyCurve.WovenFrom && r.Number <= 60))
+        foreach (var r in rows.Where(r => r.Number > DifficultyCurve.WovenFrom && r.Number <= DifficultyCurve.CurvedLevels && RuleChapters.For(r.Number).Teaches is null))
             Assert.True(r.Rule.Contains("wound", StringComparison.Ordinal), $"level {r.Number} has no wound pair");
     }
 
@@ -92,8 +92,14 @@ public sealed class ShippedSetTests
                     if (d is { } v) { open += v.FirstMoves; good += v.OptimalFirstMoves; }
             return good / (double)open;
         }
-        double early = Share(1, 20), late = Share(51, 60);
-        Assert.True(late < early, $"levels 51-60 leave {late:P0} good first moves, levels 1-20 {early:P0}");
+        double early = Share(1, 20);
+        // The last ten levels of the curve's top and of each rule chapter.
+        foreach (int last in new[] { 60, 80, 100, 120 })
+        {
+            if (last > rows.Count) break;
+            double late = Share(last - 9, last);
+            Assert.True(late < early, $"levels {last - 9}-{last} leave {late:P0} good first moves, levels 1-20 {early:P0}");
+        }
         Assert.All(rows, r => Assert.All(r.Depths, d => Assert.NotNull(d)));
     }
 

@@ -21,10 +21,10 @@ public static class DifficultyCurve
 {
     /// <summary>The last level number whose move targets still rise.</summary>
     public const int TopOfCurve = 60;
-    /// <summary>Level numbers up to which boss islands, breathers and woven islands are placed. The levels of the rule
-    /// chapters after it are designed on the plain curve and then given their rules, which raise an island's fewest
-    /// moves where they matter, so a breather or a boss there would not stay one.</summary>
-    public const int CurvedLevels = 60;
+    /// <summary>Level numbers up to which boss islands, breathers and woven islands are placed: the whole shipped set,
+    /// the rule chapters included (their rules are placed only where the island's fewest moves with them stay on its
+    /// target, so a breather stays one and a boss keeps its moves).</summary>
+    public const int CurvedLevels = RuleChapters.LastRuleLevel;
     /// <summary>Level number that teaches islands of five ropes in five colours; they appear from it on.</summary>
     public const int FiveRopesFrom = 21;
     /// <summary>Level number that teaches woven islands; every later level has some.</summary>
@@ -94,8 +94,10 @@ public static class DifficultyCurve
             bool woven = l > WovenFrom && l <= CurvedLevels && (k + 1 == islands || random.Range(0, 2) == 0);
             targets[k] = targets[k] with { MinMoves = min, MaxMoves = max, Woven = woven, MaxOptimalShare = share };
         }
-        // Somewhere near the end of the curve, one island needs seven moves.
-        if (l == TopOfCurve - 2) targets[^1] = targets[^1] with { MinMoves = 7, MaxMoves = 8 };
+        // Near the top of the curve one island needs seven moves, and so on every tenth level after it through the
+        // rule chapters, so no level there is easier than the one ten before.
+        if (l == TopOfCurve - 2 || (l > TopOfCurve && l <= CurvedLevels && l % BossEvery == (TopOfCurve - 2) % BossEvery))
+            targets[^1] = targets[^1] with { MinMoves = 7, MaxMoves = 8 };
         if (l >= BreathersFrom && l <= CurvedLevels && islands >= 3)
             targets[1] = targets[1] with { MinMoves = 2, MaxMoves = 3, MaxOptimalShare = 1.0 };
         if (boss)

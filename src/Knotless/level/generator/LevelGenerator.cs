@@ -23,12 +23,51 @@ public static class LevelGenerator
     };
 
     /// <summary>Generates level <paramref name="levelNumber"/> (counted from 1) with ID <paramref name="levelId"/>;
-    /// puzzles in <paramref name="used"/> are not repeated and the new ones are added. Null when some island could
+    /// puzzles in <paramref name="used"/> are not repeated and those of the level returned are added. Null when some island could
     /// not be designed so that the physics shows it faithfully.</summary>
     public static GeneratedLevel? Generate(int levelNumber, string levelId, GameRandom random, ISet<string> used, GameSettings? settings = null)
     {
         settings ??= GameSettings.Default;
         var targets = RuleChapters.Targets(levelNumber) ?? DifficultyCurve.For(levelNumber, random);
+        // A rule takes only where the island with it stays on its target, so a level of a rule chapter may come out
+        // with few rules: it is designed again, and the one that carries its chapter's rules best is kept.
+        GeneratedLevel? best = null;
+        int bestScore = -1;
+        var (locks, closed, order, teaches) = RuleChapters.For(levelNumber);
+        int rounds = (locks || closed || order) && teaches is null ? RuleChapters.MixesAll(levelNumber) ? MixRounds : RuleRounds : 1;
+        // The puzzles of a design given up (one that failed, or one not kept) are free again for later levels: the
+        // small ones, breathers above all, would run out otherwise.
+        var bestAdded = new List<string>();
+        for (int round = 0; round < rounds; round++)
+        {
+            var before = new HashSet<string>(used, StringComparer.Ordinal);
+            var made = Attempt(levelNumber, levelId, targets, random, used, settings);
+            var added = new List<string>();
+            foreach (var key in used) if (!before.Contains(key)) added.Add(key);
+            int score = made is null ? -1 : RuleChapters.Score(levelNumber, made.Level);
+            if (score > bestScore)
+            {
+                Release(used, bestAdded);
+                (best, bestScore, bestAdded) = (made, score, added);
+            }
+            else Release(used, added);
+            if (made is not null && RuleChapters.Carries(levelNumber, made.Level)) break;
+        }
+        return best;
+    }
+
+    static void Release(ISet<string> used, List<string> keys)
+    {
+        foreach (var key in keys) used.Remove(key);
+    }
+
+    /// <summary>Designs of a level of a rule chapter made before the best one is kept (see <see cref="Generate"/>).</summary>
+    public const int RuleRounds = 6;
+    /// <summary>As <see cref="RuleRounds"/> for a level that should carry all three rules (<see cref="RuleChapters.MixesAll"/>).</summary>
+    public const int MixRounds = 10;
+
+    static GeneratedLevel? Attempt(int levelNumber, string levelId, IslandTarget[] targets, GameRandom random, ISet<string> used, GameSettings settings)
+    {
         int rowAnchors = DifficultyCurve.NeedsWideRow(targets) || RuleChapters.NeedsWideRow(levelNumber) ? LevelLimits.MaxAnchorsPerRow : settings.anchorsPerRow;
         var row = rowAnchors == settings.anchorsPerRow ? settings : settings.WithAnchorsPerRow(rowAnchors);
 
@@ -36,6 +75,15 @@ public static class LevelGenerator
         for (int k = 0; k < targets.Length; k++)
         {
             var plan = Design(random, row, targets[k], used);
+            if (plan is null && rowAnchors < LevelLimits.MaxAnchorsPerRow)
+            {
+                // Small targets on the narrow row have few distinct puzzles, and earlier levels may have used them
+                // all: the level is designed again on the wide row, where there are many more.
+                rowAnchors = LevelLimits.MaxAnchorsPerRow;
+                row = settings.WithAnchorsPerRow(rowAnchors);
+                k = -1;
+                continue;
+            }
             if (plan is null) return null;
             plans[k] = plan;
         }
@@ -43,7 +91,7 @@ public static class LevelGenerator
             k => Design(random, row, targets[k], used));
         if (made is null) return null;
         // The chapter's rules, placed where they matter, with the fewest moves they make.
-        var ruled = RuleDecorator.Decorate(levelNumber, made.Level, made.Islands.ToArray(), row, random);
+        var ruled = RuleDecorator.Decorate(levelNumber, made.Level, made.Islands.ToArray(), targets, row, random);
         return ruled is null ? null : made with { Islands = ruled };
     }
 

@@ -72,18 +72,33 @@ public static class PuzzleKeys
     }
 
     /// <summary>Adds the repeat key (<see cref="Of"/>) of every playable island of <paramref name="level"/> whose
-    /// ropes all have stored shapes to <paramref name="keys"/>.</summary>
+    /// ropes all have stored shapes to <paramref name="keys"/>, and for an island with rules also the key of its
+    /// puzzle without them: the designer draws plain puzzles, and one already shipped under a rule is no new puzzle
+    /// to a player.</summary>
     public static void AddKeys(Level level, RopePositionsSO shapes, GameSettings settings, ISet<string> keys)
     {
-        foreach (var (_, key) in IslandKeys(level, shapes, settings)) keys.Add(key);
+        foreach (var (k, puzzle) in IslandPuzzles(level, shapes, settings))
+        {
+            keys.Add(Of(puzzle));
+            if (level.islands[k].HasRules) keys.Add(Of(IslandRuleModel.With(puzzle, level.islands[k])));
+        }
     }
 
     /// <summary>The repeat key of every playable island (numbered from 1) of <paramref name="level"/> whose ropes
     /// all have stored shapes that read as a braid.</summary>
     public static List<(int Island, string Key)> IslandKeys(Level level, RopePositionsSO shapes, GameSettings settings)
     {
-        int m = level.anchorsPerRow > 0 ? level.anchorsPerRow : settings.anchorsPerRow;
         var found = new List<(int, string)>();
+        foreach (var (k, puzzle) in IslandPuzzles(level, shapes, settings)) found.Add((k, Of(IslandRuleModel.With(puzzle, level.islands[k]))));
+        return found;
+    }
+
+    /// <summary>The puzzle without rules of every playable island (numbered from 1) of <paramref name="level"/> whose
+    /// ropes all have stored shapes that read as a braid.</summary>
+    static List<(int Island, TwistPuzzle Puzzle)> IslandPuzzles(Level level, RopePositionsSO shapes, GameSettings settings)
+    {
+        int m = level.anchorsPerRow > 0 ? level.anchorsPerRow : settings.anchorsPerRow;
+        var found = new List<(int, TwistPuzzle)>();
         var byId = new Dictionary<string, RopeParticlePosition>(StringComparer.Ordinal);
         foreach (var p in shapes.ropePositions) byId[p.ropeID] = p;
         for (int k = 1; k < level.islands.Count; k++)
@@ -99,7 +114,7 @@ public static class PuzzleKeys
                 starts[r] = ropes[r].startHandle;
             }
             if (!complete) continue;
-            if (IslandModel.Read(m, starts, lines) is { } puzzle) found.Add((k, Of(IslandRuleModel.With(puzzle, level.islands[k]))));
+            if (IslandModel.Read(m, starts, lines) is { } puzzle) found.Add((k, puzzle));
         }
         return found;
     }

@@ -6,27 +6,35 @@ namespace Knotless.Generator;
 
 /// <summary>
 /// Places island rules on a designed level (<see cref="RuleChapters"/> says which) only where they matter: a rule is
-/// kept when, with it, the island still frees within two moves more than without, and it either raises the fewest
-/// moves or breaks the fewest-move plan the island had without it (the rule changes the best first moves). The
-/// rules go into the level record and the islands' fewest moves are those with the rules, which the level proof
-/// then checks on the settled shapes. A teaching level gets one rule that changes its first move, and its tutorial
-/// pointer shows that move.
+/// kept when it either raises the fewest moves or breaks the fewest-move plan the island had without it (the rule
+/// changes the best first moves), and the island measured with it still meets its target: its fewest moves within the
+/// target's range (a breather stays a breather, a boss keeps seven to nine moves) and no larger a share of good first
+/// moves than the target allows, or a single good one (<see cref="DeepEnough"/>). The rules go into the level record and the islands' fewest moves are those with the
+/// rules, which the level proof then checks on the settled shapes. A teaching level gets one rule that changes its
+/// first move (it may add up to <see cref="MostAdded"/> moves), and its tutorial pointer shows that move. On the
+/// levels that mix every rule (<see cref="RuleChapters.MixesAll"/>) the kinds the level lacks come first.
 /// </summary>
 public static class RuleDecorator
 {
-    /// <summary>Rule placements tried per island.</summary>
-    public const int Candidates = 40;
-    /// <summary>Most moves a rule may add to an island.</summary>
+    /// <summary>Rule placements tried per island, at most.</summary>
+    public const int Candidates = 80;
+    /// <summary>Most moves a rule may add to a teaching island.</summary>
     public const int MostAdded = 2;
 
     /// <summary>Puts the rules of level <paramref name="levelNumber"/> on <paramref name="level"/>, whose playable
-    /// island k was designed as <paramref name="plans"/>[k]; returns the plans with their fewest moves under the
-    /// rules, or null when a teaching level found no rule that changes its first move.</summary>
-    public static IslandPlan[]? Decorate(int levelNumber, Level level, IslandPlan[] plans, GameSettings row, GameRandom random)
+    /// island k was designed as <paramref name="plans"/>[k] for <paramref name="targets"/>[k]; returns the plans with
+    /// their fewest moves under the rules, or null when a teaching level found no rule that changes its first move.</summary>
+    public static IslandPlan[]? Decorate(int levelNumber, Level level, IslandPlan[] plans, IslandTarget[] targets, GameSettings row, GameRandom random)
     {
+        ArgumentNullException.ThrowIfNull(plans);
+        ArgumentNullException.ThrowIfNull(targets);
+        if (targets.Length != plans.Length) throw new ArgumentException($"{targets.Length} targets for {plans.Length} islands.", nameof(targets));
         var (locks, closed, order, teaches) = RuleChapters.For(levelNumber);
         if (!locks && !closed && !order) return plans;
+        bool mixAll = RuleChapters.MixesAll(levelNumber);
         var result = (IslandPlan[])plans.Clone();
+        // The kinds placed so far on this level (bit 0 lock, 1 closed anchor, 2 order).
+        int placedKinds = 0;
         for (int k = 0; k < plans.Length; k++)
         {
             var record = level.islands[k + 1];
@@ -34,22 +42,44 @@ public static class RuleDecorator
             if (plain is null) continue;
             var before = LevelSolver.Solve(plain, -1, plans[k].FewestMoves, SolveBudget.Thorough);
             if (!before.Solvable) continue;
+            var target = targets[k];
+            int least = teaches is null ? target.MinMoves : before.MoveCount;
+            int most = teaches is null ? target.MaxMoves : before.MoveCount + MostAdded;
             bool placed = false;
-            for (int c = 0; c < Candidates && !placed; c++)
+            bool lastIsland = k + 1 == plans.Length;
+            int missing = mixAll ? 7 & ~placedKinds : 0;
+            var choices = Choices(record, plans[k], random, locks, closed, order, missing);
+            for (int c = 0; c < choices.Count && c < Candidates && !placed; c++)
             {
                 Clear(record);
-                int kind = PickKind(random, locks, closed, order);
-                if (!Place(kind, record, plans[k], random)) continue;
-                // Now and then a second rule of another kind on the mixed chapters.
-                if (teaches is null && random.Range(0, 4) == 0) Place(PickKind(random, locks, closed, order), record, plans[k], random);
+                var choice = choices[c];
+                Place(choice, record);
+                int kinds = 1 << choice.Kind;
+                // Now and then a second rule of another kind on the mixed chapters; on a level that mixes every rule,
+                // its last island tries every other placement with a kind the level still lacks.
+                int stillMissing = missing & ~kinds;
+                if (teaches is null && (random.Range(0, 4) == 0 || (lastIsland && stillMissing != 0 && c % 2 == 0)))
+                {
+                    int from = random.Range(0, choices.Count);
+                    for (int i = 0; i < choices.Count; i++)
+                    {
+                        var other = choices[(from + i) % choices.Count];
+                        if (other.Kind == choice.Kind || (stillMissing != 0 && (stillMissing & (1 << other.Kind)) == 0)) continue;
+                        Place(other, record);
+                        kinds |= 1 << other.Kind;
+                        break;
+                    }
+                }
                 var ruled = IslandRuleModel.With(plain, record);
-                var after = LevelSolver.Solve(ruled, -1, before.MoveCount + MostAdded, new SolveBudget(400_000, SolveBudget.DefaultMaxBytes));
-                if (!after.Solvable) continue;
+                var after = LevelSolver.Solve(ruled, -1, most, new SolveBudget(400_000, SolveBudget.DefaultMaxBytes));
+                if (after.Outcome != SolveOutcome.Solved || after.MoveCount < least || after.MoveCount > most) continue;
                 bool matters = after.MoveCount > before.MoveCount || PuzzleReplay(ruled, before.Moves) != before.MoveCount;
                 if (!matters) continue;
                 if (teaches is not null && !Teaches(ruled, before, after, teaches.Value)) continue;
+                if (target.MaxOptimalShare < 1.0 && !DeepEnough(ruled, after.MoveCount, target.MaxOptimalShare)) continue;
                 result[k] = plans[k] with { FewestMoves = after.MoveCount };
                 if (teaches is not null && k == 0) PointAt(level, plans[k], after.Moves[0]);
+                placedKinds |= kinds;
                 placed = true;
             }
             if (!placed)
@@ -61,6 +91,21 @@ public static class RuleDecorator
         return result;
     }
 
+    /// <summary>Whether at most <paramref name="maxShare"/> of the first moves open under the rules of
+    /// <paramref name="puzzle"/> begin a fewest-move plan, or only one does: a lock takes its rope's moves away, so
+    /// on a row with few free anchors one good move of those left may be a larger share than the cap.</summary>
+    public static bool DeepEnough(TwistPuzzle puzzle, int fewest, double maxShare)
+    {
+        // The share is measured under the rules, which change the moves open.
+        double share = DepthMeasure.OptimalShare(puzzle, fewest, -1, SolveBudget.Thorough);
+        if (share < 0) return false;
+        int open = 0;
+        for (int rope = 0; rope < puzzle.RopeCount; rope++)
+            for (int anchor = 0; anchor < puzzle.AnchorCount; anchor++)
+                if (puzzle.IsLegal(new RopeMove(rope, anchor))) open++;
+        return share <= maxShare || (int)Math.Round(share * open) == 1;
+    }
+
     static void Clear(Island record)
     {
         record.locks = null;
@@ -68,60 +113,84 @@ public static class RuleDecorator
         record.releaseOrder = null;
     }
 
-    static int PickKind(GameRandom random, bool locks, bool closed, bool order)
-    {
-        Span<int> kinds = stackalloc int[3];
-        int count = 0;
-        if (locks) kinds[count++] = 0;
-        if (closed) kinds[count++] = 1;
-        if (order) kinds[count++] = 2;
-        // The chapter's own rule (the last one it adds) comes up half the time.
-        return random.Range(0, 2) == 0 ? kinds[count - 1] : kinds[random.Range(0, count)];
-    }
+    /// <summary>One rule to try on an island: <see cref="Kind"/> 0 a lock on rope <see cref="A"/> keyed by the colour
+    /// of rope <see cref="B"/>, 1 anchor <see cref="A"/> (as the file numbers it) closed until the ropes of rope
+    /// <see cref="B"/>'s colour are freed (−1: for good), 2 the release order of the colours of the ropes
+    /// <see cref="Order"/>.</summary>
+    readonly record struct RuleChoice(int Kind, int A, int B, int[]? Order);
 
-    /// <summary>Adds one rule of <paramref name="kind"/> (0 lock, 1 closed anchor, 2 order) to the record; false
-    /// when the island has no room for it.</summary>
-    static bool Place(int kind, Island record, IslandPlan plan, GameRandom random)
+    /// <summary>Every lock and closed anchor the island has room for and a choice of release orders (each ordered pair
+    /// of colours, and a few longer orders), of the kinds allowed, in random order: the kinds of
+    /// <paramref name="missing"/> (bits by kind) first when there are any, otherwise, half the time, the chapter's own
+    /// rule (the last one it adds) first.</summary>
+    static List<RuleChoice> Choices(Island record, IslandPlan plan, GameRandom random, bool locks, bool closed, bool order, int missing)
     {
         var ropes = record.ropes;
-        int n = ropes.Count;
-        switch (kind)
+        int n = ropes.Count, m = plan.AnchorCount;
+        var all = new List<RuleChoice>();
+        if (locks)
+            for (int rope = 0; rope < n; rope++)
+                for (int key = 0; key < n; key++)
+                    if (ropes[key].color != ropes[rope].color) all.Add(new RuleChoice(0, rope, key, null));
+        // Closing the only free anchor would stop every move.
+        if (closed && m - n >= 2)
+            for (int anchor = 0; anchor < m; anchor++)
+            {
+                if (ropes.Exists(r => r.startHandle == anchor)) continue;
+                for (int opener = -1; opener < n; opener++) all.Add(new RuleChoice(1, anchor, opener, null));
+            }
+        if (order)
+        {
+            // One rope per colour: the order names colours.
+            var firsts = new List<int>();
+            for (int i = 0; i < n; i++) if (!firsts.Exists(f => ropes[f].color == ropes[i].color)) firsts.Add(i);
+            foreach (int x in firsts)
+                foreach (int y in firsts)
+                    if (x != y) all.Add(new RuleChoice(2, 0, 0, [x, y]));
+            for (int length = 3; length <= firsts.Count; length++)
+                for (int t = 0; t < 4; t++)
+                {
+                    var shuffled = firsts.ToArray();
+                    Shuffle(shuffled, random);
+                    all.Add(new RuleChoice(2, 0, 0, shuffled[..length]));
+                }
+        }
+        var list = all.ToArray();
+        Shuffle(list, random);
+        int own = order ? 2 : closed ? 1 : 0;
+        int first = missing != 0 ? missing : random.Range(0, 2) == 0 ? 1 << own : 0;
+        var ordered = new List<RuleChoice>(list.Length);
+        foreach (var c in list) if ((first & (1 << c.Kind)) != 0) ordered.Add(c);
+        foreach (var c in list) if ((first & (1 << c.Kind)) == 0) ordered.Add(c);
+        return ordered;
+    }
+
+    static void Shuffle<T>(T[] items, GameRandom random)
+    {
+        for (int i = items.Length - 1; i > 0; i--)
+        {
+            int j = random.Range(0, i + 1);
+            (items[i], items[j]) = (items[j], items[i]);
+        }
+    }
+
+    /// <summary>Adds <paramref name="choice"/> to the record.</summary>
+    static void Place(RuleChoice choice, Island record)
+    {
+        var ropes = record.ropes;
+        switch (choice.Kind)
         {
             case 0:
-                {
-                    int rope = random.Range(0, n);
-                    int keyRope = random.Range(0, n);
-                    if (ropes[keyRope].color == ropes[rope].color) return false;
-                    if (record.locks is { } held && held.Exists(l => l.rope == rope)) return false;
-                    (record.locks ??= new List<HandleLock>()).Add(new HandleLock { rope = rope, key = ropes[keyRope].color });
-                    return true;
-                }
+                (record.locks ??= new List<HandleLock>()).Add(new HandleLock { rope = choice.A, key = ropes[choice.B].color });
+                break;
             case 1:
-                {
-                    int m = plan.AnchorCount;
-                    // Closing the only free anchor would stop every move.
-                    if (m - n < 2) return false;
-                    int anchor = random.Range(0, m);
-                    foreach (var r in ropes) if (r.startHandle == anchor) return false;
-                    if (record.closedAnchors is { } shut && shut.Exists(a => a.anchor == anchor)) return false;
-                    CustomEnums.COLORTAGS? opener = random.Range(0, 3) == 0 ? null : ropes[random.Range(0, n)].color;
-                    (record.closedAnchors ??= new List<ClosedAnchor>()).Add(new ClosedAnchor { anchor = anchor, opensWith = opener });
-                    return true;
-                }
+                (record.closedAnchors ??= new List<ClosedAnchor>()).Add(new ClosedAnchor { anchor = choice.A, opensWith = choice.B < 0 ? null : ropes[choice.B].color });
+                break;
             default:
-                {
-                    if (record.releaseOrder is not null) return false;
-                    var colours = new List<CustomEnums.COLORTAGS>();
-                    foreach (var r in ropes) if (!colours.Contains(r.color)) colours.Add(r.color);
-                    for (int i = colours.Count - 1; i > 0; i--)
-                    {
-                        int j = random.Range(0, i + 1);
-                        (colours[i], colours[j]) = (colours[j], colours[i]);
-                    }
-                    int length = random.Range(2, colours.Count + 1);
-                    record.releaseOrder = colours.GetRange(0, length);
-                    return true;
-                }
+                var colours = new List<CustomEnums.COLORTAGS>();
+                foreach (int i in choice.Order!) colours.Add(ropes[i].color);
+                record.releaseOrder = colours;
+                break;
         }
     }
 

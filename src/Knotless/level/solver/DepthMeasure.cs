@@ -2,7 +2,7 @@ namespace Knotless.Solver;
 
 /// <summary>
 /// Measures an island's <see cref="IslandDepth"/> with the level solver: every move open from the start (any rope to
-/// any free anchor, as the search moves) is tried, and one is good when the fewest moves after it are one fewer than
+/// any free anchor that the island's rules allow, as the search moves) is tried, and one is good when the fewest moves after it are one fewer than
 /// before. Fewest-move plans are counted by walking the good moves of every position on them, each position's count
 /// remembered, so each is solved once.
 /// </summary>
@@ -79,19 +79,22 @@ public static class DepthMeasure
     static string Key(TwistPuzzle p, int moves) =>
         $"{moves}|{string.Join(",", p.Anchors.ToArray())}|{string.Join(",", p.Twists.ToArray())}|{p.FreedMask}|{p.Braid?.Key()}";
 
-    /// <summary>The positions after each move open from <paramref name="puzzle"/>, with the ropes then free counted as freed.</summary>
+    /// <summary>The positions after each move open from <paramref name="puzzle"/> under its rules (a locked rope is
+    /// not lifted, no handle lands on a closed anchor), with the ropes then apart freed as the rules release them.
+    /// The positions keep the puzzle's rules.</summary>
     static IEnumerable<TwistPuzzle> Moves(TwistPuzzle puzzle)
     {
         int n = puzzle.RopeCount;
         for (int rope = 0; rope < n; rope++)
             for (int anchor = 0; anchor < puzzle.AnchorCount; anchor++)
             {
-                if (puzzle.Anchors.IndexOf(anchor) >= 0) continue;
+                var move = new RopeMove(rope, anchor);
+                if (!puzzle.IsLegal(move)) continue;
                 var anchors = puzzle.Anchors.ToArray();
                 var twists = puzzle.Twists.ToArray();
-                var braid = TwistPuzzle.Apply(new RopeMove(rope, anchor), anchors, twists, puzzle.Braid);
-                int freed = puzzle.FreedMask | TwistPuzzle.FreeMask(anchors, twists, n, braid);
-                yield return new TwistPuzzle(puzzle.AnchorCount, anchors, twists, freed, braid);
+                var braid = TwistPuzzle.Apply(move, anchors, twists, puzzle.Braid);
+                int freed = puzzle.Rules.Release(puzzle.FreedMask, TwistPuzzle.FreeMask(anchors, twists, n, braid));
+                yield return puzzle.At(anchors, twists, freed, braid);
             }
     }
 }
