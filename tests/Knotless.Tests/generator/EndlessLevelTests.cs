@@ -178,8 +178,8 @@ public sealed class EndlessLevelTests
     [Theory]
     // level number, the rules one of its islands carries (as the report writes them)
     [InlineData(122, "L")]
-    [InlineData(130, "CO")]
-    [InlineData(146, "O")]
+    [InlineData(138, "CO")]
+    [InlineData(171, "O")]
     public void TheBotPlaysAnEndlessLevelWithRulesInItsFewestMovesAndThePhysicsAgrees(int number, string rules)
     {
         var level = EndlessLevels.Make(number);
