@@ -120,4 +120,23 @@ public sealed class GameSettings
     /// to right (Color1 leftmost as the camera sees it), centred on the island, rows from the front edge back.</summary>
     public Vec3 SpotPosition(int color, int row) =>
         new(((ColourCount - 1) * 0.5f - color) * spotColumnSpacing, 0f, (spotsPerColor - 1) * 0.5f * spotRowSpacing - row * spotRowSpacing);
+    /// <summary>Gives <paramref name="solver"/> the rope contact, damping, gravity and friction values of an island's
+    /// ropes.</summary>
+    public void ApplyTo(Knotless.Engine.Physics.RopeSolver solver)
+    {
+        solver.ContactMargin = ropeContactMargin;
+        solver.VerticalContactMargin = ropeContactMarginVertical;
+        solver.Damping = ropeDamping;
+        solver.Gravity = new Vec3(0f, -ropeGravity, 0f);
+        solver.RopeFriction = ropeFriction;
+    }
+
+    /// <summary>Gives <paramref name="actor"/> the particle count, slack and span following of an island's ropes.</summary>
+    public void ApplyTo(Knotless.Engine.Physics.RopeActor actor)
+    {
+        actor.ParticleCount = ropeParticleCount;
+        actor.Slack = ropeSlack;
+        actor.FollowSpan = ropeFollowsSpan;
+        actor.SpanAlongPath = ropeSpanAlongPath;
+    }
 }

@@ -93,11 +93,7 @@ public sealed class GameTemplates
 
         var solverObject = scene.CreateObject("RopeSolver", root);
         var solver = solverObject.AddComponent<RopeSolver>();
-        solver.ContactMargin = s.ropeContactMargin;
-        solver.VerticalContactMargin = s.ropeContactMarginVertical;
-        solver.Damping = s.ropeDamping;
-        solver.Gravity = new Vec3(0f, -s.ropeGravity, 0f);
-        solver.RopeFriction = s.ropeFriction;
+        s.ApplyTo(solver);
         for (int i = 0; i < s.ropesPerIsland; i++)
         {
             var rope = scene.InstantiateLocal(Rope, solverObject);
@@ -132,10 +128,7 @@ public sealed class GameTemplates
         var s = Settings;
         var scene = root.Scene;
         var actor = root.AddComponent<RopeActor>();
-        actor.ParticleCount = s.ropeParticleCount;
-        actor.Slack = s.ropeSlack;
-        actor.FollowSpan = s.ropeFollowsSpan;
-        actor.SpanAlongPath = s.ropeSpanAlongPath;
+        s.ApplyTo(actor);
         var rc = root.AddComponent<RopeControler>();
         rc.colorsScriptable = Palette;
         root.AddComponent<GetRopePositions>();

@@ -33,11 +33,7 @@ public static class RopeWarmUp
         ground.AddComponent<BoxCollider>().CollidesWithRopes = true;
         var solverObject = scene.CreateObject("RopeSolver");
         var solver = solverObject.AddComponent<RopeSolver>();
-        solver.ContactMargin = s.ropeContactMargin;
-        solver.VerticalContactMargin = s.ropeContactMarginVertical;
-        solver.Damping = s.ropeDamping;
-        solver.Gravity = new Vec3(0f, -s.ropeGravity, 0f);
-        solver.RopeFriction = s.ropeFriction;
+        s.ApplyTo(solver);
         // Two ropes from one edge of the ground to the other that cross in the middle, one lifted over the other.
         var ends = new[] { (new Vec3(-2f, 1.4f, -5f), new Vec3(2f, 1.4f, 5f)), (new Vec3(2f, 0.4f, -5f), new Vec3(-2f, 0.4f, 5f)) };
         var actors = new RopeActor[ends.Length];
@@ -49,10 +45,7 @@ public static class RopeWarmUp
             var end = scene.CreateObject("EndHandle", rope);
             end.Position = ends[r].Item2;
             var actor = rope.AddComponent<RopeActor>();
-            actor.ParticleCount = s.ropeParticleCount;
-            actor.Slack = s.ropeSlack;
-            actor.FollowSpan = s.ropeFollowsSpan;
-            actor.SpanAlongPath = s.ropeSpanAlongPath;
+            s.ApplyTo(actor);
             actor.StartPin = start;
             actor.EndPin = end;
             actors[r] = actor;

@@ -44,11 +44,7 @@ public static class ShapeSettler
             var solverObject = scene.CreateObject("RopeSolver" + (k + 1));
             solverObject.Position = origin + new Vec3(0f, 0f, LevelDesign.LevelDesign.IslandSpacing);
             var solver = solverObject.AddComponent<RopeSolver>();
-            solver.ContactMargin = row.ropeContactMargin;
-            solver.VerticalContactMargin = row.ropeContactMarginVertical;
-            solver.Damping = row.ropeDamping;
-            solver.Gravity = new Vec3(0f, -row.ropeGravity, 0f);
-            solver.RopeFriction = row.ropeFriction;
+            row.ApplyTo(solver);
             var laid = IslandModel.LayAll(plan, row, origin);
             ropes[k] = new List<SceneObject>(laid.Length);
             for (int r = 0; r < laid.Length; r++)
@@ -59,10 +55,7 @@ public static class ShapeSettler
                 var end = scene.CreateObject("EndHandle", rope);
                 end.Position = laid[r][^1];
                 var actor = rope.AddComponent<RopeActor>();
-                actor.ParticleCount = row.ropeParticleCount;
-                actor.Slack = row.ropeSlack;
-                actor.FollowSpan = row.ropeFollowsSpan;
-                actor.SpanAlongPath = row.ropeSpanAlongPath;
+                row.ApplyTo(actor);
                 actor.StartPin = start;
                 actor.EndPin = end;
                 ropes[k].Add(rope);
