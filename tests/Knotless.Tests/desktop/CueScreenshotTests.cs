@@ -109,20 +109,8 @@ public sealed class CueScreenshotTests(DisplayFixture display)
         Assert.True(pads >= 2, $"only {pads} free anchors were checked");
     }
 
-    (PngImage, JsonDocument) Shot(string name, int width, int height, int level, string[] script)
-    {
-        string d = display.Require();
-        string size = string.Create(CultureInfo.InvariantCulture, $"{width}x{height}");
-        string png = Path.Combine(DesktopProcess.OutDir, $"{name}-{size}.png");
-        File.Delete(png);
-        string file = Path.ChangeExtension(png, ".script");
-        File.WriteAllLines(file, [.. script, "screenshot " + png]);
-        var run = DesktopProcess.Run(d, Timeout, ["--fixed-step", "--size", size, "--level", level.ToString(CultureInfo.InvariantCulture), "--script", file]);
-        Assert.True(run.ExitCode == 0, run.ToString());
-        var img = PngImage.Load(png);
-        Assert.Equal((width, height), (img.Width, img.Height));
-        return (img, JsonDocument.Parse(File.ReadAllText(Path.ChangeExtension(png, ".json"))));
-    }
+    (PngImage, JsonDocument) Shot(string name, int width, int height, int level, string[] script) =>
+        DesktopProcess.LevelShot(display.Require(), Timeout, name, width, height, level, script);
 
     static Rgba Colour(JsonElement item)
     {

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
 
 namespace Knotless.Tests.Desktop;
 
@@ -27,6 +29,23 @@ public static class DesktopProcess
         var d = new DirectoryInfo(AppContext.BaseDirectory);
         while (d is not null && !File.Exists(Path.Combine(d.FullName, "Knotless.slnx"))) d = d.Parent;
         return d?.FullName ?? throw new InvalidOperationException("Knotless.slnx not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Plays level <paramref name="level"/> (counted from 0) on the fixed clock at the given size through
+    /// <paramref name="script"/>, then takes screenshot <c>NAME-WxH.png</c> in <see cref="OutDir"/>; returns the image
+    /// (checked to be of that size) and the probe written beside it.</summary>
+    public static (PngImage Image, JsonDocument Probe) LevelShot(string display, TimeSpan timeout, string name, int width, int height, int level, string[] script)
+    {
+        string size = string.Create(CultureInfo.InvariantCulture, $"{width}x{height}");
+        string png = Path.Combine(OutDir, $"{name}-{size}.png");
+        File.Delete(png);
+        string file = Path.ChangeExtension(png, ".script");
+        File.WriteAllLines(file, [.. script, "screenshot " + png]);
+        var run = Run(display, timeout, ["--fixed-step", "--size", size, "--level", level.ToString(CultureInfo.InvariantCulture), "--script", file]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var img = PngImage.Load(png);
+        Assert.Equal((width, height), (img.Width, img.Height));
+        return (img, JsonDocument.Parse(File.ReadAllText(Path.ChangeExtension(png, ".json"))));
     }
 
     /// <summary>Runs the host with <paramref name="args"/>; <paramref name="display"/> null runs it with no display at all.</summary>

@@ -45,19 +45,19 @@ public static class EndlessRules
             bool placed = false;
             for (int c = 0; c < Candidates && !placed; c++)
             {
-                Clear(record);
+                RuleDecorator.Clear(record);
                 if (!Place(Kind(random, plan), record, plan, random)) continue;
                 if (random.Range(0, 4) == 0) Place(Kind(random, plan), record, plan, random);
                 var withRules = IslandRuleModel.With(plain, record);
                 var after = LevelSolver.Solve(withRules, -1, before.MoveCount + MostAdded, Budget);
                 if (!after.Solvable) continue;
-                if (after.MoveCount == before.MoveCount && Replay(withRules, before.Moves) == before.MoveCount) continue;
+                if (after.MoveCount == before.MoveCount && RuleDecorator.PuzzleReplay(withRules, before.Moves) == before.MoveCount) continue;
                 double share = FirstMoveShare(withRules, after.MoveCount, out _, out _);
                 if (share < 0 || share > MaxOptimalShare) continue;
                 result[k] = plan with { FewestMoves = after.MoveCount };
                 placed = true;
             }
-            if (!placed) Clear(record);
+            if (!placed) RuleDecorator.Clear(record);
         }
         return result;
     }
@@ -88,14 +88,7 @@ public static class EndlessRules
     /// <summary>Takes every rule off the record's islands.</summary>
     public static void ClearAll(Level level)
     {
-        foreach (var island in level.islands) Clear(island);
-    }
-
-    static void Clear(Island record)
-    {
-        record.locks = null;
-        record.closedAnchors = null;
-        record.releaseOrder = null;
+        foreach (var island in level.islands) RuleDecorator.Clear(island);
     }
 
     // 0 lock, 1 order, 2 closed anchor (only where two anchors at least stand free, so a move stays open).
@@ -140,18 +133,5 @@ public static class EndlessRules
                     return true;
                 }
         }
-    }
-
-    /// <summary>The length of <paramref name="plan"/> when its moves may all be made under the puzzle's rules and
-    /// free every rope; −1 otherwise.</summary>
-    static int Replay(TwistPuzzle puzzle, IReadOnlyList<RopeMove> plan)
-    {
-        foreach (var move in plan)
-        {
-            if (!puzzle.IsLegal(move)) return -1;
-            puzzle = HintPlanner.After(puzzle, move);
-        }
-        int all = (1 << puzzle.RopeCount) - 1;
-        return (puzzle.FreedMask & all) == all ? plan.Count : -1;
     }
 }

@@ -106,7 +106,8 @@ public static class RuleDecorator
         return share <= maxShare || (int)Math.Round(share * open) == 1;
     }
 
-    static void Clear(Island record)
+    /// <summary>Takes every rule off the island record.</summary>
+    internal static void Clear(Island record)
     {
         record.locks = null;
         record.closedAnchors = null;
@@ -196,7 +197,7 @@ public static class RuleDecorator
 
     /// <summary>Moves of <paramref name="plan"/> that free the ruled puzzle when replayed under its rules: the plan's
     /// length when they all may be made and free it, −1 otherwise.</summary>
-    static int PuzzleReplay(TwistPuzzle puzzle, IReadOnlyList<RopeMove> plan)
+    internal static int PuzzleReplay(TwistPuzzle puzzle, IReadOnlyList<RopeMove> plan)
     {
         foreach (var move in plan)
         {
