@@ -84,7 +84,7 @@ public sealed unsafe class RuleMarks : IDisposable
             Raylib.DrawRing(at, unit * 0.84f, unit * 0.96f, 0, 360, 40, Fade(ToColor(colour), alpha));
             // The padlock above it: shackle, then body in the key colour with the key's emblem.
             var body = new Vec2(at.X + shake, at.Y - unit * 1.55f - opening * unit * 0.5f);
-            Padlock(body, unit, colour, (int)mark.Key % 4, alpha, opening);
+            Padlock(body, unit, colour, EmblemOf(mark.Key), alpha, opening);
             Drawn++;
         }
     }
@@ -131,7 +131,7 @@ public sealed unsafe class RuleMarks : IDisposable
                 var tag = new Vec2(sign.X + unit * 0.62f, sign.Y + unit * 0.42f);
                 Raylib.DrawCircleV(tag, unit * 0.34f, Fade(Dark, alpha));
                 Raylib.DrawCircleV(tag, unit * 0.28f, Fade(ToColor(colour), alpha));
-                Emblem(tag, unit * 0.16f, (int)key % 4, Fade(ToColor(CueInks.InkOn(colour)), alpha));
+                Emblem(tag, unit * 0.16f, EmblemOf(key), Fade(ToColor(CueInks.InkOn(colour)), alpha));
             }
             Drawn++;
         }
@@ -159,12 +159,16 @@ public sealed unsafe class RuleMarks : IDisposable
             var disc = new Vec2(at.X + size * 0.9f, at.Y);
             Raylib.DrawCircleV(disc, size * 0.7f, Dark);
             Raylib.DrawCircleV(disc, size * 0.58f, ToColor(colour));
-            Emblem(disc, size * 0.34f, (int)badge.Tag % 4, ToColor(CueInks.InkOn(colour)));
+            Emblem(disc, size * 0.34f, EmblemOf(badge.Tag), ToColor(CueInks.InkOn(colour)));
             Drawn++;
         }
     }
 
-    /// <summary>The colour's emblem (0 circle, 1 triangle, 2 square, 3 diamond) of radius <paramref name="r"/>.</summary>
+    /// <summary>The emblem a rule mark draws for a colour: the same one its ropes and figures carry (0 circle,
+    /// 1 triangle, 2 square, 3 diamond, 4 star).</summary>
+    public static int EmblemOf(CustomEnums.COLORTAGS tag) => (int)tag % Shapes.EmblemCount;
+
+    /// <summary>The colour's emblem (0 circle, 1 triangle, 2 square, 3 diamond, 4 star) of radius <paramref name="r"/>.</summary>
     static void Emblem(Vec2 c, float r, int shape, Color colour)
     {
         switch (shape)
@@ -172,7 +176,20 @@ public sealed unsafe class RuleMarks : IDisposable
             case 0: Raylib.DrawCircleV(c, r, colour); break;
             case 1: Raylib.DrawPoly(c, 3, r * 1.2f, -90f, colour); break;
             case 2: Raylib.DrawPoly(c, 4, r * 1.2f, 45f, colour); break;
-            default: Raylib.DrawPoly(c, 4, r * 1.25f, 0f, colour); break;
+            case 3: Raylib.DrawPoly(c, 4, r * 1.25f, 0f, colour); break;
+            default: Star(c, r * 1.3f, r * 0.55f, colour); break;
+        }
+    }
+
+    /// <summary>A five-pointed star, point up, as ten triangles from the centre.</summary>
+    static void Star(Vec2 c, float outer, float inner, Color colour)
+    {
+        for (int k = 0; k < 10; k++)
+        {
+            float a0 = (k * 36f - 90f) * (MathF.PI / 180f), a1 = ((k + 1) * 36f - 90f) * (MathF.PI / 180f);
+            float r0 = k % 2 == 0 ? outer : inner, r1 = k % 2 == 0 ? inner : outer;
+            Knotless.Desktop.UI.UiPictures.Triangle(c, new Vec2(c.X + MathF.Cos(a0) * r0, c.Y + MathF.Sin(a0) * r0),
+                new Vec2(c.X + MathF.Cos(a1) * r1, c.Y + MathF.Sin(a1) * r1), colour);
         }
     }
 
